@@ -1,0 +1,142 @@
+using System.Numerics;
+
+namespace RampartRally.Engine;
+
+/// <summary>An RGBA8 pixel buffer (row 0 is the top row). Procedural art is drawn into these at start-up.</summary>
+public sealed class PixelImage
+{
+    public PixelImage(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"image size {width}x{height}");
+        this.width = width;
+        this.height = height;
+        pixels = new byte[width * height * 4];
+    }
+
+    public int width { get; }
+    public int height { get; }
+    /// <summary>RGBA bytes, row-major, top row first.</summary>
+    public byte[] pixels { get; }
+
+    public Color GetPixel(int x, int y)
+    {
+        var i = (y * width + x) * 4;
+        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
+        var i = (y * width + x) * 4;
+        pixels[i] = c.R8; pixels[i + 1] = c.G8; pixels[i + 2] = c.B8; pixels[i + 3] = c.A8;
+    }
+
+    /// <summary>Alpha-blends a colour over the pixel ("source over").</summary>
+    public void BlendPixel(int x, int y, Color c)
+    {
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height || c.a <= 0) return;
+        var i = (y * width + x) * 4;
+        var da = pixels[i + 3] / 255f;
+        var sa = Math.Clamp(c.a, 0f, 1f);
+        var oa = sa + da * (1 - sa);
+        if (oa <= 0) return;
+        float Mix(float s, byte d) => (s * sa + d / 255f * da * (1 - sa)) / oa;
+        pixels[i] = (byte)Math.Clamp((int)MathF.Round(Mix(c.r, pixels[i]) * 255), 0, 255);
+        pixels[i + 1] = (byte)Math.Clamp((int)MathF.Round(Mix(c.g, pixels[i + 1]) * 255), 0, 255);
+        pixels[i + 2] = (byte)Math.Clamp((int)MathF.Round(Mix(c.b, pixels[i + 2]) * 255), 0, 255);
+        pixels[i + 3] = (byte)Math.Clamp((int)MathF.Round(oa * 255), 0, 255);
+    }
+
+    /// <summary>Copies another image into this one at (x, y), overwriting.</summary>
+    public void Blit(PixelImage src, int x, int y)
+    {
+        for (var row = 0; row < src.height; row++)
+        {
+            var ty = y + row;
+            if ((uint)ty >= (uint)height) continue;
+            for (var col = 0; col < src.width; col++)
+            {
+                var tx = x + col;
+                if ((uint)tx >= (uint)width) continue;
+                Buffer.BlockCopy(src.pixels, (row * src.width + col) * 4, pixels, (ty * width + tx) * 4, 4);
+            }
+        }
+    }
+
+    /// <summary>True when every pixel has the same colour (used to reject blank screenshots).</summary>
+    public bool IsFlat()
+    {
+        for (var i = 4; i < pixels.Length; i += 4)
+            if (pixels[i] != pixels[0] || pixels[i + 1] != pixels[1] || pixels[i + 2] != pixels[2] || pixels[i + 3] != pixels[3]) return false;
+        return true;
+    }
+}
+
+/// <summary>A texture: one pixel image the renderer uploads once (again when <see cref="version"/> changes).</summary>
+public sealed class Texture
+{
+    private static int s_nextId;
+
+    public Texture(string name, PixelImage image)
+    {
+        this.name = name;
+        this.image = image;
+        id = Interlocked.Increment(ref s_nextId);
+    }
+
+    public int id { get; }
+    public string name { get; }
+    public PixelImage image { get; }
+    public int width => image.width;
+    public int height => image.height;
+    /// <summary>Bump after changing the pixels so the renderer uploads them again.</summary>
+    public int version;
+    /// <summary>Smooth (bilinear) filtering; off gives crisp pixels.</summary>
+    public bool smooth = true;
+}
+
+/// <summary>A rectangle of a texture with a pivot and a pixels-per-unit scale for the world, and an optional 9-slice border.</summary>
+public sealed class Sprite
+{
+    public Sprite(string name, Texture texture, RectF rect, Vector2? pivot = null, float pixelsPerUnit = 100f, Vector4 border = default)
+    {
+        this.name = name;
+        this.texture = texture;
+        this.rect = rect;
+        this.pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        this.pixelsPerUnit = pixelsPerUnit;
+        this.border = border;
+    }
+
+    public string name { get; }
+    public Texture texture { get; }
+    /// <summary>Pixel rectangle inside the texture (y down from the top row).</summary>
+    public RectF rect { get; }
+    /// <summary>Pivot in 0..1 of the sprite, (0,0) bottom-left.</summary>
+    public Vector2 pivot { get; }
+    public float pixelsPerUnit { get; }
+    /// <summary>9-slice border in pixels: left, bottom, right, top (all zero: not sliced).</summary>
+    public Vector4 border { get; }
+
+    /// <summary>Size in world units.</summary>
+    public Vector2 worldSize => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
+
+    public static Sprite FromImage(string name, PixelImage image, Vector2? pivot = null, float pixelsPerUnit = 100f, Vector4 border = default) =>
+        new(name, new Texture(name, image), new RectF(0, 0, image.width, image.height), pivot, pixelsPerUnit, border);
+
+    public override string ToString() => name;
+}
+
+/// <summary>A named set of sprites (the game's atlases: "UI/Icons", "Items/…").</summary>
+public sealed class SpriteAtlas
+{
+    private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+
+    public SpriteAtlas(string name) { this.name = name; }
+
+    public string name { get; }
+    public int spriteCount => _sprites.Count;
+    public void Add(Sprite sprite) => _sprites[sprite.name] = sprite;
+    public Sprite? GetSprite(string spriteName) => _sprites.TryGetValue(spriteName, out var s) ? s : null;
+    public IEnumerable<Sprite> Sprites => _sprites.Values;
+}
