@@ -59,6 +59,16 @@ public sealed class Scene
     public IAudioBackend Audio { get; set; } = new SilentAudioBackend();
     public LocalSettings? Settings { get; set; }
 
+    /// <summary>Set when the game asks to quit; the host ends its loop and exits with <see cref="ExitCode"/>.</summary>
+    public bool QuitRequested { get; private set; }
+    public int ExitCode { get; private set; }
+
+    public void RequestQuit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
+
     /// <summary>Objects at the top of the hierarchy, in order.</summary>
     public IReadOnlyList<GameObject> Roots => _roots;
 
