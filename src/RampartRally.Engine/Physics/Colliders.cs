@@ -22,14 +22,48 @@ public abstract class Collider2D : Component
     internal Rigidbody2D? body;
     internal Shape shape;
     internal Vector2 sweep;
-    internal Vector2 bmin, bmax;
-    internal int cellX0, cellY0;
     private static int s_nextId;
 
     protected Collider2D() { id = Interlocked.Increment(ref s_nextId); }
 
     /// <summary>The rigidbody on this object or its nearest parent that has one.</summary>
-    public Rigidbody2D? attachedRigidbody => gameObject.GetComponentInParent<Rigidbody2D>();
+    public Rigidbody2D? attachedRigidbody
+    {
+        get
+        {
+            for (var t = transform; t != null; t = t.parent)
+            {
+                var comps = t.gameObject.components;
+                for (var i = 0; i < comps.Count; i++)
+                    if (comps[i] is Rigidbody2D rb && !rb.destroyed) return rb;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>World position, rotation and scale of the object in one walk up the hierarchy.</summary>
+    internal static void WorldPose(Transform t, out Vector2 position, out float rotation, out Vector2 scale)
+    {
+        var parent = t.parent;
+        if (parent == null)
+        {
+            position = t.localPosition;
+            rotation = t.localRotation;
+            scale = t.localScale;
+            return;
+        }
+        WorldPose(parent, out var pp, out var pr, out var ps);
+        position = pp + Mathf.Rotate(t.localPosition * ps, pr);
+        rotation = pr + t.localRotation;
+        scale = ps * t.localScale;
+    }
+
+    /// <summary>Where the shape's centre lies and the object's world scale.</summary>
+    private protected void CenterAndScale(out Vector2 center, out Vector2 scale)
+    {
+        WorldPose(transform, out var pos, out var rot, out scale);
+        center = pos + Mathf.Rotate(offset * scale, rot);
+    }
 
     public sealed override void OnEnable() => scene.Physics.Activate(this);
 
@@ -72,9 +106,9 @@ public sealed class CircleCollider2D : Collider2D
 
     internal override Shape ComputeShape()
     {
-        var s = transform.lossyScale;
+        CenterAndScale(out var center, out var s);
         var scale = MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
-        return Shape.Circle(transform.TransformPoint(offset), MathF.Abs(radius) * scale);
+        return Shape.Circle(center, MathF.Abs(radius) * scale);
     }
 }
 
@@ -86,9 +120,9 @@ public sealed class BoxCollider2D : Collider2D
 
     internal override Shape ComputeShape()
     {
-        var s = transform.lossyScale;
+        CenterAndScale(out var center, out var s);
         var half = new Vector2(MathF.Abs(size.X * s.X), MathF.Abs(size.Y * s.Y)) * 0.5f;
-        return Shape.Box(transform.TransformPoint(offset), half);
+        return Shape.Box(center, half);
     }
 }
 

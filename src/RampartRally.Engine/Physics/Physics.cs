@@ -26,7 +26,6 @@ public sealed class PhysicsWorld
 {
     private const int MaxCellsPerCollider = 64;
     private const int MaxSweepSamples = 64;
-    private const int CellBias = 32768;
 
     private readonly Scene _scene;
     private readonly List<Collider2D> _active = new();
@@ -38,9 +37,14 @@ public sealed class PhysicsWorld
     private readonly List<ContactEvent> _events = new();
     private readonly uint[] _layerMatrix = new uint[32];
     private Collider2D[] _snap = new Collider2D[64];
+    private Proxy[] _proxies = new Proxy[64];
     private int _snapCount;
-    private long[] _cells = new long[256];
-    private int _cellCount;
+    private const int GridBuckets = 4096;
+    private readonly int[] _bucketHead = new int[GridBuckets];
+    private readonly int[] _bucketStamp = new int[GridBuckets];
+    private int _gridStamp;
+    private GridEntry[] _entries = new GridEntry[512];
+    private int _entryCount;
     private readonly List<int> _oversized = new();
     private bool _dispatching;
 
@@ -194,7 +198,11 @@ public sealed class PhysicsWorld
     private void Snapshot(float dt)
     {
         _snapCount = 0;
-        if (_snap.Length < _active.Count) _snap = new Collider2D[Math.Max(_active.Count, _snap.Length * 2)];
+        if (_snap.Length < _active.Count)
+        {
+            _snap = new Collider2D[Math.Max(_active.Count, _snap.Length * 2)];
+            _proxies = new Proxy[_snap.Length];
+        }
         for (var i = 0; i < _active.Count; i++)
         {
             var c = _active[i];
@@ -204,8 +212,9 @@ public sealed class PhysicsWorld
             c.sweep = body != null && body.moves ? body.velocity * dt : Vector2.Zero;
             var min = c.shape.min;
             var max = c.shape.max;
-            c.bmin = Vector2.Min(min, min - c.sweep);
-            c.bmax = Vector2.Max(max, max - c.sweep);
+            ref var px = ref _proxies[_snapCount];
+            px.min = Vector2.Min(min, min - c.sweep);
+            px.max = Vector2.Max(max, max - c.sweep);
             _snap[_snapCount++] = c;
         }
     }
@@ -217,73 +226,80 @@ public sealed class PhysicsWorld
         return (int)Math.Clamp(f, -32000f, 32000f);
     }
 
+    private static int Hash(int x, int y) => (x * 73856093) ^ (y * 19349663);
+
+    /// <summary>A hashed uniform grid rebuilt each step: every collider is put into the cells its swept bounds cover,
+    /// and meets the colliders already in those cells (a pair sharing several cells is tested once, in the first).</summary>
     private void BroadPhase()
     {
         var inv = 1f / MathF.Max(1e-3f, cellSize);
-        _cellCount = 0;
+        _entryCount = 0;
+        _gridStamp++;
         _oversized.Clear();
         for (var i = 0; i < _snapCount; i++)
         {
-            var c = _snap[i];
-            var x0 = Cell(c.bmin.X, inv); var y0 = Cell(c.bmin.Y, inv);
-            var x1 = Cell(c.bmax.X, inv); var y1 = Cell(c.bmax.Y, inv);
+            ref var c = ref _proxies[i];
+            var x0 = Cell(c.min.X, inv); var y0 = Cell(c.min.Y, inv);
+            var x1 = Cell(c.max.X, inv); var y1 = Cell(c.max.Y, inv);
             c.cellX0 = x0; c.cellY0 = y0;
             var n = (long)(x1 - x0 + 1) * (y1 - y0 + 1);
             if (n > MaxCellsPerCollider)
             {
                 _oversized.Add(i);
-                c.cellX0 = int.MinValue; // never matches a grid cell
                 continue;
             }
-            if (_cells.Length < _cellCount + n) Array.Resize(ref _cells, Math.Max(_cells.Length * 2, _cellCount + (int)n));
+            if (_entries.Length < _entryCount + n) Array.Resize(ref _entries, Math.Max(_entries.Length * 2, _entryCount + (int)n));
             for (var x = x0; x <= x1; x++)
-                for (var y = y0; y <= y1; y++)
-                    _cells[_cellCount++] = ((long)(x + CellBias) << 40) | ((long)(y + CellBias) << 24) | (long)i;
-        }
-        Array.Sort(_cells, 0, _cellCount);
-
-        var start = 0;
-        while (start < _cellCount)
-        {
-            var cell = _cells[start] >> 24;
-            var end = start + 1;
-            while (end < _cellCount && _cells[end] >> 24 == cell) end++;
-            if (end - start > 1)
             {
-                var cx = (int)(cell >> 16) - CellBias;
-                var cy = (int)(cell & 0xFFFF) - CellBias;
-                for (var i = start; i < end; i++)
+                for (var y = y0; y <= y1; y++)
                 {
-                    var a = _snap[(int)(_cells[i] & 0xFFFFFF)];
-                    for (var j = i + 1; j < end; j++)
+                    var h = Hash(x, y) & (GridBuckets - 1);
+                    var head = _bucketStamp[h] == _gridStamp ? _bucketHead[h] : -1;
+                    for (var e = head; e >= 0; e = _entries[e].next)
                     {
-                        var b = _snap[(int)(_cells[j] & 0xFFFFFF)];
-                        // a pair sharing several cells is tested only in the first cell they share
-                        if (Math.Max(a.cellX0, b.cellX0) != cx || Math.Max(a.cellY0, b.cellY0) != cy) continue;
-                        Candidate(a, b);
+                        ref var en = ref _entries[e];
+                        if (en.x != x || en.y != y) continue;
+                        ref var other = ref _proxies[en.index];
+                        if (Math.Max(c.cellX0, other.cellX0) != x || Math.Max(c.cellY0, other.cellY0) != y) continue;
+                        if (c.min.X >= other.max.X || other.min.X >= c.max.X || c.min.Y >= other.max.Y || other.min.Y >= c.max.Y) continue;
+                        Candidate(_snap[en.index], _snap[i]);
                     }
+                    _entries[_entryCount] = new GridEntry { x = x, y = y, index = i, next = head };
+                    _bucketHead[h] = _entryCount++;
+                    _bucketStamp[h] = _gridStamp;
                 }
             }
-            start = end;
         }
 
         for (var k = 0; k < _oversized.Count; k++)
         {
             var oi = _oversized[k];
-            var a = _snap[oi];
+            ref var a = ref _proxies[oi];
             for (var j = 0; j < _snapCount; j++)
             {
                 if (j == oi) continue;
-                var b = _snap[j];
-                if (b.cellX0 == int.MinValue && j < oi) continue; // two big ones: once
-                Candidate(a, b);
+                if (j < oi && _oversized.Contains(j)) continue; // two big ones: once
+                ref var b = ref _proxies[j];
+                if (a.min.X >= b.max.X || b.min.X >= a.max.X || a.min.Y >= b.max.Y || b.min.Y >= a.max.Y) continue;
+                Candidate(_snap[oi], _snap[j]);
             }
         }
     }
 
+    private struct GridEntry
+    {
+        public int x, y, index, next;
+    }
+
+    /// <summary>What the grid needs of a collider, kept together so the cell walk stays in one array.</summary>
+    private struct Proxy
+    {
+        public Vector2 min, max;
+        public int cellX0, cellY0;
+    }
+
     private void Candidate(Collider2D a, Collider2D b)
     {
-        if (a.bmin.X >= b.bmax.X || b.bmin.X >= a.bmax.X || a.bmin.Y >= b.bmax.Y || b.bmin.Y >= a.bmax.Y) return;
         if (a.gameObject == b.gameObject) return;
         if (a.body != null && a.body == b.body) return;
         if ((_layerMatrix[a.gameObject.layer & 31] & (1u << (b.gameObject.layer & 31))) == 0) return;
