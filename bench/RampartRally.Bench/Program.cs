@@ -1,24 +1,15 @@
 using System.Diagnostics;
-using RampartRally;
 using RampartRally.Engine;
 
-// A stopwatch harness: steps the game's scene headless and reports frames per second and bytes allocated per
-// frame. Run in Release: dotnet run -c Release --project bench/RampartRally.Bench -- [frames]
-var frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 20000;
-var options = new GameOptions { dataDir = Path.Combine(Path.GetTempPath(), "rampart-rally-bench"), seed = 1, headless = true, autoplay = true };
-Directory.CreateDirectory(options.dataDir);
-Log.ToStdErr = false;
-var scene = GameEntry.SceneFactory(options, null);
-scene.StepFrames(200); // warm up
-
+// Stopwatch harness (run in Release): how many headless frames per second an idle scene with a UI canvas steps.
+var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 20000;
+var scene = new Scene(1, new ScriptedInput());
+var canvas = Ui.CreateCanvas(scene, "Canvas");
+for (var i = 0; i < 50; i++) Ui.CreateButton(canvas.transform, "b" + i, UiLayout.Center(100, 50, 0, i * 10), "b");
+scene.StepFrames(100);
 var before = GC.GetAllocatedBytesForCurrentThread();
-var clock = Stopwatch.StartNew();
-var done = 0;
-while (done < frames && !scene.QuitRequested)
-{
-    scene.Step();
-    done++;
-}
-clock.Stop();
-var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-Console.WriteLine($"scene: {done} frames in {clock.Elapsed.TotalMilliseconds:F0} ms, {done / clock.Elapsed.TotalSeconds:F0} frames/s, {allocated / (double)Math.Max(1, done):F1} bytes/frame");
+var sw = Stopwatch.StartNew();
+scene.StepFrames(frames);
+sw.Stop();
+var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+Console.WriteLine($"idle scene: {frames / sw.Elapsed.TotalSeconds:F0} frames/s, {bytes / (double)frames:F1} bytes/frame");

@@ -40,6 +40,7 @@ public static class DesktopHost
             audio = RaylibAudioBackend.Open();
 
             var input = new RaylibInput();
+            options.audio = audio;
             var scene = GameEntry.SceneFactory(options, input);
             scene.Audio = audio;
             UpdateScreen(scene);
@@ -95,10 +96,11 @@ public static class DesktopHost
     }
 
     /// <summary>No window, no sound: logic frames back to back until --frames or the game quits.</summary>
-    public static int RunHeadless(GameOptions options)
+    public static int RunHeadless(GameOptions options, Func<GameOptions, IInputSource?, Scene>? factory = null)
     {
         if (options.screenshot != null) Log.Warn("--screenshot needs a window; nothing is drawn headless");
-        var scene = GameEntry.SceneFactory(options, null);
+        options.audio = null;
+        var scene = (factory ?? GameEntry.SceneFactory)(options, null);
         var clock = Stopwatch.StartNew();
         var frames = 0;
         while (!scene.QuitRequested && (options.frames <= 0 || frames < options.frames))

@@ -3,8 +3,9 @@ using System.Numerics;
 namespace RampartRally.Engine.RaylibHost;
 
 /// <summary>
-/// Placement of the 1080×1920 canvas on the screen: the reference fitted inside the window (the smaller of the
-/// two scale factors) and centred, so the whole canvas is always visible.
+/// Placement of the user-interface canvas on the screen: the 1080×1920 reference scaled so the whole design fits
+/// (the canvas grows along the screen's longer axis), in screen pixels per canvas unit and the screen position of
+/// the canvas's top-left corner.
 /// </summary>
 public readonly struct CanvasMapping
 {
@@ -15,11 +16,13 @@ public readonly struct CanvasMapping
 
     public CanvasMapping(float scale, Vector2 offset) { this.scale = scale; this.offset = offset; }
 
+    /// <summary>The canvas placement for a window size, as the user-interface canvas lays itself out.</summary>
     public static CanvasMapping Fit(int screenWidth, int screenHeight)
     {
-        var s = MathF.Min(screenWidth / ReferenceWidth, screenHeight / ReferenceHeight);
-        if (s <= 0) s = 1e-4f;
-        return new CanvasMapping(s, new Vector2((screenWidth - ReferenceWidth * s) / 2f, (screenHeight - ReferenceHeight * s) / 2f));
+        var screen = new ScreenInfo();
+        screen.Resize(screenWidth, screenHeight);
+        var (s, offset) = Canvas.GetScreenTransform(screen);
+        return new CanvasMapping(s, offset);
     }
 
     public Vector2 ToScreen(Vector2 canvas) => offset + canvas * scale;

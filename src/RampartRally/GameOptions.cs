@@ -1,3 +1,5 @@
+using RampartRally.Engine;
+
 namespace RampartRally;
 
 /// <summary>
@@ -35,6 +37,12 @@ public sealed class GameOptions
     public double backendFaults;
     /// <summary>"on" shows the (simulated) rewarded videos, "off" grants their rewards at once.</summary>
     public string ads = "on";
+
+    /// <summary>
+    /// Not an option: the host's audio device (null: silence). A scene factory hands it to the scene
+    /// (<c>scene.Audio</c>) before it builds anything that plays sound.
+    /// </summary>
+    public IAudioBackend? audio;
 
     /// <summary>The settings folder in effect: <see cref="configDir"/>, else <see cref="dataDir"/>.</summary>
     public string SettingsDir => string.IsNullOrEmpty(configDir) ? dataDir : configDir;

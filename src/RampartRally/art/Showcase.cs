@@ -27,6 +27,7 @@ public static class Showcase
     public static Scene CreateScene(GameOptions options, IInputSource? input)
     {
         var scene = new Scene(options.seed, input);
+        if (options.audio != null) scene.Audio = options.audio;
         ArtKitLibrary.CopyInto(scene);
         var res = scene.Resources;
 
@@ -89,11 +90,11 @@ public static class Showcase
         return sr;
     }
 
-    /// <summary>The canvas placement the showcase assumes: the 1080×1920 reference fitted inside the screen, centred.</summary>
-    public static (float scale, Vector2 offset) CanvasFit(ScreenInfo screen)
+    /// <summary>Where the showcase's 1080×1920 layout sits on the canvas: centred when the canvas is larger.</summary>
+    public static Vector2 LayoutOffset(ScreenInfo screen)
     {
-        var s = MathF.Min(screen.width / 1080f, screen.height / 1920f);
-        return (s, new Vector2((screen.width - 1080f * s) / 2f, (screen.height - 1920f * s) / 2f));
+        var size = Canvas.GetCanvasSize(screen);
+        return new Vector2((size.X - Canvas.ReferenceWidth) / 2f, (size.Y - Canvas.ReferenceHeight) / 2f);
     }
 }
 
@@ -243,8 +244,7 @@ public sealed class ShowcaseHud : Component, IDrawSource
     public override void Update()
     {
         var input = scene.Input;
-        var (s, off) = Showcase.CanvasFit(scene.Screen);
-        var p = (input.pointerPosition - off) / s;
+        var p = Canvas.ScreenToCanvas(scene.Screen, input.pointerPosition) - Showcase.LayoutOffset(scene.Screen);
         var over = ButtonRect.Contains(p);
         if (input.pointerPressed && over) { _held = true; input.pointerOverUi = true; }
         if (input.pointerReleased)
@@ -270,7 +270,8 @@ public sealed class ShowcaseHud : Component, IDrawSource
     {
         var t = (float)scene.Time.realtimeSinceStartup;
         var order = 0;
-        void Add(DrawItem item) { item.space = DrawSpace.Canvas; item.order = order++; list.Add(item); }
+        var shift = Showcase.LayoutOffset(scene.Screen);
+        void Add(DrawItem item) { item.space = DrawSpace.Canvas; item.order = order++; item.position += shift; list.Add(item); }
         DrawItem SpriteItem(Sprite sp, float x, float y, float w, float h, bool sliced = false, Color? col = null, float rot = 0) => new()
         {
             kind = DrawKind.Sprite, sprite = sp, position = new Vector2(x, y), size = new Vector2(w, h),
