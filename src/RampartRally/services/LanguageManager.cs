@@ -28,12 +28,17 @@ public class LanguageManager : SceneSingleton<LanguageManager>
     /// <summary>The system's UI language as a two-letter code; replaceable for tests.</summary>
     public Func<string> systemLanguage = DetectSystemLanguage;
 
+    /// <summary>The table has been read.</summary>
+    public bool isLoaded { get; private set; }
+
     public void InitData()
     {
+        isLoaded = false;
         datas = languageDat != null
             ? DataTables.Parse<LanguageData>(languageDat, DataTables.AssetName<LanguageData>())
             : DataTables.Load<LanguageData>(dataDirectory);
 
+        isLoaded = true;
         if (overrideLangCode is Korean or English)
         {
             langCode = overrideLangCode;

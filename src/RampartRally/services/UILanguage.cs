@@ -32,7 +32,8 @@ public class UILanguage : Component
     {
         if (_written) return;
         content ??= GetComponent<Text>();
-        if (content == null || LanguageManager.InstanceOrNull is not { } lm) return;
+        // before the text table is read the label waits for its Start
+        if (content == null || LanguageManager.InstanceOrNull is not { isLoaded: true } lm) return;
         _written = true;
         content.text = lm.GetString(textCode);
     }
