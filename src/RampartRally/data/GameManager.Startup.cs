@@ -158,10 +158,11 @@ public partial class GameManager
         hintIndex = 0;
         hintTimer = 0f;
         ShowHint();
-        var first = true;
+        // the first run may come before this frame's end: the timer starts with the next frame
+        var firstFrame = Time.frameCount;
         while (true)
         {
-            if (!first)
+            if (Time.frameCount > firstFrame)
             {
                 hintTimer += Time.deltaTime;
                 if (hintTimer >= HintSeconds - 1e-5f)
@@ -171,7 +172,6 @@ public partial class GameManager
                     hintTimer = 0f;
                 }
             }
-            first = false;
             AnimateGauge(Time.unscaledDeltaTime);
             if (AllReady)
             {

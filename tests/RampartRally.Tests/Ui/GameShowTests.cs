@@ -2,7 +2,7 @@ using System.Numerics;
 using RampartRally;
 using RampartRally.Engine;
 
-namespace RampartRally.Tests.Ui;
+namespace RampartRally.Tests.Screens;
 
 public class GameShowTests
 {
@@ -16,10 +16,10 @@ public class GameShowTests
     private static Screen Make()
     {
         var scene = new Scene();
-        var canvas = RampartRally.Engine.Ui.CreateCanvas(scene, "Canvas");
-        var rt = RampartRally.Engine.Ui.CreateRect(canvas.transform, "Screen", UiLayout.Fill);
+        var canvas = Ui.CreateCanvas(scene, "Canvas");
+        var rt = Ui.CreateRect(canvas.transform, "Screen", UiLayout.Fill);
         var show = rt.gameObject.AddComponent<GameShow>();
-        var img = RampartRally.Engine.Ui.CreateImage(rt.transform, "Element", UiLayout.Center(100, 100));
+        var img = Ui.CreateImage(rt.transform, "Element", UiLayout.Center(100, 100));
         return new Screen { scene = scene, show = show, element = img.gameObject };
     }
 
@@ -83,7 +83,7 @@ public class GameShowTests
     public void A_text_fades_only_its_alpha()
     {
         var s = Make();
-        var text = RampartRally.Engine.Ui.CreateText(s.show.transform, "Label", "hi", UiLayout.Fill, color: new Color(0.2f, 0.4f, 0.6f, 1));
+        var text = Ui.CreateText(s.show.transform, "Label", "hi", UiLayout.Fill, color: new Color(0.2f, 0.4f, 0.6f, 1));
         s.show.m_ShowAphlaList.Add(new ShowAphlaObject { m_Object = text.gameObject, m_StartColor = new Color(1, 1, 1, 0.5f), m_EndColor = new Color(0, 0, 0, 0), m_Time = 0.1f });
         s.show.Open(null);
         s.scene.StepFrames(10);

@@ -1,7 +1,7 @@
 using RampartRally;
 using RampartRally.Engine;
 
-namespace RampartRally.Tests.Ui;
+namespace RampartRally.Tests.Screens;
 
 public class LanguageManagerTests
 {
@@ -71,8 +71,8 @@ public class LanguageManagerTests
     {
         var scene = new Scene();
         var lm = Make(scene, "en");
-        var canvas = RampartRally.Engine.Ui.CreateCanvas(scene, "c");
-        var label = RampartRally.Engine.Ui.CreateText(canvas.transform, "l", "", UiLayout.Fill);
+        var canvas = Ui.CreateCanvas(scene, "c");
+        var label = Ui.CreateText(canvas.transform, "l", "", UiLayout.Fill);
         UILanguage.Attach(label.gameObject, "UI_Name1");
         Assert.Equal("Hello", label.text);
         lm.SetLanguage("Kor");

@@ -1,7 +1,7 @@
 using RampartRally;
 using RampartRally.Engine;
 
-namespace RampartRally.Tests.Ui;
+namespace RampartRally.Tests.Screens;
 
 public class SoundKitTests
 {

@@ -2,7 +2,7 @@ using Quillmoss;
 using RampartRally;
 using RampartRally.Engine;
 
-namespace RampartRally.Tests.Ui;
+namespace RampartRally.Tests.Screens;
 
 public class SoundManagerTests
 {
