@@ -14,7 +14,10 @@ public static partial class GameApp
     public static Scene CreateScene(GameOptions o, IInputSource? input)
     {
         var scene = new Scene(o.seed, input);
+        if (scene.Settings == null)
+            scene.Settings = string.IsNullOrEmpty(o.SettingsDir) ? LocalSettings.InMemory() : new LocalSettings(o.SettingsDir);
         ArtKitLibrary.CopyInto(scene);
+        UiArt.CopyInto(scene);
         SoundClips.Register(scene.Resources);
         Button.ClickSound = () => GameUIManager.InstanceOrNull?.PlaySound_Button();
 

@@ -30,7 +30,22 @@ public static class UiArt
     public const int NoticeBorder = 44;
     public const int GaugeBorder = 24;
 
-    /// <summary>Adds every sprite to the sheet builder of the art library.</summary>
+    private static readonly Lazy<ResourceRegistry> s_shared = new(() =>
+    {
+        var registry = new ResourceRegistry();
+        var builder = new SpriteSheetBuilder();
+        Paint(builder);
+        builder.Build(registry, "UiSheet");
+        return registry;
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The interface sprites, painted once per process.</summary>
+    public static ResourceRegistry Shared => s_shared.Value;
+
+    /// <summary>Copies the interface sprites and their "UI" atlas into a scene.</summary>
+    public static void CopyInto(Scene scene) => scene.Resources.CopyFrom(Shared);
+
+    /// <summary>Adds every sprite to a sheet builder.</summary>
     public static void Paint(SpriteSheetBuilder b)
     {
         b.Add(LoadingBackground, Backdrop(270, 480), atlas: "UI");

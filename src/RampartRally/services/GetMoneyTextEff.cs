@@ -24,7 +24,7 @@ public class GetMoneyTextEff : Component
         for (var i = 0; i < count; i++)
         {
             var root = GameUIManager.InstanceOrNull?.HUDRoot;
-            root?.Spawn("+" + gold, transform.position, TextColor, size: 8f, speed: 5f, accelerationY: 2f, accelerationFactor: 2.2f);
+            root?.SpawnAtWorld(transform.position, "+" + gold, TextColor, 8f, 5f, 2f, 2.2f);
             if (i < count - 1) yield return Wait.Seconds(Interval);
         }
     }

@@ -152,3 +152,26 @@ public class ReadinessGateTests
         }
     }
 }
+
+public class StartupTextTests
+{
+    [Theory]
+    [InlineData("UI_Name1")]
+    [InlineData("UI_Name2")]
+    [InlineData("UI_Name3")]
+    [InlineData("UI_Name59")]
+    [InlineData("UI_Title")]
+    [InlineData("UI_Subtitle")]
+    [InlineData("UI_Loading")]
+    [InlineData("UI_Notice")]
+    [InlineData("UI_Yes")]
+    [InlineData("UI_No")]
+    public void Start_up_and_popup_texts_exist_in_both_languages(string code)
+    {
+        var rows = DataTables.Load<LanguageData>();
+        var row = Array.Find(rows, r => r.TextCode == code);
+        Assert.NotNull(row);
+        Assert.False(string.IsNullOrWhiteSpace(row!.Kor), code + " Kor");
+        Assert.False(string.IsNullOrWhiteSpace(row.Eng), code + " Eng");
+    }
+}

@@ -158,4 +158,31 @@ public class EffectsTests
         Assert.Equal(p.R8, p.G8);
         Assert.Equal(p.G8, p.B8);
     }
+
+    [Fact]
+    public void StartEff_with_count_3_makes_three_yellow_texts_0_3_seconds_apart()
+    {
+        var scene = new Scene();
+        scene.CreateObject("Main Camera").AddComponent<Camera>();
+        var managers = scene.CreateObject("Managers");
+        var ui = managers.AddComponent<GameUIManager>();
+        var canvas = Ui.CreateCanvas(scene, "HUD");
+        ui.HUDRoot = Ui.CreateRect(canvas.transform, "HUDRoot", UiLayout.Fill).gameObject.AddComponent<FloatingTextRoot>();
+        var fountain = scene.CreateObject("MoneyCoinFountain");
+        fountain.transform.localPosition = new Vector2(1, 2);
+        var eff = fountain.AddComponent<GetMoneyTextEff>();
+        eff.StartEff("120", 3);
+        Assert.Equal(1, ui.HUDRoot.activeCount);
+        scene.StepFrames(11);
+        Assert.Equal(1, ui.HUDRoot.activeCount);
+        scene.Step();
+        Assert.Equal(2, ui.HUDRoot.activeCount);
+        scene.StepFrames(12);
+        Assert.Equal(3, ui.HUDRoot.activeCount);
+        scene.StepFrames(12);
+        Assert.Equal(3, ui.HUDRoot.pooledCount);
+        var texts = ui.HUDRoot.gameObject.GetComponentsInChildren<Text>(includeInactive: true);
+        Assert.All(texts, t => Assert.Equal("+120", t.text));
+        Assert.All(texts, t => Assert.Equal((Color.Yellow.r, Color.Yellow.g, Color.Yellow.b), (t.color.r, t.color.g, t.color.b)));
+    }
 }
