@@ -84,7 +84,7 @@ public partial class GameUIManager : SceneSingleton<GameUIManager>
     /// <summary>Builds the home screens from the record, opens the world map and reports the interface ready.</summary>
     public void InitUI()
     {
-        InitHomeScreens();
+        OnInitHomeScreens();
         var gm = GameManager.Instance;
         gm.initWorldMap = true;
         gm.initUIManager = true;
@@ -96,8 +96,6 @@ public partial class GameUIManager : SceneSingleton<GameUIManager>
     /// open it without music and move it to the player's chapter. The home screens implement it.
     /// </summary>
     partial void OnInitHomeScreens();
-
-    private void InitHomeScreens() => OnInitHomeScreens();
 
     // ---------------- popups ----------------
 
@@ -122,6 +120,7 @@ public partial class GameUIManager : SceneSingleton<GameUIManager>
 
     // ---------------- per frame ----------------
 
+    /// <summary>Each frame: the back key first, then the revival countdown step.</summary>
     public override void LateUpdate()
     {
         if (BackKeyReleased())
@@ -129,12 +128,22 @@ public partial class GameUIManager : SceneSingleton<GameUIManager>
             var handled = false;
             OnBackKey(ref handled);
             if (handled) return;
-            CloseCurrentPanelOnBack();
+            OnBackKeyCloseCurrent();
         }
-        RevivalStep();
+        OnRevivalStep();
     }
 
-    private bool BackKeyReleased() => scene.Input.backPressed;
+    private bool _backHeld;
+
+    /// <summary>The back key (Escape) came up this frame; a tap reported within one frame counts as well.</summary>
+    private bool BackKeyReleased()
+    {
+        var input = scene.Input;
+        var held = input.KeyHeld(Key.Escape);
+        var released = (_backHeld && !held) || (input.backPressed && !held);
+        _backHeld = held;
+        return released;
+    }
 
     /// <summary>The back key's first claim: a screen that handles it (the pet information) sets <paramref name="handled"/>.</summary>
     partial void OnBackKey(ref bool handled);
@@ -142,12 +151,8 @@ public partial class GameUIManager : SceneSingleton<GameUIManager>
     /// <summary>Otherwise the back key closes the current home screen.</summary>
     partial void OnBackKeyCloseCurrent();
 
-    private void CloseCurrentPanelOnBack() => OnBackKeyCloseCurrent();
-
     /// <summary>One step of the revival countdown after the princess falls (the in-stage screens implement it).</summary>
     partial void OnRevivalStep();
-
-    private void RevivalStep() => OnRevivalStep();
 
     // ---------------- sounds and music ----------------
 

@@ -84,6 +84,27 @@ public class ReadinessGateTests
         Assert.True(gm.startupGatePassed);
     }
 
+    [Fact]
+    public void The_interface_builds_itself_once_the_record_pets_and_talents_are_ready()
+    {
+        var (scene, gm) = Make();
+        var ui = scene.Find("Managers")!.AddComponent<GameUIManager>();
+        scene.StepFrames(3);
+        Assert.False(gm.initUIManager);
+        gm.initGameManager = gm.initPetMenu = true;
+        scene.StepFrames(3);
+        Assert.False(gm.initUIManager);
+        gm.initTalentMenu = true;
+        scene.Step();
+        Assert.True(gm.initWorldMap);
+        Assert.True(gm.initUIManager);
+        Assert.Equal(0.8f, gm.loadingGauge);
+        Assert.False(gm.startupGatePassed);
+        gm.initPlayerMenu = gm.initShopMenu = true;
+        scene.Step();
+        Assert.True(gm.startupGatePassed);
+    }
+
     [Theory]
     [InlineData("3|100|50", true)]
     [InlineData("3|101|50", true)]   // 101 / 2 = 50
