@@ -14,6 +14,7 @@ public static partial class GameApp
     public static Scene CreateScene(GameOptions o, IInputSource? input)
     {
         var scene = new Scene(o.seed, input);
+        if (o.audio != null) scene.Audio = o.audio;
         if (scene.Settings == null)
             scene.Settings = string.IsNullOrEmpty(o.SettingsDir) ? LocalSettings.InMemory() : new LocalSettings(o.SettingsDir);
         ArtKitLibrary.CopyInto(scene);

@@ -142,10 +142,9 @@ public static class UiArt
             var win = Union(RoundedRect(new RectF(cx - 12, h * 0.5f, 24, 34), 4), Circle(cx, h * 0.5f, 12));
             Fill(img, win, all, Palette.Outline.WithAlpha(0.85f));
         }
-        // the ball, bouncing over the keep with two motion arcs
+        // the ball, bouncing over the keep, with a soft shadow on the battlements below it
         var bx = w * 0.5f; var by = h * 0.2f; var br = h * 0.11f;
-        for (var i = 0; i < 2; i++)
-            Fill(img, Polyline(ArcPoints(bx - br * (1.6f + i * 0.55f), by + br * 0.2f, br * (1.1f + i * 0.4f), 120, 200, 14), 5 - i), all, Color.White.WithAlpha(0.9f - i * 0.3f));
+        Fill(img, Ellipse(bx, keepRect.y - 34, br * 0.8f, br * 0.18f), all, Palette.ShadowTint, 6f);
         var ball = Circle(bx, by, br);
         FillOutlined(img, ball, all, new Paint(Color.White, Palette.Steel), Palette.Outline, ow);
         Fill(img, Intersect(ball, (x, y) => MathF.Abs((y - by) + (x - bx) * 0.35f) - br * 0.24f), all, Palette.GemBlue);
