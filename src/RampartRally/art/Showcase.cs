@@ -77,7 +77,33 @@ public static class Showcase
 
         var hud = scene.CreateObject("Hud");
         hud.AddComponent<ShowcaseHud>();
+        BuildButtons(scene);
         return scene;
+    }
+
+    /// <summary>The two buttons along the bottom, made with the user-interface toolkit.</summary>
+    private static void BuildButtons(Scene scene)
+    {
+        var res = scene.Resources;
+        var canvas = Ui.CreateCanvas(scene, "Canvas", sortingOrder: 10);
+        var start = Ui.CreateButton(canvas.transform, "StartButton", UiLayout.At(0.5f, 0f, 480, 170, 0, 190), null,
+            sprite: res.GetSprite(ArtKitLibrary.Button("Green")));
+        var label = Ui.CreateText(start.transform, "Text", StartLabel + " <color=#fff1a6>Start</color>", UiLayout.Inset(10, 0, 10, 14), 68);
+        label.SetOutline(Palette.ButtonGreenDark, 5);
+        start.onClick.AddListener(() =>
+        {
+            // a happy jump for everyone
+            foreach (var b in ShowcaseBouncer.SetOf(scene).all) b.velocity = b.velocity * 1.15f + new Vector2(0, 3.5f);
+        });
+
+        var locked = Ui.CreateButton(canvas.transform, "LockedButton", UiLayout.At(0.5f, 0f, 380, 120, 0, 60), null,
+            sprite: res.GetSprite(ArtKitLibrary.Button("Blue")));
+        locked.interactable = false;
+        ((Image)locked.targetGraphic!).grey = true;
+        var icon = Ui.CreateImage(locked.transform, "Lock", UiLayout.At(0f, 0.5f, 84, 84, 40, 6, new Vector2(0.5f, 0.5f)), res.GetSprite(ArtKitLibrary.Icon("Lock")), raycastTarget: false);
+        icon.grey = true;
+        var text = Ui.CreateText(locked.transform, "Text", LockedLabel + " / Locked", UiLayout.Inset(90, 0, 20, 12), 46);
+        text.SetOutline(Palette.Outline, 3);
     }
 
     private static SpriteRenderer Sprite(Scene scene, string name, Sprite sprite, Vector2 at, int order)
@@ -202,23 +228,17 @@ public sealed class ShowcaseDrift : Component
 /// <summary>The showcase's canvas: title panel, currency bar, gauges and two buttons, drawn straight into the draw list.</summary>
 public sealed class ShowcaseHud : Component, IDrawSource
 {
-    private Sprite _panel = null!, _parchment = null!, _green = null!, _grey = null!, _barBack = null!, _barFill = null!, _ring = null!, _dark = null!;
-    private Sprite _coin = null!, _gem = null!, _energy = null!, _lock = null!, _heart = null!, _soul = null!;
+    private Sprite _panel = null!, _parchment = null!, _green = null!, _barBack = null!, _barFill = null!, _ring = null!, _dark = null!;
+    private Sprite _coin = null!, _gem = null!, _energy = null!, _heart = null!, _soul = null!;
     private readonly Sprite[] _badges = new Sprite[5];
     private readonly TextRun[] _title = [new(Showcase.Title, Color.White)];
     private readonly TextRun[] _subtitle = [new(Showcase.Subtitle, Palette.Ink)];
-    private readonly TextRun[] _start = [new(Showcase.StartLabel, Color.White), new(" Start", Palette.GoldLight)];
-    private readonly TextRun[] _locked = [new(Showcase.LockedLabel + " / Locked", Color.White)];
     private readonly TextRun[] _elements = [new("불 ", Palette.Fire), new("물 ", Palette.Water), new("자연 ", Palette.Nature), new("빛 ", Palette.LightDark), new("어둠", Palette.Dark)];
     private readonly TextRun[] _gold = [new("12,345", Color.White)];
     private readonly TextRun[] _gems = [new("250", Color.White)];
     private readonly TextRun[] _energyText = [new("30/30", Color.White)];
     private TextRun[] _bounceText = [new("0", Palette.Ink)];
     private int _shownBounces = -1;
-    private float _press;
-    private bool _held;
-
-    private static readonly RectF ButtonRect = new(300, 1560, 480, 170);
 
     public override void Awake()
     {
@@ -228,14 +248,12 @@ public sealed class ShowcaseHud : Component, IDrawSource
         _parchment = Get(ArtKitLibrary.PanelParchment);
         _dark = Get(ArtKitLibrary.PanelDark);
         _green = Get(ArtKitLibrary.Button("Green"));
-        _grey = Get(ArtKitLibrary.Button("Blue"));
         _barBack = Get(ArtKitLibrary.BarBack);
         _barFill = Get(ArtKitLibrary.BarFill);
         _ring = Get(ArtKitLibrary.Ring);
         _coin = Get(ArtKitLibrary.Icon("Coin"));
         _gem = Get(ArtKitLibrary.Icon("Gem"));
         _energy = Get(ArtKitLibrary.Icon("Energy"));
-        _lock = Get(ArtKitLibrary.Icon("Lock"));
         _heart = Get(ArtKitLibrary.Icon("Heart"));
         _soul = Get(ArtKitLibrary.Icon("Soul"));
         for (var i = 0; i < 5; i++) _badges[i] = Get(ArtKitLibrary.ElementBadge(Palette.Elements[i]));
@@ -243,21 +261,6 @@ public sealed class ShowcaseHud : Component, IDrawSource
 
     public override void Update()
     {
-        var input = scene.Input;
-        var p = Canvas.ScreenToCanvas(scene.Screen, input.pointerPosition) - Showcase.LayoutOffset(scene.Screen);
-        var over = ButtonRect.Contains(p);
-        if (input.pointerPressed && over) { _held = true; input.pointerOverUi = true; }
-        if (input.pointerReleased)
-        {
-            if (_held && over)
-            {
-                // a happy jump for everyone
-                foreach (var b in ShowcaseBouncer.SetOf(scene).all) b.velocity = b.velocity * 1.15f + new Vector2(0, 3.5f);
-            }
-            _held = false;
-        }
-        var target = _held && over ? 1f : 0f;
-        _press += (target - _press) * MathF.Min(1f, scene.Time.unscaledDeltaTime * 20f);
         var set = ShowcaseBouncer.SetOf(scene);
         if (set.bounces != _shownBounces)
         {
@@ -324,16 +327,5 @@ public sealed class ShowcaseHud : Component, IDrawSource
         Add(ring);
         Add(TextItem(_bounceText, 460, 1380, 600, 60, 46, TextAnchor.MiddleLeft));
 
-        // buttons: the start button squishes when pressed; the locked one is drawn grey
-        var press = 1f - _press * 0.06f;
-        Add(SpriteItem(_green, ButtonRect.center.X, ButtonRect.center.Y + _press * 6, ButtonRect.width * press, ButtonRect.height * press, sliced: true));
-        Add(TextItem(_start, ButtonRect.center.X, ButtonRect.center.Y - 6 + _press * 6, 440, 120, 68, TextAnchor.MiddleCenter, Palette.ButtonGreenDark, 5));
-        var locked = SpriteItem(_grey, 540, 1800, 380, 120, sliced: true);
-        locked.grey = true; locked.greyAmount = 1f;
-        Add(locked);
-        var lockIcon = SpriteItem(_lock, 400, 1794, 84, 84);
-        lockIcon.grey = true; lockIcon.greyAmount = 1f;
-        Add(lockIcon);
-        Add(TextItem(_locked, 570, 1794, 300, 90, 46, TextAnchor.MiddleCenter, Palette.Outline, 3));
     }
 }
