@@ -70,6 +70,7 @@ public static class Showcase
         var ball = Sprite(scene, "Ball", res.GetSprite(ArtKitLibrary.Ball)!, new Vector2(0, 0), 1);
         var bb = ball.gameObject.AddComponent<ShowcaseBouncer>();
         bb.radius = 0.2f;
+        bb.sound = true;
         bb.velocity = new Vector2(2.4f, 3.1f);
 
         var star = Sprite(scene, "Star", res.GetSprite(ArtKitLibrary.Icon("Star"))!, new Vector2(1.9f, 3.4f), 2);
@@ -78,6 +79,7 @@ public static class Showcase
         var hud = scene.CreateObject("Hud");
         hud.AddComponent<ShowcaseHud>();
         BuildButtons(scene);
+        scene.CreateObject("Music").AddComponent<ShowcaseMusic>();
         return scene;
     }
 
@@ -188,10 +190,67 @@ public sealed class ShowcaseBouncer : Component
         transform.localScale = new Vector2(wobble, 2f - wobble);
     }
 
+    /// <summary>Plays a little blip on every bounce (one bouncer does, so the field is not too noisy).</summary>
+    public bool sound;
+
     private void Hit()
     {
+        if (sound && _squash < 0.5f) scene.Audio.PlayEffect(ShowcaseMusic.Blip, 0.35f);
         _squash = 1f;
         _set.bounces++;
+    }
+}
+
+/// <summary>Starts a gentle looping tune; the clips are made in code once per process.</summary>
+public sealed class ShowcaseMusic : Component
+{
+    private const int Rate = 22050;
+    private static readonly Lazy<AudioClip> s_tune = new(MakeTune);
+    private static readonly Lazy<AudioClip> s_blip = new(MakeBlip);
+
+    public static AudioClip Tune => s_tune.Value;
+    public static AudioClip Blip => s_blip.Value;
+
+    public override void Start() => scene.Audio.PlayMusic(Tune, 0.4f);
+
+    private static AudioClip MakeBlip()
+    {
+        var n = Rate / 10;
+        var data = new short[n];
+        double phase = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (double)n;
+            phase += 2 * Math.PI * (900 - 420 * t) / Rate;
+            data[i] = (short)(Math.Sin(phase) * Math.Exp(-5 * t) * (1 - t) * 9000);
+        }
+        return new AudioClip("Showcase/Blip", data, Rate);
+    }
+
+    /// <summary>Eight beats of a soft arpeggio over two chords, made to loop without a click.</summary>
+    private static AudioClip MakeTune()
+    {
+        double[] notes = [523.25, 659.25, 783.99, 659.25, 587.33, 698.46, 880.00, 698.46];
+        double[] bass = [130.81, 130.81, 130.81, 130.81, 146.83, 146.83, 146.83, 146.83];
+        var beat = Rate / 2;
+        var data = new short[beat * notes.Length * 2];
+        for (var i = 0; i < data.Length; i++)
+        {
+            var b = i / beat % notes.Length;
+            var local = i % beat / (double)beat;
+            var env = Math.Min(1, local * 40) * Math.Exp(-3.2 * local);
+            var time = i / (double)Rate;
+            var lead = Tri(time * notes[b]) * env * 0.5;
+            var low = Math.Sin(2 * Math.PI * bass[b] * time) * 0.28 * (0.7 + 0.3 * Math.Cos(2 * Math.PI * local));
+            data[i] = (short)((lead + low) * 7000);
+        }
+        return new AudioClip("Showcase/Tune", data, Rate, loop: true);
+    }
+
+    private static double Tri(double x)
+    {
+        var f = x - Math.Floor(x);
+        return 4 * Math.Abs(f - 0.5) - 1;
     }
 }
 
