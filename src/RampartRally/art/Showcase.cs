@@ -36,10 +36,11 @@ public static class Showcase
         var camera = cam.AddComponent<Camera>();
         camera.orthographicSize = HalfHeight;
         camera.backgroundColor = Palette.SkyBottom;
+        cam.AddComponent<ShowcaseCameraFit>();
 
         // the field: sky, clouds, grass and the castle wall along the bottom
         var sky = Sprite(scene, "Sky", res.GetSprite(ArtKitLibrary.Sky)!, Vector2.Zero, -10);
-        sky.size = new Vector2(HalfWidth * 2 + 4, HalfHeight * 2 + 2);
+        sky.size = new Vector2(40, 40);
         var clouds = new[] { new Vector2(-1.6f, 3.6f), new Vector2(1.5f, 2.4f), new Vector2(-0.6f, 0.9f) };
         for (var i = 0; i < clouds.Length; i++)
         {
@@ -49,8 +50,11 @@ public static class Showcase
             c.gameObject.AddComponent<ShowcaseDrift>().speed = 0.12f + i * 0.05f;
         }
         var grass = Sprite(scene, "Grass", res.GetSprite(ArtKitLibrary.Grass)!, new Vector2(0, -3.9f), -8);
-        grass.size = new Vector2(HalfWidth * 2 + 4, 1.2f);
-        for (var i = -3; i <= 3; i++)
+        grass.size = new Vector2(40, 1.2f);
+        var below = Sprite(scene, "Ground", res.GetSprite(ArtKitLibrary.White)!, new Vector2(0, -10f), -9);
+        below.size = new Vector2(40, 10f);
+        below.color = Palette.Stone;
+        for (var i = -9; i <= 9; i++)
         {
             var w = Sprite(scene, "Wall" + i, res.GetSprite(ArtKitLibrary.Wall)!, new Vector2(i * 1.28f, -4.5f), -7);
             w.sortingOrder = 1;
@@ -251,6 +255,16 @@ public sealed class ShowcaseMusic : Component
     {
         var f = x - Math.Floor(x);
         return 4 * Math.Abs(f - 0.5) - 1;
+    }
+}
+
+/// <summary>Keeps the design width visible on screens taller than 9:16 (wider screens just see more sky).</summary>
+public sealed class ShowcaseCameraFit : Component
+{
+    public override void LateUpdate()
+    {
+        var cam = gameObject.GetComponent<Camera>()!;
+        cam.orthographicSize = MathF.Max(Showcase.HalfHeight, Showcase.HalfWidth / scene.Screen.aspect);
     }
 }
 
