@@ -656,5 +656,14 @@ seen = set()
 for k, _, _ in TEXT:
     assert k not in seen, "duplicate text key " + k
     seen.add(k)
-write("LanguageData", [{"TextCode": k, "Kor": ko, "Eng": en} for (k, ko, en) in TEXT])
+# Texts added to the table by hand (screen labels written with their screens) are kept after the generated ones.
+texts = [{"TextCode": k, "Kor": ko, "Eng": en} for (k, ko, en) in TEXT]
+lang_path = os.path.join(OUT, "LanguageData.json")
+if os.path.exists(lang_path):
+    with open(lang_path, encoding="utf-8") as f:
+        for row in json.load(f)["Items"]:
+            if row.get("TextCode") not in seen:
+                texts.append(row)
+                seen.add(row.get("TextCode"))
+write("LanguageData", texts)
 print("texts", len(TEXT))

@@ -483,6 +483,18 @@ public sealed class ContentTests
             p.Table("LanguageData", "\"UI_Name30\" is split at its one \"#\" in both languages");
         for (int chapter = 1; chapter <= 5; chapter++)
             if (!keys.ContainsKey("Chapter_Name" + chapter)) p.Table("LanguageData", $"chapter {chapter} has no name");
+
+        // the store shows a catalog item's display name up to its first "/" as a text key
+        var catalog = Path.Combine(AppContext.BaseDirectory, "assets", "backend", "catalog.json");
+        using (var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(catalog)))
+            foreach (var cat in doc.RootElement.GetProperty("Catalogs").EnumerateArray())
+                foreach (var item in cat.GetProperty("Items").EnumerateArray())
+                {
+                    var name = item.GetProperty("DisplayName").GetString() ?? "";
+                    var key = name.Split('/')[0];
+                    if (!keys.ContainsKey(key))
+                        p.Table("LanguageData", $"catalog item {item.GetProperty("ItemId").GetString()} is named by \"{key}\", which has no text");
+                }
         p.AssertNone();
     }
 
