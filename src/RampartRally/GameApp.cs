@@ -4,7 +4,7 @@ using RampartRally.Engine;
 namespace RampartRally;
 
 /// <summary>Builds the game's one scene with every manager, the camera and the framework screens.</summary>
-public static class GameApp
+public static partial class GameApp
 {
     /// <summary>
     /// The game scene for a run. Nothing is read here: the start routine of <see cref="GameManager"/> reads the
@@ -54,7 +54,7 @@ public static class GameApp
         var ui = managers.AddComponent<GameUIManager>();
         ui.soundManager = sound;
         ui.uiAtlas = scene.Resources.GetAtlas("UI");
-        // the managers of the other parts of the game (backend, pets, store…) join "Managers" here
+        AddGamePartsPartial(scene, o, managers);
 
         FrameworkScreens.BuildPopups(scene, ui);
         FrameworkScreens.BuildLoadingScreen(scene, gm);
@@ -82,4 +82,7 @@ public static class GameApp
         }
         return texts;
     }
+
+    /// <summary>The managers of the other parts of the game (backend, record, store…) join "Managers" here.</summary>
+    static partial void AddGamePartsPartial(Scene scene, GameOptions o, GameObject managers);
 }
