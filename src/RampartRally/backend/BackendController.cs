@@ -376,7 +376,7 @@ public partial class BackendController : SceneSingleton<BackendController>
     public void UpdateTodayAttendReward(Action? callback)
     {
         Request("UpdateTodayAttendReward", true, (s, t) => s.UpdateUserPublisherData(t, new Dictionary<string, string> { [BackendService.KeyTodayReward] = "1" }),
-            _ => Done("UpdateUserData : Success!", callback), FAIL_UPDATE);
+            _ => Done(null, callback), FAIL_RETRIEVE);
     }
 
     /// <summary>Stores a box's free openings used today under its publisher-data key.</summary>
