@@ -37,16 +37,17 @@ public static class DesktopHost
         var exitCode = 0;
         try
         {
-            renderer.SetTextCodepoints(GameEntry.FontTexts(options));
-            renderer.Load();
-            TextMetrics.Measurer = renderer.Measurer;
             audio = RaylibAudioBackend.Open();
-
             var input = new RaylibInput();
             options.audio = audio;
             var scene = GameEntry.SceneFactory(options, input);
             scene.Audio = audio;
             UpdateScreen(scene);
+
+            // the scene has loaded its texts by now: rasterise exactly the glyphs they use
+            renderer.SetTextCodepoints(GameEntry.FontTexts(options));
+            renderer.Load();
+            TextMetrics.Measurer = renderer.Measurer;
 
             var clock = Stopwatch.StartNew();
             var last = clock.Elapsed.TotalSeconds;

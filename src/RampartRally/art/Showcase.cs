@@ -268,19 +268,16 @@ public sealed class ShowcaseCameraFit : Component
     }
 }
 
-/// <summary>Bobs up and down and turns slowly.</summary>
+/// <summary>Bobs up and down, rocks and breathes, with three endless tweens.</summary>
 public sealed class ShowcaseFloat : Component
 {
-    private Vector2 _home;
-    public override void Start() => _home = transform.localPosition;
-
-    public override void Update()
+    public override void Start()
     {
-        var t = (float)scene.Time.time;
-        transform.localPosition = _home + new Vector2(0, MathF.Sin(t * 2f) * 0.15f);
-        transform.localRotation = MathF.Sin(t * 1.3f) * 12f;
-        var s = 1f + MathF.Sin(t * 3f) * 0.06f;
-        transform.localScale = new Vector2(s, s);
+        var home = transform.localPosition;
+        transform.TweenMoveLocalY(home.Y + 0.3f, 1.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        transform.localRotation = -12f;
+        transform.TweenRotateLocal(12f, 2.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        transform.TweenScale(1.12f, 1.05f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
     }
 }
 
