@@ -321,6 +321,12 @@ public sealed class Scene
 
     // ---------------- the frame ----------------
 
+    /// <summary>
+    /// Runs every frame after the input was read and new components started, before any fixed step or Update
+    /// (the UI event system dispatches pointer events here, so game code sees this frame's UI hits).
+    /// </summary>
+    public event Action? EarlyUpdate;
+
     /// <summary>Runs one logic frame of <paramref name="realSeconds"/> real time (normally exactly 1/40 s).</summary>
     public void Step(float realSeconds = GameTime.FrameTime)
     {
@@ -337,6 +343,7 @@ public sealed class Scene
         }
 
         RunStarts();
+        EarlyUpdate?.Invoke();
 
         // fixed steps of scaled time
         _fixedAccumulator += Time.deltaTime;

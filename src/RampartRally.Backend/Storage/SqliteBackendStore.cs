@@ -1,0 +1,301 @@
+using Microsoft.Data.Sqlite;
+
+namespace RampartRally.Backend;
+
+/// <summary>
+/// The embedded store: one SQLite file in write-ahead-log mode, fully synchronous commits, one transaction per
+/// request, so every answered write is on disk before the answer leaves. The schema carries a version number
+/// (user_version) and is created or migrated on open. A file that is not a readable database is reported with
+/// its path and never replaced.
+/// </summary>
+public sealed class SqliteBackendStore : IBackendStore
+{
+    /// <summary>The schema version this build writes.</summary>
+    public const int SchemaVersion = 1;
+
+    private readonly object _gate = new();
+    private readonly SqliteConnection _connection;
+    private bool _disposed;
+
+    private SqliteBackendStore(SqliteConnection connection, string location)
+    {
+        _connection = connection;
+        Location = location;
+    }
+
+    public string Location { get; }
+
+    /// <summary>Opens (or creates) the database file at <paramref name="path"/>.</summary>
+    public static SqliteBackendStore Open(string path)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BackendStoreException(full, $"The save database {full} cannot be created: {e.Message}", e);
+        }
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = full,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            Cache = SqliteCacheMode.Private,
+        }.ToString();
+        return OpenWith(cs, full, wal: true);
+    }
+
+    /// <summary>A private database in memory (tests and tools; nothing survives the process).</summary>
+    public static SqliteBackendStore OpenInMemory() =>
+        OpenWith(new SqliteConnectionStringBuilder { DataSource = ":memory:", Pooling = false }.ToString(), ":memory:", wal: false);
+
+    private static SqliteBackendStore OpenWith(string connectionString, string location, bool wal)
+    {
+        var conn = new SqliteConnection(connectionString);
+        try
+        {
+            conn.Open();
+            if (wal)
+            {
+                var mode = Scalar(conn, "PRAGMA journal_mode=WAL;")?.ToString();
+                if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                    throw new BackendStoreException(location, $"The save database {location} cannot use write-ahead logging (journal mode is {mode}).", null);
+                Execute(conn, "PRAGMA synchronous=FULL;");
+            }
+            Execute(conn, "PRAGMA foreign_keys=ON;");
+            Execute(conn, "PRAGMA busy_timeout=5000;");
+            var check = Scalar(conn, "PRAGMA quick_check;")?.ToString();
+            if (check != "ok")
+                throw new BackendStoreException(location, $"The save database {location} is damaged ({check}). It has been left in place untouched; move it away or restore a backup to start again.", null);
+            Migrate(conn, location);
+            return new SqliteBackendStore(conn, location);
+        }
+        catch (SqliteException e)
+        {
+            conn.Dispose();
+            throw new BackendStoreException(location, $"The save database {location} cannot be read ({e.Message.TrimEnd('.')}). It has been left in place untouched; move it away or restore a backup to start again.", e);
+        }
+        catch
+        {
+            conn.Dispose();
+            throw;
+        }
+    }
+
+    private static void Migrate(SqliteConnection conn, string location)
+    {
+        var version = Convert.ToInt32(Scalar(conn, "PRAGMA user_version;"), System.Globalization.CultureInfo.InvariantCulture);
+        if (version > SchemaVersion)
+            throw new BackendStoreException(location, $"The save database {location} was written by a newer version of the game (schema {version}, this build knows {SchemaVersion}). It has been left untouched.", null);
+        if (version == SchemaVersion) return;
+        using var tx = conn.BeginTransaction();
+        if (version < 1)
+        {
+            Execute(conn, """
+                CREATE TABLE accounts(
+                    player_id    TEXT PRIMARY KEY,
+                    device_id    TEXT NOT NULL UNIQUE,
+                    device_model TEXT NOT NULL,
+                    os           TEXT NOT NULL,
+                    display_name TEXT,
+                    created_ms   INTEGER NOT NULL);
+                CREATE TABLE kv(
+                    player_id TEXT NOT NULL REFERENCES accounts(player_id),
+                    scope     INTEGER NOT NULL,
+                    key       TEXT NOT NULL,
+                    value     TEXT NOT NULL,
+                    PRIMARY KEY(player_id, scope, key)) WITHOUT ROWID;
+                CREATE TABLE balances(
+                    player_id TEXT NOT NULL REFERENCES accounts(player_id),
+                    code      TEXT NOT NULL,
+                    amount    INTEGER NOT NULL CHECK(amount >= 0),
+                    PRIMARY KEY(player_id, code)) WITHOUT ROWID;
+                CREATE TABLE events(
+                    id        INTEGER PRIMARY KEY,
+                    player_id TEXT NOT NULL,
+                    name      TEXT NOT NULL,
+                    body      TEXT NOT NULL,
+                    time_ms   INTEGER NOT NULL);
+                """, tx);
+        }
+        // later schema steps go here: if (version < 2) { ... }
+        Execute(conn, $"PRAGMA user_version={SchemaVersion};", tx);
+        tx.Commit();
+    }
+
+    public T InTransaction<T>(Func<IBackendTransaction, T> work)
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            SqliteTransaction tx;
+            try { tx = _connection.BeginTransaction(); }
+            catch (SqliteException e) { throw Failure(e); }
+            using (tx)
+            {
+                T result;
+                try
+                {
+                    result = work(new Transaction(_connection, tx));
+                }
+                catch (SqliteException e)
+                {
+                    SafeRollback(tx);
+                    throw Failure(e);
+                }
+                catch
+                {
+                    SafeRollback(tx);
+                    throw;
+                }
+                try { tx.Commit(); }
+                catch (SqliteException e) { SafeRollback(tx); throw Failure(e); }
+                return result;
+            }
+        }
+    }
+
+    private static void SafeRollback(SqliteTransaction tx)
+    {
+        try { tx.Rollback(); } catch (SqliteException) { } catch (InvalidOperationException) { }
+    }
+
+    private BackendStoreException Failure(SqliteException e) =>
+        new(Location, $"The save database {Location} failed: {e.Message.TrimEnd('.')}.", e);
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            _connection.Dispose();
+        }
+    }
+
+    private static object? Scalar(SqliteConnection conn, string sql)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
+    private static void Execute(SqliteConnection conn, string sql, SqliteTransaction? tx = null)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private sealed class Transaction(SqliteConnection conn, SqliteTransaction tx) : IBackendTransaction
+    {
+        private SqliteCommand Command(string sql, params (string name, object? value)[] args)
+        {
+            var cmd = conn.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = sql;
+            foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+            return cmd;
+        }
+
+        private static StoredAccount ReadAccount(SqliteDataReader r) => new()
+        {
+            PlayerId = r.GetString(0),
+            DeviceId = r.GetString(1),
+            DeviceModel = r.GetString(2),
+            OperatingSystem = r.GetString(3),
+            DisplayName = r.IsDBNull(4) ? null : r.GetString(4),
+            CreatedMs = r.GetInt64(5),
+        };
+
+        private const string AccountColumns = "player_id, device_id, device_model, os, display_name, created_ms";
+
+        public StoredAccount? FindAccountByDevice(string deviceId)
+        {
+            using var cmd = Command($"SELECT {AccountColumns} FROM accounts WHERE device_id = $d", ("$d", deviceId));
+            using var r = cmd.ExecuteReader();
+            return r.Read() ? ReadAccount(r) : null;
+        }
+
+        public StoredAccount? FindAccount(string playerId)
+        {
+            using var cmd = Command($"SELECT {AccountColumns} FROM accounts WHERE player_id = $p", ("$p", playerId));
+            using var r = cmd.ExecuteReader();
+            return r.Read() ? ReadAccount(r) : null;
+        }
+
+        public void CreateAccount(StoredAccount a)
+        {
+            using var cmd = Command($"INSERT INTO accounts({AccountColumns}) VALUES($p, $d, $m, $o, $n, $c)",
+                ("$p", a.PlayerId), ("$d", a.DeviceId), ("$m", a.DeviceModel), ("$o", a.OperatingSystem), ("$n", a.DisplayName), ("$c", a.CreatedMs));
+            cmd.ExecuteNonQuery();
+        }
+
+        public void SetDisplayName(string playerId, string displayName)
+        {
+            using var cmd = Command("UPDATE accounts SET display_name = $n WHERE player_id = $p", ("$n", displayName), ("$p", playerId));
+            cmd.ExecuteNonQuery();
+        }
+
+        public string? GetValue(DataScope scope, string playerId, string key)
+        {
+            using var cmd = Command("SELECT value FROM kv WHERE player_id = $p AND scope = $s AND key = $k", ("$p", playerId), ("$s", (int)scope), ("$k", key));
+            return cmd.ExecuteScalar() as string;
+        }
+
+        public Dictionary<string, string> GetValues(DataScope scope, string playerId, IReadOnlyCollection<string>? keys)
+        {
+            var result = new Dictionary<string, string>();
+            if (keys is null)
+            {
+                using var cmd = Command("SELECT key, value FROM kv WHERE player_id = $p AND scope = $s ORDER BY key", ("$p", playerId), ("$s", (int)scope));
+                using var r = cmd.ExecuteReader();
+                while (r.Read()) result[r.GetString(0)] = r.GetString(1);
+                return result;
+            }
+            foreach (var key in keys)
+            {
+                var v = GetValue(scope, playerId, key);
+                if (v is not null) result[key] = v;
+            }
+            return result;
+        }
+
+        public void SetValue(DataScope scope, string playerId, string key, string value)
+        {
+            using var cmd = Command("INSERT INTO kv(player_id, scope, key, value) VALUES($p, $s, $k, $v) ON CONFLICT(player_id, scope, key) DO UPDATE SET value = excluded.value",
+                ("$p", playerId), ("$s", (int)scope), ("$k", key), ("$v", value));
+            cmd.ExecuteNonQuery();
+        }
+
+        public void RemoveValue(DataScope scope, string playerId, string key)
+        {
+            using var cmd = Command("DELETE FROM kv WHERE player_id = $p AND scope = $s AND key = $k", ("$p", playerId), ("$s", (int)scope), ("$k", key));
+            cmd.ExecuteNonQuery();
+        }
+
+        public int GetBalance(string playerId, string code)
+        {
+            using var cmd = Command("SELECT amount FROM balances WHERE player_id = $p AND code = $c", ("$p", playerId), ("$c", code));
+            var v = cmd.ExecuteScalar();
+            return v is null ? 0 : Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        public void SetBalance(string playerId, string code, int amount)
+        {
+            using var cmd = Command("INSERT INTO balances(player_id, code, amount) VALUES($p, $c, $a) ON CONFLICT(player_id, code) DO UPDATE SET amount = excluded.amount",
+                ("$p", playerId), ("$c", code), ("$a", amount));
+            cmd.ExecuteNonQuery();
+        }
+
+        public void AppendEvent(string playerId, string name, string body, long timeMs)
+        {
+            using var cmd = Command("INSERT INTO events(player_id, name, body, time_ms) VALUES($p, $n, $b, $t)", ("$p", playerId), ("$n", name), ("$b", body), ("$t", timeMs));
+            cmd.ExecuteNonQuery();
+        }
+    }
+}
