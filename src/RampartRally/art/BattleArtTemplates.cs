@@ -224,13 +224,13 @@ public static partial class BattleArt
         var gt = go.AddComponent<GoldText>();
         gt.digitAtlas = atlas;
         gt.plus = Child(s, go, "Plus", Vector2.Zero, atlas?.GetSprite("plus_d"), BattleLayers.Number).GetComponent<SpriteRenderer>();
-        gt.plus!.color = Hex("#ffd23f");
+        gt.plus!.color = Color.Hex("#ffd23f");
         gt.digits = new SpriteRenderer[7];
         for (var i = 0; i < gt.digits.Length; i++)
         {
             var d = Child(s, go, "D" + i, Vector2.Zero, atlas?.GetSprite("0_d"), BattleLayers.Number);
             gt.digits[i] = d.GetComponent<SpriteRenderer>()!;
-            gt.digits[i].color = Hex("#ffd23f");
+            gt.digits[i].color = Color.Hex("#ffd23f");
         }
         return go;
     }

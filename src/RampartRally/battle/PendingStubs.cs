@@ -153,3 +153,8 @@ namespace RampartRally
         public void ShowRevivalDigit(int n) { }
     }
 }
+namespace RampartRally.Engine
+{
+    public sealed class CircleCollider2D : Collider2D { public float radius = 0.5f; }
+    public sealed class BoxCollider2D : Collider2D { public System.Numerics.Vector2 size = System.Numerics.Vector2.One; }
+}

@@ -125,7 +125,8 @@ public partial class GameUIManager
     {
         if (!checkRevival) return;
         revivalCountTime += Time.deltaTime;
-        if (revivalCountTime < 1f) return;
+        // forty frames of 1/40 s make a second (the float sum falls a hair short of 1)
+        if (revivalCountTime < 1f - 1e-4f) return;
         revivalCountTime = 0;
         var gm = GameManager.Instance;
         if (revivalEndCount >= gm.playerRevivalTime)
