@@ -286,12 +286,15 @@ public sealed class Scene
 
     private static void CompactList(List<Component> list, BehaviourFlags flag)
     {
-        list.RemoveAll(c =>
+        // in-place compaction: no delegate, no allocation on the per-frame path
+        var kept = 0;
+        for (var i = 0; i < list.Count; i++)
         {
-            if (c.enabledCalled && !c.destroyed) return false;
-            c.listed &= ~flag;
-            return true;
-        });
+            var c = list[i];
+            if (c.enabledCalled && !c.destroyed) list[kept++] = c;
+            else c.listed &= ~flag;
+        }
+        if (kept < list.Count) list.RemoveRange(kept, list.Count - kept);
     }
 
     internal void Unregister(Component c)
@@ -399,6 +402,7 @@ public sealed class Scene
 
     public void FlushDestroys()
     {
+        if (_destroyQueue.Count == 0 && _componentDestroyQueue.Count == 0) return;
         while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
         {
             var objs = _destroyQueue.ToArray();

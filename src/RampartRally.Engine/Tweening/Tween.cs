@@ -209,7 +209,7 @@ public abstract class Tween
             if (!completed)
             {
                 completed = true;
-                if (callbacks) onComplete?.Invoke();
+                if (callbacks && !killed) onComplete?.Invoke();
             }
             return;
         }

@@ -97,19 +97,19 @@ public sealed class TweenSequence : Tween
             // then everything goes back and plays forward again
             if (loop > _lastLoop)
             {
-                SeekForward(duration);
+                SeekForward(duration, atEnd: true);
                 if (killed) return;
             }
             ResetChildren();
             _cursor = 0;
         }
         _lastLoop = loop;
-        if (to >= _cursor) SeekForward(to);
+        if (to >= _cursor) SeekForward(to, atEnd: eased == 1f);
         else SeekBackward(to);
         _cursor = to;
     }
 
-    private void SeekForward(double to)
+    private void SeekForward(double to, bool atEnd)
     {
         for (var i = 0; i < _children.Count; i++)
         {
@@ -118,7 +118,8 @@ public sealed class TweenSequence : Tween
             var local = to - _at[i];
             if (local < 0 && !c.started) continue;
             if (c.completed && local >= c.FullDuration) continue;
-            c.Goto(Math.Min(local, c.FullDuration), callbacks: true);
+            // at the end of the timeline every entry is at its own end, whatever the rounding of the sum of durations
+            c.Goto(atEnd ? c.FullDuration : Math.Min(local, c.FullDuration), callbacks: true);
             if (killed) return; // a callback killed the whole sequence
         }
     }

@@ -507,6 +507,35 @@ public class TweeningTests
     }
 
     [Fact]
+    public void Rewinding_a_sequence_restores_the_first_start_value_and_a_nested_sequence_plays_in_place()
+    {
+        var scene = new Scene();
+        var t = scene.CreateObject("a").transform;
+        t.localPosition = new Vector2(0.5f, 0f);
+        var inner = Tween.Sequence()
+            .Append(t.TweenMoveLocalY(1f, 0.25f))
+            .Append(t.TweenMoveLocalY(-1f, 0.25f));
+        var outer = Tween.Sequence()
+            .Append(t.TweenMoveLocalX(1f, 0.25f))
+            .Append(t.TweenMoveLocalX(3f, 0.25f))
+            .Append(inner)
+            .SetAutoKill(false);
+        Assert.Equal(1f, outer.duration, 5);
+        scene.StepFrames(30);
+        Assert.Equal(3f, t.localPosition.X);
+        Assert.Equal(1f, t.localPosition.Y);
+        scene.StepFrames(10);
+        Assert.Equal(new Vector2(3f, -1f), t.localPosition);
+
+        outer.Rewind();
+        Assert.Equal(new Vector2(0.5f, 0f), t.localPosition);
+        outer.Restart();
+        scene.StepFrames(40);
+        Assert.Equal(new Vector2(3f, -1f), t.localPosition);
+        Assert.True(outer.IsComplete);
+    }
+
+    [Fact]
     public void An_empty_sequence_completes_on_its_first_tick_and_running_tweens_cannot_join_one()
     {
         var scene = new Scene();
