@@ -2,75 +2,6 @@
 using RampartRally.Engine;
 namespace RampartRally
 {
-    public partial class GameManager : SceneSingleton<GameManager>
-    {
-        public StageData[] stageDatas = [];
-        public MonsterData[] monsterDatas = [];
-        public PrincessData[] princessDatas = [];
-        public ProjectileData[] projectileDatas = [];
-        public CastleData[] castleDatas = [];
-        public StageData? currStageData; public List<int> monsterCntFromWave = new(); public List<int[]> monsterIdWithLevel = new();
-        public Func<int>? currChapterSource;
-        public MonsterData? FindMonster(int id) { foreach (var m in monsterDatas) if (m.ID == id) return m; return null; }
-        public PrincessData GetPrincessInfo(int level)
-        {
-            PrincessData? row = null;
-            foreach (var p in princessDatas) if (p.Level == level) { row = p; break; }
-            row ??= princessDatas[^1];
-            return new PrincessData { Level = row.Level, Exp = row.Exp, Attack = row.Attack, Defense = row.Defense, HP = row.HP, CriRate = row.CriRate, CritDamage = row.CritDamage };
-        }
-        public CastleData GetCastleInfo(int grade)
-        {
-            CastleData? row = null;
-            foreach (var p in castleDatas) if (p.Grade == grade) { row = p; break; }
-            row ??= castleDatas[^1];
-            return new CastleData { Grade = row.Grade, HP = row.HP, Defense = row.Defense, Slot = row.Slot };
-        }
-        public List<StageData> CurrChapterDatas()
-        {
-            var l = new List<StageData>();
-            foreach (var s in stageDatas) if (s.Chapter == (currChapterSource?.Invoke() ?? 1)) l.Add(s);
-            return l;
-        }
-        public bool IsBoss(int id)
-        {
-            foreach (var m in monsterDatas) if (m.ID == id) return m.Boss == 1;
-            return monsterDatas[0].Boss == 1;
-        }
-        public bool CheckBoss(int index) => IsBoss(monsterIdWithLevel[index][0]);
-        public string? GetMonsterResName(int id)
-        {
-            foreach (var m in monsterDatas) if (m.ID == id) return m.Resource;
-            return null;
-        }
-        public ProjectileData? GetProjectile(int id)
-        {
-            foreach (var p in projectileDatas) if (p.ID == id) return p;
-            return null;
-        }
-        public StageData? GetCurrentStageData() => currStageData;
-    }
-    public sealed class StageData { public int Id; public string Name = ""; public int Chapter; public int Energy; public long Exp; public string Reward = ""; public string Wave = ""; }
-    public sealed class PrincessData { public int Level; public int Exp; public float Attack; public float Defense; public float HP; public float CriRate; public float CritDamage; public int TalentPoint; public int Gem; public int Energy; }
-    public sealed class CastleData { public int Grade; public int HP; public int Defense; public int Slot; public int RequiredGold; }
-    public sealed class MonsterData { public int ID; public string Name = ""; public string Resource = ""; public int Boss; public string Attributes = ""; public int Tier; public int AttackBase; public float AttackInc; public int DefenseBase; public float DefenseInc; public int HPBase; public float HPInc; public float CritRate; public float CritDamage; public float MoveSpeed; public string Projectile = ""; public string DamageRate = ""; public int DropGold; public int DropCount; }
-    public sealed class ProjectileData { public int ID; public string Name = ""; public string Resource = ""; public float Speed; public float Cooltime; public float Accelate; public int Target; public int Count; public float Angle; public float Rpm; }
-    public sealed class EquipData { public int Id; public string Name = ""; public string Type = ""; public int Tier; public int Maxlevel; public string IconResource = ""; public string Effect1 = "None"; public string Effect1ValueType = ""; public float Effect1Value; public float Effect1UpValue; public string Effect2 = "None"; public string Effect2ValueType = ""; public float Effect2Value; public float Effect2UpValue; public string Effect3 = "None"; public string Effect3ValueType = ""; public float Effect3Value; public float Effect3UpValue; public int EnhanceLv; public bool IsEquip; }
-    public sealed class PetData { public int ID; public int PetID = -1; public string Name = ""; public string Resource = ""; public string Attributes = ""; public int MaxRange; public float MoveSpeed; public float AttackSpeed; public int MPRegen; public float CritRate; public float CritDamage; public int Skill1, Skill2, Skill3, Skill4; }
-    public sealed class JsonParsingManager : SceneSingleton<JsonParsingManager>
-    {
-        public void ParseJson_MonsterWave(string data, List<int>? count, List<int[]> idWithLevel) => ParseWaveScript(data, count, idWithLevel);
-        public static void ParseWaveScript(string data, List<int>? count, List<int[]>? idWithLevel)
-        {
-            foreach (var wave in data.Split(';'))
-            {
-                var mons = wave.Split('|');
-                count?.Add(mons.Length);
-                foreach (var m in mons) { var p = m.Split(':'); idWithLevel?.Add([int.Parse(p[0]), int.Parse(p[1])]); }
-            }
-        }
-    }
-    public sealed class TalentManager : SceneSingleton<TalentManager> { public float GetBuffValue(string word) => 0; }
     public sealed class PlayerDataManager : SceneSingleton<PlayerDataManager>
     {
         public int Level = 1; public long currExp; public long nextExp; public int currChapter; public int currStage; public int castleGrade; public int gold; public int magnetViewCount;
@@ -124,7 +55,6 @@ namespace RampartRally
 
 namespace RampartRally
 {
-    public sealed class PetSkillData { public int ID; public string Effect = ""; public float Value; public float EffectDuration; public string EffectReiteration = ""; public string Target = ""; }
     public sealed class InGamePanel : GameShow
     {
         public float wallHp, wallMaxHp, wallDef;
@@ -153,8 +83,7 @@ namespace RampartRally
         public void ShowRevivalDigit(int n) { }
     }
 }
-namespace RampartRally.Engine
+namespace RampartRally
 {
-    public sealed class CircleCollider2D : Collider2D { public float radius = 0.5f; }
-    public sealed class BoxCollider2D : Collider2D { public System.Numerics.Vector2 size = System.Numerics.Vector2.One; }
+    public sealed class GameOptions { public int seed; public int frames; public string? screenshot; public string? stage; public bool autoplay; public string? boost; public bool headless; }
 }
