@@ -121,6 +121,8 @@ public static partial class BattleArt
         reg.AddSprite(Sprite.FromImage("Battle/Fx/Down", PoofImg(Hex("#b9b2c7")), pixelsPerUnit: 50f));
         reg.AddSprite(Sprite.FromImage("Battle/Fx/Wind", WindImg(), pixelsPerUnit: 60f));
 
+        BuildHudSprites(reg);
+
         // pickups
         reg.AddSprite(Sprite.FromImage("Battle/Item/Coin", CoinImg(), pixelsPerUnit: 150f));
         reg.AddSprite(Sprite.FromImage("Battle/Item/BluePotion", PotionImg(Hex("#5ab8ff"), Hex("#2f78c9")), pixelsPerUnit: 130f));

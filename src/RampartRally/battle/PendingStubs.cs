@@ -41,7 +41,7 @@ namespace RampartRally
         public void PlaySound_Victory() { }
         public void PlaySound_Defeat() { }
         public void PlayMusic_Battle() { }
-        public static string GetSuffix(long n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        public string GetSuffix(long n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
         public void OpenNoticeAlarm(string content) => Log.Info("notice: " + content);
         public void PlaySound_MonsterHit() { }
         public void PlaySound_Smash() { }
@@ -55,33 +55,6 @@ namespace RampartRally
 
 namespace RampartRally
 {
-    public sealed class InGamePanel : GameShow
-    {
-        public float wallHp, wallMaxHp, wallDef;
-        public static InGamePanel Create(Scene scene) { var go = scene.CreateObject("InGamePanel"); go.SetActive(false); return go.AddComponent<InGamePanel>(); }
-        public override void Open(Action? callBack, float dealy = 0) { base.Open(callBack, dealy); var c = GameManager.Instance.GetCastleInfo(PlayerDataManager.Instance.castleGrade); wallHp = wallMaxHp = c.HP; wallDef = c.Defense; GameUIManager.Instance.topWallPosY = 3.8f; }
-        public void UpdateRunningBar(int a, int b) { }
-        public void MissBall() { }
-        public void UpdateGetGold() { }
-        public void ReCoveryHP(float a) { }
-        public void ReCovery(float a) { }
-        public void SetCastleDef(float a) { }
-        public void AddMaxHpFromSkill(float a) { }
-        public void OpenPetSkillGageInfo() { }
-        public void UpdatePetSkillGage() { }
-        public void PetSkillGageFullEff(int id) { }
-        public void AllPetSkillGageEff() { }
-        public void BallWindFairyEff() { }
-        public void PauseButtonHide() { }
-        public void UpdateWallBlockState(int damage) { if (damage > 0) wallHp -= Math.Max(damage - (int)wallDef, 1); if (wallHp <= 0) GameManager.Instance.GameOver(2f); }
-        public void CastleCollisionDamage(bool boss) { if (boss) { wallHp = 0; UpdateWallBlockState(0); } else UpdateWallBlockState((int)(wallMaxHp * 0.34f)); }
-        public int CastleWallHp() => (int)wallHp;
-        public void HitCombo(int c, bool m) { }
-        public void ShowPauseOverlay(bool on) { }
-        public void ShowResult(bool v) { }
-        public void ShowStageSelect() { }
-        public void ShowRevivalDigit(int n) { }
-    }
 }
 namespace RampartRally
 {

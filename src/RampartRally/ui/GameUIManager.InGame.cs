@@ -14,6 +14,7 @@ public partial class GameUIManager
 
     public void OpenInGamePanel(Action? callback = null, float dealy = 0f)
     {
+        GameManager.InstanceOrNull?.EnsureBattleField();
         var panel = InGame;
         if (panel.UIState) return;
         panel.Open(callback, dealy);
