@@ -37,7 +37,6 @@ public struct DrawItem
     public int layer;
     public int order;
     public float depth;
-    internal int sequence;
 
     public Sprite? sprite;
     public Vector2 position;
@@ -86,40 +85,65 @@ public sealed class DrawList
 {
     private DrawItem[] _items = new DrawItem[256];
     private int _count;
-    private int _sequence;
 
     public int Count => _count;
     public ref DrawItem this[int index] => ref _items[index];
     public ReadOnlySpan<DrawItem> Items => new(_items, 0, _count);
 
-    public void Clear() { _count = 0; _sequence = 0; }
+    public void Clear() => _count = 0;
 
     public void Add(in DrawItem item)
     {
         if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         _items[_count] = item;
-        _items[_count].sequence = _sequence++;
         _count++;
     }
 
-    public void Sort() => Array.Sort(_items, 0, _count, Comparer);
+    private int[] _order = new int[256];
+    private int[] _scratch = new int[256];
+    private DrawItem[] _sorted = new DrawItem[256];
 
-    private static readonly DrawItemComparer Comparer = new();
-
-    private sealed class DrawItemComparer : IComparer<DrawItem>
+    /// <summary>
+    /// Stable merge sort through an index array with buffers kept between frames, so sorting the frame's
+    /// items allocates nothing once the buffers have grown to the busiest frame.
+    /// </summary>
+    public void Sort()
     {
-        public int Compare(DrawItem a, DrawItem b)
+        if (_count < 2) return;
+        if (_order.Length < _count)
         {
-            var c = a.space.CompareTo(b.space);
-            if (c != 0) return c;
-            c = a.layer.CompareTo(b.layer);
-            if (c != 0) return c;
-            c = a.order.CompareTo(b.order);
-            if (c != 0) return c;
-            c = b.depth.CompareTo(a.depth); // further back first
-            if (c != 0) return c;
-            return a.sequence.CompareTo(b.sequence);
+            var n = _items.Length;
+            _order = new int[n];
+            _scratch = new int[n];
+            _sorted = new DrawItem[n];
         }
+        for (var i = 0; i < _count; i++) _order[i] = i;
+        for (var width = 1; width < _count; width *= 2)
+        {
+            for (var lo = 0; lo < _count; lo += 2 * width)
+            {
+                var mid = Math.Min(lo + width, _count);
+                var hi = Math.Min(lo + 2 * width, _count);
+                int a = lo, b = mid, k = lo;
+                while (a < mid && b < hi) _scratch[k++] = Compare(in _items[_order[b]], in _items[_order[a]]) < 0 ? _order[b++] : _order[a++];
+                while (a < mid) _scratch[k++] = _order[a++];
+                while (b < hi) _scratch[k++] = _order[b++];
+            }
+            (_order, _scratch) = (_scratch, _order);
+        }
+        for (var i = 0; i < _count; i++) _sorted[i] = _items[_order[i]];
+        (_items, _sorted) = (_sorted, _items);
+    }
+
+    private static int Compare(in DrawItem a, in DrawItem b)
+    {
+        var c = ((int)a.space).CompareTo((int)b.space);
+        if (c != 0) return c;
+        c = a.layer.CompareTo(b.layer);
+        if (c != 0) return c;
+        c = a.order.CompareTo(b.order);
+        if (c != 0) return c;
+        return b.depth.CompareTo(a.depth); // further back first; ties keep insertion order
     }
 
     /// <summary>Collects and sorts every active draw source of a scene.</summary>

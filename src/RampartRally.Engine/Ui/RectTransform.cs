@@ -13,6 +13,8 @@ namespace RampartRally.Engine;
 /// <para>
 /// The transform's <c>localPosition</c> is the pivot relative to the parent's pivot (y up), so tweens and code that
 /// move <c>transform.localPosition</c> move the element as expected; <see cref="anchoredPosition"/> follows.
+/// Re-parenting keeps the anchored position (<c>SetParent(p)</c>); after <c>SetParent(p, true)</c> set the
+/// position again (for example with <see cref="SetCanvasPosition"/>).
 /// Under a root canvas, <c>transform.position</c> is in canvas units with the origin at the canvas's bottom-left
 /// corner, y up. Drawing and hit tests use canvas space (origin top-left, y down): see <see cref="canvasRect"/>,
 /// <see cref="LocalToCanvas"/> and <see cref="CanvasToLocal"/>.

@@ -152,7 +152,7 @@ public sealed class Text : Graphic
     {
         if (_text.Length == 0) return;
         var groupAlpha = node.alpha * stateTint.a;
-        if (color.a * groupAlpha <= 0f && outlineWidth <= 0) return;
+        if (color.a * groupAlpha <= 0f) return;
         EnsureLayout(node.size);
         if (_lines.Length == 0) return;
         // runs carry their final colours; rebuilt only when the fade changes
@@ -188,8 +188,9 @@ public sealed class Text : Graphic
         };
         if (outlineWidth > 0)
         {
+            // the outline fades with the text
             var oc = outlineColor;
-            oc.a *= groupAlpha;
+            oc.a *= groupAlpha * color.a;
             item.outlineColor = oc;
             item.outlineWidth = outlineWidth;
         }

@@ -85,3 +85,40 @@ public sealed class BackendContentTests
         return s[..i] + to + s[(i + from.Length)..];
     }
 }
+
+public sealed class BackendContentReferenceTests
+{
+    [Fact]
+    public void Every_weapon_ball_pet_and_name_the_catalog_names_exists_in_the_design_tables()
+    {
+        var c = BackendContent.LoadFromDirectory(Path.Combine(AppContext.BaseDirectory, "assets", "backend"));
+        var equip = DataTables.Load<EquipData>();
+        var pets = DataTables.Load<PetData>().Select(p => p.PetID).ToHashSet();
+        var texts = DataTables.Load<LanguageData>().Select(l => l.TextCode).ToHashSet();
+        foreach (var item in c.GetCatalog("Test")!)
+        {
+            var nameKey = item.DisplayName.Split('/')[0];
+            Assert.True(texts.Contains(nameKey), $"catalog item {item.ItemId}: no text \"{nameKey}\"");
+            var parts = item.ItemImageUrl.Split('/');
+            switch (item.ItemClass)
+            {
+                case "Weapon":
+                case "Ball":
+                    int id = int.Parse(item.ItemId.Split('_')[1]);
+                    var row = equip.FirstOrDefault(e => e.Type == item.ItemClass && e.Id == id);
+                    Assert.True(row is not null, $"catalog item {item.ItemId}: no {item.ItemClass} {id} in EquipData");
+                    Assert.Equal(row!.IconResource, parts[0]);
+                    break;
+                case "PetPiece":
+                    Assert.True(pets.Contains(int.Parse(parts[2])), $"catalog item {item.ItemId}: no pet {parts[2]} in PetData");
+                    Assert.True(JsonDocument.Parse(item.CustomData).RootElement.GetProperty("Count").GetInt32() > 0);
+                    break;
+                case "UpgradeItemWeapon":
+                case "UpgradeItemBall":
+                case "UpgradeItemDress":
+                    Assert.True(JsonDocument.Parse(item.CustomData).RootElement.GetProperty("Count").GetInt32() > 0);
+                    break;
+            }
+        }
+    }
+}

@@ -115,3 +115,42 @@ public class LifecycleTests
         Assert.Equal(0, scene.Sequences.Count);
     }
 }
+
+public class DrawListTests
+{
+    [Fact]
+    public void Items_sort_by_space_layer_order_then_insertion_without_allocating()
+    {
+        var list = new DrawList();
+        void Add(DrawSpace space, int layer, int order, int tag) =>
+            list.Add(new DrawItem { space = space, layer = layer, order = order, fontSize = tag });
+        for (var round = 0; round < 3; round++)
+        {
+            list.Clear();
+            Add(DrawSpace.Canvas, 0, 0, 1);
+            Add(DrawSpace.World, 2, 0, 2);
+            Add(DrawSpace.World, 0, 5, 3);
+            Add(DrawSpace.World, 0, 5, 4);
+            Add(DrawSpace.World, 0, -1, 5);
+            for (var i = 0; i < 200; i++) Add(DrawSpace.World, 1, i % 7, 100 + i);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            list.Sort();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (round > 0) Assert.Equal(0, allocated);
+        }
+        var items = list.Items;
+        Assert.Equal(5, items[0].fontSize);
+        Assert.Equal(3, items[1].fontSize);
+        Assert.Equal(4, items[2].fontSize);
+        Assert.Equal(2, items[^2].fontSize);
+        Assert.Equal(1, items[^1].fontSize);
+        // equal keys keep their insertion order
+        var lastTagForOrder = new int[7];
+        for (var i = 3; i < 203; i++)
+        {
+            var it = items[i];
+            Assert.True(it.fontSize > lastTagForOrder[it.order]);
+            lastTagForOrder[it.order] = (int)it.fontSize;
+        }
+    }
+}

@@ -91,3 +91,21 @@ public class UiTextTests
         Assert.Equal(18, kit.Draw()[0].fontSize);
     }
 }
+
+public class UiTextOutlineTests
+{
+    [Fact]
+    public void Outline_fades_with_the_text()
+    {
+        var kit = new UiTestKit();
+        var t = Ui.CreateText(kit.root, "t", "gold", UiLayout.Fill);
+        t.SetOutline(Color.Black, 3);
+        var item = kit.Draw()[0];
+        Assert.Equal(3, item.outlineWidth);
+        Assert.Equal(1, item.outlineColor.a);
+        t.alpha = 0.5f;
+        Assert.Equal(0.5f, kit.Draw()[0].outlineColor.a, 3);
+        t.alpha = 0;
+        Assert.Equal(0, kit.Draw().Count);
+    }
+}

@@ -1,0 +1,545 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+
+namespace RampartRally.Engine.RaylibHost;
+
+/// <summary>
+/// Draws a scene's draw list with Raylib: world items through the main camera, canvas items through the
+/// canvas-to-screen fit; sprites from textures uploaded once per texture (and again when their version
+/// changes), 9-slice panels, fills, rotation, flips, tints, the grey-out shader, rectangles, circles, lines,
+/// clip rectangles and text. Quads go straight into Raylib's batch, so sprites of one sheet draw in one call.
+/// Needs an open window.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer
+{
+    private sealed class GpuTexture
+    {
+        public Texture2D texture;
+        public int version;
+        public bool smooth;
+    }
+
+    private readonly Dictionary<int, GpuTexture> _textures = new();
+    private readonly DrawList _list = new();
+    private readonly TextLayout _layout = new();
+    private readonly RaylibFont _font = new();
+    private readonly HashSet<int> _codepoints = new();
+    private Texture2D _circle;
+    private uint _whiteId;
+    private Shader _grey;
+    private int _greyAmountLoc = -1;
+    private bool _greyOk;
+    private bool _greyOn;
+    private float _greyAmount = -1;
+    private bool _scissorOn;
+    private (int x, int y, int w, int h) _scissor;
+    private string? _screenshotPath;
+    private bool _loaded;
+
+    // per-frame mapping
+    private int _sw, _sh;
+    private CanvasMapping _canvas;
+    private Vector2 _camPos;
+    private float _ppu;
+    private bool _hasCamera;
+
+    public RaylibRenderer()
+    {
+        for (var c = 0x20; c < 0x7F; c++) _codepoints.Add(c);
+        for (var c = 0xA0; c <= 0xFF; c++) _codepoints.Add(c);
+    }
+
+    /// <summary>Draw items of the last frame (after <see cref="Render"/>), for diagnostics.</summary>
+    public int LastItemCount { get; private set; }
+    public RaylibFont Font => _font;
+    /// <summary>Measures text with the loaded font (install into <see cref="TextMetrics.Measurer"/>).</summary>
+    public ITextMeasurer Measurer { get; private set; } = new TextMetrics.Estimate();
+    /// <summary>True when the loaded font renders Hangul.</summary>
+    public bool HasHangulFont => _font.HasHangul;
+
+    /// <summary>Adds the codepoints of these texts to the font (call before <see cref="Load"/>, or reload after).</summary>
+    public void SetTextCodepoints(IEnumerable<string> texts)
+    {
+        foreach (var cp in TextLayout.CollectCodepoints(texts)) _codepoints.Add(cp);
+    }
+
+    /// <summary>Loads the font, the grey shader and the built-in textures. The window must be open.</summary>
+    public void Load(string? fontPath = null)
+    {
+        var path = fontPath ?? FontLocator.Find();
+        if (path == null)
+        {
+            Log.Warn("no TrueType font with Hangul was found (install fonts-nanum); Korean texts show as '?'");
+            path = FontLocator.FindLatin();
+        }
+        _font.Load(path, _codepoints);
+        if (!_font.IsFallback) Log.Info($"font: {_font.Path} ({_font.GlyphCount} glyphs)");
+        if (!_font.HasHangul) Log.Warn("the font has no Hangul glyphs; install fonts-nanum for Korean texts");
+        Measurer = new GlyphTextMeasurer(_font);
+
+        _whiteId = Rlgl.GetTextureIdDefault();
+        var circle = RL.GenImageColor(256, 256, new RColor(0, 0, 0, 0));
+        var px = (RColor*)circle.Data;
+        for (var y = 0; y < 256; y++)
+        for (var x = 0; x < 256; x++)
+        {
+            var dx = x + 0.5f - 128f; var dy = y + 0.5f - 128f;
+            var d = MathF.Sqrt(dx * dx + dy * dy) - 126f;
+            var a = Math.Clamp(0.5f - d, 0f, 1f);
+            px[y * 256 + x] = new RColor((byte)255, (byte)255, (byte)255, (byte)(a * 255));
+        }
+        _circle = RL.LoadTextureFromImage(circle);
+        RL.UnloadImage(circle);
+        RL.GenTextureMipmaps(ref _circle);
+        RL.SetTextureFilter(_circle, TextureFilter.Trilinear);
+
+        LoadGreyShader();
+        _loaded = true;
+    }
+
+    private const string GreyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float amount;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(mix(c.rgb, vec3(g), clamp(amount, 0.0, 1.0)), c.a);
+        }
+        """;
+
+    private void LoadGreyShader()
+    {
+        var bytes = Encoding.UTF8.GetBytes(GreyFragment + "\0");
+        fixed (byte* fs = bytes) _grey = RL.LoadShaderFromMemory(null, (sbyte*)fs);
+        _greyOk = _grey.Id != 0 && _grey.Id != Rlgl.GetShaderIdDefault();
+        if (_greyOk) _greyAmountLoc = RL.GetShaderLocation(_grey, "amount");
+        else Log.Warn("the grey-out shader did not compile; greyed images draw in colour");
+    }
+
+    /// <summary>Writes a PNG of the next frame drawn.</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = path;
+
+    public void Render(Scene scene)
+    {
+        if (!_loaded) Load();
+        _sw = RL.GetScreenWidth();
+        _sh = RL.GetScreenHeight();
+        _canvas = CanvasMapping.Fit(_sw, _sh);
+        var cam = Camera.Main(scene);
+        _hasCamera = cam != null;
+        var background = cam?.backgroundColor ?? Color.Black;
+        if (cam != null)
+        {
+            _camPos = cam.transform.position;
+            _ppu = _sh / (cam.orthographicSize * 2f);
+        }
+
+        _list.Build(scene);
+        LastItemCount = _list.Count;
+
+        RL.BeginDrawing();
+        RL.ClearBackground(ToRl(background));
+        var items = _list.Items;
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            if (item.space == DrawSpace.World && !_hasCamera) continue;
+            if (item.color.a <= 0f && item.kind != DrawKind.Text) continue;
+            SetClip(item);
+            SetGrey(item);
+            switch (item.kind)
+            {
+                case DrawKind.Sprite:
+                    if (item.sprite != null) DrawSprite(item);
+                    else DrawSolid(item, _whiteId);
+                    break;
+                case DrawKind.Rect: DrawSolid(item, _whiteId); break;
+                case DrawKind.Circle: DrawCircle(item); break;
+                case DrawKind.Line: DrawLine(item); break;
+                case DrawKind.Text: DrawText(item); break;
+            }
+        }
+        EndGrey();
+        if (_scissorOn) { RL.EndScissorMode(); _scissorOn = false; }
+
+        if (_screenshotPath != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            SaveScreen(_screenshotPath);
+            _screenshotPath = null;
+        }
+        RL.EndDrawing();
+
+        // texts that used glyphs the atlas lacks get them for the next frame
+        _font.ReloadIfMissing();
+    }
+
+    private static void SaveScreen(string path)
+    {
+        var full = System.IO.Path.GetFullPath(path);
+        var dir = System.IO.Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = RL.LoadImageFromScreen();
+        var ok = RL.ExportImage(image, full);
+        RL.UnloadImage(image);
+        if (ok) Log.Info($"screenshot written to {full}");
+        else Log.Error($"the screenshot could not be written to {full}");
+    }
+
+    // ------------------------------------------------------------ state
+
+    private void SetClip(in DrawItem item)
+    {
+        if (!item.clipped)
+        {
+            if (_scissorOn) { RL.EndScissorMode(); _scissorOn = false; }
+            return;
+        }
+        Vector2 a, b;
+        if (item.space == DrawSpace.Canvas)
+        {
+            a = _canvas.ToScreen(new Vector2(item.clip.xMin, item.clip.yMin));
+            b = _canvas.ToScreen(new Vector2(item.clip.xMax, item.clip.yMax));
+        }
+        else
+        {
+            a = WorldToScreen(new Vector2(item.clip.xMin, item.clip.yMax));
+            b = WorldToScreen(new Vector2(item.clip.xMax, item.clip.yMin));
+        }
+        var x = (int)MathF.Floor(MathF.Min(a.X, b.X));
+        var y = (int)MathF.Floor(MathF.Min(a.Y, b.Y));
+        var w = Math.Max(0, (int)MathF.Ceiling(MathF.Max(a.X, b.X)) - x);
+        var h = Math.Max(0, (int)MathF.Ceiling(MathF.Max(a.Y, b.Y)) - y);
+        var rect = (x, y, w, h);
+        if (_scissorOn && rect == _scissor) return;
+        if (_scissorOn) RL.EndScissorMode();
+        RL.BeginScissorMode(x, y, w, h);
+        _scissorOn = true;
+        _scissor = rect;
+    }
+
+    private void SetGrey(in DrawItem item)
+    {
+        if (!_greyOk) return;
+        if (!item.grey || item.greyAmount <= 0f) { EndGrey(); return; }
+        if (!_greyOn)
+        {
+            RL.BeginShaderMode(_grey);
+            _greyOn = true;
+            _greyAmount = -1;
+        }
+        if (item.greyAmount != _greyAmount)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var amount = item.greyAmount;
+            RL.SetShaderValue(_grey, _greyAmountLoc, &amount, ShaderUniformDataType.Float);
+            _greyAmount = amount;
+        }
+    }
+
+    private void EndGrey()
+    {
+        if (!_greyOn) return;
+        RL.EndShaderMode();
+        _greyOn = false;
+    }
+
+    // ------------------------------------------------------------ geometry
+
+    /// <summary>Item units to screen pixels around an anchor, rotated counter-clockwise on screen.</summary>
+    private readonly struct Xform
+    {
+        private readonly float _ax, _ay, _c, _s, _k;
+
+        public Xform(Vector2 anchor, float rotationDeg, float unitsToPixels)
+        {
+            _ax = anchor.X; _ay = anchor.Y; _k = unitsToPixels;
+            var r = rotationDeg * MathF.PI / 180f;
+            _c = MathF.Cos(r); _s = MathF.Sin(r);
+        }
+
+        /// <summary>A point in item units, x right and y down, relative to the anchor.</summary>
+        public Vector2 Apply(float lx, float ly) => new(_ax + (lx * _c + ly * _s) * _k, _ay + (-lx * _s + ly * _c) * _k);
+    }
+
+    private Vector2 WorldToScreen(Vector2 w) =>
+        new(_sw / 2f + (w.X - _camPos.X) * _ppu, _sh / 2f - (w.Y - _camPos.Y) * _ppu);
+
+    /// <summary>The item's transform and its local rectangle (left, top, width, height) in item units, y down.</summary>
+    private Xform Frame(in DrawItem item, out float left, out float top)
+    {
+        float k; Vector2 anchor;
+        if (item.space == DrawSpace.Canvas) { k = _canvas.scale; anchor = _canvas.ToScreen(item.position); }
+        else { k = _ppu; anchor = WorldToScreen(item.position); }
+        left = -item.pivot.X * item.size.X;
+        top = item.space == DrawSpace.Canvas ? -item.pivot.Y * item.size.Y : -(1f - item.pivot.Y) * item.size.Y;
+        return new Xform(anchor, item.rotation, k);
+    }
+
+    private static RColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    private void Quad(in Xform xf, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1)
+    {
+        if (x1 <= x0 || y1 <= y0) return;
+        var tl = xf.Apply(x0, y0); var bl = xf.Apply(x0, y1); var br = xf.Apply(x1, y1); var tr = xf.Apply(x1, y0);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
+    }
+
+    /// <summary>A quad cut to the visible span (unit coordinates of the whole rectangle), texture coordinates cut alike.</summary>
+    private void ClippedQuad(in Xform xf, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1,
+        float rl, float rt, float rw, float rh, (float x0, float y0, float x1, float y1) vis)
+    {
+        var cx0 = rl + vis.x0 * rw; var cx1 = rl + vis.x1 * rw;
+        var cy0 = rt + vis.y0 * rh; var cy1 = rt + vis.y1 * rh;
+        var nx0 = MathF.Max(x0, cx0); var nx1 = MathF.Min(x1, cx1);
+        var ny0 = MathF.Max(y0, cy0); var ny1 = MathF.Min(y1, cy1);
+        if (nx1 <= nx0 || ny1 <= ny0) return;
+        float Lerp(float a, float b, float t) => a + (b - a) * t;
+        var tu0 = Lerp(u0, u1, (nx0 - x0) / (x1 - x0)); var tu1 = Lerp(u0, u1, (nx1 - x0) / (x1 - x0));
+        var tv0 = Lerp(v0, v1, (ny0 - y0) / (y1 - y0)); var tv1 = Lerp(v0, v1, (ny1 - y0) / (y1 - y0));
+        Quad(xf, nx0, ny0, nx1, ny1, tu0, tv0, tu1, tv1);
+    }
+
+    private void Begin(uint textureId, Color color, int vertices)
+    {
+        Rlgl.CheckRenderBatchLimit(vertices);
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(color.R8, color.G8, color.B8, color.A8);
+        Rlgl.Normal3f(0, 0, 1);
+    }
+
+    private static void End()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // ------------------------------------------------------------ items
+
+    private Texture2D Upload(Texture tex)
+    {
+        if (_textures.TryGetValue(tex.id, out var gpu))
+        {
+            if (gpu.version != tex.version)
+            {
+                fixed (byte* p = tex.image.pixels) RL.UpdateTexture(gpu.texture, p);
+                gpu.version = tex.version;
+            }
+            if (gpu.smooth != tex.smooth)
+            {
+                RL.SetTextureFilter(gpu.texture, tex.smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+                gpu.smooth = tex.smooth;
+            }
+            return gpu.texture;
+        }
+        Texture2D t;
+        fixed (byte* p = tex.image.pixels)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            t = RL.LoadTextureFromImage(img);
+        }
+        RL.SetTextureFilter(t, tex.smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        RL.SetTextureWrap(t, TextureWrap.Clamp);
+        _textures[tex.id] = new GpuTexture { texture = t, version = tex.version, smooth = tex.smooth };
+        return t;
+    }
+
+    private void DrawSprite(in DrawItem item)
+    {
+        var sprite = item.sprite!;
+        var tex = Upload(sprite.texture);
+        float tw = tex.Width, th = tex.Height;
+        var r = sprite.rect;
+        float u0 = r.x / tw, v0 = r.y / th, u1 = r.xMax / tw, v1 = r.yMax / th;
+        if (item.flipX) (u0, u1) = (u1, u0);
+        if (item.flipY) (v0, v1) = (v1, v0);
+        var xf = Frame(item, out var left, out var top);
+        float w = item.size.X, h = item.size.Y;
+
+        if (item.fillMethod == FillMethod.Radial360)
+        {
+            DrawRadial(item, xf, tex.Id, left, top, w, h, u0, v0, u1, v1);
+            return;
+        }
+        var vis = item.fillMethod == FillMethod.None ? (0f, 0f, 1f, 1f) : FillGeometry.Linear(item.fillMethod, item.fillAmount, item.fillOrigin);
+        if (vis.Item3 <= vis.Item1 || vis.Item4 <= vis.Item2) return;
+
+        if (!item.sliced || sprite.border == Vector4.Zero)
+        {
+            Begin(tex.Id, item.color, 4);
+            ClippedQuad(xf, left, top, left + w, top + h, u0, v0, u1, v1, left, top, w, h, vis);
+            End();
+            return;
+        }
+
+        // 9-slice: border pixels become item units (canvas: one unit per pixel; world: pixels per unit)
+        var unit = item.space == DrawSpace.Canvas ? 1f : 1f / sprite.pixelsPerUnit;
+        var b = sprite.border; // left, bottom, right, top
+        float bl = b.X * unit, bb = b.Y * unit, br = b.Z * unit, bt = b.W * unit;
+        var sx = bl + br > w && bl + br > 0 ? w / (bl + br) : 1f;
+        var sy = bt + bb > h && bt + bb > 0 ? h / (bt + bb) : 1f;
+        bl *= sx; br *= sx; bt *= sy; bb *= sy;
+        Span<float> xs = [left, left + bl, left + w - br, left + w];
+        Span<float> ys = [top, top + bt, top + h - bb, top + h];
+        var du = u1 - u0; var dv = v1 - v0;
+        var fu = r.width > 0 ? 1f / r.width : 0; var fv = r.height > 0 ? 1f / r.height : 0;
+        Span<float> us = [u0, u0 + du * b.X * fu, u1 - du * b.Z * fu, u1];
+        Span<float> vs = [v0, v0 + dv * b.W * fv, v1 - dv * b.Y * fv, v1];
+        Begin(tex.Id, item.color, 36);
+        for (var yi = 0; yi < 3; yi++)
+        for (var xi = 0; xi < 3; xi++)
+            ClippedQuad(xf, xs[xi], ys[yi], xs[xi + 1], ys[yi + 1], us[xi], vs[yi], us[xi + 1], vs[yi + 1], left, top, w, h, vis);
+        End();
+    }
+
+    private void DrawRadial(in DrawItem item, in Xform xf, uint texId, float left, float top, float w, float h, float u0, float v0, float u1, float v1)
+    {
+        Span<Vector2> pts = stackalloc Vector2[FillGeometry.MaxRadialPoints];
+        var n = FillGeometry.Radial(item.fillAmount, item.fillOrigin, item.fillClockwise, pts);
+        if (n < 3) return;
+        Begin(texId, item.color, (n - 2) * 4);
+        var c = pts[0];
+        for (var i = 1; i + 1 < n; i++)
+        {
+            var a = pts[i]; var b = pts[i + 1];
+            // each triangle as a quad whose last corner repeats, wound like every other quad (faces the viewer)
+            var sc = xf.Apply(left + c.X * w, top + c.Y * h);
+            var sa = xf.Apply(left + a.X * w, top + a.Y * h);
+            var sb = xf.Apply(left + b.X * w, top + b.Y * h);
+            var cross = (sa.X - sc.X) * (sb.Y - sc.Y) - (sa.Y - sc.Y) * (sb.X - sc.X);
+            if (cross > 0) (a, b) = (b, a);
+            Vertex(xf, c, left, top, w, h, u0, v0, u1, v1);
+            Vertex(xf, a, left, top, w, h, u0, v0, u1, v1);
+            Vertex(xf, b, left, top, w, h, u0, v0, u1, v1);
+            Vertex(xf, b, left, top, w, h, u0, v0, u1, v1);
+        }
+        End();
+    }
+
+    private static void Vertex(in Xform xf, Vector2 unit, float left, float top, float w, float h, float u0, float v0, float u1, float v1)
+    {
+        var p = xf.Apply(left + unit.X * w, top + unit.Y * h);
+        Rlgl.TexCoord2f(u0 + (u1 - u0) * unit.X, v0 + (v1 - v0) * unit.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private void DrawSolid(in DrawItem item, uint texId)
+    {
+        var xf = Frame(item, out var left, out var top);
+        var vis = item.fillMethod is FillMethod.Horizontal or FillMethod.Vertical
+            ? FillGeometry.Linear(item.fillMethod, item.fillAmount, item.fillOrigin) : (0f, 0f, 1f, 1f);
+        Begin(texId, item.color, 4);
+        ClippedQuad(xf, left, top, left + item.size.X, top + item.size.Y, 0, 0, 1, 1, left, top, item.size.X, item.size.Y, vis);
+        End();
+    }
+
+    private void DrawCircle(in DrawItem item)
+    {
+        float k; Vector2 centre;
+        if (item.space == DrawSpace.Canvas) { k = _canvas.scale; centre = _canvas.ToScreen(item.position); }
+        else { k = _ppu; centre = WorldToScreen(item.position); }
+        var r = item.size.X;
+        var xf = new Xform(centre, 0, k);
+        Begin(_circle.Id, item.color, 4);
+        Quad(xf, -r, -r, r, r, 0, 0, 1, 1);
+        End();
+    }
+
+    private void DrawLine(in DrawItem item)
+    {
+        Vector2 a, b; float k;
+        if (item.space == DrawSpace.Canvas) { a = _canvas.ToScreen(item.position); b = _canvas.ToScreen(item.position + item.size); k = _canvas.scale; }
+        else { a = WorldToScreen(item.position); b = WorldToScreen(item.position + item.size); k = _ppu; }
+        var width = item.outlineWidth > 0 ? item.outlineWidth * k : 1f;
+        var d = b - a;
+        var len = d.Length();
+        if (len <= 0.0001f) return;
+        var n = new Vector2(-d.Y, d.X) / len * (width / 2f);
+        Begin(_whiteId, item.color, 4);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(a.X + n.X, a.Y + n.Y);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(a.X - n.X, a.Y - n.Y);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(b.X - n.X, b.Y - n.Y);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(b.X + n.X, b.Y + n.Y);
+        End();
+    }
+
+    private void DrawText(in DrawItem item)
+    {
+        if (item.runs == null || item.runs.Length == 0 || item.fontSize <= 0) return;
+        _layout.Layout(item.runs, item.fontSize, item.size, item.alignment, item.wrap, item.lineSpacing, _font);
+        if (_layout.glyphs.Count == 0) return;
+        var xf = Frame(item, out var left, out var top);
+        // with no box, the pivot places the text's own extent
+        if (item.size.X <= 0) left = -item.pivot.X * _layout.width;
+        if (item.size.Y <= 0) top = item.space == DrawSpace.Canvas ? -item.pivot.Y * _layout.height : -(1f - item.pivot.Y) * _layout.height;
+        var scale = item.fontSize / _font.BaseSize;
+        var tint = item.color;
+        var texId = _font.Texture.Id;
+
+        if (item.outlineWidth > 0 && item.outlineColor.a > 0)
+        {
+            var ow = item.outlineWidth;
+            var oc = item.outlineColor;
+            oc.a *= tint.a;
+            for (var dir = 0; dir < 8; dir++)
+            {
+                var ang = dir * MathF.PI / 4f;
+                var ox = MathF.Cos(ang) * ow; var oy = MathF.Sin(ang) * ow;
+                GlyphPass(xf, left + ox, top + oy, scale, oc, true, texId);
+            }
+        }
+        GlyphPass(xf, left, top, scale, tint, false, texId);
+        if (item.bold) GlyphPass(xf, left + item.fontSize * 0.035f, top, scale, tint, false, texId);
+    }
+
+    private void GlyphPass(in Xform xf, float left, float top, float scale, Color tint, bool solidColour, uint texId)
+    {
+        var glyphs = _layout.glyphs;
+        Begin(texId, tint, 4);
+        var pad = _font.Padding;
+        float tw = _font.Texture.Width, th = _font.Texture.Height;
+        for (var i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            if (!_font.TryGet(g.codepoint, out var box)) continue;
+            if (!solidColour)
+            {
+                var c = g.color * tint;
+                Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
+            }
+            if (Rlgl.CheckRenderBatchLimit(4)) { Rlgl.End(); Begin(texId, solidColour ? tint : g.color * tint, 4); }
+            var x0 = left + g.x + (box.offsetX - pad) * scale;
+            var y0 = top + g.y + (box.offsetY - pad) * scale;
+            var x1 = x0 + (box.srcW + 2 * pad) * scale;
+            var y1 = y0 + (box.srcH + 2 * pad) * scale;
+            Quad(xf, x0, y0, x1, y1, (box.srcX - pad) / tw, (box.srcY - pad) / th, (box.srcX + box.srcW + pad) / tw, (box.srcY + box.srcH + pad) / th);
+        }
+        End();
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values) RL.UnloadTexture(t.texture);
+        _textures.Clear();
+        if (_loaded)
+        {
+            RL.UnloadTexture(_circle);
+            if (_greyOk) RL.UnloadShader(_grey);
+        }
+        _font.Dispose();
+        _loaded = false;
+    }
+}

@@ -1,0 +1,81 @@
+using Quillmoss;
+using RampartRally.Engine;
+
+namespace RampartRally;
+
+/// <summary>Builds the game's one scene with every manager, the camera and the framework screens.</summary>
+public static partial class GameApp
+{
+    /// <summary>
+    /// The game scene for a run. Nothing is read here: the start routine of <see cref="GameManager"/> reads the
+    /// texts and tables on the first frame; a malformed asset makes the scene ask the host to quit with a
+    /// non-zero code (<see cref="GameManager.StartupFailureExitCode"/>) after logging the asset, record and member.
+    /// </summary>
+    public static Scene CreateScene(GameOptions o, IInputSource? input)
+    {
+        var scene = new Scene(o.seed, input);
+        if (o.audio != null) scene.Audio = o.audio;
+        if (scene.Settings == null)
+            scene.Settings = string.IsNullOrEmpty(o.SettingsDir) ? LocalSettings.InMemory() : new LocalSettings(o.SettingsDir);
+        ArtKitLibrary.CopyInto(scene);
+        UiArt.CopyInto(scene);
+        SoundClips.Register(scene.Resources);
+        Button.ClickSound = () => GameUIManager.InstanceOrNull?.PlaySound_Button();
+
+        // the camera rig: the shake moves the rig, the fit sizes the camera
+        var rig = scene.CreateObject("CameraRig");
+        rig.AddComponent<ShakeManager>();
+        var camObj = scene.CreateObject("Main Camera", rig.transform);
+        camObj.tag = "MainCamera";
+        camObj.AddComponent<Camera>().backgroundColor = Palette.SkyBottom;
+        camObj.AddComponent<CameraScaler>();
+
+        var managers = scene.CreateObject("Managers");
+        var lm = managers.AddComponent<LanguageManager>();
+        lm.overrideLangCode = o.lang;
+
+        var sound = managers.AddComponent<SoundManager>();
+        sound.LoadClips(SoundClips.Clips.GetValueOrDefault);
+
+        var ads = managers.AddComponent<AdsManager>();
+
+        var gm = managers.AddComponent<GameManager>();
+        gm.adsManager = ads;
+
+        var ui = managers.AddComponent<GameUIManager>();
+        ui.soundManager = sound;
+        ui.uiAtlas = scene.Resources.GetAtlas("UI");
+        AddGameParts(scene, o, managers);
+
+        FrameworkScreens.BuildPopups(scene, ui);
+        FrameworkScreens.BuildLoadingScreen(scene, gm);
+        return scene;
+    }
+
+    /// <summary>Every text the game may show (both languages), so the renderer can load their glyphs.</summary>
+    public static IEnumerable<string> FontTexts(GameOptions o)
+    {
+        LanguageData[] rows;
+        try
+        {
+            rows = DataTables.Load<LanguageData>();
+        }
+        catch (DataLoadException)
+        {
+            // the start routine reports it properly and ends the run
+            return ["0123456789"];
+        }
+        var texts = new List<string>(rows.Length * 2 + 1) { "0123456789+-.:/%" };
+        foreach (var r in rows)
+        {
+            texts.Add(r.Kor);
+            texts.Add(r.Eng);
+        }
+        return texts;
+    }
+
+    /// <summary>The managers of the other parts of the game (backend, pets, store…) join the scene here.</summary>
+    static partial void AddGamePartsPartial(Scene scene, GameOptions o, GameObject managers);
+
+    private static void AddGameParts(Scene scene, GameOptions o, GameObject managers) => AddGamePartsPartial(scene, o, managers);
+}

@@ -1,0 +1,16 @@
+using RampartRally.Engine;
+
+namespace RampartRally;
+
+/// <summary>
+/// Where the desktop host gets its scene and the texts whose glyphs it loads. The game's start-up replaces
+/// <see cref="SceneFactory"/> is the game's own scene builder; the art showcase stays available to the host tools.
+/// </summary>
+public static class GameEntry
+{
+    /// <summary>Builds the scene the host runs (options, then the host's input source, null when headless).</summary>
+    public static Func<GameOptions, IInputSource?, Scene> SceneFactory = GameApp.CreateScene;
+
+    /// <summary>Every text the game may show, so the renderer loads their glyphs once at start-up.</summary>
+    public static Func<GameOptions, IEnumerable<string>> FontTexts = o => GameApp.FontTexts(o).Concat(Showcase.Texts);
+}

@@ -1,0 +1,78 @@
+using RampartRally.Engine;
+
+namespace RampartRally;
+
+/// <summary>
+/// Everything the command line can ask of a run. Plain fields: the desktop host fills them, tests set what they need.
+/// </summary>
+public sealed class GameOptions
+{
+    /// <summary>Folder of the save database, the log file and (unless <see cref="configDir"/> says otherwise) the settings.</summary>
+    public string dataDir = "";
+    /// <summary>Folder of the local settings file; the data folder when empty.</summary>
+    public string configDir = "";
+    /// <summary>Which backend answers the game: "embedded" (in-process SQLite) is the only one for now.</summary>
+    public string backend = "embedded";
+    /// <summary>"Kor" or "Eng" to force the language; null follows the saved choice or the system language.</summary>
+    public string? lang;
+    /// <summary>Seed of the game's random source; the same seed and input make the same run.</summary>
+    public int seed;
+    /// <summary>Quit after this many logic frames (0: run until the window closes or the game quits).</summary>
+    public int frames;
+    /// <summary>Write a PNG of the last drawn frame here before quitting (null: none).</summary>
+    public string? screenshot;
+    /// <summary>Draw as fast as possible instead of at 40 frames per second (logic still runs at 40 per second).</summary>
+    public bool uncapped;
+    /// <summary>Start straight in this stage once signed in ("C-S", chapter and stage), for development.</summary>
+    public string? stage;
+    /// <summary>A bot plays the battle: moves the princess under the ball and fires.</summary>
+    public bool autoplay;
+    /// <summary>The boost to start the stage with (development).</summary>
+    public string? boost;
+    /// <summary>No window and no audio: logic frames as fast as possible.</summary>
+    public bool headless;
+    /// <summary>Delay of every backend answer in milliseconds.</summary>
+    public int backendLatencyMs;
+    /// <summary>Share of backend requests that fail on purpose, 0..1.</summary>
+    public double backendFaults;
+    /// <summary>"on" shows the (simulated) rewarded videos, "off" grants their rewards at once.</summary>
+    public string ads = "on";
+
+    /// <summary>
+    /// Not an option: the host's audio device (null: silence). A scene factory hands it to the scene
+    /// (<c>scene.Audio</c>) before it builds anything that plays sound.
+    /// </summary>
+    public IAudioBackend? audio;
+
+    /// <summary>The settings folder in effect: <see cref="configDir"/>, else <see cref="dataDir"/>.</summary>
+    public string SettingsDir => string.IsNullOrEmpty(configDir) ? dataDir : configDir;
+
+    /// <summary>
+    /// The per-user data folder: $XDG_DATA_HOME/RampartRally, else ~/.local/share/RampartRally (on Windows the
+    /// local application-data folder).
+    /// </summary>
+    public static string DefaultDataDir(Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        var xdg = env("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "RampartRally");
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "RampartRally");
+        var home = env("HOME");
+        if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "RampartRally");
+    }
+
+    /// <summary>The per-user config folder: $XDG_CONFIG_HOME/RampartRally, else ~/.config/RampartRally.</summary>
+    public static string DefaultConfigDir(Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        var xdg = env("XDG_CONFIG_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "RampartRally");
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "RampartRally");
+        var home = env("HOME");
+        if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".config", "RampartRally");
+    }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using RampartRally.Engine;
+
+namespace RampartRally;
+
+/// <summary>
+/// Packs many small images into few textures (one draw batch per sheet) and registers a <see cref="Sprite"/> for
+/// each under its name, plus a <see cref="SpriteAtlas"/> per sheet. Each image gets a one-pixel border copied from
+/// its own edge so smooth filtering never picks up a neighbour's pixels.
+/// </summary>
+public sealed class SpriteSheetBuilder
+{
+    private readonly List<Entry> _entries = new();
+    private readonly HashSet<string> _names = new(StringComparer.Ordinal);
+
+    private sealed record Entry(string name, string atlas, PixelImage image, Vector2 pivot, float pixelsPerUnit, Vector4 border);
+
+    public SpriteSheetBuilder(int maxSheetSize = 2048, int padding = 1)
+    {
+        if (maxSheetSize < 16) throw new ArgumentOutOfRangeException(nameof(maxSheetSize));
+        MaxSheetSize = maxSheetSize;
+        Padding = Math.Max(0, padding);
+    }
+
+    public int MaxSheetSize { get; }
+    /// <summary>Pixels of copied edge around every image.</summary>
+    public int Padding { get; }
+    public int Count => _entries.Count;
+
+    /// <summary>
+    /// Adds an image to pack. <paramref name="atlas"/> names the atlas the sprite is also listed in (images of the
+    /// same atlas share sheets where they fit). <paramref name="border"/> is the 9-slice border (left, bottom,
+    /// right, top) in pixels.
+    /// </summary>
+    public SpriteSheetBuilder Add(string name, PixelImage image, string atlas = "Kit", Vector2? pivot = null, float pixelsPerUnit = 100f, Vector4 border = default)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!_names.Add(name)) throw new ArgumentException($"the sprite '{name}' was added twice", nameof(name));
+        var needed = image.width + 2 * Padding;
+        if (needed > MaxSheetSize || image.height + 2 * Padding > MaxSheetSize)
+            throw new ArgumentException($"the sprite '{name}' ({image.width}x{image.height}) does not fit a {MaxSheetSize}px sheet", nameof(image));
+        if (border.X + border.Z > image.width || border.Y + border.W > image.height)
+            throw new ArgumentException($"the 9-slice border of '{name}' is larger than the image", nameof(border));
+        _entries.Add(new Entry(name, atlas, image, pivot ?? new Vector2(0.5f, 0.5f), pixelsPerUnit, border));
+        return this;
+    }
+
+    /// <summary>Packs every added image (shelves, tallest first) and registers the sprites and atlases.</summary>
+    /// <returns>The sheets made.</returns>
+    public IReadOnlyList<Texture> Build(ResourceRegistry registry, string sheetPrefix = "Sheet")
+    {
+        var sheets = new List<Texture>();
+        var byAtlas = new Dictionary<string, List<Entry>>(StringComparer.Ordinal);
+        foreach (var e in _entries)
+        {
+            if (!byAtlas.TryGetValue(e.atlas, out var list)) byAtlas[e.atlas] = list = new List<Entry>();
+            list.Add(e);
+        }
+        foreach (var (atlasName, list) in byAtlas)
+        {
+            var atlas = registry.GetAtlas(atlasName) ?? new SpriteAtlas(atlasName);
+            list.Sort((a, b) => b.image.height != a.image.height ? b.image.height.CompareTo(a.image.height) : string.CompareOrdinal(a.name, b.name));
+            var remaining = new List<Entry>(list);
+            while (remaining.Count > 0)
+            {
+                var placed = Pack(remaining, out var width, out var height);
+                var image = new PixelImage(width, height);
+                var texture = new Texture($"{sheetPrefix}/{atlasName}/{sheets.Count}", image);
+                foreach (var (entry, x, y) in placed)
+                {
+                    CopyWithEdge(image, entry.image, x, y);
+                    var sprite = new Sprite(entry.name, texture, new RectF(x, y, entry.image.width, entry.image.height), entry.pivot, entry.pixelsPerUnit, entry.border);
+                    registry.AddSprite(sprite);
+                    atlas.Add(sprite);
+                }
+                sheets.Add(texture);
+                remaining.RemoveAll(e => placed.Exists(p => ReferenceEquals(p.entry, e)));
+            }
+            registry.AddAtlas(atlas);
+        }
+        _entries.Clear();
+        _names.Clear();
+        return sheets;
+    }
+
+    /// <summary>Shelf packing of as many entries as fit one sheet; the sheet is as small as its contents.</summary>
+    private List<(Entry entry, int x, int y)> Pack(List<Entry> entries, out int width, out int height)
+    {
+        var placed = new List<(Entry, int, int)>();
+        // a width that keeps the sheet roughly square
+        long area = 0;
+        foreach (var e in entries) area += (long)(e.image.width + 2 * Padding) * (e.image.height + 2 * Padding);
+        var target = (int)Math.Min(MaxSheetSize, Math.Max(64, NextPow2((int)Math.Ceiling(Math.Sqrt(area * 1.15)))));
+        foreach (var e in entries) target = Math.Max(target, Math.Min(MaxSheetSize, e.image.width + 2 * Padding));
+        int x = 0, y = 0, shelf = 0, usedW = 0;
+        foreach (var e in entries)
+        {
+            var w = e.image.width + 2 * Padding;
+            var h = e.image.height + 2 * Padding;
+            if (x + w > target) { x = 0; y += shelf; shelf = 0; }
+            if (y + h > MaxSheetSize) continue; // goes to the next sheet
+            placed.Add((e, x + Padding, y + Padding));
+            x += w;
+            usedW = Math.Max(usedW, x);
+            shelf = Math.Max(shelf, h);
+        }
+        width = Math.Max(1, usedW);
+        height = Math.Max(1, y + shelf);
+        return placed;
+    }
+
+    private static int NextPow2(int v)
+    {
+        var p = 1;
+        while (p < v) p <<= 1;
+        return p;
+    }
+
+    private void CopyWithEdge(PixelImage dst, PixelImage src, int x, int y)
+    {
+        dst.Blit(src, x, y);
+        if (Padding == 0) return;
+        for (var p = 1; p <= Padding; p++)
+        {
+            for (var col = -p; col < src.width + p; col++)
+            {
+                var sc = Math.Clamp(col, 0, src.width - 1);
+                CopyPixel(dst, x + col, y - p, src, sc, 0);
+                CopyPixel(dst, x + col, y + src.height - 1 + p, src, sc, src.height - 1);
+            }
+            for (var row = 0; row < src.height; row++)
+            {
+                CopyPixel(dst, x - p, y + row, src, 0, row);
+                CopyPixel(dst, x + src.width - 1 + p, y + row, src, src.width - 1, row);
+            }
+        }
+    }
+
+    private static void CopyPixel(PixelImage dst, int dx, int dy, PixelImage src, int sx, int sy)
+    {
+        if ((uint)dx >= (uint)dst.width || (uint)dy >= (uint)dst.height) return;
+        Buffer.BlockCopy(src.pixels, (sy * src.width + sx) * 4, dst.pixels, (dy * dst.width + dx) * 4, 4);
+    }
+}

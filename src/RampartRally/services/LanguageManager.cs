@@ -1,0 +1,92 @@
+using System.Globalization;
+using RampartRally.Engine;
+
+namespace RampartRally;
+
+/// <summary>
+/// The game's texts in Korean and English. The table is read once at start-up; <see cref="GetString"/>
+/// answers a text code in the chosen language. The language comes from the saved "LangCode", on first start
+/// from the system language; a one-run choice (the command line) overrides both without being saved.
+/// </summary>
+public class LanguageManager : SceneSingleton<LanguageManager>
+{
+    public const string LangCodeKey = "LangCode";
+    public const string Korean = "Kor";
+    public const string English = "Eng";
+    public const string NoneText = "None Text";
+
+    /// <summary>The text asset (the JSON of LanguageData.json); when empty it is read from the data folder.</summary>
+    public string? languageDat;
+    /// <summary>Folder to read LanguageData.json from when <see cref="languageDat"/> is not set (default: the shipped assets).</summary>
+    public string? dataDirectory;
+    public LanguageData[] datas = [];
+    public string langCode = English;
+
+    /// <summary>"Kor" or "Eng" for this run only (not written to the settings); null follows the settings.</summary>
+    public string? overrideLangCode;
+
+    /// <summary>The system's UI language as a two-letter code; replaceable for tests.</summary>
+    public Func<string> systemLanguage = DetectSystemLanguage;
+
+    /// <summary>The table has been read.</summary>
+    public bool isLoaded { get; private set; }
+
+    public void InitData()
+    {
+        isLoaded = false;
+        datas = languageDat != null
+            ? DataTables.Parse<LanguageData>(languageDat, DataTables.AssetName<LanguageData>())
+            : DataTables.Load<LanguageData>(dataDirectory);
+
+        isLoaded = true;
+        if (overrideLangCode is Korean or English)
+        {
+            langCode = overrideLangCode;
+            return;
+        }
+        langCode = Prefs.GetString(scene, LangCodeKey, "Empty");
+        if (langCode == "Empty")
+            langCode = systemLanguage() == "ko" ? Korean : English;
+    }
+
+    /// <summary>The text of <paramref name="code"/> in the current language; "None Text" when there is none.</summary>
+    public string GetString(string code)
+    {
+        foreach (var d in datas)
+        {
+            if (d.TextCode != code) continue;
+            return langCode switch
+            {
+                Korean => d.Kor,
+                English => d.Eng,
+                _ => NoneText,
+            };
+        }
+        return NoneText;
+    }
+
+    /// <summary>Chosen in the settings: saved and used for texts drawn from now on (labels already placed keep theirs).</summary>
+    public void SetLanguage(string code)
+    {
+        langCode = code;
+        Prefs.SetString(scene, LangCodeKey, code);
+    }
+
+    /// <summary>
+    /// The system language: the UI culture when it names one, else the POSIX locale variables
+    /// (LC_ALL, LC_MESSAGES, LANG), so "ko_KR.UTF-8" counts as Korean.
+    /// </summary>
+    public static string DetectSystemLanguage()
+    {
+        var culture = CultureInfo.CurrentUICulture;
+        if (!string.IsNullOrEmpty(culture.Name)) return culture.TwoLetterISOLanguageName;
+        foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var s = Environment.GetEnvironmentVariable(v);
+            if (string.IsNullOrEmpty(s) || s == "C" || s == "POSIX") continue;
+            var cut = s.IndexOfAny(['_', '.', '@', '-']);
+            return (cut < 0 ? s : s[..cut]).ToLowerInvariant();
+        }
+        return "en";
+    }
+}

@@ -1,0 +1,270 @@
+using System.Numerics;
+using RampartRally.Engine;
+
+namespace RampartRally;
+
+/// <summary>An element that slides: shown at <see cref="m_StartValue"/>, hidden at <see cref="m_EndValue"/> (local positions).</summary>
+[Serializable]
+public class ShowMoveObject
+{
+    public GameObject? m_Object;
+    public Vector2 m_StartValue;
+    public Vector2 m_EndValue;
+    public float m_Time;
+    public float m_Delay;
+}
+
+/// <summary>An element that fades: its image takes the whole colour, its text only the alpha.</summary>
+[Serializable]
+public class ShowAphlaObject
+{
+    public GameObject? m_Object;
+    public Color m_StartColor = Color.White;
+    public Color m_EndColor = Color.White;
+    public float m_Time;
+    public float m_Delay;
+}
+
+/// <summary>An element that scales: shown at <see cref="m_StartScale"/>, hidden at <see cref="m_EndScale"/>.</summary>
+[Serializable]
+public class ShowScaleObject
+{
+    public GameObject? m_Object;
+    public Vector2 m_StartScale;
+    public Vector2 m_EndScale;
+    public float m_Time;
+    public float m_Delay;
+}
+
+/// <summary>
+/// The base of every screen and popup: it opens and closes by animating its element lists and reports the end of
+/// each animation through a callback. Screens override <see cref="Open(Action?, float)"/>, <see cref="Close"/> and
+/// <see cref="Refresh"/>; their Open calls the base first.
+/// </summary>
+public class GameShow : Component
+{
+    /// <summary>Extra delay of every element in the current animation (set by each Open/Close).</summary>
+    public float m_Dealy;
+    /// <summary>The screen's own local position, recorded at creation.</summary>
+    public Vector2 m_Position;
+    public List<ShowMoveObject> m_ShowList = new();
+    public List<ShowAphlaObject> m_ShowAphlaList = new();
+    public List<ShowScaleObject> m_ShowScaleList = new();
+    public Action? m_FadeInCallBack;
+    public Action? m_FadeOutCallBack;
+    public Ease m_inEase = Ease.OutQuad;
+    public Ease m_outEase = Ease.InQuad;
+
+    /// <summary>An open or close animation is running.</summary>
+    public bool Tweener { get; protected set; }
+    /// <summary>The screen is open (set when opening starts, cleared when closing starts).</summary>
+    public bool UIState { get; protected set; }
+
+    private bool _positionRecorded;
+    /// <summary>Counts open animations, so a close that ends after a newer opening leaves the screen shown.</summary>
+    private int _openSerial;
+
+    public override void Awake()
+    {
+        RecordPosition();
+    }
+
+    private void RecordPosition()
+    {
+        if (_positionRecorded) return;
+        _positionRecorded = true;
+        m_Position = transform.localPosition;
+    }
+
+    // ---------------- virtual operations ----------------
+
+    /// <summary>Every element to its hidden state, and the screen hidden.</summary>
+    public virtual void Init()
+    {
+        Out();
+        Hide();
+    }
+
+    /// <summary>Every element to its shown state at once.</summary>
+    public virtual void In()
+    {
+        foreach (var e in m_ShowList)
+            if (e.m_Object != null) e.m_Object.transform.localPosition = e.m_StartValue;
+        foreach (var e in m_ShowAphlaList)
+            if (e.m_Object != null) SetFade(e.m_Object, e.m_StartColor);
+        foreach (var e in m_ShowScaleList)
+            if (e.m_Object != null) e.m_Object.transform.localScale = e.m_StartScale;
+    }
+
+    /// <summary>Every element to its hidden state at once.</summary>
+    public virtual void Out()
+    {
+        foreach (var e in m_ShowList)
+            if (e.m_Object != null) e.m_Object.transform.localPosition = e.m_EndValue;
+        foreach (var e in m_ShowAphlaList)
+            if (e.m_Object != null) SetFade(e.m_Object, e.m_EndColor);
+        foreach (var e in m_ShowScaleList)
+            if (e.m_Object != null) e.m_Object.transform.localScale = e.m_EndScale;
+    }
+
+    public virtual void FadeIn(Action? callBack) => FadeInAction(callBack);
+
+    public virtual void FadeOut(Action? callBack) => FadeOutAction(callBack);
+
+    public virtual void Show()
+    {
+        RecordPosition();
+        gameObject.SetActive(true);
+    }
+
+    public virtual void Hide() => gameObject.SetActive(false);
+
+    public virtual void Open(Action? callBack, float dealy = 0f)
+    {
+        Refresh();
+        m_Dealy = dealy;
+        FadeIn(callBack);
+    }
+
+    public virtual void Open(string text, Action? callBack, float dealy = 0f) => Open(callBack, dealy);
+
+    public virtual void Open(string text, Action? confirmCallback, Action? callBack, float dealy = 0f) => Open(callBack, dealy);
+
+    public virtual void Close(Action? callBack, float dealy = 0f)
+    {
+        m_Dealy = dealy;
+        FadeOut(callBack);
+    }
+
+    /// <summary>Redraws the contents; runs at the start of every Open.</summary>
+    public virtual void Refresh() { }
+
+    // ---------------- the two animations ----------------
+
+    public void FadeInAction(Action? callBack)
+    {
+        if (Tweener && UIState) return; // still opening
+        Tweener = true;
+        UIState = true;
+        var serial = ++_openSerial;
+        Out();
+        Show();
+        m_FadeInCallBack = callBack;
+
+        float total = 0f;
+        var d = m_Dealy;
+        foreach (var e in m_ShowList)
+        {
+            if (e.m_Object == null) continue;
+            total = MathF.Max(total, e.m_Time + e.m_Delay + d);
+            e.m_Object.transform.TweenMoveLocal(e.m_StartValue, e.m_Time).SetEase(m_inEase).SetDelay(e.m_Delay + d);
+        }
+        foreach (var e in m_ShowAphlaList)
+        {
+            if (e.m_Object == null) continue;
+            total = MathF.Max(total, e.m_Time + e.m_Delay + d);
+            FadeTo(e.m_Object, e.m_StartColor, e.m_Time, e.m_Delay + d, m_inEase);
+        }
+        foreach (var e in m_ShowScaleList)
+        {
+            if (e.m_Object == null) continue;
+            total = MathF.Max(total, e.m_Time + e.m_Delay + d);
+            e.m_Object.transform.TweenScale(e.m_StartScale, e.m_Time).SetEase(Ease.InOutBack).SetDelay(e.m_Delay + d);
+        }
+
+        transform.TweenMoveLocal(m_Position, total).OnComplete(() =>
+        {
+            var cb = m_FadeInCallBack;
+            m_FadeInCallBack = null;
+            // the flag goes first so a callback that opens or closes this screen again is not refused
+            if (serial == _openSerial) Tweener = false;
+            cb?.Invoke();
+        });
+    }
+
+    public void FadeOutAction(Action? callBack)
+    {
+        if (Tweener && !UIState) return; // still closing
+        Tweener = true;
+        m_FadeOutCallBack = callBack;
+        var openSerial = _openSerial;
+
+        float total = 0f;
+        var d = m_Dealy;
+        foreach (var e in m_ShowList)
+        {
+            if (e.m_Object == null) continue;
+            total = MathF.Max(total, e.m_Time + e.m_Delay + d);
+            e.m_Object.transform.TweenMoveLocal(e.m_EndValue, e.m_Time).SetEase(m_outEase).SetDelay(e.m_Delay + d);
+        }
+        foreach (var e in m_ShowAphlaList)
+        {
+            if (e.m_Object == null) continue;
+            total = MathF.Max(total, e.m_Time + e.m_Delay + 0.2f + d);
+            FadeTo(e.m_Object, e.m_EndColor, e.m_Time, e.m_Delay + 0.2f + d, m_outEase);
+        }
+        foreach (var e in m_ShowScaleList)
+        {
+            if (e.m_Object == null) continue;
+            total = MathF.Max(total, e.m_Time + e.m_Delay + d);
+            e.m_Object.transform.TweenScale(e.m_EndScale, e.m_Time).SetEase(Ease.InBack).SetDelay(e.m_Delay + d);
+        }
+
+        transform.TweenMoveLocal(m_Position, total).OnComplete(() =>
+        {
+            var cb = m_FadeOutCallBack;
+            m_FadeOutCallBack = null;
+            var reopened = UIState || openSerial != _openSerial;
+            if (!reopened)
+            {
+                Tweener = false;
+                Hide();
+            }
+            cb?.Invoke();
+        });
+        UIState = false;
+    }
+
+    // ---------------- set-up helpers (for the scene's own use) ----------------
+
+    /// <summary>Each sliding element's start and end become its current local position.</summary>
+    public void Load()
+    {
+        foreach (var e in m_ShowList)
+        {
+            if (e.m_Object == null) continue;
+            e.m_StartValue = e.m_Object.transform.localPosition;
+            e.m_EndValue = e.m_Object.transform.localPosition;
+        }
+    }
+
+    /// <summary>Drops the elements whose object is missing (each list walked from its end).</summary>
+    public void ClearConfig()
+    {
+        for (var i = m_ShowList.Count - 1; i >= 0; i--) if (Missing(m_ShowList[i].m_Object)) m_ShowList.RemoveAt(i);
+        for (var i = m_ShowAphlaList.Count - 1; i >= 0; i--) if (Missing(m_ShowAphlaList[i].m_Object)) m_ShowAphlaList.RemoveAt(i);
+        for (var i = m_ShowScaleList.Count - 1; i >= 0; i--) if (Missing(m_ShowScaleList[i].m_Object)) m_ShowScaleList.RemoveAt(i);
+    }
+
+    private static bool Missing(GameObject? o) => o == null || o.isDestroyed;
+
+    // ---------------- fading ----------------
+
+    private static void SetFade(GameObject obj, Color c)
+    {
+        var image = obj.GetComponent<Image>();
+        if (image != null) image.color = c;
+        var text = obj.GetComponent<Text>();
+        if (text != null) text.color = text.color.WithAlpha(c.a);
+    }
+
+    private static void FadeTo(GameObject obj, Color c, float time, float delay, Ease ease)
+    {
+        var image = obj.GetComponent<Image>();
+        if (image != null)
+            Tween.To(() => image.color, v => image.color = v, c, time).SetEase(ease).SetDelay(delay).SetTarget(obj);
+        var text = obj.GetComponent<Text>();
+        if (text != null)
+            Tween.To(() => text.color.a, a => text.color = text.color.WithAlpha(a), c.a, time).SetEase(ease).SetDelay(delay).SetTarget(obj);
+    }
+}

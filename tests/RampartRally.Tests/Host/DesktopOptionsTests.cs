@@ -1,0 +1,115 @@
+using RampartRally.Desktop;
+using RampartRally.Engine;
+
+namespace RampartRally.Tests.Host;
+
+public class DesktopOptionsTests
+{
+    private static (GameOptions? options, int errors) Parse(params string[] args)
+    {
+        var root = Program.BuildCommand(out var read);
+        var result = root.Parse(args);
+        return result.Errors.Count > 0 ? (null, result.Errors.Count) : (read(result), 0);
+    }
+
+    [Fact]
+    public void Every_option_is_read_into_the_game_options()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rr-opts");
+        var (o, errors) = Parse("--data-dir", dir, "--lang", "Kor", "--seed", "42", "--frames", "120", "--screenshot", "shot.png",
+            "--uncapped", "--stage", "2-7", "--autoplay", "--boost", "Speed", "--headless", "--backend-latency-ms", "150",
+            "--backend-faults", "0.25", "--ads", "off", "--backend", "embedded");
+        Assert.Equal(0, errors);
+        Assert.Equal(Path.GetFullPath(dir), o!.dataDir);
+        Assert.Equal(o.dataDir, o.SettingsDir);
+        Assert.Equal("Kor", o.lang);
+        Assert.Equal(42, o.seed);
+        Assert.Equal(120, o.frames);
+        Assert.Equal(Path.GetFullPath("shot.png"), o.screenshot);
+        Assert.True(o.uncapped && o.autoplay && o.headless);
+        Assert.Equal("2-7", o.stage);
+        Assert.Equal("Speed", o.boost);
+        Assert.Equal(150, o.backendLatencyMs);
+        Assert.Equal(0.25, o.backendFaults);
+        Assert.Equal("off", o.ads);
+        Assert.Equal("embedded", o.backend);
+    }
+
+    [Fact]
+    public void Defaults_use_the_users_folders_and_a_fresh_seed()
+    {
+        var (o, errors) = Parse();
+        Assert.Equal(0, errors);
+        Assert.Equal(GameOptions.DefaultDataDir(), o!.dataDir);
+        Assert.Equal(GameOptions.DefaultConfigDir(), o.configDir);
+        Assert.Equal("on", o.ads);
+        Assert.Equal("embedded", o.backend);
+        Assert.Null(o.lang);
+        Assert.Equal(0, o.frames);
+        Assert.False(o.uncapped || o.headless || o.autoplay);
+    }
+
+    [Theory]
+    [InlineData("--lang", "Fra")]
+    [InlineData("--stage", "3")]
+    [InlineData("--stage", "0-2")]
+    [InlineData("--stage", "a-b")]
+    [InlineData("--frames", "-1")]
+    [InlineData("--backend-faults", "1.5")]
+    [InlineData("--backend", "cloud")]
+    [InlineData("--ads", "maybe")]
+    [InlineData("--seed", "many")]
+    public void Bad_values_are_refused(string option, string value)
+    {
+        Assert.True(Parse(option, value).errors > 0);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var root = Program.BuildCommand(out _);
+        var names = root.Options.Select(o => o.Name).ToHashSet();
+        foreach (var n in new[] { "--data-dir", "--backend", "--lang", "--seed", "--frames", "--screenshot", "--uncapped", "--stage",
+                     "--autoplay", "--boost", "--headless", "--backend-latency-ms", "--backend-faults", "--ads" })
+            Assert.Contains(n, names);
+    }
+
+    [Theory]
+    [InlineData("/xdg/data", "/home/ann", "/xdg/data/RampartRally")]
+    [InlineData("", "/home/ann", "/home/ann/.local/share/RampartRally")]
+    [InlineData("relative/path", "/home/ann", "/home/ann/.local/share/RampartRally")]
+    public void Data_folder_follows_xdg_then_home(string xdg, string home, string expected)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string? Env(string name) => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null };
+        Assert.Equal(expected, GameOptions.DefaultDataDir(Env));
+    }
+
+    [Fact]
+    public void Headless_run_steps_to_the_frame_limit_or_until_the_game_quits()
+    {
+        var steps = 0;
+        Scene Counting(GameOptions o, IInputSource? input)
+        {
+            var s = new Scene(o.seed, input);
+            s.CreateObject("counter").AddComponent<Counter>().onUpdate = () => steps++;
+            return s;
+        }
+        Assert.Equal(0, DesktopHost.RunHeadless(new GameOptions { frames = 25, headless = true }, Counting));
+        Assert.Equal(25, steps);
+
+        Scene Quitting(GameOptions o, IInputSource? input)
+        {
+            var s = new Scene(o.seed, input);
+            s.CreateObject("quitter").AddComponent<Counter>().onUpdate = () => { if (s.Time.frameCount == 10) s.RequestQuit(4); };
+            return s;
+        }
+        Assert.Equal(4, DesktopHost.RunHeadless(new GameOptions { frames = 1000, headless = true }, Quitting));
+    }
+
+    private sealed class Counter : Component
+    {
+        public Action? onUpdate;
+        public override void Update() => onUpdate?.Invoke();
+    }
+}

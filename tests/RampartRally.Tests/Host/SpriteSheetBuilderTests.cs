@@ -1,0 +1,100 @@
+using System.Numerics;
+using RampartRally.Engine;
+
+namespace RampartRally.Tests.Host;
+
+public class SpriteSheetBuilderTests
+{
+    private static PixelImage Solid(int w, int h, byte shade)
+    {
+        var img = new PixelImage(w, h);
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+            img.SetPixel(x, y, Color.FromBytes(shade, (byte)x, (byte)y, 255));
+        return img;
+    }
+
+    [Fact]
+    public void Packed_sprites_keep_their_pixels_and_never_overlap()
+    {
+        var b = new SpriteSheetBuilder();
+        var sizes = new[] { (30, 20), (12, 40), (64, 64), (5, 5), (100, 9), (33, 33) };
+        for (var i = 0; i < sizes.Length; i++) b.Add("s" + i, Solid(sizes[i].Item1, sizes[i].Item2, (byte)(i * 30)));
+        var reg = new ResourceRegistry();
+        var sheets = b.Build(reg);
+        Assert.Single(sheets);
+
+        var rects = new List<RectF>();
+        for (var i = 0; i < sizes.Length; i++)
+        {
+            var s = reg.GetSprite("s" + i)!;
+            Assert.Equal(sizes[i].Item1, s.rect.width);
+            Assert.Equal(sizes[i].Item2, s.rect.height);
+            Assert.Equal(Color.FromBytes((byte)(i * 30), 3, 2, 255), s.texture.image.GetPixel((int)s.rect.x + 3, (int)s.rect.y + 2));
+            rects.Add(s.rect);
+        }
+        for (var i = 0; i < rects.Count; i++)
+        for (var j = i + 1; j < rects.Count; j++)
+        {
+            // with the copied edge around each, rectangles stay at least two pixels apart
+            var a = new RectF(rects[i].x - 1, rects[i].y - 1, rects[i].width + 2, rects[i].height + 2);
+            Assert.False(a.Overlaps(rects[j]), $"s{i} and s{j} overlap");
+        }
+        Assert.NotNull(reg.GetAtlas("Kit"));
+        Assert.Equal(sizes.Length, reg.GetAtlas("Kit")!.spriteCount);
+    }
+
+    [Fact]
+    public void Edges_are_copied_into_the_padding_so_filtering_does_not_bleed()
+    {
+        var b = new SpriteSheetBuilder();
+        b.Add("a", Solid(8, 8, 200));
+        b.Add("b", Solid(8, 8, 10));
+        var reg = new ResourceRegistry();
+        b.Build(reg);
+        var s = reg.GetSprite("a")!;
+        var img = s.texture.image;
+        Assert.Equal(img.GetPixel((int)s.rect.x, (int)s.rect.y), img.GetPixel((int)s.rect.x - 1, (int)s.rect.y - 1));
+        Assert.Equal(img.GetPixel((int)s.rect.xMax - 1, (int)s.rect.y + 3), img.GetPixel((int)s.rect.xMax, (int)s.rect.y + 3));
+    }
+
+    [Fact]
+    public void Images_that_fill_a_sheet_spill_into_more_sheets()
+    {
+        var b = new SpriteSheetBuilder(maxSheetSize: 64);
+        for (var i = 0; i < 20; i++) b.Add("t" + i, Solid(20, 20, (byte)i));
+        var reg = new ResourceRegistry();
+        var sheets = b.Build(reg);
+        Assert.True(sheets.Count > 1);
+        for (var i = 0; i < 20; i++)
+        {
+            var s = reg.GetSprite("t" + i)!;
+            Assert.True(s.rect.xMax <= s.texture.width && s.rect.yMax <= s.texture.height);
+            Assert.True(s.texture.width <= 64 && s.texture.height <= 64);
+        }
+    }
+
+    [Fact]
+    public void Sprites_keep_pivot_scale_and_border()
+    {
+        var b = new SpriteSheetBuilder();
+        b.Add("panel", Solid(40, 40, 1), atlas: "UI/Common", pivot: new Vector2(0, 1), pixelsPerUnit: 50, border: new Vector4(10, 11, 12, 13));
+        var reg = new ResourceRegistry();
+        b.Build(reg);
+        var s = reg.GetAtlas("UI/Common")!.GetSprite("panel")!;
+        Assert.Equal(new Vector2(0, 1), s.pivot);
+        Assert.Equal(50, s.pixelsPerUnit);
+        Assert.Equal(new Vector4(10, 11, 12, 13), s.border);
+        Assert.Equal(new Vector2(0.8f, 0.8f), s.worldSize);
+    }
+
+    [Fact]
+    public void Bad_additions_are_refused_with_the_sprite_name()
+    {
+        var b = new SpriteSheetBuilder(maxSheetSize: 64);
+        b.Add("one", Solid(4, 4, 0));
+        Assert.Contains("one", Assert.Throws<ArgumentException>(() => b.Add("one", Solid(4, 4, 0))).Message);
+        Assert.Contains("huge", Assert.Throws<ArgumentException>(() => b.Add("huge", Solid(70, 4, 0))).Message);
+        Assert.Contains("wide", Assert.Throws<ArgumentException>(() => b.Add("wide", Solid(10, 10, 0), border: new Vector4(6, 0, 6, 0))).Message);
+    }
+}

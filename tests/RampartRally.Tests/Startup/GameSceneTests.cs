@@ -1,0 +1,54 @@
+using RampartRally;
+using RampartRally.Engine;
+
+namespace RampartRally.Tests.Startup;
+
+public class GameSceneTests
+{
+    [Theory]
+    [InlineData("Eng", "UI_Name2")]
+    [InlineData("Kor", "UI_Name2")]
+    public void The_game_scene_starts_on_the_loading_screen_in_the_chosen_language(string lang, string hintCode)
+    {
+        var scene = GameApp.CreateScene(new GameOptions { seed = 3, lang = lang }, new ScriptedInput());
+        scene.StepFrames(100); // 2.5 s: the second hint is up
+        var gm = GameManager.Instance;
+        var lm = LanguageManager.Instance;
+        Assert.Equal(lang, lm.langCode);
+        Assert.Null(gm.startupError);
+        Assert.True(gm.logo!.activeInHierarchy);
+        Assert.Equal(lm.GetString(hintCode), gm.logoContent!.text);
+        Assert.NotEqual(LanguageManager.NoneText, gm.logoContent.text);
+        Assert.Equal(0.3f, gm.loadingGauge);
+        Assert.Equal(0.3f, gm.logoGage!.transform.localScale.X, 3); // the drawn fill has caught up
+        Assert.False(gm.startupGatePassed);                      // the record has not arrived
+        Assert.False(LanguageManager.Instance.datas.Length == 0);
+        Assert.False(Prefs.HasKey(scene, LanguageManager.LangCodeKey)); // a one-run language is not saved
+
+        var list = new DrawList();
+        list.Build(scene);
+        var texts = new List<string>();
+        var sprites = new HashSet<string>();
+        foreach (var item in list.Items)
+        {
+            if (item.kind == DrawKind.Text && item.runs != null) foreach (var r in item.runs) texts.Add(r.text);
+            if (item.sprite != null) sprites.Add(item.sprite.name);
+        }
+        Assert.Contains(lm.GetString("UI_Title"), texts);
+        Assert.Contains(UiArt.LoadingBackground, sprites);
+        Assert.Contains(UiArt.Logo, sprites);
+        Assert.Contains(UiArt.GaugeFill, sprites);
+        Assert.DoesNotContain(texts, t => t.Contains("None Text", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_font_list_covers_every_text_of_the_table()
+    {
+        var all = string.Concat(GameApp.FontTexts(new GameOptions()));
+        foreach (var r in DataTables.Load<LanguageData>())
+        {
+            Assert.Contains(r.Kor, all);
+            Assert.Contains(r.Eng, all);
+        }
+    }
+}
