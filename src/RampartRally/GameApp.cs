@@ -46,6 +46,7 @@ public static partial class GameApp
         ui.soundManager = sound;
         ui.uiAtlas = scene.Resources.GetAtlas("UI");
         AddGameParts(scene, o, managers);
+        DevStageEntry.Add(scene, o, managers);
 
         FrameworkScreens.BuildPopups(scene, ui);
         FrameworkScreens.BuildLoadingScreen(scene, gm);

@@ -92,3 +92,54 @@ public sealed class StageStarter : Component
         enabled = false;
     }
 }
+
+/// <summary>
+/// "--stage C-S" in the full game: once the start-up has finished (signed in, screens ready, loading screen gone)
+/// the stage starts straight away, with the bot when "--autoplay" is given. Should the start-up not finish
+/// (no backend answer), the stage starts after a while from the record in memory with its defaults.
+/// </summary>
+public sealed class DevStageEntry : Component
+{
+    public const float GIVE_UP_SECONDS = 20f;
+    public int chapter = 1;
+    public int stage = 1;
+    public int boost = -1;
+    public bool autoplay;
+    public bool quitWhenFinished;
+    private float _waited;
+
+    public static void Add(Scene scene, GameOptions o, GameObject managers)
+    {
+        if (string.IsNullOrEmpty(o.stage)) return;
+        if (!BattleLauncher.TryParseStage(o.stage, out var c, out var s))
+        {
+            Log.Warn($"--stage takes C-S (for example 1-1), not '{o.stage}'");
+            return;
+        }
+        var e = managers.AddComponent<DevStageEntry>();
+        e.chapter = c;
+        e.stage = s;
+        e.boost = BattleLauncher.ParseBoost(o.boost);
+        e.autoplay = o.autoplay;
+        e.quitWhenFinished = o.headless;
+    }
+
+    public override void Update()
+    {
+        var gm = GameManager.InstanceOrNull;
+        if (gm == null) return;
+        _waited += Time.unscaledDeltaTime;
+        if (!gm.startupFinished && _waited < GIVE_UP_SECONDS) return;
+        if (!gm.startupFinished) Log.Warn($"start-up did not finish in {GIVE_UP_SECONDS} s; the stage starts from the record in memory");
+        var pdm = PlayerDataManager.Instance;
+        if (pdm.castleGrade < 1) pdm.castleGrade = 1;
+        if (gm.logo != null) gm.logo.SetActive(false);
+        BattleLauncher.StartStage(chapter, stage, boost);
+        if (autoplay)
+        {
+            var bot = AddComponent<Autoplay>();
+            bot.quitWhenFinished = quitWhenFinished;
+        }
+        enabled = false;
+    }
+}

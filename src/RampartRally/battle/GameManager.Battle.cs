@@ -20,6 +20,20 @@ public partial class GameManager
     /// <summary>Raised once per stage when it is over: true for a victory, false for a defeat.</summary>
     public event Action<bool>? StageFinished;
 
+    partial void OnStartStageValues()
+    {
+        isPaused = false;
+        waveNum = 0;
+        startGame = false;
+        petControllers.Clear();
+        monBlocks.Clear();
+        dropItems.Clear();
+        monsterCntFromWave.Clear();
+        monsterIdWithLevel.Clear();
+    }
+
+    partial void OnStartBallSpeed() => ballSpeed = BASE_BALL_SPEED;
+
     public override void LateUpdate()
     {
         if (isPaused) return;

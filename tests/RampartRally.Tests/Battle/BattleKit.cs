@@ -22,6 +22,8 @@ public sealed class BattleKit
         managers.AddComponent<TalentManager>();
         ui = managers.AddComponent<GameUIManager>();
         gm = managers.AddComponent<GameManager>();
+        // the start routine reads the shipped tables on the first frame; the kit's own small tables replace them
+        scene.Step();
         gm.stageDatas = Stages(stageWaves.Length == 0 ? ["10002:1|10002:1;10003:1;10002:1|10003:1|10002:2"] : stageWaves);
         gm.monsterDatas = Monsters();
         gm.princessDatas = [new PrincessData { Level = 1, Exp = 0, Attack = 10, Defense = 2, HP = 100, CriRate = 0, CritDamage = 150 },
@@ -34,7 +36,6 @@ public sealed class BattleKit
         pdm.currChapter = 1;
         pdm.castleGrade = 1;
         gm.currChapterSource = () => pdm.currChapter;
-        scene.Step();
     }
 
     public static StageData[] Stages(string[] waves)
