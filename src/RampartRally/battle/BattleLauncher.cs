@@ -44,12 +44,16 @@ public static class BattleLauncher
         cam.tag = "MainCamera";
         cam.AddComponent<Camera>();
         var managers = scene.CreateObject("Managers");
-        var pdm = managers.AddComponent<PlayerDataManager>();
         managers.AddComponent<GameSet>();
         managers.AddComponent<TalentManager>();
         managers.AddComponent<GameUIManager>();
         var gm = managers.AddComponent<GameManager>();
-        gm.LoadTables(dataDirectory);
+        gm.designDataDirectory = dataDirectory;
+        // the start routine reads the tables on the first frame; the player record then joins in memory with its
+        // defaults (there is no backend in this scene, so nobody signs in)
+        scene.Step();
+        if (gm.startupError != null) throw new InvalidOperationException(gm.startupError);
+        var pdm = managers.AddComponent<PlayerDataManager>();
         pdm.currChapter = chapter;
         if (pdm.castleGrade < 1) pdm.castleGrade = 1;
         gm.currChapterSource = () => PlayerDataManager.Instance.currChapter;

@@ -146,13 +146,12 @@ public partial class GameManager
         yield return Wait.Seconds(deadTime);
         var pdm = PlayerDataManager.Instance;
         pdm.magnetViewCount = pdm.magnetViewCount > 0 ? pdm.magnetViewCount - 1 : 0;
-        var sent = false;
-        SendStageDefeat(stageGetGold, pdm.magnetViewCount.ToString(CultureInfo.InvariantCulture), UpdateStageDefeat, ref sent);
-        if (!sent) UpdateStageDefeat(pdm.gold + stageGetGold);
+        var backend = BackendController.InstanceOrNull;
+        if (backend != null)
+            backend.UpdateStageDefeat(stageGetGold, pdm.magnetViewCount.ToString(CultureInfo.InvariantCulture), UpdateStageDefeat);
+        else
+            UpdateStageDefeat(pdm.gold + stageGetGold);
     }
-
-    /// <summary>Reports the lost stage (its gold and the magnet counter) to the backend, where the game has one.</summary>
-    partial void SendStageDefeat(int gold, string magnetView, Action<int> onBalance, ref bool sent);
 
     /// <summary>The backend's answer to the defeat report: the new gold balance.</summary>
     public void UpdateStageDefeat(int balance)

@@ -220,7 +220,7 @@ public partial class GameManager
         for (var slot = 0; slot < deck.Count && slot < 8; slot++)
         {
             var data = deck[slot];
-            if (data == null || data.ID == -1) continue;
+            if (data == null || data.ID == -1 || data.PetID == -1) continue;
             var pet = scene.Instantiate("Pet/Pet" + data.Resource, petArrangeSlotTrans);
             pet.transform.localPosition = new Vector2(i * PET_SPACING_X, 0f);
             pet.transform.localZ = i * PET_SPACING_Z;
@@ -246,7 +246,7 @@ public partial class GameManager
     /// <summary>The eight deck slots of the pet collection (empty when there is no collection yet).</summary>
     private IReadOnlyList<PetData?> PetDeckSlots()
     {
-        var pm = PetManager.InstanceOrNull;
-        return pm == null ? Array.Empty<PetData?>() : pm.deckPets;
+        var slots = PlayerDataManager.InstanceOrNull?.deckSlotsSource?.Invoke();
+        return slots ?? Array.Empty<PetData?>();
     }
 }

@@ -311,7 +311,7 @@ public sealed partial class InGamePanel : GameShow
     public void UpdatePetSkillGage()
     {
         for (var i = 0; i < petCtrs.Count && i < 8; i++)
-            if (petEnergy[i] != null) petEnergy[i]!.fillAmount = petCtrs[i].currMp / PetManager.MAX_MP;
+            if (petEnergy[i] != null) petEnergy[i]!.fillAmount = petCtrs[i].currMp / PetController.MAX_MP;
     }
 
     public void PetSkillGageFullEff(int id)

@@ -17,13 +17,14 @@ public sealed class BattleKit
     {
         scene = new Scene(seed, input);
         var managers = scene.CreateObject("Managers");
-        pdm = managers.AddComponent<PlayerDataManager>();
         gs = managers.AddComponent<GameSet>();
         managers.AddComponent<TalentManager>();
         ui = managers.AddComponent<GameUIManager>();
         gm = managers.AddComponent<GameManager>();
-        // the start routine reads the shipped tables on the first frame; the kit's own small tables replace them
+        // the start routine reads the shipped tables on the first frame (the kit's own small tables replace them);
+        // the player record joins afterwards, in memory with its defaults, so nobody signs in
         scene.Step();
+        pdm = managers.AddComponent<PlayerDataManager>();
         gm.stageDatas = Stages(stageWaves.Length == 0 ? ["10002:1|10002:1;10003:1;10002:1|10003:1|10002:2"] : stageWaves);
         gm.monsterDatas = Monsters();
         gm.princessDatas = [new PrincessData { Level = 1, Exp = 0, Attack = 10, Defense = 2, HP = 100, CriRate = 0, CritDamage = 150 },

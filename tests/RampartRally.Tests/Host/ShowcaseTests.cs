@@ -61,6 +61,18 @@ public class ShowcaseTests
     }
 
     [Fact]
+    public void Showcase_starts_its_tune_and_blips_on_bounces()
+    {
+        var audio = new SilentAudioBackend();
+        var scene = Showcase.CreateScene(new GameOptions { seed = 2, audio = audio }, null);
+        scene.StepFrames(400);
+        Assert.Same(ShowcaseMusic.Tune, audio.music);
+        Assert.True(ShowcaseMusic.Tune.loop);
+        Assert.True(audio.effectsPlayed > 0);
+        Assert.Equal(ShowcaseMusic.Blip.name, audio.lastEffect);
+    }
+
+    [Fact]
     public void Every_showcase_text_is_in_the_font_list()
     {
         var cps = RampartRally.Engine.RaylibHost.TextLayout.CollectCodepoints(GameEntry.FontTexts(new GameOptions()));

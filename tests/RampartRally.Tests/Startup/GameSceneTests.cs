@@ -19,8 +19,10 @@ public class GameSceneTests
         Assert.True(gm.logo!.activeInHierarchy);
         Assert.Equal(lm.GetString(hintCode), gm.logoContent!.text);
         Assert.NotEqual(LanguageManager.NoneText, gm.logoContent.text);
-        Assert.Equal(0.3f, gm.loadingGauge);
-        Assert.Equal(0.3f, gm.logoGage!.transform.localScale.X, 3); // the drawn fill has caught up
+        // signed in and the player record read: the gauge stands at half
+        Assert.True(gm.initGameManager);
+        Assert.Equal(0.5f, gm.loadingGauge);
+        Assert.Equal(0.5f, gm.logoGage!.transform.localScale.X, 3); // the drawn fill has caught up
         Assert.False(gm.startupGatePassed);                      // the record has not arrived
         Assert.False(LanguageManager.Instance.datas.Length == 0);
         Assert.False(Prefs.HasKey(scene, LanguageManager.LangCodeKey)); // a one-run language is not saved
