@@ -55,6 +55,7 @@ public static partial class GameApp
         ui.soundManager = sound;
         ui.uiAtlas = UiArt.GatherUiAtlas(scene.Resources);
         AddGamePartsPartial(scene, o, managers);
+        DevStageEntry.Add(scene, o, managers);
 
         FrameworkScreens.BuildPopups(scene, ui);
         FrameworkScreens.BuildLoadingScreen(scene, gm);
