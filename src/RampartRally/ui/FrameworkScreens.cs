@@ -10,7 +10,7 @@ namespace RampartRally;
 public static class FrameworkScreens
 {
     public const int LoadingSortingOrder = 900;
-    public const int PopupSortingOrder = 800;
+    public const int PopupSortingOrder = 1000; // above the loading screen: start-up errors must be seen
 
     private static string Text(string code) => LanguageManager.InstanceOrNull?.GetString(code) ?? LanguageManager.NoneText;
 
