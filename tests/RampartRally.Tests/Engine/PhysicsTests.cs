@@ -243,6 +243,21 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Within_one_step_a_contact_that_ends_is_reported_before_one_that_starts()
+    {
+        var s = new Scene();
+        // B is made first so its contact is found first; A's exit still comes before B's enter
+        Box(s, "B", new Vector2(0.6f, 0), new Vector2(0.8f, 0.8f));
+        Box(s, "A", new Vector2(-0.6f, 0), new Vector2(0.8f, 0.8f));
+        var ball = Ball(s, "ball", new Vector2(-0.25f, 0), 0.1f, Vector2.Zero, trigger: true);
+        var log = ball.AddComponent<ContactLog>();
+        Steps(s, 1);
+        ball.transform.localPosition = new Vector2(0.25f, 0);
+        Steps(s, 1);
+        Assert.Equal(new[] { "TE:A:1", "TX:A:Untagged:2", "TE:B:2" }, log.events);
+    }
+
+    [Fact]
     public void Static_colliders_moved_by_their_transform_meet_each_other()
     {
         var s = new Scene();
