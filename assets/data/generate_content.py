@@ -271,7 +271,7 @@ def expected_attack(d):
     e = 0 if d <= 2 else min(w[2], 2 + (s - 1) // 2)
     return (princess_attack(expected_level(d)) + b[3] + b[4] * e) * (1 + (w[3] + w[4] * e) / 100.0)
 
-def normal_hits(d): return 2.2 + 3.3 * (d - 1) / 99.0      # ball hits to break a standard monster
+def normal_hits(d): return 2.2 + 2.3 * (d - 1) / 99.0      # ball hits to break a standard monster
 def boss_hits(d): return 22 + 0.6 * (d - 1)                  # ball hits to break the boss
 def standard_hp(d): return normal_hits(d) * expected_attack(d) * 0.95
 def standard_def(d): return 0.045 * expected_attack(d) if d > 2 else 0
@@ -322,35 +322,35 @@ KINDS = {
 }
 CHAPTERS = [
     # chapter name (kor, eng), base walk speed, coin value, monsters: (id, kind, element, projectile, kor, eng)
-    (("초록 들판", "Green Meadow"), 1.2, 5, [
+    (("초록 들판", "Green Meadow"), 1.2, 8, [
         (10002, "basic", "Nature", "0", "초록 슬라임", "Green Slime"),
         (10003, "fast", "Dark", "0", "솜털 박쥐", "Puff Bat"),
         (10004, "fan", "Nature", "1", "포자 버섯", "Spore Shroom"),
         (10005, "tank", "Light", "0", "조약돌 골렘", "Pebble Golem"),
         (10006, "aimed", "Fire", "2", "불똥 임프", "Spark Imp"),
         (10007, "boss", "Water", "11|12", "킹 슬라임", "King Slime")]),
-    (("안개 호수", "Misty Lake"), 1.3, 9, [
+    (("안개 호수", "Misty Lake"), 1.3, 12, [
         (20001, "basic", "Water", "0", "웅덩이 슬라임", "Puddle Slime"),
         (20002, "tank", "Water", "0", "갈대 게", "Reed Crab"),
         (20003, "fan", "Light", "3", "안개 해파리", "Mist Jelly"),
         (20004, "fast", "Nature", "0", "늪 두꺼비", "Marsh Toad"),
         (20005, "aimed", "Dark", "4", "늪지 마녀", "Bog Witch"),
         (20006, "boss", "Water", "13|14", "호수의 뱀", "Lake Serpent")]),
-    (("잿불 협곡", "Ember Canyon"), 1.4, 14, [
+    (("잿불 협곡", "Ember Canyon"), 1.4, 18, [
         (30001, "basic", "Fire", "0", "잿불 슬라임", "Cinder Slime"),
         (30002, "tank", "Fire", "0", "용암 딱정벌레", "Lava Beetle"),
         (30003, "fan", "Dark", "5", "재의 망령", "Ash Wraith"),
         (30004, "fast", "Fire", "0", "불꽃 사냥개", "Flame Hound"),
         (30005, "aimed", "Nature", "6", "선인장 주술사", "Cactus Shaman"),
         (30006, "boss", "Fire", "15|16", "업화의 드레이크", "Inferno Drake")]),
-    (("수정 신전", "Crystal Temple"), 1.5, 20, [
+    (("수정 신전", "Crystal Temple"), 1.5, 25, [
         (40001, "basic", "Light", "0", "프리즘 슬라임", "Prism Slime"),
         (40002, "tank", "Light", "0", "수정 기사", "Crystal Knight"),
         (40003, "fan", "Light", "7", "빛의 구체", "Lumen Orb"),
         (40004, "fast", "Water", "0", "유리 나방", "Glass Moth"),
         (40005, "aimed", "Nature", "8", "신전 궁수", "Temple Archer"),
         (40006, "boss", "Light", "17|18", "세라프 수호자", "Seraph Guardian")]),
-    (("그림자 성채", "Shadow Keep"), 1.6, 28, [
+    (("그림자 성채", "Shadow Keep"), 1.6, 34, [
         (50001, "basic", "Dark", "0", "어스름 슬라임", "Gloom Slime"),
         (50002, "tank", "Dark", "0", "해골 기사", "Bone Knight"),
         (50003, "fan", "Dark", "9", "그림자 눈알", "Shadow Eye"),
@@ -394,6 +394,38 @@ def monster_rows():
     return rows
 
 # ---------------- stages ----------------
+def stage_waves(d): return 3 + int(round((d - 1) * 5 / 99.0))       # 3 waves at 1-1 .. 8 at 5-20
+def stage_monsters(d): return int(round(7 + 30 * (d - 1) / 99.0))   # normal monsters of a stage: 7 at 1-1 .. 37 at 5-20
+
+def wave_sizes(total, waves):
+    """Split a stage's normal monsters over its waves, later waves a little fuller (at most 6, one per column)."""
+    weights = [1 + 0.6 * i / max(1, waves - 1) for i in range(waves)]
+    exact = [total * w / sum(weights) for w in weights]
+    sizes = [int(x) for x in exact]
+    for i in sorted(range(waves), key=lambda i: exact[i] - sizes[i], reverse=True)[: total - sum(sizes)]:
+        sizes[i] += 1
+    return [max(1, min(6, n)) for n in sizes]
+
+KIND_WEIGHTS = {"basic": 5, "fast": 3, "fan": 2, "tank": 2, "aimed": 2}
+
+def stage_kinds(c, s):
+    """The kinds a stage draws from: chapter 1 introduces them one by one."""
+    if c > 1:
+        return ["basic", "fast", "fan", "tank", "aimed"]
+    return ["basic"] + (["fast"] if s >= 2 else []) + (["fan"] if s >= 3 else []) + \
+           (["tank"] if s >= 5 else []) + (["aimed"] if s >= 7 else [])
+
+def deal(pool, n, rng):
+    """n kinds in the proportions of KIND_WEIGHTS (largest remainder), in a shuffled order."""
+    total = sum(KIND_WEIGHTS[k] for k in pool)
+    exact = [(k, n * KIND_WEIGHTS[k] / total) for k in pool]
+    counts = {k: int(x) for k, x in exact}
+    for k, x in sorted(exact, key=lambda kx: kx[1] - int(kx[1]), reverse=True)[: n - sum(counts.values())]:
+        counts[k] += 1
+    kinds = [k for k in pool for _ in range(counts[k])]
+    rng.shuffle(kinds)
+    return kinds
+
 def stage_rows():
     rows = []
     rng = random.Random(20261223)
@@ -401,29 +433,21 @@ def stage_rows():
         ids = {m[1]: m[0] for m in mons}
         for s in range(1, 21):
             d = (c - 1) * 20 + s
-            waves = 3 + (s - 1) * 5 // 19 if c == 1 else 5 + (s - 1) * 3 // 19
+            waves = stage_waves(d)
             lvl = stage_level(s)
-            # which kinds may appear: chapter 1 introduces them one by one
-            if c == 1:
-                pool = ["basic"] + (["fast"] if s >= 2 else []) + (["fan"] if s >= 3 else []) + \
-                       (["tank"] if s >= 5 else []) + (["aimed"] if s >= 7 else [])
+            if s in (10, 20):
+                # the boss stands for a fifth of the stage; its wave brings two or three escorts
+                escorts = 2 if s == 10 else 3
+                sizes = wave_sizes(int(round(stage_monsters(d) * 0.8)) - escorts, waves - 1) + [escorts]
             else:
-                pool = ["basic", "fast", "fan", "tank", "aimed"]
-            weights = {"basic": 5, "fast": 3, "fan": 2, "tank": 2, "aimed": 2}
-            script = []
+                sizes = wave_sizes(stage_monsters(d), waves)
+            kinds = deal(stage_kinds(c, s), sum(sizes), rng)
+            script, at = [], 0
             for w in range(1, waves + 1):
-                last = w == waves
-                boss_wave = last and s in (10, 20)
-                n = min(6, 2 + int(round((s - 1) * 2.0 / 19 + 2.0 * (w - 1) / (waves - 1) - 0.25)))
-                if boss_wave:
-                    n = 2 if s == 10 else 3
-                mlvl = lvl + (1 if w > (waves * 2) // 3 and s > 1 else 0)
-                mlvl = min(mlvl, LMAX)
-                entries = []
-                for _ in range(n):
-                    k = rng.choices(pool, [weights[p] for p in pool])[0]
-                    entries.append("%d:%d" % (ids[k], mlvl))
-                if boss_wave:
+                mlvl = min(LMAX, lvl + (1 if w > (waves * 2) // 3 and s > 1 else 0))
+                entries = ["%d:%d" % (ids[k], mlvl) for k in kinds[at:at + sizes[w - 1]]]
+                at += sizes[w - 1]
+                if w == waves and s in (10, 20):
                     entries.append("%d:%d" % (ids["boss"], lvl))   # the boss comes last: its wave shows the warning
                 script.append("|".join(entries))
             rows.append({"Id": c * 100 + s, "Name": "%d-%d" % (c, s), "Chapter": c,

@@ -4,6 +4,7 @@ using RampartRally.Engine;
 namespace RampartRally.Tests.Backend;
 
 /// <summary>Each operation writes its own success line, and its failure line followed by the report.</summary>
+[Collection(BackendLogCollection.Name)]
 public sealed class BackendLogLineTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "rr-loglines-" + Guid.NewGuid().ToString("N"));

@@ -3,6 +3,7 @@ using RampartRally.Engine;
 
 namespace RampartRally.Tests.Backend;
 
+[Collection(BackendLogCollection.Name)]
 public sealed class EnergyTests
 {
     private static readonly DateTime Now = new(2026, 5, 4, 12, 0, 0, DateTimeKind.Utc);

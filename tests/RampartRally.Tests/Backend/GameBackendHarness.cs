@@ -77,3 +77,10 @@ public sealed class GameBackendHarness : IDisposable
 
     public void Dispose() { }
 }
+
+/// <summary>The tests that read the game log run one after another, so one test's lines never land in another's list.</summary>
+[CollectionDefinition(Name)]
+public sealed class BackendLogCollection
+{
+    public const string Name = "Backend log";
+}

@@ -3,6 +3,7 @@ using RampartRally.Engine;
 
 namespace RampartRally.Tests.Backend;
 
+[Collection(BackendLogCollection.Name)]
 public sealed class GameBackendTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "rr-game-backend-" + Guid.NewGuid().ToString("N"));

@@ -4,6 +4,7 @@ using RampartRally.Engine;
 namespace RampartRally.Tests.Backend;
 
 /// <summary>The whole game scene over the embedded backend in a data folder of its own.</summary>
+[Collection(BackendLogCollection.Name)]
 public sealed class GameSceneBackendTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "rr-scene-backend-" + Guid.NewGuid().ToString("N"));

@@ -53,4 +53,43 @@ public class GameSceneTests
             Assert.Contains(r.Eng, all);
         }
     }
+
+    private static (Scene scene, GameManager gm, BackendLink link, SilentAudioBackend audio) SignedIn()
+    {
+        var audio = new SilentAudioBackend();
+        var scene = GameApp.CreateScene(new GameOptions { seed = 11, lang = "Eng", audio = audio, backendLatencyMs = 20 }, new ScriptedInput());
+        var gm = GameManager.Instance;
+        Assert.True(scene.StepUntil(() => gm.initGameManager, 400), "the player record never arrived");
+        return (scene, gm, scene.Singleton<BackendLink>(), audio);
+    }
+
+    /// <summary>The screens that raise these flags come with their own parts; they stand in here.</summary>
+    private static void OtherScreensReady(GameManager gm) => gm.initPetMenu = gm.initTalentMenu = gm.initPlayerMenu = gm.initShopMenu = true;
+
+    [Fact]
+    public void A_new_player_passes_the_gate_without_the_soul_stone_request_and_gets_the_home_music()
+    {
+        var (scene, gm, link, audio) = SignedIn();
+        Assert.Equal(0, PlayerDataManager.Instance.pointStage);
+        OtherScreensReady(gm);
+        Assert.True(scene.StepUntil(() => gm.startupGatePassed, 10));
+        Assert.Equal(1f, gm.loadingGauge);
+        Assert.True(scene.StepUntil(() => !gm.logo!.activeSelf, 60));
+        Assert.True(scene.StepUntil(() => audio.music != null, 120));
+        Assert.Equal("background_home", audio.music!.name);
+        Assert.DoesNotContain(link.SentLog, n => n.Contains("SoulStone", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_player_who_cleared_a_stage_has_the_soul_stone_storage_checked_before_the_loading_screen_leaves()
+    {
+        var (scene, gm, link, audio) = SignedIn();
+        PlayerDataManager.Instance.pointChapter = 1;
+        PlayerDataManager.Instance.pointStage = 3;
+        OtherScreensReady(gm);
+        Assert.True(scene.StepUntil(() => gm.startupGatePassed, 10));
+        Assert.Contains(link.SentLog, n => n.Contains("SoulStonePerHourAmount", StringComparison.Ordinal));
+        Assert.True(scene.StepUntil(() => !gm.logo!.activeSelf, 120));
+        Assert.True(scene.StepUntil(() => audio.music != null, 120));
+    }
 }
