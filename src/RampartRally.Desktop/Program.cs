@@ -87,7 +87,7 @@ public static class Program
             if (v != null && ParseSize(v) == null) r.AddError($"--window-size wants WIDTHxHEIGHT between 100 and 8192, not '{v}'");
         });
         var showcase = new Option<bool>("--showcase") { Description = "Show the art showcase instead of the game (development)" };
-        var ads = new Option<string>("--ads") { Description = "Rewarded videos: on shows them, off grants their rewards at once", DefaultValueFactory = _ => "on" };
+        var ads = new Option<string>("--ads") { Description = "Rewarded videos: on shows them, off makes them unavailable", DefaultValueFactory = _ => "on" };
         ads.AcceptOnlyFromAmong("on", "off");
 
         var root = new RootCommand("Rampart Rally: bat the ball, break the monster blocks and defend the castle.")

@@ -39,7 +39,7 @@ public sealed class GameOptions
     public bool showcase;
     /// <summary>Size of the window in pixels when it opens (0: the default 540×960); any size, to try other phones' shapes.</summary>
     public int windowWidth, windowHeight;
-    /// <summary>"on" shows the (simulated) rewarded videos, "off" grants their rewards at once.</summary>
+    /// <summary>"on" shows the rewarded videos of the game's own video service; "off" makes every video unavailable.</summary>
     public string ads = "on";
 
     /// <summary>

@@ -138,12 +138,19 @@ public sealed class DevStageEntry : Component
         var pdm = PlayerDataManager.Instance;
         if (pdm.castleGrade < 1) pdm.castleGrade = 1;
         if (gm.logo != null) gm.logo.SetActive(false);
+        enabled = false;
+        // the stage's rewards are decided on entry, as from the world map
+        if (gm.startupFinished) gm.RequestStageRewards(chapter, stage, Begin);
+        else Begin();
+    }
+
+    private void Begin()
+    {
         BattleLauncher.StartStage(chapter, stage, boost);
         if (autoplay)
         {
             var bot = AddComponent<Autoplay>();
             bot.quitWhenFinished = quitWhenFinished;
         }
-        enabled = false;
     }
 }
