@@ -42,6 +42,7 @@ public sealed partial class StageCompletePanel : GameShow
     private Sequence? _result;
     private Sequence? _expAnim;
     private bool _bonusPending;
+    private bool _bonusPaid;
     private BackendFailureWatch? _bonusWatch;
 
     public override void Open(Action? callBack, float dealy = 0f)
@@ -49,6 +50,7 @@ public sealed partial class StageCompletePanel : GameShow
         base.Open(callBack, dealy);
         updatingResult = true;
         _bonusPending = false;
+        _bonusPaid = false;
         GameUIManager.InstanceOrNull?.PlaySound_Victory();
     }
 
@@ -151,6 +153,8 @@ public sealed partial class StageCompletePanel : GameShow
             }
             fill = 1f;
             ShowFill(fill);
+            // the full bar stays for one step before the new level's bar starts
+            yield return Wait.Seconds(EXP_STEP_TIME);
             fill = 0f;
         }
         var target = Fraction(pdm.currExp, pdm.nextExp);
@@ -196,7 +200,7 @@ public sealed partial class StageCompletePanel : GameShow
     /// <summary>The video offer: the gold of the reward items once more for a rewarded video watched to its end.</summary>
     public void RestartGame()
     {
-        if (!UIState || updatingResult || _bonusPending || completeGold <= 0) return;
+        if (!UIState || updatingResult || _bonusPending || _bonusPaid || completeGold <= 0) return;
         var ui = GameUIManager.Instance;
         var ads = AdsManager.InstanceOrNull;
         if (ads == null)
@@ -211,7 +215,7 @@ public sealed partial class StageCompletePanel : GameShow
     public void FinishedRewardVideo(string result)
     {
         GameUIManager.Instance.ResumeMusic();
-        if (result != AdsManager.FINISHED || _bonusPending) return;
+        if (result != AdsManager.FINISHED || _bonusPending || _bonusPaid || !UIState) return;
         _bonusPending = true;
         var bc = BackendController.Instance;
         // a failed bonus is shown by the error sink; the screen stays and the offer can be taken again
@@ -229,6 +233,7 @@ public sealed partial class StageCompletePanel : GameShow
     public void SuccessUpdateCurrency(int balance)
     {
         EndBonusWatch();
+        _bonusPaid = true;
         PlayerDataManager.Instance.gold = balance;
         GoHomeMenu();
     }
