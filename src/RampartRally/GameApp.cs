@@ -53,7 +53,7 @@ public static partial class GameApp
 
         var ui = managers.AddComponent<GameUIManager>();
         ui.soundManager = sound;
-        ui.uiAtlas = scene.Resources.GetAtlas("UI");
+        ui.uiAtlas = UiArt.GatherUiAtlas(scene.Resources);
         AddGamePartsPartial(scene, o, managers);
         DevStageEntry.Add(scene, o, managers);
 

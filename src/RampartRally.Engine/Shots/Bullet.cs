@@ -23,6 +23,8 @@ public class Bullet : Component
     public bool alignToDirection = true;
 
     private Rigidbody2D? _body;
+    private float _dirAngle = float.NaN;
+    private Vector2 _dir;
     private bool _bodyLooked;
     internal object? poolKey;
     internal bool inPool;
@@ -110,8 +112,13 @@ public class Bullet : Component
         }
         var dt = Time.fixedDeltaTime;
         speed += accelerationSpeed * dt;
-        var v = Direction(angle) * speed;
-        if (alignToDirection) transform.rotation = angle;
+        if (angle != _dirAngle)
+        {
+            _dirAngle = angle;
+            _dir = Direction(angle);
+            if (alignToDirection) transform.rotation = angle;
+        }
+        var v = _dir * speed;
         var rb = Body;
         if (rb != null && rb.simulated && rb.isActiveAndEnabled) rb.velocity = v;
         else transform.position += v * dt;
