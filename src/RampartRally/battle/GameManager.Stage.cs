@@ -44,6 +44,7 @@ public partial class GameManager
 
         pdm.currStage = stage;
         var chapter = pdm.currChapter;
+        GameUIManager.Instance.m_InGame?.UpdateStageTitle();
 
         petObj = new GameObject?[8];
         isTouchLock = false;
