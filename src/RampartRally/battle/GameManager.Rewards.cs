@@ -188,51 +188,56 @@ public partial class GameManager
             Log.Warn($"stage reward: \"{itemId}\" holds no equipment id after its first \"_\"");
             return;
         }
+        var pdm = PlayerDataManager.Instance;
+        var im = ItemManager.InstanceOrNull;
         var newData = new EquipData();
-        if (!NewWeaponData(newData, equipId, type))
+        var found = im != null ? im.NewWeaponData(newData, equipId, type) : FillFromTable(newData, equipId, type);
+        if (!found)
         {
             Log.Warn($"stage reward: {(type == 1 ? "ball" : "weapon")} {equipId} of \"{itemId}\" is not in the equipment table");
             return;
         }
-        var handled = false;
-        OnAddRewardEquip(newData, type, ref handled);
-        if (!handled) AppendOwnedEquip(PlayerDataManager.Instance, newData, type);
+        newData.EnhanceLv = 0;
+        newData.IsEquip = false;
+        if (im != null)
+        {
+            im.GetInven(type).Add(newData);
+            if (type == 1) pdm.SaveBallIven(im.ballInven);
+            else pdm.SaveWeaponIven(im.weaponInven);
+        }
+        else
+        {
+            AppendOwnedEquip(pdm, newData, type);
+        }
         Prefs.SetInt(scene, "EItem" + equipId.ToString(CultureInfo.InvariantCulture), 1);
     }
 
-    /// <summary>Fills an owned record from the equipment table: the row's values, enhancement 0, not equipped.</summary>
-    public bool NewWeaponData(EquipData newData, int id, int type)
+    /// <summary>The table row's values for a scene without the equipment inventory.</summary>
+    private bool FillFromTable(EquipData newData, int id, int type)
     {
         var row = type == 1 ? GetBallData(id) : GetWeaponData(id);
         if (row == null) return false;
-        newData.Id = row.Id;
-        newData.Name = row.Name;
-        newData.Type = row.Type;
-        newData.Tier = row.Tier;
-        newData.Maxlevel = row.Maxlevel;
-        newData.IconResource = row.IconResource;
-        newData.Effect1 = row.Effect1;
-        newData.Effect1ValueType = row.Effect1ValueType;
-        newData.Effect1Value = row.Effect1Value;
-        newData.Effect1UpValue = row.Effect1UpValue;
-        newData.Effect2 = row.Effect2;
-        newData.Effect2ValueType = row.Effect2ValueType;
-        newData.Effect2Value = row.Effect2Value;
-        newData.Effect2UpValue = row.Effect2UpValue;
-        newData.Effect3 = row.Effect3;
-        newData.Effect3ValueType = row.Effect3ValueType;
-        newData.Effect3Value = row.Effect3Value;
-        newData.Effect3UpValue = row.Effect3UpValue;
-        newData.EnhanceLv = 0;
-        newData.IsEquip = false;
+        var copy = row;
+        newData.Id = copy.Id;
+        newData.Name = copy.Name;
+        newData.Type = copy.Type;
+        newData.Tier = copy.Tier;
+        newData.Maxlevel = copy.Maxlevel;
+        newData.IconResource = copy.IconResource;
+        newData.Effect1 = copy.Effect1;
+        newData.Effect1ValueType = copy.Effect1ValueType;
+        newData.Effect1Value = copy.Effect1Value;
+        newData.Effect1UpValue = copy.Effect1UpValue;
+        newData.Effect2 = copy.Effect2;
+        newData.Effect2ValueType = copy.Effect2ValueType;
+        newData.Effect2Value = copy.Effect2Value;
+        newData.Effect2UpValue = copy.Effect2UpValue;
+        newData.Effect3 = copy.Effect3;
+        newData.Effect3ValueType = copy.Effect3ValueType;
+        newData.Effect3Value = copy.Effect3Value;
+        newData.Effect3UpValue = copy.Effect3UpValue;
         return true;
     }
-
-    /// <summary>
-    /// The equipment inventory adds the new item to its own list and rebuilds the stored lists
-    /// (<see cref="PlayerDataManager.SaveWeaponIven()"/> / <see cref="PlayerDataManager.SaveBallIven()"/>).
-    /// </summary>
-    partial void OnAddRewardEquip(EquipData newData, int type, ref bool handled);
 
     /// <summary>Without an equipment inventory in the scene the item is appended to the stored lists directly.</summary>
     private static void AppendOwnedEquip(PlayerDataManager pdm, EquipData e, int type)

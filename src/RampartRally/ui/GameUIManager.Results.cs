@@ -80,26 +80,12 @@ public partial class GameUIManager
 
     partial void ShowRewardedRevival(Action<string> onResult, ref bool started)
     {
-        started = true;
+        // a video that does not finish leaves the offer up with its countdown stopped: the video can be tried
+        // again, or the stage closed
         var ads = AdsManager.InstanceOrNull;
-        if (ads == null || !ads.IsReady())
-        {
-            // no video: the notice says so and the countdown goes on, so the free revival can still be taken
-            if (ads != null) ads.ShowRewarded(onResult);
-            else
-            {
-                ResumeMusic();
-                OpenNoticeAlarm(ResultArt.Text("UI_Name59"));
-            }
-            checkRevival = true;
-            return;
-        }
-        ads.ShowRewarded(result =>
-        {
-            onResult(result);
-            // a video that did not finish gives nothing: the offer and its countdown come back
-            if (result != AdsManager.FINISHED && playerRevival != null && playerRevival.activeSelf) checkRevival = true;
-        });
+        if (ads == null) return;
+        started = true;
+        ads.ShowRewarded(onResult);
     }
 
     // ---------------- the home screens after a stage ----------------
