@@ -1,15 +1,77 @@
 using System.Diagnostics;
+using System.Globalization;
+using RampartRally;
 using RampartRally.Engine;
 
-// Stopwatch harness (run in Release): how many headless frames per second an idle scene with a UI canvas steps.
-var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 20000;
-var scene = new Scene(1, new ScriptedInput());
-var canvas = Ui.CreateCanvas(scene, "Canvas");
-for (var i = 0; i < 50; i++) Ui.CreateButton(canvas.transform, "b" + i, UiLayout.Center(100, 50, 0, i * 10), "b");
-scene.StepFrames(100);
-var before = GC.GetAllocatedBytesForCurrentThread();
-var sw = Stopwatch.StartNew();
-scene.StepFrames(frames);
-sw.Stop();
-var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-Console.WriteLine($"idle scene: {frames / sw.Elapsed.TotalSeconds:F0} frames/s, {bytes / (double)frames:F1} bytes/frame");
+// Stopwatch harness (run in Release). For stage 1-1 and for the busiest stage of the content it plays the whole
+// stage headless with the bot at fixed 1/40 s frames and prints simulated frames per second and bytes allocated
+// per frame; then the idle scene with a UI canvas.
+var only = args.Length > 0 ? args[0] : null;
+var stages = new List<string> { "1-1" };
+var busiest = BusiestStage();
+if (busiest != null && busiest != "1-1") stages.Add(busiest);
+if (only != null) stages = [only];
+foreach (var s in stages) RunStage(s);
+if (only == null) IdleScene(20000);
+
+static void RunStage(string stage)
+{
+    // a warm-up run (art, JIT), then the measured run with the same seed
+    Play(stage, measure: false);
+    Play(stage, measure: true);
+}
+
+static void Play(string stage, bool measure)
+{
+    var scene = BattleLauncher.CreateStageScene(new GameOptions { stage = stage, autoplay = true, headless = true, seed = 7 });
+    scene.StepFrames(3);
+    const int limit = 40 * 60 * 15;
+    var frames = 0;
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    var sw = Stopwatch.StartNew();
+    while (!scene.QuitRequested && frames < limit)
+    {
+        scene.Step();
+        frames++;
+    }
+    sw.Stop();
+    var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+    if (!measure) return;
+    var gm = GameManager.Instance;
+    var outcome = scene.QuitRequested ? (scene.ExitCode == 0 ? "victory" : "defeat") : "unfinished";
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"stage {stage}: {frames / sw.Elapsed.TotalSeconds:F0} frames/s, {bytes / (double)Math.Max(1, frames):F0} bytes/frame ({frames} frames, {outcome}, max combo {gm.maxComboThisStage})"));
+}
+
+static string? BusiestStage()
+{
+    var stages = DataTables.Load<StageData>();
+    string? best = null;
+    var most = -1;
+    var perChapter = new Dictionary<int, int>();
+    foreach (var s in stages)
+    {
+        perChapter[s.Chapter] = perChapter.GetValueOrDefault(s.Chapter) + 1;
+        var n = s.Wave.Split(';', '|').Length;
+        if (n > most)
+        {
+            most = n;
+            best = s.Chapter.ToString(CultureInfo.InvariantCulture) + "-" + perChapter[s.Chapter].ToString(CultureInfo.InvariantCulture);
+        }
+    }
+    return best;
+}
+
+static void IdleScene(int frames)
+{
+    var scene = new Scene(1, new ScriptedInput());
+    var canvas = Ui.CreateCanvas(scene, "Canvas");
+    for (var i = 0; i < 50; i++) Ui.CreateButton(canvas.transform, "b" + i, UiLayout.Center(100, 50, 0, i * 10), "b");
+    scene.StepFrames(100);
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    var sw = Stopwatch.StartNew();
+    scene.StepFrames(frames);
+    sw.Stop();
+    var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle scene: {frames / sw.Elapsed.TotalSeconds:F0} frames/s, {bytes / (double)frames:F1} bytes/frame"));
+}

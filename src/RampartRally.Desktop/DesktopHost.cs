@@ -23,8 +23,11 @@ public static class DesktopHost
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(WindowWidth, WindowHeight, Title);
+        var width = options.windowWidth > 0 ? options.windowWidth : WindowWidth;
+        var height = options.windowHeight > 0 ? options.windowHeight : WindowHeight;
+        RL.InitWindow(width, height, Title);
         if (!RL.IsWindowReady()) return NoDisplay("the window could not be opened");
+        SetIcon();
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         RL.SetWindowMinSize(WindowWidth / 3, WindowHeight / 3);
         RL.SetTargetFPS(options.uncapped ? 0 : GameTime.FrameRate);
@@ -34,16 +37,17 @@ public static class DesktopHost
         var exitCode = 0;
         try
         {
-            renderer.SetTextCodepoints(GameEntry.FontTexts(options));
-            renderer.Load();
-            TextMetrics.Measurer = renderer.Measurer;
             audio = RaylibAudioBackend.Open();
-
             var input = new RaylibInput();
             options.audio = audio;
             var scene = GameEntry.SceneFactory(options, input);
             scene.Audio = audio;
             UpdateScreen(scene);
+
+            // the scene has loaded its texts by now: rasterise exactly the glyphs they use
+            renderer.SetTextCodepoints(GameEntry.FontTexts(options));
+            renderer.Load();
+            TextMetrics.Measurer = renderer.Measurer;
 
             var clock = Stopwatch.StartNew();
             var last = clock.Elapsed.TotalSeconds;
@@ -111,6 +115,17 @@ public static class DesktopHost
         var seconds = clock.Elapsed.TotalSeconds;
         Console.WriteLine($"headless: {frames} frames in {seconds * 1000:F0} ms ({(seconds > 0 ? frames / seconds : 0):F0} frames/s)");
         return scene.QuitRequested ? scene.ExitCode : 0;
+    }
+
+    /// <summary>A smiling blob as the window's icon.</summary>
+    private static unsafe void SetIcon()
+    {
+        var icon = ArtKitLibrary.BlobImage("Water", 64);
+        fixed (byte* p = icon.pixels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = icon.width, Height = icon.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            RL.SetWindowIcon(image);
+        }
     }
 
     private static void UpdateScreen(Scene scene)

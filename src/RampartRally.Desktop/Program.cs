@@ -80,12 +80,18 @@ public static class Program
             var v = r.GetValueOrDefault<double>();
             if (v < 0 || v > 1 || double.IsNaN(v)) r.AddError("--backend-faults must be between 0 and 1");
         });
+        var window = new Option<string?>("--window-size") { Description = "Open the window at this size instead of 540x960, e.g. 720x1560", HelpName = "WxH" };
+        window.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (v != null && ParseSize(v) == null) r.AddError($"--window-size wants WIDTHxHEIGHT between 100 and 8192, not '{v}'");
+        });
         var ads = new Option<string>("--ads") { Description = "Rewarded videos: on shows them, off grants their rewards at once", DefaultValueFactory = _ => "on" };
         ads.AcceptOnlyFromAmong("on", "off");
 
         var root = new RootCommand("Rampart Rally: bat the ball, break the monster blocks and defend the castle.")
         {
-            dataDir, backend, lang, seed, frames, screenshot, uncapped, stage, autoplay, boost, headless, latency, faults, ads,
+            dataDir, backend, lang, seed, frames, screenshot, uncapped, stage, autoplay, boost, headless, latency, faults, ads, window,
         };
 
         read = parse =>
@@ -109,9 +115,20 @@ public static class Program
                 backendFaults = parse.GetValue(faults),
                 ads = parse.GetValue(ads) ?? "on",
             };
+            if (parse.GetValue(window) is { } size && ParseSize(size) is { } wh) (o.windowWidth, o.windowHeight) = wh;
             return o;
         };
         return root;
+    }
+
+    /// <summary>"WIDTHxHEIGHT" in pixels, each 100 to 8192, or null.</summary>
+    public static (int w, int h)? ParseSize(string text)
+    {
+        var parts = text.ToLowerInvariant().Split('x');
+        if (parts.Length != 2) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)) return null;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)) return null;
+        return w is >= 100 and <= 8192 && h is >= 100 and <= 8192 ? (w, h) : null;
     }
 
     /// <summary>"chapter-stage" with two positive numbers.</summary>

@@ -16,7 +16,16 @@ public static partial class GameApp
         var scene = new Scene(o.seed, input);
         if (o.audio != null) scene.Audio = o.audio;
         if (scene.Settings == null)
-            scene.Settings = string.IsNullOrEmpty(o.SettingsDir) ? LocalSettings.InMemory() : new LocalSettings(o.SettingsDir);
+        {
+            if (string.IsNullOrEmpty(o.SettingsDir)) scene.Settings = LocalSettings.InMemory();
+            else
+            {
+                var settings = new LocalSettings(o.SettingsDir);
+                // a change made just before quitting is written too
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => settings.Save();
+                scene.Settings = settings;
+            }
+        }
         ArtKitLibrary.CopyInto(scene);
         UiArt.CopyInto(scene);
         SoundClips.Register(scene.Resources);
@@ -44,8 +53,9 @@ public static partial class GameApp
 
         var ui = managers.AddComponent<GameUIManager>();
         ui.soundManager = sound;
-        ui.uiAtlas = scene.Resources.GetAtlas("UI");
-        AddGameParts(scene, o, managers);
+        ui.uiAtlas = UiArt.GatherUiAtlas(scene.Resources);
+        AddGamePartsPartial(scene, o, managers);
+        DevStageEntry.Add(scene, o, managers);
 
         FrameworkScreens.BuildPopups(scene, ui);
         FrameworkScreens.BuildLoadingScreen(scene, gm);
@@ -74,8 +84,6 @@ public static partial class GameApp
         return texts;
     }
 
-    /// <summary>The managers of the other parts of the game (backend, pets, store…) join the scene here.</summary>
+    /// <summary>The managers of the other parts of the game (backend, record, store…) join "Managers" here.</summary>
     static partial void AddGamePartsPartial(Scene scene, GameOptions o, GameObject managers);
-
-    private static void AddGameParts(Scene scene, GameOptions o, GameObject managers) => AddGamePartsPartial(scene, o, managers);
 }

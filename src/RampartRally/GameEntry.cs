@@ -11,6 +11,9 @@ public static class GameEntry
     /// <summary>Builds the scene the host runs (options, then the host's input source, null when headless).</summary>
     public static Func<GameOptions, IInputSource?, Scene> SceneFactory = GameApp.CreateScene;
 
-    /// <summary>Every text the game may show, so the renderer loads their glyphs once at start-up.</summary>
+    /// <summary>
+    /// Every text the game may show, so the renderer loads their glyphs once at start-up. Asked after the scene
+    /// is built (so it may read tables the scene loaded); glyphs met later are added between frames.
+    /// </summary>
     public static Func<GameOptions, IEnumerable<string>> FontTexts = o => GameApp.FontTexts(o).Concat(Showcase.Texts);
 }

@@ -54,8 +54,8 @@ public sealed class PhysicsWorld
         Array.Fill(_layerMatrix, uint.MaxValue);
     }
 
-    /// <summary>Side of a broad-phase grid cell in world units (objects of the field are around 0.1 to 1 unit).</summary>
-    public float cellSize = 1f;
+    /// <summary>Side of a broad-phase grid cell in world units (bullets are around 0.1, monsters under 1 unit).</summary>
+    public float cellSize = 0.5f;
 
     /// <summary>Whether the queries find trigger colliders too.</summary>
     public bool queriesHitTriggers = true;
@@ -221,9 +221,12 @@ public sealed class PhysicsWorld
 
     private static int Cell(float v, float inv)
     {
-        var f = MathF.Floor(v * inv);
-        if (float.IsNaN(f)) return 0;
-        return (int)Math.Clamp(f, -32000f, 32000f);
+        var f = v * inv;
+        // NaN and far-away values land in the outermost cells
+        if (!(f > -32000f)) return -32000;
+        if (f > 32000f) return 32000;
+        var i = (int)f;
+        return f < i ? i - 1 : i;
     }
 
     private static int Hash(int x, int y) => (x * 73856093) ^ (y * 19349663);
@@ -255,16 +258,18 @@ public sealed class PhysicsWorld
                 {
                     var h = Hash(x, y) & (GridBuckets - 1);
                     var head = _bucketStamp[h] == _gridStamp ? _bucketHead[h] : -1;
-                    for (var e = head; e >= 0; e = _entries[e].next)
+                    var entries = _entries;
+                    for (var e = head; e >= 0;)
                     {
-                        ref var en = ref _entries[e];
-                        if (en.x != x || en.y != y) continue;
-                        ref var other = ref _proxies[en.index];
-                        if (Math.Max(c.cellX0, other.cellX0) != x || Math.Max(c.cellY0, other.cellY0) != y) continue;
+                        ref var other = ref entries[e];
+                        e = other.next;
+                        // same cell, first cell both cover, and overlapping bounds
+                        if (other.x != x || other.y != y) continue;
+                        if (Math.Max(x0, other.cellX0) != x || Math.Max(y0, other.cellY0) != y) continue;
                         if (c.min.X >= other.max.X || other.min.X >= c.max.X || c.min.Y >= other.max.Y || other.min.Y >= c.max.Y) continue;
-                        Candidate(_snap[en.index], _snap[i]);
+                        Candidate(_snap[other.index], _snap[i]);
                     }
-                    _entries[_entryCount] = new GridEntry { x = x, y = y, index = i, next = head };
+                    entries[_entryCount] = new GridEntry { x = x, y = y, index = i, next = head, cellX0 = x0, cellY0 = y0, min = c.min, max = c.max };
                     _bucketHead[h] = _entryCount++;
                     _bucketStamp[h] = _gridStamp;
                 }
@@ -286,9 +291,12 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>One collider in one cell, with a copy of its bounds so the cell walk reads one array.</summary>
     private struct GridEntry
     {
         public int x, y, index, next;
+        public int cellX0, cellY0;
+        public Vector2 min, max;
     }
 
     /// <summary>What the grid needs of a collider, kept together so the cell walk stays in one array.</summary>

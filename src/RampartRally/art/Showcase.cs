@@ -36,10 +36,11 @@ public static class Showcase
         var camera = cam.AddComponent<Camera>();
         camera.orthographicSize = HalfHeight;
         camera.backgroundColor = Palette.SkyBottom;
+        cam.AddComponent<ShowcaseCameraFit>();
 
         // the field: sky, clouds, grass and the castle wall along the bottom
         var sky = Sprite(scene, "Sky", res.GetSprite(ArtKitLibrary.Sky)!, Vector2.Zero, -10);
-        sky.size = new Vector2(HalfWidth * 2 + 4, HalfHeight * 2 + 2);
+        sky.size = new Vector2(40, 40);
         var clouds = new[] { new Vector2(-1.6f, 3.6f), new Vector2(1.5f, 2.4f), new Vector2(-0.6f, 0.9f) };
         for (var i = 0; i < clouds.Length; i++)
         {
@@ -49,8 +50,11 @@ public static class Showcase
             c.gameObject.AddComponent<ShowcaseDrift>().speed = 0.12f + i * 0.05f;
         }
         var grass = Sprite(scene, "Grass", res.GetSprite(ArtKitLibrary.Grass)!, new Vector2(0, -3.9f), -8);
-        grass.size = new Vector2(HalfWidth * 2 + 4, 1.2f);
-        for (var i = -3; i <= 3; i++)
+        grass.size = new Vector2(40, 1.2f);
+        var below = Sprite(scene, "Ground", res.GetSprite(ArtKitLibrary.White)!, new Vector2(0, -10f), -9);
+        below.size = new Vector2(40, 10f);
+        below.color = Palette.Stone;
+        for (var i = -9; i <= 9; i++)
         {
             var w = Sprite(scene, "Wall" + i, res.GetSprite(ArtKitLibrary.Wall)!, new Vector2(i * 1.28f, -4.5f), -7);
             w.sortingOrder = 1;
@@ -70,6 +74,7 @@ public static class Showcase
         var ball = Sprite(scene, "Ball", res.GetSprite(ArtKitLibrary.Ball)!, new Vector2(0, 0), 1);
         var bb = ball.gameObject.AddComponent<ShowcaseBouncer>();
         bb.radius = 0.2f;
+        bb.sound = true;
         bb.velocity = new Vector2(2.4f, 3.1f);
 
         var star = Sprite(scene, "Star", res.GetSprite(ArtKitLibrary.Icon("Star"))!, new Vector2(1.9f, 3.4f), 2);
@@ -78,6 +83,7 @@ public static class Showcase
         var hud = scene.CreateObject("Hud");
         hud.AddComponent<ShowcaseHud>();
         BuildButtons(scene);
+        scene.CreateObject("Music").AddComponent<ShowcaseMusic>();
         return scene;
     }
 
@@ -188,26 +194,90 @@ public sealed class ShowcaseBouncer : Component
         transform.localScale = new Vector2(wobble, 2f - wobble);
     }
 
+    /// <summary>Plays a little blip on every bounce (one bouncer does, so the field is not too noisy).</summary>
+    public bool sound;
+
     private void Hit()
     {
+        if (sound && _squash < 0.5f) scene.Audio.PlayEffect(ShowcaseMusic.Blip, 0.35f);
         _squash = 1f;
         _set.bounces++;
     }
 }
 
-/// <summary>Bobs up and down and turns slowly.</summary>
+/// <summary>Starts a gentle looping tune; the clips are made in code once per process.</summary>
+public sealed class ShowcaseMusic : Component
+{
+    private const int Rate = 22050;
+    private static readonly Lazy<AudioClip> s_tune = new(MakeTune);
+    private static readonly Lazy<AudioClip> s_blip = new(MakeBlip);
+
+    public static AudioClip Tune => s_tune.Value;
+    public static AudioClip Blip => s_blip.Value;
+
+    public override void Start() => scene.Audio.PlayMusic(Tune, 0.4f);
+
+    private static AudioClip MakeBlip()
+    {
+        var n = Rate / 10;
+        var data = new short[n];
+        double phase = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (double)n;
+            phase += 2 * Math.PI * (900 - 420 * t) / Rate;
+            data[i] = (short)(Math.Sin(phase) * Math.Exp(-5 * t) * (1 - t) * 9000);
+        }
+        return new AudioClip("Showcase/Blip", data, Rate);
+    }
+
+    /// <summary>Eight beats of a soft arpeggio over two chords, made to loop without a click.</summary>
+    private static AudioClip MakeTune()
+    {
+        double[] notes = [523.25, 659.25, 783.99, 659.25, 587.33, 698.46, 880.00, 698.46];
+        double[] bass = [130.81, 130.81, 130.81, 130.81, 146.83, 146.83, 146.83, 146.83];
+        var beat = Rate / 2;
+        var data = new short[beat * notes.Length * 2];
+        for (var i = 0; i < data.Length; i++)
+        {
+            var b = i / beat % notes.Length;
+            var local = i % beat / (double)beat;
+            var env = Math.Min(1, local * 40) * Math.Exp(-3.2 * local);
+            var time = i / (double)Rate;
+            var lead = Tri(time * notes[b]) * env * 0.5;
+            var low = Math.Sin(2 * Math.PI * bass[b] * time) * 0.28 * (0.7 + 0.3 * Math.Cos(2 * Math.PI * local));
+            data[i] = (short)((lead + low) * 7000);
+        }
+        return new AudioClip("Showcase/Tune", data, Rate, loop: true);
+    }
+
+    private static double Tri(double x)
+    {
+        var f = x - Math.Floor(x);
+        return 4 * Math.Abs(f - 0.5) - 1;
+    }
+}
+
+/// <summary>Keeps the design width visible on screens taller than 9:16 (wider screens just see more sky).</summary>
+public sealed class ShowcaseCameraFit : Component
+{
+    public override void LateUpdate()
+    {
+        var cam = gameObject.GetComponent<Camera>()!;
+        cam.orthographicSize = MathF.Max(Showcase.HalfHeight, Showcase.HalfWidth / scene.Screen.aspect);
+    }
+}
+
+/// <summary>Bobs up and down, rocks and breathes, with three endless tweens.</summary>
 public sealed class ShowcaseFloat : Component
 {
-    private Vector2 _home;
-    public override void Start() => _home = transform.localPosition;
-
-    public override void Update()
+    public override void Start()
     {
-        var t = (float)scene.Time.time;
-        transform.localPosition = _home + new Vector2(0, MathF.Sin(t * 2f) * 0.15f);
-        transform.localRotation = MathF.Sin(t * 1.3f) * 12f;
-        var s = 1f + MathF.Sin(t * 3f) * 0.06f;
-        transform.localScale = new Vector2(s, s);
+        var home = transform.localPosition;
+        transform.TweenMoveLocalY(home.Y + 0.3f, 1.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        transform.localRotation = -12f;
+        transform.TweenRotateLocal(12f, 2.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        transform.TweenScale(1.12f, 1.05f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
     }
 }
 

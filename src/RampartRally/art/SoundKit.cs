@@ -64,17 +64,51 @@ public sealed class SoundBuffer
         return (_noise / (float)uint.MaxValue) * 2f - 1f;
     }
 
-    public static float Oscillate(Wave wave, double phase, float duty = 0.5f)
+    /// <summary>
+    /// One sample of an oscillator at a phase (in cycles). <paramref name="step"/> is the phase advance per sample
+    /// (frequency / sample rate): squares and saws are band-limited around their jumps with it (PolyBLEP), so high
+    /// notes stay clean instead of buzzing with aliases.
+    /// </summary>
+    public static float Oscillate(Wave wave, double phase, float duty = 0.5f, double step = 0)
     {
         var p = phase - Math.Floor(phase);
-        return wave switch
+        switch (wave)
         {
-            Wave.Sine => (float)Math.Sin(p * 2 * Math.PI),
-            Wave.Square => p < duty ? 0.8f : -0.8f,
-            Wave.Triangle => (float)(p < 0.5 ? 4 * p - 1 : 3 - 4 * p),
-            Wave.Saw => (float)(2 * p - 1) * 0.7f,
-            _ => 0f,
-        };
+            case Wave.Sine:
+                return (float)Math.Sin(p * 2 * Math.PI);
+            case Wave.Square:
+            {
+                var v = p < duty ? 1.0 : -1.0;
+                v += PolyBlep(p, step);
+                var q = p - duty;
+                if (q < 0) q += 1;
+                v -= PolyBlep(q, step);
+                return (float)(v * 0.8);
+            }
+            case Wave.Triangle:
+                return (float)(p < 0.5 ? 4 * p - 1 : 3 - 4 * p);
+            case Wave.Saw:
+                return (float)((2 * p - 1 - PolyBlep(p, step)) * 0.7);
+            default:
+                return 0f;
+        }
+    }
+
+    /// <summary>The polynomial correction of a unit jump at phase 0 (zero away from the jump).</summary>
+    private static double PolyBlep(double t, double dt)
+    {
+        if (dt <= 0) return 0;
+        if (t < dt)
+        {
+            t /= dt;
+            return t + t - t * t - 1;
+        }
+        if (t > 1 - dt)
+        {
+            t = (t - 1) / dt;
+            return t * t + t + t + 1;
+        }
+        return 0;
     }
 
     private void Put(int index, float value)
@@ -107,7 +141,7 @@ public sealed class SoundBuffer
             var f = freqFrom * MathF.Pow(ratio, k);
             if (vibrato > 0) f *= MathF.Pow(2f, vibrato * MathF.Sin(t * 5.5f * 2 * MathF.PI) / 12f);
             phase += f / sampleRate;
-            var v = wave == Wave.Noise ? NextNoise() : Oscillate(wave, phase, duty);
+            var v = wave == Wave.Noise ? NextNoise() : Oscillate(wave, phase, duty, f / sampleRate);
             Put(s0 + i, v * env.Level(t, hold) * volume);
         }
     }

@@ -10,6 +10,9 @@ namespace RampartRally;
 /// </summary>
 public static class UiArt
 {
+    /// <summary>The atlas these sprites are listed in (the scene's "UI" atlas gathers every "UI/" sprite).</summary>
+    public const string FrameworkAtlas = "UI/Framework";
+
     public const string LoadingBackground = "UI/Loading/Background";
     public const string Logo = "UI/Loading/Logo";
     public const string GaugeBack = "UI/Loading/GaugeBack";
@@ -42,18 +45,27 @@ public static class UiArt
     /// <summary>The interface sprites, painted once per process.</summary>
     public static ResourceRegistry Shared => s_shared.Value;
 
-    /// <summary>Copies the interface sprites and their "UI" atlas into a scene.</summary>
+    /// <summary>Copies the interface sprites and their atlas into a scene.</summary>
     public static void CopyInto(Scene scene) => scene.Resources.CopyFrom(Shared);
+
+    /// <summary>One atlas of every sprite of a registry whose name starts with "UI/" (whoever painted it).</summary>
+    public static SpriteAtlas GatherUiAtlas(ResourceRegistry resources)
+    {
+        var atlas = new SpriteAtlas("UI");
+        foreach (var s in resources.Sprites)
+            if (s.name.StartsWith("UI/", StringComparison.Ordinal)) atlas.Add(s);
+        return atlas;
+    }
 
     /// <summary>Adds every sprite to a sheet builder.</summary>
     public static void Paint(SpriteSheetBuilder b)
     {
-        b.Add(LoadingBackground, Backdrop(270, 480), atlas: "UI");
-        b.Add(Logo, LogoEmblem(520, 400), atlas: "UI");
+        b.Add(LoadingBackground, Backdrop(270, 480), atlas: FrameworkAtlas);
+        b.Add(Logo, LogoEmblem(520, 400), atlas: FrameworkAtlas);
         AddGauge(b);
         AddFrames(b);
-        b.Add(Spinner, SpinnerImage(128), atlas: "UI");
-        for (var d = 0; d <= 9; d++) b.Add(Digit(d), DigitImage(d, 120, 160), atlas: "UI");
+        b.Add(Spinner, SpinnerImage(128), atlas: FrameworkAtlas);
+        for (var d = 0; d <= 9; d++) b.Add(Digit(d), DigitImage(d, 120, 160), atlas: FrameworkAtlas);
     }
 
     // ---------------- loading screen ----------------
@@ -164,17 +176,17 @@ public static class UiArt
         Fill(back, RoundedRect(outer, 25), outer, Palette.Outline);
         var inner = new RectF(7, 7, w - 14, h - 16);
         Fill(back, RoundedRect(inner, 20), inner, new Paint(Palette.Shade(Palette.Outline, 0.2f), Palette.Shade(Palette.Outline, 0.35f)));
-        b.Add(GaugeBack, back, atlas: "UI", border: new Vector4(GaugeBorder + 4, GaugeBorder, GaugeBorder + 4, GaugeBorder));
+        b.Add(GaugeBack, back, atlas: FrameworkAtlas, border: new Vector4(GaugeBorder + 4, GaugeBorder, GaugeBorder + 4, GaugeBorder));
 
         var fill = Blank(w, h - 16);
         var fr = new RectF(1, 1, w - 2, h - 18);
         Fill(fill, RoundedRect(fr, 18), fr, new Paint(Palette.GoldLight, Palette.GoldDark));
         Gloss(fill, RoundedRect(fr, 18), fr, 3, 0.55f, 0.45f);
-        b.Add(GaugeFill, fill, atlas: "UI", border: new Vector4(GaugeBorder, 18, GaugeBorder, 18));
+        b.Add(GaugeFill, fill, atlas: FrameworkAtlas, border: new Vector4(GaugeBorder, 18, GaugeBorder, 18));
 
         var shine = Blank(64, 64);
         Fill(shine, Circle(32, 32, 12), new RectF(0, 0, 64, 64), Color.White, 20f);
-        b.Add(GaugeShine, shine, atlas: "UI");
+        b.Add(GaugeShine, shine, atlas: FrameworkAtlas);
     }
 
     private static void AddFrames(SpriteSheetBuilder b)
@@ -194,7 +206,7 @@ public static class UiArt
         // a thin inner line gives the frame its finish
         var line = new RectF(22, 20, s - 44, s - 46);
         Fill(frame, Ring(RoundedRect(line, 28), 2.5f), line, Palette.PanelBorder.WithAlpha(0.35f));
-        b.Add(PopupFrame, frame, atlas: "UI", border: new Vector4(FrameBorder, FrameBorder, FrameBorder, FrameBorder));
+        b.Add(PopupFrame, frame, atlas: FrameworkAtlas, border: new Vector4(FrameBorder, FrameBorder, FrameBorder, FrameBorder));
 
         const int hw = 200, hh = 96;
         var header = Blank(hw, hh);
@@ -205,7 +217,7 @@ public static class UiArt
         Shadow(header, RoundedRect(band, 14), band, new Vector2(0, 4), 4, Palette.ShadowTint);
         FillOutlined(header, RoundedRect(band, 14), band, new Paint(Palette.Roof, Palette.RoofDark), Palette.Outline, 4);
         Gloss(header, RoundedRect(band, 14), band, 3, 0.35f, 0.45f);
-        b.Add(PopupHeader, header, atlas: "UI", border: new Vector4(64, 30, 64, 30));
+        b.Add(PopupHeader, header, atlas: FrameworkAtlas, border: new Vector4(64, 30, 64, 30));
 
         const int ns = 128;
         var notice = Blank(ns, ns / 2 + 24);
@@ -213,11 +225,11 @@ public static class UiArt
         Shadow(notice, RoundedRect(nr, 36), nr, new Vector2(0, 4), 5, new Color(0, 0, 0, 0.3f));
         Fill(notice, RoundedRect(nr, 36), nr, new Paint(new Color(0.2f, 0.14f, 0.24f, 0.9f), new Color(0.13f, 0.09f, 0.17f, 0.92f)));
         Fill(notice, Ring(RoundedRect(new RectF(7, 7, ns - 14, ns / 2 + 6), 33), 2.5f), nr, new Color(1, 1, 1, 0.3f));
-        b.Add(Notice, notice, atlas: "UI", border: new Vector4(NoticeBorder, NoticeBorder - 8, NoticeBorder, NoticeBorder - 8));
+        b.Add(Notice, notice, atlas: FrameworkAtlas, border: new Vector4(NoticeBorder, NoticeBorder - 8, NoticeBorder, NoticeBorder - 8));
 
         var dim = Blank(8, 8);
         Fill(dim, (x, y) => -10f, new RectF(0, 0, 8, 8), Color.White);
-        b.Add(Dim, dim, atlas: "UI");
+        b.Add(Dim, dim, atlas: FrameworkAtlas);
 
         foreach (var name in new[] { RewardBar, PetBar })
         {
@@ -225,7 +237,7 @@ public static class UiArt
             var r = new RectF(2, 2, 92, 20);
             Fill(bar, RoundedRect(r, 10), r, new Paint(Color.White, new Color(0.85f, 0.85f, 0.85f, 1f)));
             Gloss(bar, RoundedRect(r, 10), r, 2, 0.5f, 0.45f);
-            b.Add(name, bar, atlas: "UI", border: new Vector4(12, 10, 12, 10));
+            b.Add(name, bar, atlas: FrameworkAtlas, border: new Vector4(12, 10, 12, 10));
         }
     }
 

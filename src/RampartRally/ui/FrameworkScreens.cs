@@ -10,7 +10,7 @@ namespace RampartRally;
 public static class FrameworkScreens
 {
     public const int LoadingSortingOrder = 900;
-    public const int PopupSortingOrder = 800;
+    public const int PopupSortingOrder = 1000; // above the loading screen: start-up errors must be seen
 
     private static string Text(string code) => LanguageManager.InstanceOrNull?.GetString(code) ?? LanguageManager.NoneText;
 
@@ -64,6 +64,10 @@ public static class FrameworkScreens
         fill.transform.localScale = new Vector2(0f, 1f);
         var hint = Ui.CreateText(panel.transform, "Hint", "", UiLayout.At(0.5f, 0f, 880, 110, 0, 24, new Vector2(0.5f, 0f)), 40, Palette.Ink);
         hint.lineSpacing = 1.05f;
+        // a longer hint shrinks to fit rather than spilling out of the panel
+        hint.bestFit = true;
+        hint.bestFitMinSize = 26f;
+        hint.bestFitMaxSize = 40f;
 
         gm.logo = logo.gameObject;
         gm.logoGage = fill.gameObject;
@@ -99,6 +103,9 @@ public static class FrameworkScreens
         header.raycastTarget = false;
         Label(header.transform, "Title", "UI_Notice", UiLayout.Inset(40, 12, 40, 34), 50, Palette.TextLight, outline: 5);
         popup.content = Ui.CreateText(frame.transform, "Content", "", UiLayout.Inset(70, 120, 70, 200), 46, Palette.Ink);
+        popup.content.bestFit = true;
+        popup.content.bestFitMinSize = 28f;
+        popup.content.bestFitMaxSize = 46f;
         var buttons = Ui.CreateRect(frame.transform, "Buttons", UiLayout.Bottom(150, 50));
         var yes = Ui.CreateButton(buttons.transform, "Yes", UiLayout.At(0.5f, 0.5f, 320, 130, -180, 0), null, popup.OnClickYes,
             Color.White, Sprite(scene, ArtKitLibrary.Button("Green")));
@@ -125,6 +132,9 @@ public static class FrameworkScreens
             Color.White, Sprite(scene, UiArt.Notice));
         bar.raycastTarget = false;
         var text = Ui.CreateText(bar.transform, "Content", "", UiLayout.Inset(50, 20, 50, 28), 42, Palette.TextLight);
+        text.bestFit = true;
+        text.bestFitMinSize = 26f;
+        text.bestFitMaxSize = 42f;
         notice.content = text;
         var shown = bar.transform.localPosition;
         notice.m_ShowList.Add(new ShowMoveObject { m_Object = bar.gameObject, m_StartValue = shown, m_EndValue = shown + new Vector2(0, 60), m_Time = 0.25f });

@@ -124,6 +124,37 @@ public sealed class ContentTests
     }
 
     [Fact]
+    public void Difficulty_rises_smoothly_from_stage_to_stage()
+    {
+        var p = new Problems();
+        var stages = C.gm.stageDatas;
+        float HpOf(int[] e)
+        {
+            var m = C.gm.FindMonster(e[0])!;
+            return (m.HPInc * (e[1] - 1) + m.HPBase) * 0.5f;
+        }
+        int prevIndex = -1, prevNormals = 0, prevWaves = 0;
+        float prevMeanHp = 0;
+        for (int i = 0; i < stages.Length; i++)
+        {
+            var all = Entries(stages[i].Wave);
+            if (all.Exists(e => C.gm.IsBoss(e[0]))) continue; // boss stages are the peaks
+            var normals = all.FindAll(e => !C.gm.IsBoss(e[0]));
+            int waves = stages[i].Wave.Split(';').Length;
+            float meanHp = normals.Sum(HpOf) / normals.Count;
+            if (prevIndex >= 0)
+            {
+                p.Check(normals.Count >= prevNormals, "StageData", i, "Wave", $"{normals.Count} monsters after {prevNormals} in {stages[prevIndex].Name}");
+                p.Check(waves >= prevWaves, "StageData", i, "Wave", $"{waves} waves after {prevWaves} in {stages[prevIndex].Name}");
+                p.Check(meanHp >= prevMeanHp * 0.8f && meanHp <= prevMeanHp * 1.6f, "StageData", i, "Wave",
+                    $"monsters average {meanHp:0} HP after {prevMeanHp:0} in {stages[prevIndex].Name}");
+            }
+            (prevIndex, prevNormals, prevWaves, prevMeanHp) = (i, normals.Count, waves, meanHp);
+        }
+        p.AssertNone();
+    }
+
+    [Fact]
     public void Monsters_of_every_chapter_exist_with_shots_that_exist()
     {
         var p = new Problems();
@@ -483,6 +514,18 @@ public sealed class ContentTests
             p.Table("LanguageData", "\"UI_Name30\" is split at its one \"#\" in both languages");
         for (int chapter = 1; chapter <= 5; chapter++)
             if (!keys.ContainsKey("Chapter_Name" + chapter)) p.Table("LanguageData", $"chapter {chapter} has no name");
+
+        // the store shows a catalog item's display name up to its first "/" as a text key
+        var catalog = Path.Combine(AppContext.BaseDirectory, "assets", "backend", "catalog.json");
+        using (var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(catalog)))
+            foreach (var cat in doc.RootElement.GetProperty("Catalogs").EnumerateArray())
+                foreach (var item in cat.GetProperty("Items").EnumerateArray())
+                {
+                    var name = item.GetProperty("DisplayName").GetString() ?? "";
+                    var key = name.Split('/')[0];
+                    if (!keys.ContainsKey(key))
+                        p.Table("LanguageData", $"catalog item {item.GetProperty("ItemId").GetString()} is named by \"{key}\", which has no text");
+                }
         p.AssertNone();
     }
 

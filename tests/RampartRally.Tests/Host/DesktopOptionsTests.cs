@@ -18,7 +18,7 @@ public class DesktopOptionsTests
         var dir = Path.Combine(Path.GetTempPath(), "rr-opts");
         var (o, errors) = Parse("--data-dir", dir, "--lang", "Kor", "--seed", "42", "--frames", "120", "--screenshot", "shot.png",
             "--uncapped", "--stage", "2-7", "--autoplay", "--boost", "Speed", "--headless", "--backend-latency-ms", "150",
-            "--backend-faults", "0.25", "--ads", "off", "--backend", "embedded");
+            "--backend-faults", "0.25", "--ads", "off", "--backend", "embedded", "--window-size", "720X1560");
         Assert.Equal(0, errors);
         Assert.Equal(Path.GetFullPath(dir), o!.dataDir);
         Assert.Equal(o.dataDir, o.SettingsDir);
@@ -33,6 +33,7 @@ public class DesktopOptionsTests
         Assert.Equal(0.25, o.backendFaults);
         Assert.Equal("off", o.ads);
         Assert.Equal("embedded", o.backend);
+        Assert.Equal((720, 1560), (o.windowWidth, o.windowHeight));
     }
 
     [Fact]
@@ -59,6 +60,9 @@ public class DesktopOptionsTests
     [InlineData("--backend", "cloud")]
     [InlineData("--ads", "maybe")]
     [InlineData("--seed", "many")]
+    [InlineData("--window-size", "640")]
+    [InlineData("--window-size", "50x50")]
+    [InlineData("--window-size", "-5x900")]
     public void Bad_values_are_refused(string option, string value)
     {
         Assert.True(Parse(option, value).errors > 0);

@@ -61,6 +61,34 @@ public class ShowcaseTests
     }
 
     [Fact]
+    public void Floating_star_swings_within_its_tween_range()
+    {
+        var scene = Showcase.CreateScene(new GameOptions { seed = 4 }, null);
+        var star = scene.Find("Star")!.transform;
+        var home = star.localPosition.Y;
+        float low = float.MaxValue, high = float.MinValue;
+        for (var i = 0; i < 300; i++)
+        {
+            scene.Step();
+            low = MathF.Min(low, star.localPosition.Y);
+            high = MathF.Max(high, star.localPosition.Y);
+        }
+        Assert.True(high - low > 0.25f && high <= home + 0.3001f && low >= home - 0.0001f, $"{low}..{high}");
+    }
+
+    [Fact]
+    public void Showcase_starts_its_tune_and_blips_on_bounces()
+    {
+        var audio = new SilentAudioBackend();
+        var scene = Showcase.CreateScene(new GameOptions { seed = 2, audio = audio }, null);
+        scene.StepFrames(400);
+        Assert.Same(ShowcaseMusic.Tune, audio.music);
+        Assert.True(ShowcaseMusic.Tune.loop);
+        Assert.True(audio.effectsPlayed > 0);
+        Assert.Equal(ShowcaseMusic.Blip.name, audio.lastEffect);
+    }
+
+    [Fact]
     public void Every_showcase_text_is_in_the_font_list()
     {
         var cps = RampartRally.Engine.RaylibHost.TextLayout.CollectCodepoints(GameEntry.FontTexts(new GameOptions()));

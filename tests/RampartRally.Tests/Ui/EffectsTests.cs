@@ -44,19 +44,22 @@ public class EffectsTests
     [Fact]
     public void A_held_repeat_button_fires_at_1_0_then_every_0_1_seconds()
     {
-        var scene = new Scene();
+        var input = new ScriptedInput { pointer = new Vector2(270, 480) };
+        var scene = new Scene(0, input);
         var canvas = Ui.CreateCanvas(scene, "c");
         var fired = new List<int>();
-        var button = Ui.CreateButton(canvas.transform, "b", UiLayout.Center(100, 100), onClick: () => fired.Add(scene.Time.frameCount));
-        var repeat = button.gameObject.AddComponent<ButtonRepeat>();
+        var button = Ui.CreateButton(canvas.transform, "b", UiLayout.Center(300, 300), onClick: () => fired.Add(scene.Time.frameCount));
+        button.gameObject.AddComponent<ButtonRepeat>();
+        scene.Step();
+        input.down = true;
         scene.Step();
         var pressFrame = scene.Time.frameCount;
-        repeat.OnPointerDown(new PointerEventData());
-        scene.StepFrames(48); // 1.2 s
+        scene.StepFrames(48); // held 1.2 s
         Assert.Equal(new[] { pressFrame + 40, pressFrame + 44, pressFrame + 48 }, fired);
-        repeat.OnPointerUp(new PointerEventData());
+        input.down = false;
+        scene.Step(); // the release is an ordinary click as well
         scene.StepFrames(60);
-        Assert.Equal(3, fired.Count);
+        Assert.Equal(4, fired.Count);
     }
 
     [Fact]
@@ -184,5 +187,56 @@ public class EffectsTests
         var texts = ui.HUDRoot.gameObject.GetComponentsInChildren<Text>(includeInactive: true);
         Assert.All(texts, t => Assert.Equal("+120", t.text));
         Assert.All(texts, t => Assert.Equal((Color.Yellow.r, Color.Yellow.g, Color.Yellow.b), (t.color.r, t.color.g, t.color.b)));
+    }
+
+    [Fact]
+    public void A_dragged_panel_follows_the_pointer_and_stops_at_the_canvas_edges()
+    {
+        var scene = new Scene();
+        var canvas = Ui.CreateCanvas(scene, "c");
+        var panel = Ui.CreateRect(canvas.transform, "p", UiLayout.Center(1080, 1000));
+        var drag = panel.gameObject.AddComponent<DragHandler>();
+        var e = new PointerEventData { canvasPosition = new Vector2(540, 960) }; // the canvas centre (y down)
+        drag.OnBeginDrag(e);
+        e.canvasPosition = new Vector2(600, 1160); // 200 down
+        drag.OnDrag(e);
+        Assert.Equal(new Vector2(0, -200), panel.transform.localPosition); // x is held at 0
+        Assert.False(drag.clampedToBottom);
+        e.canvasPosition = new Vector2(540, 1900); // far down: the bottom edge stops it
+        drag.OnDrag(e);
+        Assert.True(drag.clampedToBottom);
+        Assert.Equal(500f - 960f, panel.transform.localPosition.Y, 3);
+        e.canvasPosition = new Vector2(540, 100); // up: never above 0
+        drag.OnDrag(e);
+        Assert.False(drag.clampedToBottom);
+        Assert.Equal(0f, panel.transform.localPosition.Y);
+    }
+
+    [Fact]
+    public void A_sideways_swipe_switches_the_inner_lists_off_until_the_touch_ends()
+    {
+        var input = new ScriptedInput { pointer = new Vector2(100, 100) };
+        var scene = new Scene(0, input);
+        var canvas = Ui.CreateCanvas(scene, "c");
+        var list = Ui.CreateRect(canvas.transform, "list", UiLayout.Fill).gameObject.AddComponent<ScrollView>();
+        var arbiter = scene.CreateObject("arbiter").AddComponent<RoyaleScroller>();
+        arbiter.columnRects = [list];
+        scene.Step();
+        input.down = true;
+        scene.Step();
+        input.pointer = new Vector2(101, 140); // mostly vertical
+        scene.Step();
+        Assert.True(list.enabled);
+        input.pointer = new Vector2(160, 142); // sideways
+        scene.Step();
+        Assert.True(arbiter.isDragingHorizontally);
+        Assert.False(list.enabled);
+        input.pointer = new Vector2(160, 200);
+        scene.Step();
+        Assert.False(list.enabled); // still the same swipe
+        input.down = false;
+        scene.Step();
+        Assert.False(arbiter.isDragingHorizontally);
+        Assert.True(list.enabled);
     }
 }

@@ -25,7 +25,10 @@ public class UiArtTests
                     if (img.GetPixel(x, y).a > 0.5f) opaque++;
             Assert.True(opaque > s.rect.width * s.rect.height * 0.05f, $"{n} is nearly empty");
         }
-        Assert.NotNull(UiArt.Shared.GetAtlas("UI"));
+        Assert.NotNull(UiArt.Shared.GetAtlas(UiArt.FrameworkAtlas));
+        var ui = UiArt.GatherUiAtlas(UiArt.Shared);
+        Assert.NotNull(ui.GetSprite(UiArt.PopupFrame));
+        Assert.NotNull(ui.GetSprite(UiArt.Digit(7)));
         // digits differ from one another
         var one = UiArt.DigitImage(1, 60, 80);
         var eight = UiArt.DigitImage(8, 60, 80);

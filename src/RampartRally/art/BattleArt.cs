@@ -1,0 +1,253 @@
+using System.Globalization;
+using System.Numerics;
+using RampartRally.Engine;
+using static RampartRally.BattleArtPaint;
+
+namespace RampartRally;
+
+/// <summary>
+/// The battle's procedural art: chapter backgrounds, the princess, every monster, balls, effects, pickups, the wall,
+/// HP bars and digits, and the templates built from them. Sprites are drawn once per process and shared.
+/// </summary>
+public static partial class BattleArt
+{
+    public const float FieldWidth = 5.625f;
+    private static readonly Lazy<ResourceRegistry> s_sprites = new(BuildSprites, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public static readonly Color Ink = Hex("#3b2a22");
+
+    /// <summary>Adds the battle sprites, atlases and templates to a scene's resources.</summary>
+    public static void Register(ResourceRegistry res)
+    {
+        var shared = s_sprites.Value;
+        foreach (var s in shared.Sprites) res.AddSprite(s);
+        MergeAtlas(res, shared, "UI/UIAtlas");
+        foreach (var name in AtlasNames) if (name != "UI/UIAtlas") res.AddAtlas(shared.GetAtlas(name)!);
+        RegisterTemplates(res);
+    }
+
+    private static readonly List<string> AtlasNames = new();
+
+    private static void MergeAtlas(ResourceRegistry res, ResourceRegistry shared, string name)
+    {
+        var mine = shared.GetAtlas(name);
+        if (mine == null) return;
+        var existing = res.GetAtlas(name);
+        if (existing == null)
+        {
+            existing = new SpriteAtlas(name);
+            res.AddAtlas(existing);
+        }
+        foreach (var s in mine.Sprites)
+            if (existing.GetSprite(s.name) == null) existing.Add(s);
+    }
+
+    public static Sprite Get(ResourceRegistry res, string name) =>
+        res.GetSprite(name) ?? throw new KeyNotFoundException($"battle sprite '{name}' is not registered");
+
+    // ------------------------------------------------------------------ sprites
+
+    private static ResourceRegistry BuildSprites()
+    {
+        var reg = new ResourceRegistry();
+        void Atlas(string atlasName, Sprite s)
+        {
+            var a = reg.GetAtlas(atlasName);
+            if (a == null)
+            {
+                a = new SpriteAtlas(atlasName);
+                reg.AddAtlas(a);
+                AtlasNames.Add(atlasName);
+            }
+            a.Add(s);
+        }
+
+        for (var ch = 1; ch <= 5; ch++)
+        {
+            var c = ch.ToString(CultureInfo.InvariantCulture);
+            var atlas = "BackGroundAtlas/BackGround" + c;
+            Atlas(atlas, Sprite.FromImage("Chapter" + c, Background(ch, 0), pixelsPerUnit: 48f));
+            Atlas(atlas, Sprite.FromImage("Chapter" + c + "_Left", Background(ch, -1), pixelsPerUnit: 48f));
+            Atlas(atlas, Sprite.FromImage("Chapter" + c + "_Right", Background(ch, 1), pixelsPerUnit: 48f));
+        }
+
+        foreach (var (name, img) in PrincessFrames())
+            reg.AddSprite(Sprite.FromImage("Battle/Princess/" + name, img, new Vector2(0.5f, 0.08f), 80f));
+
+        reg.AddSprite(Sprite.FromImage("Battle/Shadow", ShadowImg(), pixelsPerUnit: 40f));
+
+        // balls
+        var balls = new (string name, Color a, Color b, int kind)[]
+        {
+            ("ball9", Hex("#ffffff"), Hex("#ff6f8e"), 0), ("Ball1", Hex("#ffffff"), Hex("#5ab8ff"), 0), ("Ball2", Hex("#fff3b0"), Hex("#ffb13b"), 0),
+            ("Ball3", Hex("#e6ffe0"), Hex("#4fc96a"), 0), ("Ball4", Hex("#f1e6ff"), Hex("#9a63ff"), 0), ("Ball5", Hex("#ffe0e0"), Hex("#ff4a4a"), 0),
+        };
+        foreach (var (name, a, b, kind) in balls) Atlas("UI/UIAtlas", Sprite.FromImage(name, BallImg(a, b, kind), pixelsPerUnit: 133f));
+        reg.AddSprite(Sprite.FromImage("UI/Ball/ball_smile2", BallImg(Hex("#fff3a0"), Hex("#ffc83a"), 1), pixelsPerUnit: 133f));
+        reg.AddSprite(Sprite.FromImage("UI/Ball/ball_fire", BallImg(Hex("#fff0a0"), Hex("#ff5a1f"), 2), pixelsPerUnit: 133f));
+        reg.AddSprite(Sprite.FromImage("UI/Ball/ball_1t", BallImg(Hex("#e8eef5"), Hex("#5e6b7a"), 3), pixelsPerUnit: 133f));
+        reg.AddSprite(Sprite.FromImage("UI/Ball/ball_rush", BallImg(Hex("#d8fbff"), Hex("#28a8ff"), 4), pixelsPerUnit: 133f));
+
+        // digits
+        for (var d = 0; d <= 9; d++)
+        {
+            Atlas("UI/DamageDigits", Sprite.FromImage(d.ToString(CultureInfo.InvariantCulture) + "_d", DigitImg(d, 28, 36, false), pixelsPerUnit: 160f));
+            Atlas("UI/ComboAtlas", Sprite.FromImage(d.ToString(CultureInfo.InvariantCulture), DigitImg(d, 96, 128, true), new Vector2(0.5f, 0.5f), 100f));
+            Atlas("UI/UIAtlas", Sprite.FromImage("d_" + d.ToString(CultureInfo.InvariantCulture), DigitImg(d, 160, 210, true), pixelsPerUnit: 100f));
+        }
+        Atlas("UI/ComboAtlas", Sprite.FromImage("max", MaxImg(), pixelsPerUnit: 100f));
+        Atlas("UI/DamageDigits", Sprite.FromImage("plus_d", PlusImg(24, 36), pixelsPerUnit: 160f));
+
+        // field pieces
+        reg.AddSprite(Sprite.FromImage("Battle/Wall", WallImg(), new Vector2(0.5f, 1f), 48f));
+        reg.AddSprite(Sprite.FromImage("Battle/BarFrame", BarImg(true, Color.White), new Vector2(0.5f, 0.5f), 100f));
+        reg.AddSprite(Sprite.FromImage("Battle/BarFillRed", BarImg(false, Hex("#ff5a5a")), new Vector2(0f, 0.5f), 100f));
+        reg.AddSprite(Sprite.FromImage("Battle/BarFillGreen", BarImg(false, Hex("#6fe06a")), new Vector2(0f, 0.5f), 100f));
+        reg.AddSprite(Sprite.FromImage("Battle/Magnet", MagnetImg(), pixelsPerUnit: 160f));
+
+        // effects
+        reg.AddSprite(Sprite.FromImage("Battle/Fx/Hit", HitSpark(Hex("#fff6c0")), pixelsPerUnit: 80f));
+        reg.AddSprite(Sprite.FromImage("Battle/Fx/Explosion", ExplosionImg(), pixelsPerUnit: 60f));
+        reg.AddSprite(Sprite.FromImage("Battle/Fx/Pierce", PierceImg(), pixelsPerUnit: 80f));
+        reg.AddSprite(Sprite.FromImage("Battle/Fx/Poof", PoofImg(Hex("#ffffff")), pixelsPerUnit: 70f));
+        reg.AddSprite(Sprite.FromImage("Battle/Fx/Smoke", PoofImg(Hex("#e8dccb")), pixelsPerUnit: 90f));
+        reg.AddSprite(Sprite.FromImage("Battle/Fx/Charge", ChargeImg(), pixelsPerUnit: 80f));
+        reg.AddSprite(Sprite.FromImage("Battle/Fx/Shield", ShieldImg(), pixelsPerUnit: 70f));
+        reg.AddSprite(Sprite.FromImage("Battle/Fx/Heal", HealImg(), pixelsPerUnit: 80f));
+        reg.AddSprite(Sprite.FromImage("Battle/Fx/Clear", BannerImg(Hex("#ffcf4a"), Hex("#d08d1c")), pixelsPerUnit: 100f));
+        reg.AddSprite(Sprite.FromImage("Battle/Fx/Burst", BurstImg(), pixelsPerUnit: 60f));
+        reg.AddSprite(Sprite.FromImage("Battle/Fx/Confetti", ConfettiImg(), pixelsPerUnit: 48f));
+        reg.AddSprite(Sprite.FromImage("Battle/Fx/Stars", StarsImg(), pixelsPerUnit: 60f));
+        reg.AddSprite(Sprite.FromImage("Battle/Fx/Down", PoofImg(Hex("#b9b2c7")), pixelsPerUnit: 50f));
+        reg.AddSprite(Sprite.FromImage("Battle/Fx/Wind", WindImg(), pixelsPerUnit: 60f));
+
+        BuildHudSprites(reg);
+
+        // pickups
+        reg.AddSprite(Sprite.FromImage("Battle/Item/Coin", CoinImg(), pixelsPerUnit: 150f));
+        reg.AddSprite(Sprite.FromImage("Battle/Item/BluePotion", PotionImg(Hex("#5ab8ff"), Hex("#2f78c9")), pixelsPerUnit: 130f));
+        reg.AddSprite(Sprite.FromImage("Battle/Item/RedPotion", PotionImg(Hex("#ff6b78"), Hex("#c2334a")), pixelsPerUnit: 130f));
+        reg.AddSprite(Sprite.FromImage("Battle/Item/RepairKit", RepairImg(), pixelsPerUnit: 130f));
+        return reg;
+    }
+
+    public static readonly string[] LookNames = ["normal", "hit", "attack"];
+
+    /// <summary>The boss kinds of each chapter's templates (the last one of the chapter).</summary>
+    public static bool IsBossTemplate(int chapter, int index) => chapter == 1 ? index == 7 : index == 6;
+
+    // ------------------------------------------------------------------ backgrounds
+
+    private static readonly (string skyTop, string skyBottom, string ground, string groundDark, string accent)[] Themes =
+    [
+        ("#7cc7f2", "#d6f1ff", "#8fd46a", "#4f9e45", "#ffffff"),   // meadow
+        ("#f6b26b", "#ffe6b8", "#e8c27e", "#b98d4f", "#fff4d6"),   // desert
+        ("#8fb8e8", "#e9f4ff", "#f4f8ff", "#b7cbe6", "#ffffff"),   // snowfield
+        ("#5b2a3a", "#c2553a", "#6b4a45", "#3a2526", "#ffb35a"),   // volcano
+        ("#2b2450", "#6b4f9e", "#4d4470", "#2a2444", "#d8c8ff"),   // night castle
+    ];
+
+    private static PixelImage Background(int chapter, int side)
+    {
+        const int w = 270, h = 480;
+        var t = Themes[chapter - 1];
+        var img = new PixelImage(w, h);
+        var rng = new Random(chapter * 31 + side * 7 + 5);
+        Fill(img, (x, y) => -1, Hex(t.skyTop), Hex(t.skyBottom), 0, h * 0.75f);
+        // distant hills or dunes
+        var hill = Darker(Hex(t.ground), 0.92f);
+        for (var i = 0; i < 4; i++)
+        {
+            var cx = rng.Next(-40, w + 40); var r = rng.Next(70, 130);
+            Fill(img, Circle(cx, h * 0.42f + r * 0.7f, r), Lighter(hill, 0.35f));
+        }
+        // the field itself
+        Fill(img, Box(-10, h * 0.36f, w + 10, h + 10, 0), Hex(t.ground), Hex(t.groundDark), h * 0.36f, h);
+        // tufts, rocks, crystals: scattered details
+        for (var i = 0; i < 38; i++)
+        {
+            var x = rng.Next(0, w); var y = rng.Next((int)(h * 0.4f), h - 10);
+            var s = 2 + rng.Next(0, 4);
+            var c = i % 3 == 0 ? Lighter(Hex(t.ground), 0.3f) : Darker(Hex(t.ground), 0.82f);
+            switch (chapter)
+            {
+                case 1: Fill(img, Ellipse(x, y, s * 1.6f, s * 0.8f), c); break;
+                case 2: Fill(img, Ellipse(x, y, s * 2.2f, s * 0.6f), c); break;
+                case 3: Fill(img, Ellipse(x, y, s * 1.8f, s * 0.7f), Lighter(Hex(t.groundDark), 0.4f)); break;
+                case 4: Fill(img, Circle(x, y, s * 0.8f), i % 4 == 0 ? Hex("#ff8a3a") : c); break;
+                default: Fill(img, Circle(x, y, s * 0.6f), i % 4 == 0 ? Hex("#bda8ff") : c); break;
+            }
+        }
+        // a path down the middle towards the castle
+        if (side == 0)
+            Fill(img, Polygon(new Vector2(w * 0.44f, h * 0.36f), new Vector2(w * 0.56f, h * 0.36f), new Vector2(w * 0.75f, h), new Vector2(w * 0.25f, h)),
+                new Color(1, 1, 1, 0.0f), Lighter(Hex(t.ground), 0.22f).WithAlpha(0.55f), h * 0.36f, h);
+        // sky accents: clouds, sun, snowflakes, embers, stars
+        for (var i = 0; i < 5; i++)
+        {
+            var x = rng.Next(10, w - 10); var y = rng.Next(10, (int)(h * 0.3f));
+            var accent = Hex(t.accent);
+            if (chapter == 4 || chapter == 5)
+                Fill(img, Circle(x, y, 1.5f + rng.Next(0, 2)), accent.WithAlpha(0.8f));
+            else
+            {
+                Fill(img, Union(Union(Circle(x, y, 12), Circle(x + 14, y + 3, 10)), Circle(x - 13, y + 4, 9)), accent.WithAlpha(0.85f));
+            }
+        }
+        return img;
+    }
+
+    // ------------------------------------------------------------------ helpers used by several pieces
+
+    private static PixelImage ShadowImg()
+    {
+        var img = new PixelImage(80, 24);
+        Fill(img, Ellipse(40, 12, 34, 8), new Color(0, 0, 0, 0.28f), null, 0, -1, 6f);
+        return img;
+    }
+
+    private static PixelImage DigitImg(int d, int w, int h, bool big)
+    {
+        var img = new PixelImage(w, h);
+        var segs = DigitSegments[d];
+        var t = w * (big ? 0.2f : 0.22f);
+        var pad = t * 0.9f;
+        float x0 = pad, x1 = w - pad, y0 = pad, y1 = h - pad, ym = h / 2f;
+        var lines = new List<(float, float, float, float)>();
+        if (segs.Contains('a')) lines.Add((x0, y0, x1, y0));
+        if (segs.Contains('b')) lines.Add((x1, y0, x1, ym));
+        if (segs.Contains('c')) lines.Add((x1, ym, x1, y1));
+        if (segs.Contains('d')) lines.Add((x0, y1, x1, y1));
+        if (segs.Contains('e')) lines.Add((x0, ym, x0, y1));
+        if (segs.Contains('f')) lines.Add((x0, y0, x0, ym));
+        if (segs.Contains('g')) lines.Add((x0, ym, x1, ym));
+        Shape s = (x, y) => 1e9f;
+        foreach (var (ax, ay, bx, by) in lines) s = Union(s, Segment(ax, ay, bx, by, t));
+        Fill(img, Grow(s, t * 0.35f), Ink);
+        Fill(img, s, Color.White, big ? Hex("#ffe9a8") : Hex("#f2f2f2"), 0, h);
+        return img;
+    }
+
+    private static readonly string[] DigitSegments = ["abcdef", "bc", "abged", "abgcd", "fgbc", "afgcd", "afgedc", "abc", "abcdefg", "abcdfg"];
+
+    private static PixelImage PlusImg(int w, int h)
+    {
+        var img = new PixelImage(w, h);
+        var s = Union(Segment(4, h / 2f, w - 4, h / 2f, 6), Segment(w / 2f, h / 2f - 8, w / 2f, h / 2f + 8, 6));
+        Fill(img, Grow(s, 2.5f), Ink);
+        Fill(img, s, Color.White);
+        return img;
+    }
+
+    private static PixelImage MaxImg()
+    {
+        var img = new PixelImage(200, 110);
+        Sticker(img, Box(6, 10, 194, 100, 30), Hex("#ff8fb0"), Hex("#e0457a"), Ink, 5, 10, 100);
+        // M A X in strokes
+        Shape s = Union(Union(Segment(40, 78, 40, 32, 12), Segment(40, 32, 58, 58, 12)), Union(Segment(58, 58, 76, 32, 12), Segment(76, 32, 76, 78, 12)));
+        s = Union(s, Union(Union(Segment(96, 78, 110, 32, 12), Segment(110, 32, 124, 78, 12)), Segment(101, 62, 119, 62, 10)));
+        s = Union(s, Union(Segment(140, 32, 166, 78, 12), Segment(166, 32, 140, 78, 12)));
+        Fill(img, s, Color.White);
+        return img;
+    }
+}

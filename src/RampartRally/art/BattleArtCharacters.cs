@@ -1,0 +1,290 @@
+using System.Numerics;
+using RampartRally.Engine;
+using static RampartRally.BattleArtPaint;
+
+namespace RampartRally;
+
+public static partial class BattleArt
+{
+    // ------------------------------------------------------------------ princess
+
+    /// <summary>Her frames: idle (2), attack (3), hit, dead (2), win (2).</summary>
+    private static IEnumerable<(string, PixelImage)> PrincessFrames()
+    {
+        yield return ("Idle0", Princess(0, 0f, 0));
+        yield return ("Idle1", Princess(0, 0f, 2));
+        yield return ("Attack0", Princess(1, -70f, 0));
+        yield return ("Attack1", Princess(1, 10f, 0));
+        yield return ("Attack2", Princess(1, 80f, 0));
+        yield return ("Hit0", Princess(2, -30f, 0));
+        yield return ("Dead0", Princess(3, 0f, 0));
+        yield return ("Dead1", Princess(4, 0f, 0));
+        yield return ("Win0", Princess(5, 0f, 0));
+        yield return ("Win1", Princess(5, 0f, 4));
+    }
+
+    /// <summary>pose: 0 idle, 1 swing, 2 hit, 3 falling, 4 down, 5 cheering.</summary>
+    private static PixelImage Princess(int pose, float batAngle, int bob)
+    {
+        const int w = 120, h = 132;
+        var img = new PixelImage(w, h);
+        var cx = 60f;
+        var top = 10f + bob;
+        if (pose == 4)
+        {
+            // lying down with a little dizzy star above
+            Sticker(img, Ellipse(cx, 112, 44, 14), Hex("#ff9fc8"), Hex("#e2578f"), Ink, 3, 98, 126);
+            Sticker(img, Circle(cx - 40, 100, 17), Hex("#ffe0c8"), Hex("#f4c2a0"), Ink, 3, 83, 117);
+            Fill(img, Ellipse(cx - 44, 92, 18, 9), Hex("#ffd24a"));
+            Eyes(img, cx - 40, 100, 6, 3.5f, 3, Ink);
+            Fill(img, Star(cx - 10, 70, 9, 4, 5), Hex("#ffe14d"));
+            return img;
+        }
+        var tilt = pose == 3 ? 10f : 0f;
+        // bat behind or in front depending on the swing
+        void Bat()
+        {
+            var a = (batAngle - 90f) * MathF.PI / 180f;
+            var hx = cx + 26; var hy = top + 72;
+            var ex = hx + MathF.Cos(a) * 42; var ey = hy + MathF.Sin(a) * 42;
+            Fill(img, Segment(hx, hy, ex, ey, 13), Ink);
+            Fill(img, Segment(hx, hy, ex, ey, 8), Hex("#c9874e"));
+            Fill(img, Segment(hx + (ex - hx) * 0.45f, hy + (ey - hy) * 0.45f, ex, ey, 10), Hex("#e0a56a"));
+        }
+        if (pose != 5 && batAngle < 0) Bat();
+        // dress
+        var dress = Polygon(new Vector2(cx - 14, top + 58), new Vector2(cx + 14, top + 58), new Vector2(cx + 34, top + 112), new Vector2(cx - 34 - tilt, top + 112));
+        Sticker(img, Grow(dress, 4), Hex("#ffb3d3"), Hex("#ea5a95"), Ink, 3, top + 56, top + 116);
+        Fill(img, Box(cx - 30, top + 104, cx + 30, top + 112, 4), Hex("#ffffff").WithAlpha(0.7f));
+        // arms
+        if (pose == 5)
+        {
+            Fill(img, Segment(cx - 14, top + 64, cx - 30, top + 38, 9), Ink);
+            Fill(img, Segment(cx + 14, top + 64, cx + 30, top + 38, 9), Ink);
+            Fill(img, Segment(cx - 14, top + 64, cx - 30, top + 38, 5), Hex("#ffe0c8"));
+            Fill(img, Segment(cx + 14, top + 64, cx + 30, top + 38, 5), Hex("#ffe0c8"));
+        }
+        else
+        {
+            Fill(img, Segment(cx - 14, top + 64, cx - 24, top + 82, 9), Ink);
+            Fill(img, Segment(cx - 14, top + 64, cx - 24, top + 82, 5), Hex("#ffe0c8"));
+        }
+        // head and hair
+        Sticker(img, Circle(cx, top + 36, 24), Hex("#ffe6d2"), Hex("#f4c2a0"), Ink, 3, top + 12, top + 60);
+        Fill(img, Cut(Circle(cx, top + 30, 26), Box(cx - 18, top + 32, cx + 18, top + 70, 8)), Hex("#ffd24a"), Hex("#f2a72e"), top, top + 60);
+        Fill(img, Ellipse(cx - 26, top + 46, 8, 16), Hex("#f6b838"));
+        Fill(img, Ellipse(cx + 26, top + 46, 8, 16), Hex("#f6b838"));
+        // crown
+        var crown = Polygon(new Vector2(cx - 14, top + 14), new Vector2(cx - 14, top + 2), new Vector2(cx - 7, top + 9), new Vector2(cx, top - 1),
+            new Vector2(cx + 7, top + 9), new Vector2(cx + 14, top + 2), new Vector2(cx + 14, top + 14));
+        Fill(img, Grow(crown, 2.5f), Ink);
+        Fill(img, crown, Hex("#fff1a6"), Hex("#f5b82e"), top, top + 14);
+        Fill(img, Circle(cx, top + 8, 2.5f), Hex("#ff5a8e"));
+        var mood = pose switch { 2 => 2, 3 => 3, _ => 0 };
+        Eyes(img, cx, top + 38, 9, 4.2f, mood, Ink);
+        Fill(img, Ellipse(cx - 15, top + 46, 4, 2.5f), Hex("#ff8fa3").WithAlpha(0.7f));
+        Fill(img, Ellipse(cx + 15, top + 46, 4, 2.5f), Hex("#ff8fa3").WithAlpha(0.7f));
+        if (pose == 5 || pose == 1) Fill(img, Ellipse(cx, top + 49, 4.5f, 3.5f), Hex("#c2334a"));
+        else Fill(img, Segment(cx - 3, top + 49, cx + 3, top + 49, 2), Ink);
+        if (pose != 5 && batAngle >= 0) Bat();
+        // shoes
+        Fill(img, Ellipse(cx - 12, top + 116, 8, 4), Ink);
+        Fill(img, Ellipse(cx + 12, top + 116, 8, 4), Ink);
+        return img;
+    }
+
+    // ------------------------------------------------------------------ monsters
+
+    private static readonly Dictionary<string, (string light, string dark)> ElementColors = new()
+    {
+        ["Fire"] = ("#ff9a5a", "#e0452f"),
+        ["Water"] = ("#7fd0ff", "#2f78c9"),
+        ["Nature"] = ("#a5e678", "#4f9e45"),
+        ["Light"] = ("#fff09a", "#e8b52e"),
+        ["Dark"] = ("#c49aff", "#6a45c4"),
+    };
+
+    private static readonly string[] ElementCycle = ["Nature", "Dark", "Fire", "Light", "Water"];
+
+    /// <summary>The element a template is drawn in when the design table does not say.</summary>
+    public static string DefaultElement(int chapter, int index) => ElementCycle[(index + chapter) % 5];
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int, bool, string), Sprite[]> s_monsterSprites = new();
+
+    /// <summary>The three looks (normal, hit, attack) of a monster kind in an element; drawn on first use and kept.</summary>
+    public static Sprite[] MonsterSprites(int chapter, int index, bool boss, string element)
+    {
+        if (!ElementColors.ContainsKey(element)) element = DefaultElement(chapter, index);
+        return s_monsterSprites.GetOrAdd((chapter, index, boss, element), key =>
+        {
+            var (ch, i, b, el) = key;
+            var looks = new Sprite[3];
+            for (var look = 0; look < 3; look++)
+                looks[look] = Sprite.FromImage("Battle/Mon" + (ch * 10000 + i + 1) + "/" + el + "/" + LookNames[look],
+                    Monster(ch, i, b, look, el), new Vector2(0.5f, 0.5f), 40f);
+            return looks;
+        });
+    }
+
+    /// <summary>look: 0 normal, 1 hit (squeezed eyes, pale), 2 attack (mouth wide open).</summary>
+    private static PixelImage Monster(int chapter, int index, bool boss, int look, string element)
+    {
+        var size = boss ? 168 : 104;
+        var img = new PixelImage(size, size);
+        var k = size / 104f;
+        var (lightHex, darkHex) = ElementColors[element];
+        var light = Hex(lightHex); var dark = Hex(darkHex);
+        if (look == 1) { light = Lighter(light, 0.55f); dark = Lighter(dark, 0.45f); }
+        var cx = size / 2f; var cy = size / 2f + 4 * k;
+        var r = 38f * k;
+        Shape body = chapter switch
+        {
+            1 => Union(Ellipse(cx, cy + 6 * k, r * 1.1f, r * 0.85f), Circle(cx, cy - 4 * k, r * 0.8f)),
+            2 => Box(cx - r, cy - r * 0.85f, cx + r, cy + r * 0.95f, r * 0.35f),
+            3 => Union(Circle(cx, cy - 4 * k, r * 0.9f), Box(cx - r * 0.9f, cy - 4 * k, cx + r * 0.9f, cy + r * 0.9f, r * 0.25f)),
+            4 => Union(Star(cx, cy, r * 1.15f, r * 0.82f, 9), Circle(cx, cy, r * 0.86f)),
+            _ => Union(Circle(cx, cy, r * 0.85f), Union(Polygon(new Vector2(cx - r * 0.6f, cy - r * 0.2f), new Vector2(cx - r * 1.3f, cy - r * 0.8f), new Vector2(cx - r * 1.1f, cy + r * 0.3f)),
+                                                          Polygon(new Vector2(cx + r * 0.6f, cy - r * 0.2f), new Vector2(cx + r * 1.3f, cy - r * 0.8f), new Vector2(cx + r * 1.1f, cy + r * 0.3f)))),
+        };
+        // per-kind features: ears, horns, antenna, leaves
+        var feature = index % 4;
+        Shape? extra = feature switch
+        {
+            1 => Union(Polygon(new Vector2(cx - r * 0.7f, cy - r * 0.5f), new Vector2(cx - r * 0.45f, cy - r * 1.25f), new Vector2(cx - r * 0.2f, cy - r * 0.6f)),
+                       Polygon(new Vector2(cx + r * 0.7f, cy - r * 0.5f), new Vector2(cx + r * 0.45f, cy - r * 1.25f), new Vector2(cx + r * 0.2f, cy - r * 0.6f))),
+            2 => Union(Segment(cx, cy - r * 0.7f, cx + r * 0.2f, cy - r * 1.2f, 5 * k), Circle(cx + r * 0.22f, cy - r * 1.25f, 7 * k)),
+            3 => Union(Ellipse(cx - r * 0.55f, cy - r * 0.85f, r * 0.3f, r * 0.2f), Ellipse(cx + r * 0.55f, cy - r * 0.85f, r * 0.3f, r * 0.2f)),
+            _ => null,
+        };
+        if (extra != null) Sticker(img, extra, Lighter(dark, 0.2f), dark, Ink, 3 * k, cy - r * 1.4f, cy);
+        if (chapter == 3)
+        {
+            // a ghostly scalloped hem
+            for (var i = -2; i <= 2; i++) body = Cut(body, Circle(cx + i * r * 0.42f, cy + r * 1.0f, r * 0.2f));
+        }
+        Sticker(img, body, light, dark, Ink, 3.5f * k, cy - r, cy + r);
+        // belly patch
+        Fill(img, Ellipse(cx, cy + r * 0.4f, r * 0.5f, r * 0.32f), Lighter(light, 0.45f).WithAlpha(0.8f));
+        var mood = look == 1 ? 2 : (index % 2 == 1 || boss ? 1 : 0);
+        Eyes(img, cx, cy - r * 0.12f, r * 0.38f, 6.5f * k, mood, Ink);
+        // mouth
+        if (look == 2)
+        {
+            Fill(img, Ellipse(cx, cy + r * 0.38f, r * 0.3f, r * 0.25f), Ink);
+            Fill(img, Ellipse(cx, cy + r * 0.48f, r * 0.18f, r * 0.1f), Hex("#ff6f8e"));
+        }
+        else if (look == 1)
+            Fill(img, Ellipse(cx, cy + r * 0.38f, r * 0.14f, r * 0.12f), Ink);
+        else
+        {
+            Fill(img, Segment(cx - r * 0.22f, cy + r * 0.33f, cx + r * 0.22f, cy + r * 0.33f, 3.5f * k), Ink);
+            Fill(img, Polygon(new Vector2(cx - r * 0.14f, cy + r * 0.33f), new Vector2(cx - r * 0.06f, cy + r * 0.33f), new Vector2(cx - r * 0.1f, cy + r * 0.46f)), Color.White);
+            Fill(img, Polygon(new Vector2(cx + r * 0.06f, cy + r * 0.33f), new Vector2(cx + r * 0.14f, cy + r * 0.33f), new Vector2(cx + r * 0.1f, cy + r * 0.46f)), Color.White);
+        }
+        if (boss)
+        {
+            var crown = Polygon(new Vector2(cx - r * 0.5f, cy - r * 0.75f), new Vector2(cx - r * 0.55f, cy - r * 1.25f), new Vector2(cx - r * 0.25f, cy - r * 1.0f),
+                new Vector2(cx, cy - r * 1.4f), new Vector2(cx + r * 0.25f, cy - r * 1.0f), new Vector2(cx + r * 0.55f, cy - r * 1.25f), new Vector2(cx + r * 0.5f, cy - r * 0.75f));
+            Fill(img, Grow(crown, 3 * k), Ink);
+            Fill(img, crown, Hex("#fff1a6"), Hex("#f5b82e"), cy - r * 1.4f, cy - r * 0.75f);
+            Fill(img, Circle(cx, cy - r * 1.0f, 5 * k), Hex("#ff5a8e"));
+        }
+        return img;
+    }
+
+    // ------------------------------------------------------------------ balls
+
+    /// <summary>kind: 0 plain two-tone, 1 smiley, 2 fire, 3 iron, 4 rush.</summary>
+    private static PixelImage BallImg(Color a, Color b, int kind)
+    {
+        var img = new PixelImage(44, 44);
+        var c = 22f;
+        if (kind == 2) Fill(img, Star(c, c, 21, 14, 8), Hex("#ffd23f").WithAlpha(0.8f));
+        if (kind == 4) Fill(img, Circle(c, c, 21), Hex("#b8f0ff").WithAlpha(0.6f), null, 0, -1, 4f);
+        Sticker(img, Circle(c, c, 16), a, b, Ink, 3, 6, 38);
+        switch (kind)
+        {
+            case 0: Fill(img, Cut(Circle(c, c, 16), Box(0, 0, 44, 22, 0)), b.WithAlpha(0.85f)); Fill(img, Box(5, 20, 39, 24, 2), Ink); Fill(img, Circle(c, c, 5), Color.White); break;
+            case 1: Eyes(img, c, c - 2, 5, 2.5f, 0, Ink); Fill(img, Cut(Circle(c, c + 3, 7), Box(0, 0, 44, c + 3, 0)), Ink); break;
+            case 3: Fill(img, Union(Segment(12, c, 32, c, 3), Segment(c, 12, c, 32, 3)), Darker(b, 0.7f)); break;
+            case 4: Fill(img, Union(Segment(12, 26, 22, 16, 3), Segment(22, 26, 32, 16, 3)), Color.White); break;
+        }
+        return img;
+    }
+
+    private static PixelImage CoinImg()
+    {
+        var img = new PixelImage(40, 40);
+        Sticker(img, Circle(20, 20, 15), Hex("#fff1a6"), Hex("#f2a72e"), Ink, 3, 5, 35);
+        Fill(img, Circle(20, 20, 9), Hex("#ffd23f"));
+        Fill(img, Box(18, 13, 22, 27, 1.5f), Hex("#d99a1e"));
+        return img;
+    }
+
+    private static PixelImage PotionImg(Color a, Color b)
+    {
+        var img = new PixelImage(44, 52);
+        Sticker(img, Union(Circle(22, 32, 15), Box(16, 8, 28, 24, 3)), Hex("#f2f8ff"), Hex("#cfe0f0"), Ink, 3, 8, 48);
+        Fill(img, Cut(Circle(22, 32, 12.5f), Box(0, 0, 44, 27, 0)), a, b, 27, 46);
+        Fill(img, Box(14, 4, 30, 11, 2), Hex("#b9794a"));
+        Fill(img, Circle(17, 30, 3), Color.White.WithAlpha(0.7f));
+        return img;
+    }
+
+    private static PixelImage RepairImg()
+    {
+        var img = new PixelImage(52, 44);
+        Sticker(img, Box(6, 12, 46, 40, 6), Hex("#ffcf4a"), Hex("#d08d1c"), Ink, 3, 12, 40);
+        Fill(img, Box(18, 5, 34, 14, 3), Ink);
+        Fill(img, Box(21, 8, 31, 14, 2), Hex("#ffe9a0"));
+        Fill(img, Union(Box(22, 19, 30, 35, 1.5f), Box(18, 23, 34, 31, 1.5f)), Hex("#ffffff"));
+        return img;
+    }
+
+    private static PixelImage WallImg()
+    {
+        const int w = 270, h = 80;
+        var img = new PixelImage(w, h);
+        // crenellated stone wall across the bottom of the field
+        Shape wall = Box(-10, 18, w + 10, h + 10, 0);
+        for (var i = 0; i < 10; i++) wall = Union(wall, Box(i * 28 + 2, 4, i * 28 + 20, 24, 3));
+        Fill(img, Grow(wall, 2.5f), Ink);
+        Fill(img, wall, Hex("#efe2cc"), Hex("#a48b6c"), 4, h);
+        var rng = new Random(3);
+        for (var row = 0; row < 4; row++)
+            for (var i = -1; i < 12; i++)
+            {
+                var x = i * 26 + (row % 2) * 13; var y = 26 + row * 14;
+                Fill(img, Box(x + 1, y, x + 24, y + 12, 3), Darker(Hex("#d4c0a1"), 0.9f + (float)rng.NextDouble() * 0.12f));
+            }
+        return img;
+    }
+
+    private static PixelImage BarImg(bool frame, Color c)
+    {
+        var img = new PixelImage(100, 16);
+        if (frame)
+        {
+            Fill(img, Box(0, 0, 100, 16, 7), Ink);
+            Fill(img, Box(3, 3, 97, 13, 5), Hex("#4a3428"));
+        }
+        else
+        {
+            Fill(img, Box(0, 0, 94, 10, 4), c, Darker(c, 0.75f), 0, 10);
+            Fill(img, Box(2, 1, 92, 4, 2), Color.White.WithAlpha(0.45f));
+        }
+        return img;
+    }
+
+    private static PixelImage MagnetImg()
+    {
+        var img = new PixelImage(36, 36);
+        var s = Cut(Circle(18, 16, 14), Circle(18, 16, 7));
+        s = Cut(s, Box(0, 16, 36, 36, 0));
+        s = Union(s, Union(Box(4, 16, 11, 30, 1), Box(25, 16, 32, 30, 1)));
+        Fill(img, Grow(s, 2), Ink);
+        Fill(img, s, Hex("#ff5a6e"));
+        Fill(img, Union(Box(4, 24, 11, 30, 1), Box(25, 24, 32, 30, 1)), Hex("#e8eef5"));
+        return img;
+    }
+}

@@ -1,0 +1,22 @@
+using RampartRally.Engine;
+
+namespace RampartRally;
+
+public static partial class GameApp
+{
+    /// <summary>The backend link used by scenes made for tests (null: open the embedded service of the options).</summary>
+    [ThreadStatic] public static BackendLink? backendLinkOverride;
+
+    /// <summary>The backend, the player record, the title settings, the alert dots and the store join the scene.</summary>
+    static partial void AddGamePartsPartial(Scene scene, GameOptions o, GameObject managers)
+    {
+        var link = backendLinkOverride ?? BackendLink.OpenEmbedded(o);
+        scene.SetSingleton(link);
+        managers.AddComponent<GameSet>();
+        managers.AddComponent<GameNoticeManager>();
+        var bc = managers.AddComponent<BackendController>();
+        bc.link = link;
+        managers.AddComponent<PlayerDataManager>();
+        managers.AddComponent<StoreManager>();
+    }
+}

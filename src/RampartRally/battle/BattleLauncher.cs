@@ -1,0 +1,149 @@
+using System.Globalization;
+using RampartRally.Engine;
+
+namespace RampartRally;
+
+/// <summary>
+/// Starts a stage for development, tests and the benchmark: "--stage C-S", "--boost N" and "--autoplay".
+/// <see cref="CreateStageScene"/> builds a scene of its own with the player record's defaults in memory;
+/// <see cref="StartStage"/> starts a stage in a game scene that is already signed in.
+/// </summary>
+public static class BattleLauncher
+{
+    /// <summary>Reads "C-S" (chapter and stage, both from 1).</summary>
+    public static bool TryParseStage(string? text, out int chapter, out int stage)
+    {
+        chapter = stage = 0;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        var dash = text.IndexOf('-');
+        return dash > 0
+            && int.TryParse(text.AsSpan(0, dash), NumberStyles.Integer, CultureInfo.InvariantCulture, out chapter)
+            && int.TryParse(text.AsSpan(dash + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out stage)
+            && chapter >= 1 && stage >= 1;
+    }
+
+    /// <summary>The boost number of "--boost N" (-1 for none; 0 to 3 are the four boosts).</summary>
+    public static int ParseBoost(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return -1;
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < -1 || n > 3)
+            throw new ArgumentException($"--boost takes -1 (none) or 0 to 3, not '{text}'");
+        return n;
+    }
+
+    /// <summary>
+    /// A scene that plays one stage straight away: the managers with the player record's defaults, the tables
+    /// from the assets, the HUD, and the bot when asked.
+    /// </summary>
+    public static Scene CreateStageScene(GameOptions o, IInputSource? input = null, string? dataDirectory = null)
+    {
+        if (!TryParseStage(o.stage, out var chapter, out var stage))
+            throw new ArgumentException($"--stage takes C-S (for example 1-1), not '{o.stage}'");
+        var scene = new Scene(o.seed, input);
+        var cam = scene.CreateObject("Main Camera");
+        cam.tag = "MainCamera";
+        cam.AddComponent<Camera>();
+        var managers = scene.CreateObject("Managers");
+        managers.AddComponent<GameSet>();
+        managers.AddComponent<TalentManager>();
+        managers.AddComponent<GameUIManager>();
+        var gm = managers.AddComponent<GameManager>();
+        gm.designDataDirectory = dataDirectory;
+        // the start routine reads the tables on the first frame; the player record then joins in memory with its
+        // defaults (there is no backend in this scene, so nobody signs in)
+        scene.Step();
+        if (gm.startupError != null) throw new InvalidOperationException(gm.startupError);
+        var pdm = managers.AddComponent<PlayerDataManager>();
+        pdm.currChapter = chapter;
+        if (pdm.castleGrade < 1) pdm.castleGrade = 1;
+        gm.currChapterSource = () => PlayerDataManager.Instance.currChapter;
+        var starter = managers.AddComponent<StageStarter>();
+        starter.chapter = chapter;
+        starter.stage = stage;
+        starter.boost = ParseBoost(o.boost);
+        if (o.autoplay)
+        {
+            var bot = managers.AddComponent<Autoplay>();
+            bot.quitWhenFinished = o.headless;
+        }
+        return scene;
+    }
+
+    /// <summary>Opens the HUD and starts a stage of a chapter, ready to fire.</summary>
+    public static void StartStage(int chapter, int stage, int boost = -1)
+    {
+        var gm = GameManager.Instance;
+        var pdm = PlayerDataManager.Instance;
+        pdm.currChapter = chapter;
+        gm.currChapterSource ??= () => PlayerDataManager.Instance.currChapter;
+        gm.adRewardNum = boost;
+        GameUIManager.Instance.OpenInGamePanel();
+        gm.GameStart(stage);
+        gm.StartGame();
+    }
+}
+
+/// <summary>Starts the stage on the scene's first frame, once every manager has woken.</summary>
+public sealed class StageStarter : Component
+{
+    public int chapter = 1;
+    public int stage = 1;
+    public int boost = -1;
+
+    public override void Start()
+    {
+        BattleLauncher.StartStage(chapter, stage, boost);
+        enabled = false;
+    }
+}
+
+/// <summary>
+/// "--stage C-S" in the full game: once the start-up has finished (signed in, screens ready, loading screen gone)
+/// the stage starts straight away, with the bot when "--autoplay" is given. Should the start-up not finish
+/// (no backend answer), the stage starts after a while from the record in memory with its defaults.
+/// </summary>
+public sealed class DevStageEntry : Component
+{
+    public const float GIVE_UP_SECONDS = 20f;
+    public int chapter = 1;
+    public int stage = 1;
+    public int boost = -1;
+    public bool autoplay;
+    public bool quitWhenFinished;
+    private float _waited;
+
+    public static void Add(Scene scene, GameOptions o, GameObject managers)
+    {
+        if (string.IsNullOrEmpty(o.stage)) return;
+        if (!BattleLauncher.TryParseStage(o.stage, out var c, out var s))
+        {
+            Log.Warn($"--stage takes C-S (for example 1-1), not '{o.stage}'");
+            return;
+        }
+        var e = managers.AddComponent<DevStageEntry>();
+        e.chapter = c;
+        e.stage = s;
+        e.boost = BattleLauncher.ParseBoost(o.boost);
+        e.autoplay = o.autoplay;
+        e.quitWhenFinished = o.headless;
+    }
+
+    public override void Update()
+    {
+        var gm = GameManager.InstanceOrNull;
+        if (gm == null) return;
+        _waited += Time.unscaledDeltaTime;
+        if (!gm.startupFinished && _waited < GIVE_UP_SECONDS) return;
+        if (!gm.startupFinished) Log.Warn($"start-up did not finish in {GIVE_UP_SECONDS} s; the stage starts from the record in memory");
+        var pdm = PlayerDataManager.Instance;
+        if (pdm.castleGrade < 1) pdm.castleGrade = 1;
+        if (gm.logo != null) gm.logo.SetActive(false);
+        BattleLauncher.StartStage(chapter, stage, boost);
+        if (autoplay)
+        {
+            var bot = AddComponent<Autoplay>();
+            bot.quitWhenFinished = quitWhenFinished;
+        }
+        enabled = false;
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using RampartRally.Engine;
+
+namespace RampartRally;
+
+/// <summary>The battlefield's fixed objects: camera, background, wall, monster root, pet row, HP-bar layer, effects.</summary>
+public partial class GameManager
+{
+    public GameObject? battleFieldRoot;
+    /// <summary>The layer of floating HP bars, damage numbers and gold texts (world space, over the field).</summary>
+    public Transform? hpBarRoot;
+    public GameObject? castleWallObj;
+    public TopWallBox? topWallBox;
+    private Camera? _mainCamera;
+    private CameraShake? _cameraShake;
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            if (_mainCamera != null && !_mainCamera.isDestroyed) return _mainCamera;
+            _mainCamera = Camera.Main(scene);
+            return _mainCamera;
+        }
+    }
+
+    /// <summary>Builds the battlefield once (the art is registered on the way if it is not yet).</summary>
+    public void EnsureBattleField()
+    {
+        if (battleFieldRoot != null && !battleFieldRoot.isDestroyed) return;
+        var res = scene.Resources;
+        if (!res.HasTemplate(playerTemplate)) BattleArt.Register(res);
+
+        if (MainCamera == null)
+        {
+            var camObj = scene.CreateObject("Main Camera");
+            camObj.tag = "MainCamera";
+            _mainCamera = camObj.AddComponent<Camera>();
+        }
+        _cameraShake = MainCamera!.GetComponent<CameraShake>() ?? MainCamera.AddComponent<CameraShake>();
+
+        battleFieldRoot = scene.CreateObject("BattleField");
+        var root = battleFieldRoot.transform;
+
+        backGroundRoot = scene.CreateObject("BackGround", root);
+        var names = new[] { "Center", "Left", "Right" };
+        var xs = new[] { 0f, -BattleArt.FieldWidth, BattleArt.FieldWidth };
+        for (var i = 0; i < 3; i++)
+        {
+            var bg = scene.CreateObject(names[i], backGroundRoot.transform);
+            bg.transform.localPosition = new Vector2(xs[i], 0f);
+            var sr = bg.AddComponent<SpriteRenderer>();
+            sr.sortingLayer = BattleLayers.Background;
+            sr.size = new Vector2(BattleArt.FieldWidth, 10f);
+            backGrounds[i] = sr;
+        }
+        castleWallObj = scene.Instantiate("Field/CastleWall", backGroundRoot.transform);
+        backGroundRoot.SetActive(false);
+
+        monsterBlockRoot = scene.CreateObject("MonsterBlocks", root).transform;
+        petArrangeSlotTrans = scene.CreateObject("PetSlots", root).transform;
+        petArrangeSlotTrans.localPosition = new Vector2(0f, -4.45f);
+        hpBarRoot = scene.CreateObject("HpBars", root).transform;
+
+        var top = scene.CreateObject("TopWallBox", root);
+        topWallBox = top.AddComponent<TopWallBox>();
+        topWallBox.topAnchorScreen = () => MainCamera!.WorldToScreen(new Vector2(0f, 4f));
+        topWallBox.Place();
+
+        clearEff = scene.Instantiate("Field/ClearBanner", root);
+        clearEff.SetActive(false);
+        for (var i = 0; i < 3; i++)
+        {
+            endGameEff[i] = scene.Instantiate("Field/VictoryEffect" + (i + 1), root);
+            endGameEff[i]!.SetActive(false);
+        }
+        playerDeadEff = scene.Instantiate("Field/PlayerDeadEffect", root);
+        playerDeadEff.SetActive(false);
+    }
+
+    /// <summary>Shakes the camera (hits, swings, the wall being struck).</summary>
+    public void ShakeCamera(float duration, float strength) => _cameraShake?.Shake(duration, strength);
+
+    /// <summary>The coin fountain of a killed boss.</summary>
+    public void MoneyBlastEff(string gold, int count) => MoneyBlastEffHook(gold, count);
+
+    partial void MoneyBlastEffHook(string gold, int count);
+}
+
+/// <summary>A small camera shake that returns to the rest position; no allocation per shake.</summary>
+public sealed class CameraShake : Component
+{
+    private float _t, _duration, _strength;
+    private Vector2 _rest;
+    private bool _shaking;
+
+    public void Shake(float duration, float strength)
+    {
+        if (!_shaking) _rest = transform.localPosition;
+        _shaking = true;
+        _t = 0;
+        _duration = MathF.Max(_duration - _t, duration);
+        _strength = MathF.Max(strength, _shaking ? _strength * 0.5f : 0f);
+    }
+
+    public override void LateUpdate()
+    {
+        if (!_shaking) return;
+        _t += Time.unscaledDeltaTime;
+        if (_t >= _duration)
+        {
+            _shaking = false;
+            _duration = 0;
+            transform.localPosition = _rest;
+            return;
+        }
+        var k = _strength * (1f - _t / _duration);
+        transform.localPosition = _rest + new Vector2(Random.Range(-k, k), Random.Range(-k, k));
+    }
+}

@@ -1,0 +1,67 @@
+using RampartRally.Backend;
+using RampartRally.Engine;
+
+namespace RampartRally.Tests.Backend;
+
+/// <summary>The whole game scene over the embedded backend in a data folder of its own.</summary>
+[Collection(BackendLogCollection.Name)]
+public sealed class GameSceneBackendTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "rr-scene-backend-" + Guid.NewGuid().ToString("N"));
+
+    public GameSceneBackendTests()
+    {
+        Directory.CreateDirectory(_dir);
+        Log.ToStdErr = false;
+    }
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private Scene Run(out BackendLink link)
+    {
+        var scene = GameApp.CreateScene(new GameOptions { dataDir = _dir, seed = 3, backendLatencyMs = 1 }, null);
+        link = scene.FindSingleton<BackendLink>()!;
+        return scene;
+    }
+
+    [Fact]
+    public void A_fresh_start_signs_in_as_a_new_player_and_a_restart_finds_the_same_progress()
+    {
+        var scene = Run(out var link);
+        Assert.True(scene.StepUntil(() => scene.FindSingleton<GameManager>()!.initGameManager, 600), "start-up did not reach the record");
+        var pdm = scene.FindSingleton<PlayerDataManager>()!;
+        var player = scene.FindSingleton<BackendController>()!.playerId;
+        Assert.Equal(20, pdm.energy);
+        Assert.True(File.Exists(Path.Combine(_dir, "save.db")));
+        pdm.castleGrade = 2;
+        scene.FindSingleton<BackendController>()!.UpdateCastleInfo(2, null);
+        Assert.True(scene.StepUntil(() => link.PendingCount == 0, 100));
+        scene.Settings?.Save();
+        link.Dispose();
+
+        var again = Run(out var link2);
+        Assert.True(again.StepUntil(() => again.FindSingleton<GameManager>()!.initGameManager, 600));
+        Assert.Equal(player, again.FindSingleton<BackendController>()!.playerId);
+        Assert.Equal(2, again.FindSingleton<PlayerDataManager>()!.castleGrade);
+        link2.Dispose();
+    }
+
+    [Fact]
+    public void A_damaged_save_is_named_in_the_notice_and_kept()
+    {
+        var path = Path.Combine(_dir, "save.db");
+        var junk = new byte[4096];
+        new Random(1).NextBytes(junk);
+        File.WriteAllBytes(path, junk);
+        var scene = Run(out var link);
+        Assert.Null(link.Service);
+        scene.StepFrames(60);
+        Assert.False(scene.FindSingleton<GameManager>()!.initGameManager);
+        Assert.Contains(path, scene.FindSingleton<GameUIManager>()!.m_Alarm!.content!.text);
+        Assert.Equal(junk, File.ReadAllBytes(path));
+    }
+}

@@ -1,0 +1,22 @@
+using RampartRally.Engine;
+
+namespace RampartRally.Tests.Battle;
+
+public class AutoplayStageTests
+{
+    [Fact]
+    public void The_bot_wins_stage_1_1_from_the_first_wave_to_the_victory_sequence()
+    {
+        var lines = new List<string>();
+        using var _ = Log.Listen(l => lines.Add(l));
+        var scene = BattleLauncher.CreateStageScene(new GameOptions { stage = "1-1", autoplay = true, headless = true, seed = 7 });
+        var ok = scene.StepUntil(() => scene.QuitRequested, 40 * 60 * 6);
+        var gm = GameManager.Instance;
+        Assert.True(ok, $"stage did not finish: wave {gm.waveNum}/{gm.totalWaveNum}, monsters {gm.monBlocks.Count}, combo {gm.maxComboThisStage}");
+        Assert.Equal(0, scene.ExitCode);
+        Assert.True(gm.finalMonsterDead);
+        Assert.Equal(gm.totalWaveNum, gm.waveNum);
+        Assert.True(gm.maxComboThisStage > 1);
+        Assert.Contains(lines, l => l.Contains("autoplay: stage 1-1 victory after ", StringComparison.Ordinal));
+    }
+}
