@@ -43,6 +43,9 @@ public class PetManager : SceneSingleton<PetManager>
     public List<string> newPetResource = new();
     public int alertItemIndex;
 
+    /// <summary>For development: pets put into the free deck slots once the collection is built (see <see cref="ApplyDevDeck"/>).</summary>
+    public string? devDeck;
+
     /// <summary>A grade-up is being paid for: a second tap waits for it.</summary>
     public bool gradeUpPending { get; private set; }
 
@@ -70,6 +73,7 @@ public class PetManager : SceneSingleton<PetManager>
             Log.Error("the game cannot start: " + e.Message);
             scene.RequestQuit(GameManager.StartupFailureExitCode);
         }
+        foreach (var row in petDatas) PetArt.RegisterPet(scene.Resources, row);
         changeDeckState = false;
         deck = new PetData?[DECK_SIZE];
         inven.Clear();
@@ -90,9 +94,46 @@ public class PetManager : SceneSingleton<PetManager>
         PlayerDataManager.Instance.deckSlotsSource = () => deck;
         SetInvenData();
         SetDeck();
+        if (!string.IsNullOrWhiteSpace(devDeck)) ApplyDevDeck(devDeck);
         SetBooksData();
         onCollectionChanged?.Invoke();
         GameManager.Instance.initPetMenu = true;
+    }
+
+    /// <summary>
+    /// For development and benchmarks: puts the pets of <paramref name="list"/> ("101,106:3", pet ids with an
+    /// optional grade) into the free deck slots, in memory only. Pets already owned and unknown ids are skipped
+    /// with a warning.
+    /// </summary>
+    public void ApplyDevDeck(string list)
+    {
+        for (var i = 0; i < DECK_SIZE; i++) deck[i] ??= EmptyMarker(i < 2 ? 0 : 1);
+        foreach (var part in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var colon = part.IndexOf(':', StringComparison.Ordinal);
+            var idText = colon < 0 ? part : part[..colon];
+            var grade = 0;
+            if (!TryInt(idText, out var id) || (colon >= 0 && !TryInt(part[(colon + 1)..], out grade)))
+            {
+                Log.Warn($"--pets: '{part}' is not a pet id with an optional :grade; skipped");
+                continue;
+            }
+            if (Owns(id)) continue;
+            var free = Array.FindIndex(deck, IsEmptySlot);
+            if (free < 0)
+            {
+                Log.Warn("--pets: the deck is full; the rest is skipped");
+                break;
+            }
+            var pet = CreateOwnedPet(id, grade, 0);
+            if (pet == null)
+            {
+                Log.Warn($"--pets: pet {id} at grade {grade} is not in the pet table; skipped");
+                continue;
+            }
+            deck[free] = pet;
+        }
+        if (PlayerDataManager.InstanceOrNull is { } pdm) pdm.deckSlotsSource = () => deck;
     }
 
     // ---------------- paths and lookups ----------------
@@ -427,9 +468,9 @@ public class PetManager : SceneSingleton<PetManager>
     {
         Log.Warn("deck exchange: the deck could not be written (" + msg + "); the exchange is undone");
         RestoreExchange();
-        var pdm = PlayerDataManager.Instance;
-        pdm.SavePetDeck(null, 0);
-        BackendController.Instance.UpdatePetInven(null, null);
+        PlayerDataManager.Instance.SavePetDeck(null, 0);
+        // written once the failure has been reported (next frame), with the lists as they are then
+        scene.Post(() => BackendController.Instance.UpdatePetInven(null, null));
         CheckCancelUI();
         onCollectionChanged?.Invoke();
     }

@@ -4,17 +4,14 @@ namespace RampartRally.Tests.Pets;
 
 public class PetCollectionTests
 {
+    // every kit owns an in-memory service: dispose it
+
     private static PetKit Kit(string ids = "", string pieces = "", string grades = "", string deckIds = "", string deckPieces = "", string deckGrades = "", int gold = 0) =>
-        new(PetKit.Table(12), null, p =>
+        new(PetKit.Table(12), null, new Dictionary<string, string>
         {
-            p.ownPetIDsInf = ids;
-            p.ownPetPieceInf = pieces;
-            p.ownPetGradeInf = grades;
-            p.deckPetIDsInf = deckIds;
-            p.deckPetPieceInf = deckPieces;
-            p.deckPetGradeInf = deckGrades;
-            p.gold = gold;
-        });
+            ["PetID"] = ids, ["PetPiece"] = pieces, ["PetGrade"] = grades,
+            ["DPetID"] = deckIds, ["DPetPiece"] = deckPieces, ["DPetGrade"] = deckGrades,
+        }, gold);
 
     private static string DeckIds(PetKit k)
     {
@@ -26,7 +23,7 @@ public class PetCollectionTests
     [Fact]
     public void The_collection_is_built_once_the_record_arrives_and_raises_the_pet_menu_flag()
     {
-        var k = Kit("3|1|2|", "5|0|", "1|0|2|", "-1|7|-1|-1|-1|-1|-1|-1|", "0|4|0|0|0|0|0|0|", "0|2|0|0|0|0|0|0|");
+        using var k = Kit("3|1|2|", "5|0|", "1|0|2|", "-1|7|-1|-1|-1|-1|-1|-1|", "0|4|0|0|0|0|0|0|", "0|2|0|0|0|0|0|0|");
         Assert.True(k.gm.initPetMenu);
         Assert.Equal("-1,7,-1,-1,-1,-1,-1,-1", DeckIds(k));
         Assert.Equal(2, k.pm.deck[1]!.Grade);
@@ -44,7 +41,7 @@ public class PetCollectionTests
     [Fact]
     public void Stored_pets_without_a_table_row_are_skipped()
     {
-        var k = Kit("3|99|4|", "1|1|1|", "0|0|9|", "99|-1|", "0|0|", "0|0|");
+        using var k = Kit("3|99|4|", "1|1|1|", "0|0|9|", "99|-1|", "0|0|", "0|0|");
         Assert.Equal(new[] { 3 }, k.pm.inven.ConvertAll(p => p.PetID));
         Assert.True(PetManager.IsEmptySlot(k.pm.deck[0]));
     }
@@ -52,7 +49,7 @@ public class PetCollectionTests
     [Fact]
     public void A_first_piece_of_a_new_pet_takes_the_first_free_deck_slot()
     {
-        var k = Kit(deckIds: "5|-1|9|");
+        using var k = Kit(deckIds: "5|-1|9|");
         k.pm.ProcGetPetPiece(4, 1);
         Assert.Equal("5,4,9,-1,-1,-1,-1,-1", DeckIds(k));
         Assert.Equal(0, k.pm.deck[1]!.Grade);
@@ -66,7 +63,7 @@ public class PetCollectionTests
     [Fact]
     public void With_a_full_deck_a_new_pet_goes_to_the_inventory_marked_new()
     {
-        var k = Kit(deckIds: "1|2|3|4|5|6|7|8|", deckPieces: "0|0|0|0|0|0|0|0|", deckGrades: "0|0|0|0|0|0|0|0|");
+        using var k = Kit(deckIds: "1|2|3|4|5|6|7|8|", deckPieces: "0|0|0|0|0|0|0|0|", deckGrades: "0|0|0|0|0|0|0|0|");
         var announced = -1;
         k.pm.onNewInvenItem = i => announced = i;
         k.pm.ProcGetPetPiece(11, 2);
@@ -82,7 +79,7 @@ public class PetCollectionTests
     [Fact]
     public void Pieces_of_a_deck_pet_are_added_in_the_deck_and_of_an_inventory_pet_in_the_inventory()
     {
-        var k = Kit("3|", "1|", "0|", "5|-1|", "2|0|", "1|0|", gold: 1000);
+        using var k = Kit("3|", "1|", "0|", "5|-1|", "2|0|", "1|0|", gold: 1000);
         k.pm.ProcGetPetPiece(5, 9);
         Assert.Equal(11, k.pm.deck[0]!.havePiece);
         Assert.Empty(k.pm.inven.FindAll(p => p.PetID == 5));
@@ -98,7 +95,7 @@ public class PetCollectionTests
     [Fact]
     public void Exchanging_a_deck_pet_for_an_inventory_pet_writes_both_lists()
     {
-        var k = Kit("3|4|", "1|2|", "0|0|", "5|-1|", "7|0|", "1|0|");
+        using var k = Kit("3|4|", "1|2|", "0|0|", "5|-1|", "7|0|", "1|0|");
         var at = k.pm.InvenIndexOf(3);
         k.pm.BeginDeckChange(at);
         Assert.True(k.pm.SelectDeckSlot(0));
@@ -107,21 +104,21 @@ public class PetCollectionTests
         Assert.Contains(k.pm.inven, p => p.PetID == 5 && p.havePiece == 7 && p.Grade == 1);
         Assert.DoesNotContain(k.pm.inven, p => p.PetID == 3);
         Assert.False(k.pm.changeDeckState);
-        Assert.Equal("3|-1|-1|-1|-1|-1|-1|-1|", k.bc.stored["DPetID"]);
-        Assert.Equal(["4", "5"], Sorted(k.bc.stored["PetID"]));
+        Assert.Equal("3|-1|-1|-1|-1|-1|-1|-1|", k.Stored("DPetID"));
+        Assert.Equal(["4", "5"], Sorted(k.Stored("PetID")));
     }
 
     [Fact]
     public void Exchanging_into_an_empty_slot_takes_the_pet_out_of_the_inventory()
     {
-        var k = Kit("3|4|", "1|2|", "0|0|", "5|-1|");
+        using var k = Kit("3|4|", "1|2|", "0|0|", "5|-1|");
         k.pm.BeginDeckChange(k.pm.InvenIndexOf(4));
         k.pm.SelectDeckSlot(1);
         k.Settle();
         Assert.Equal(4, k.pm.deck[1]!.PetID);
         Assert.Equal(new[] { 3 }, k.pm.inven.ConvertAll(p => p.PetID));
-        Assert.Equal("3|", k.bc.stored["PetID"]);
-        Assert.Equal("5|4|-1|-1|-1|-1|-1|-1|", k.bc.stored["DPetID"]);
+        Assert.Equal("3|", k.Stored("PetID"));
+        Assert.Equal("5|4|-1|-1|-1|-1|-1|-1|", k.Stored("DPetID"));
     }
 
     [Theory]
@@ -129,31 +126,36 @@ public class PetCollectionTests
     [InlineData(1)] // the inventory is written, the deck write fails
     public void A_failed_exchange_leaves_every_pet_where_it_was(int failingWrite)
     {
-        var k = Kit("3|4|", "1|2|", "0|0|", "5|-1|", "7|0|", "1|0|");
-        k.bc.stored["PetID"] = k.pdm.ownPetIDsInf!;
-        k.bc.stored["DPetID"] = k.pdm.deckPetIDsInf!;
+        using var k = Kit("3|4|", "1|2|", "0|0|", "5|-1|", "7|0|", "1|0|");
         var invenBefore = k.pdm.ownPetIDsInf;
         var deckBefore = k.pdm.deckPetIDsInf;
         k.pm.BeginDeckChange(k.pm.InvenIndexOf(3));
-        k.FailNext(failingWrite == 0 ? "UpdatePetInven" : "UpdatePetDeck");
+        if (failingWrite == 0) k.Disconnect();
         k.pm.SelectDeckSlot(0);
+        if (failingWrite == 1)
+        {
+            k.Disconnect(); // the inventory write is on its way; the deck write that follows it fails
+            Assert.True(k.scene.StepUntil(() => !k.pm.exchangePending, 50));
+            k.Reconnect(); // the stored inventory is put back on the next frame
+        }
+        k.Reconnect();
         k.Settle();
         Assert.Equal(5, k.pm.deck[0]!.PetID);
         Assert.Equal(new[] { 3, 4 }, Sorted(k.pm.inven.ConvertAll(p => p.PetID)));
         Assert.Equal(invenBefore, k.pdm.ownPetIDsInf);
         Assert.StartsWith(deckBefore!, k.pdm.deckPetIDsInf + "", StringComparison.Ordinal);
         // what is stored: each pet in exactly one place
-        Assert.Equal(["3", "4"], Sorted(k.bc.stored["PetID"]));
-        Assert.StartsWith("5|-1|", k.bc.stored["DPetID"]);
+        Assert.Equal(["3", "4"], Sorted(k.Stored("PetID")));
+        Assert.StartsWith("5|-1|", k.Stored("DPetID"));
         Assert.False(k.pm.changeDeckState);
         Assert.False(k.pm.exchangePending);
-        Assert.Equal("injected failure", k.Notice);
+        Assert.Contains("connection", k.Notice);
     }
 
     [Fact]
     public void A_grade_up_with_too_little_gold_answers_the_gold_text_before_the_pieces_text()
     {
-        var k = Kit("3|", "5|", "0|", gold: 100);
+        using var k = Kit("3|", "5|", "0|", gold: 100);
         var pet = k.pm.inven[0];
         Assert.False(k.pm.GradeUpPet(pet));
         Assert.Equal("Not enough gold", k.Notice);
@@ -161,14 +163,14 @@ public class PetCollectionTests
         Assert.False(k.pm.GradeUpPet(pet));
         Assert.Equal("Not enough pieces", k.Notice);
         Assert.Equal(0, pet.Grade);
-        Assert.Empty(k.bc.sent);
+        Assert.Equal(0, k.link.PendingCount);
+        Assert.Equal(100, k.Balance("GD"));
     }
 
     [Fact]
     public void A_grade_up_pays_the_gold_and_changes_the_pet_in_place()
     {
-        var k = Kit("3|", "12|", "3|", gold: 500);
-        k.bc.gd = 500;
+        using var k = Kit("3|", "12|", "3|", gold: 500);
         var pet = k.pm.inven[0];
         Assert.True(k.pm.GradeUpPet(pet));
         k.Settle();
@@ -176,8 +178,8 @@ public class PetCollectionTests
         Assert.Equal(4, pet.Grade);
         Assert.Equal(2, pet.havePiece);
         Assert.Equal(100, k.pdm.gold);
-        Assert.Equal("4|", k.bc.stored["PetGrade"]);
-        Assert.Equal("2|", k.bc.stored["PetPiece"]);
+        Assert.Equal("4|", k.Stored("PetGrade"));
+        Assert.Equal("2|", k.Stored("PetPiece"));
         Assert.False(k.pm.GradeUpPet(pet)); // grade 4 is the last row of this table
     }
 
@@ -188,7 +190,7 @@ public class PetCollectionTests
         rows[0].Skill2 = 0;
         rows[1].Skill2 = 0;
         rows[2].Skill2 = 77;
-        var k = new PetKit(rows);
+        using var k = new PetKit(rows);
         Assert.Equal(6, k.pm.NextGradeReqPiece(7, 1));
         Assert.Equal(90, k.pm.NextGradeEnhanceCost(7, 1));
         Assert.Equal(0, k.pm.NextGradeReqPiece(7, 2));

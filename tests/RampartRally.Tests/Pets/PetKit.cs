@@ -1,9 +1,14 @@
+using RampartRally.Backend;
 using RampartRally.Engine;
+using RampartRally.Tests.Backend;
 
 namespace RampartRally.Tests.Pets;
 
-/// <summary>A headless scene with the managers of the pet collection and the talents, on a small pet and talent table.</summary>
-public sealed class PetKit
+/// <summary>
+/// A headless scene with the pet collection and the talents over the embedded backend (in memory): the player's
+/// record is written on the service first, then the game signs in and the managers build from it.
+/// </summary>
+public sealed class PetKit : IDisposable
 {
     public const string Texts = """
         {"Items": [
@@ -14,6 +19,12 @@ public sealed class PetKit
         ]}
         """;
 
+    public const string Device = "pet-kit-device";
+
+    public readonly BackendService service;
+    public readonly BackendLink link;
+    public readonly string ticket;
+    public readonly string playerId;
     public readonly Scene scene;
     public readonly GameManager gm;
     public readonly GameUIManager ui;
@@ -22,36 +33,77 @@ public sealed class PetKit
     public readonly PetManager pm;
     public readonly TalentManager tm;
 
-    public PetKit(PetData[]? pets = null, TalentData[]? talents = null, Action<PlayerDataManager>? record = null)
+    /// <param name="record">Stored keys of the player before the game signs in.</param>
+    /// <param name="gold">Gold and gems on the backend (the starting balances are replaced).</param>
+    public PetKit(PetData[]? pets = null, TalentData[]? talents = null, Dictionary<string, string>? record = null, int gold = 0, int gems = 0)
     {
+        service = new BackendService(SqliteBackendStore.OpenInMemory(), BackendFixture.LoadContent());
+        var signIn = service.SignInWithDevice(Device, "TestModel", "TestOS", createAccount: true).Unwrap();
+        ticket = signIn.SessionTicket;
+        playerId = signIn.PlayerId;
+        if (record != null) service.UpdateUserData(ticket, record).Unwrap();
+        SetBalance("GD", gold);
+        SetBalance("GE", gems);
+
+        link = new BackendLink(service, 0);
         scene = new Scene(3);
+        scene.SetSingleton(link);
+        Prefs.SetString(scene, BackendController.DEVICE_ID_KEY, Device);
         var managers = scene.CreateObject("Managers");
         var lm = managers.AddComponent<LanguageManager>();
         lm.languageDat = Texts;
         lm.systemLanguage = () => "en";
-        pdm = managers.AddComponent<PlayerDataManager>();
-        bc = managers.AddComponent<BackendController>();
+        lm.InitData();
+        gm = managers.AddComponent<GameManager>();
+        gm.enabled = false;
         ui = managers.AddComponent<GameUIManager>();
         FrameworkScreens.BuildPopups(scene, ui);
-        gm = managers.AddComponent<GameManager>();
+        managers.AddComponent<GameSet>();
+        managers.AddComponent<GameNoticeManager>();
+        bc = managers.AddComponent<BackendController>();
+        bc.link = link;
+        pdm = managers.AddComponent<PlayerDataManager>();
+        managers.AddComponent<StoreManager>();
         tm = managers.AddComponent<TalentManager>();
         if (talents != null) tm.talentDatas = talents;
         pm = managers.AddComponent<PetManager>();
         if (pets != null) pm.petDatas = pets;
+        scene.MakeCurrent();
         scene.Step();
-        record?.Invoke(pdm);
-        gm.initGameManager = true;
-        scene.StepFrames(2);
+        pdm.SetPlayerData();
+        if (!scene.StepUntil(() => gm.initPetMenu && gm.initTalentMenu && link.PendingCount == 0, 400))
+            throw new InvalidOperationException("start-up did not finish; notice: " + Notice);
     }
 
-    public string Notice => ui.m_Alarm?.content?.text ?? "";
+    private void SetBalance(string code, int amount)
+    {
+        var now = service.GetUserInventory(ticket).Unwrap()[code];
+        if (now > amount) service.SubtractUserVirtualCurrency(ticket, code, now - amount).Unwrap();
+        if (now < amount) service.AddUserVirtualCurrency(ticket, code, amount - now).Unwrap();
+    }
 
-    public void FailNextWrite() => bc.failNext = true;
+    /// <summary>The text of the notice on screen now ("" when none).</summary>
+    public string Notice => ui.m_Alarm is { } a && a.gameObject.activeSelf ? a.content?.text ?? "" : "";
 
-    /// <summary>The next request of this name fails.</summary>
-    public void FailNext(string request) => bc.failName = request;
+    /// <summary>What the backend holds for the player under <paramref name="key"/>.</summary>
+    public string Stored(string key) =>
+        service.GetUserData(ticket, playerId, [key]).Unwrap().GetValueOrDefault(key) ?? "";
 
-    public void Settle() => scene.StepFrames(20);
+    public int Balance(string code) => service.GetUserInventory(ticket).Unwrap()[code];
+
+    /// <summary>Every request sent from now on fails (the connection drops) until <see cref="Reconnect"/>.</summary>
+    public void Disconnect() => link.FaultRate = 1;
+
+    public void Reconnect() => link.FaultRate = 0;
+
+    /// <summary>Steps until no request is waiting.</summary>
+    public void Settle()
+    {
+        if (!scene.StepUntil(() => link.PendingCount == 0, 400)) throw new InvalidOperationException("requests stayed unanswered");
+        scene.StepFrames(6); // past the 0.1 s guard between two talent points
+    }
+
+    public void Dispose() => service.Dispose();
 
     public static PetData Row(int petId, int grade, int tier = 1, int reqPiece = 0, int reqGold = 0, string attri = "Fire") => new()
     {

@@ -15,11 +15,7 @@ public class TalentTests
     [Fact]
     public void Stored_points_are_matched_by_position_and_totals_add_up_per_word()
     {
-        var k = new PetKit(null, Table(), p =>
-        {
-            p.myTalentPointIds = "9|8|7||";
-            p.myTalentCurrpoints = "4|2|0|6|";
-        });
+        using var k = new PetKit(null, Table(), new() { ["TpId"] = "9|8|7||", ["TpPt"] = "4|2|0|6|" });
         Assert.True(k.gm.initTalentMenu);
         Assert.Equal(4, k.tm.talentDatas[0].CurrPoint);
         Assert.Equal(0, k.tm.talentDatas[3].CurrPoint); // empty id element: skipped
@@ -30,11 +26,7 @@ public class TalentTests
     [Fact]
     public void Talent_totals_feed_their_readers()
     {
-        var k = new PetKit(null, Table(), p =>
-        {
-            p.myTalentPointIds = "1|2|3|4|5|";
-            p.myTalentCurrpoints = "0|0|0|5|5|";
-        });
+        using var k = new PetKit(null, Table(), new() { ["TpId"] = "1|2|3|4|5|", ["TpPt"] = "0|0|0|5|5|" });
         k.gm.princessDatas = [new PrincessData { Level = 1, Attack = 100, Defense = 10, HP = 100, CritDamage = 150 }];
         k.gm.castleDatas = [new CastleData { Grade = 1, HP = 1000, Defense = 10 }];
         Assert.Equal(115f, k.gm.GetPrincessInfo(1).Attack);
@@ -44,7 +36,7 @@ public class TalentTests
     [Fact]
     public void A_talent_opens_once_enough_points_are_spent_anywhere()
     {
-        var k = new PetKit(null, Table(), p => { p.talentPoint = 3; p.talentUseTotal = 9; });
+        using var k = new PetKit(null, Table(), new() { ["MyTP"] = "3", ["MyUTP"] = "9" });
         var gated = k.tm.talentDatas[4];
         Assert.False(k.tm.CanAddPoint(gated));
         Assert.True(k.tm.AddTalentPoint(k.tm.talentDatas[0]));
@@ -55,19 +47,22 @@ public class TalentTests
         k.Settle();
         Assert.Equal(1, k.pdm.talentPoint);
         Assert.Equal(11, k.pdm.talentUseTotal);
-        Assert.Equal("1|0|0|0|1|", k.bc.stored["TpPt"]);
-        Assert.Equal("1|2|3|4|5|", k.bc.stored["TpId"]);
-        Assert.Equal("11", k.bc.stored["MyUTP"]);
+        Assert.Equal("1|0|0|0|1|", k.Stored("TpPt"));
+        Assert.Equal("1|2|3|4|5|", k.Stored("TpId"));
+        Assert.Equal("11", k.Stored("MyUTP"));
+        Assert.Equal("1", k.Stored("MyTP"));
     }
 
     [Fact]
     public void A_failed_point_write_puts_the_counters_back_and_takes_no_point_until_the_popup_reopens()
     {
-        var k = new PetKit(null, Table(), p => { p.talentPoint = 2; });
+        using var k = new PetKit(null, Table(), new() { ["MyTP"] = "2" });
         var t = k.tm.talentDatas[3];
-        k.FailNextWrite();
+        k.Disconnect();
         k.tm.AddTalentPoint(t);
         k.Settle();
+        k.Reconnect();
+        Assert.Contains("connection", k.Notice);
         Assert.Equal(2, k.pdm.talentPoint);
         Assert.Equal(0, k.pdm.talentUseTotal);
         Assert.Equal(0, t.CurrPoint);
@@ -80,21 +75,16 @@ public class TalentTests
     [Fact]
     public void A_reset_needs_100_gems()
     {
-        var k = new PetKit(null, Table(), p => { p.diamond = 99; p.talentUseTotal = 4; });
+        using var k = new PetKit(null, Table(), new() { ["MyUTP"] = "4" }, gems: 99);
         k.tm.ResetTalentPoints();
         Assert.Equal("Not enough gems", k.Notice);
-        Assert.Empty(k.bc.sent);
+        Assert.Equal(0, k.link.PendingCount);
     }
 
     [Fact]
     public void A_reset_with_150_gems_and_12_spent_points_gives_every_point_back_for_100_gems()
     {
-        var k = new PetKit(null, Table(), p =>
-        {
-            p.diamond = 150; p.talentPoint = 1; p.talentUseTotal = 12;
-            p.myTalentPointIds = "1|2|3|4|5|"; p.myTalentCurrpoints = "4|2|0|6|0|";
-        });
-        k.bc.ge = 150;
+        using var k = new PetKit(null, Table(), new() { ["MyTP"] = "1", ["MyUTP"] = "12", ["TpId"] = "1|2|3|4|5|", ["TpPt"] = "4|2|0|6|0|" }, gems: 150);
         k.tm.ResetTalentPoints();
         k.ui.m_PopupPanel!.yesCallback!.Invoke();
         k.Settle();
@@ -102,26 +92,24 @@ public class TalentTests
         Assert.Equal(13, k.pdm.talentPoint);
         Assert.Equal(0, k.pdm.talentUseTotal);
         Assert.All(k.tm.talentDatas, t => Assert.Equal(0, t.CurrPoint));
-        Assert.Equal("0|0|0|0|0|", k.bc.stored["TpPt"]);
-        Assert.Equal("13", k.bc.stored["MyTP"]);
+        Assert.Equal("0|0|0|0|0|", k.Stored("TpPt"));
+        Assert.Equal("13", k.Stored("MyTP"));
+        Assert.Equal("0", k.Stored("MyUTP"));
+        Assert.Equal(50, k.Balance("GE"));
     }
 
     [Fact]
     public void A_reset_whose_payment_fails_keeps_the_talents_and_the_counters()
     {
-        var k = new PetKit(null, Table(), p =>
-        {
-            p.diamond = 150; p.talentPoint = 1; p.talentUseTotal = 6;
-            p.myTalentPointIds = "1|2|3|4|5|"; p.myTalentCurrpoints = "0|0|0|6|0|";
-        });
-        k.bc.ge = 150;
-        k.FailNext("SubtractGE");
+        // 50 gems on the backend: the payment is refused there although the record in memory said 150
+        using var k = new PetKit(null, Table(), new() { ["MyTP"] = "1", ["MyUTP"] = "6", ["TpId"] = "1|2|3|4|5|", ["TpPt"] = "0|0|0|6|0|" }, gems: 50);
         k.tm.ConfirmReset();
         k.Settle();
         Assert.Equal(1, k.pdm.talentPoint);
         Assert.Equal(6, k.pdm.talentUseTotal);
         Assert.Equal(6, k.tm.talentDatas[3].CurrPoint);
-        Assert.Equal("6", k.bc.stored["MyUTP"]);
-        Assert.Equal("1", k.bc.stored["MyTP"]);
+        Assert.Equal("6", k.Stored("MyUTP"));
+        Assert.Equal("1", k.Stored("MyTP"));
+        Assert.Equal("0|0|0|6|0|", k.Stored("TpPt"));
     }
 }

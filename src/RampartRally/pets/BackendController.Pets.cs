@@ -1,0 +1,47 @@
+using System.Globalization;
+using System.Text.Json;
+using RampartRally.Engine;
+
+namespace RampartRally;
+
+/// <summary>
+/// The writes of the pet collection and the talents with a failure callback as well: the callback runs before
+/// the error sink shows the report, so the caller can put its local state back as it was.
+/// </summary>
+public partial class BackendController
+{
+    public void UpdatePetInven(Action? callback, Action<string>? failCallback) =>
+        WriteOrUndo("UpdatePetInven", PetInvenData(PlayerDataManager.Instance), callback, failCallback);
+
+    public void UpdatePetDeck(Action? callback, Action<string>? failCallback) =>
+        WriteOrUndo("UpdatePetDeck", PetDeckData(PlayerDataManager.Instance), callback, failCallback);
+
+    public void InitTalentPoint(int talentPoint, Action? callback, Action<string>? failCallback) =>
+        WriteOrUndo("InitTalentPoint", new Dictionary<string, string>
+        {
+            ["MyTP"] = talentPoint.ToString(CultureInfo.InvariantCulture), ["MyUTP"] = "0",
+        }, callback, failCallback);
+
+    public void UpdateTalentPtList(int talentPoint, int talentUseTotal, string ids, string pts, Action? callback, Action<string>? failCallback) =>
+        WriteOrUndo("UpdateTalentPtList", new Dictionary<string, string>
+        {
+            ["MyTP"] = talentPoint.ToString(CultureInfo.InvariantCulture),
+            ["MyUTP"] = talentUseTotal.ToString(CultureInfo.InvariantCulture),
+            ["TpId"] = ids ?? "",
+            ["TpPt"] = pts ?? "",
+        }, callback, failCallback);
+
+    public void SubtractUserVirtualCurrency(int amount, string code, Action<int>? callback, Action<string>? failCallback)
+    {
+        Request("SubtractUserVirtualCurrency", true, (s, t) => s.SubtractUserVirtualCurrency(t, code, amount), balance =>
+        {
+            Log.Info("amount " + amount.ToString(CultureInfo.InvariantCulture) + " " + JsonSerializer.Serialize(new { VirtualCurrency = code, Balance = balance }));
+            callback?.Invoke(balance);
+            netState = State.End;
+        }, FAIL_RETRIEVE, failCallback == null ? null : () => failCallback(FAIL_RETRIEVE));
+    }
+
+    private void WriteOrUndo(string name, Dictionary<string, string> data, Action? callback, Action<string>? failCallback) =>
+        Request(name, true, (s, t) => s.UpdateUserData(t, data), _ => Done("UpdateUserData : Success!", callback), FAIL_UPDATE,
+            failCallback == null ? null : () => failCallback(FAIL_UPDATE));
+}
