@@ -15,6 +15,9 @@ namespace RampartRally;
 public static class PetArt
 {
     public const string WALL_END_TEMPLATE = "Field/WallEnd";
+    /// <summary>The physics layer of the pets: they touch only the wall ends (layer <see cref="WALL_END_LAYER"/>).</summary>
+    public const int PET_LAYER = 8;
+    public const int WALL_END_LAYER = 9;
     public static readonly string[] Elements = ["Fire", "Water", "Nature", "Light", "Dark"];
     private static readonly ConcurrentDictionary<string, Lazy<Sprite>> s_sprites = new(StringComparer.Ordinal);
 
@@ -223,6 +226,7 @@ public static class PetArt
     {
         var go = s.CreateObject("Pet" + resource);
         go.tag = "Pet";
+        go.layer = PET_LAYER;
         var bodyObj = s.CreateObject("Body", go.transform);
         var body = bodyObj.AddComponent<SpriteRenderer>();
         body.sprite = PetSprite(resource, element, 0);
@@ -296,6 +300,7 @@ public static class PetArt
     {
         var go = s.CreateObject("CastleWallEnd");
         go.tag = "CastleWall";
+        go.layer = WALL_END_LAYER;
         var col = go.AddComponent<BoxCollider2D>();
         col.isTrigger = true;
         col.size = new Vector2(0.2f, 1.2f);

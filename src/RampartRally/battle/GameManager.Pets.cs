@@ -36,6 +36,9 @@ public partial class GameManager
     public void EnsurePetField()
     {
         PetArt.Register(scene.Resources);
+        // a pet only cares about the wall's ends: no contacts with monsters, bullets, pickups or other pets
+        for (var layer = 0; layer < 32; layer++)
+            if (layer != PetArt.WALL_END_LAYER) scene.Physics.IgnoreLayerCollision(PetArt.PET_LAYER, layer);
         if (castleWallObj == null || castleWallObj.isDestroyed) return;
         if (_wallEnds[0] != null && !_wallEnds[0]!.isDestroyed) return;
         for (var i = 0; i < 2; i++)

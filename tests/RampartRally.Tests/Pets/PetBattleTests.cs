@@ -233,4 +233,27 @@ public class PetBattleTests
         Assert.False(m.alive);
         Assert.Equal(30, pet.currMp);
     }
+
+    [Fact]
+    public void A_pet_walking_into_an_end_of_the_wall_shoots_and_walks_back()
+    {
+        var k = new PetBattleKit([], ("Fire", 0, []));
+        k.Start();
+        var pet = k.Pets[0];
+        k.HoldMonster(new Vector2(0, 2));
+        k.scene.StepUntil(() => pet.currState == PetController.State.Moving, 400);
+        var p = pet.transform.position;
+        pet.transform.position = new Vector2(2.3f, p.Y);
+        pet.moveDirection = false; // walking right
+        pet.movePeriodTime = 100f;
+        Assert.True(k.scene.StepUntil(() => pet.currState == PetController.State.Moving && pet.moveDirection, 100),
+            "the pet did not turn back at the wall's end; state " + pet.currState);
+        Assert.False(pet.movingArrivalCastle);
+        Assert.True(pet.transform.position.X < GameManager.WALL_END_X);
+
+        // touching the end while searching changes nothing
+        pet.currState = PetController.State.FindTarget;
+        pet.OnTriggerEnter2D(k.scene.Find("CastleWallEnd")!.GetComponent<BoxCollider2D>()!);
+        Assert.Equal(PetController.State.FindTarget, pet.currState);
+    }
 }

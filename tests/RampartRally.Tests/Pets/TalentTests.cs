@@ -1,7 +1,10 @@
+using RampartRally.Tests.Backend;
 using Xunit;
 
 namespace RampartRally.Tests.Pets;
 
+/// <summary>Runs with the backend log tests: its failed requests write the same log lines.</summary>
+[Collection(BackendLogCollection.Name)]
 public class TalentTests
 {
     private static TalentData T(int id, string word, float inc, int open = 0, int max = 10) =>
