@@ -37,17 +37,21 @@ public static class DesktopHost
         var exitCode = 0;
         try
         {
+            var startup = Stopwatch.StartNew();
             audio = RaylibAudioBackend.Open();
+            var audioMs = startup.ElapsedMilliseconds;
             var input = new RaylibInput();
             options.audio = audio;
-            var scene = GameEntry.SceneFactory(options, input);
+            var scene = Factory(options)(options, input);
             scene.Audio = audio;
             UpdateScreen(scene);
+            var sceneMs = startup.ElapsedMilliseconds - audioMs;
 
             // the scene has loaded its texts by now: rasterise exactly the glyphs they use
-            renderer.SetTextCodepoints(GameEntry.FontTexts(options));
+            renderer.SetTextCodepoints(options.showcase ? Showcase.Texts : GameEntry.FontTexts(options));
             renderer.Load();
             TextMetrics.Measurer = renderer.Measurer;
+            Log.Info($"start-up: audio {audioMs} ms, scene {sceneMs} ms, font and textures {startup.ElapsedMilliseconds - audioMs - sceneMs} ms");
 
             var clock = Stopwatch.StartNew();
             var last = clock.Elapsed.TotalSeconds;
@@ -104,7 +108,7 @@ public static class DesktopHost
     {
         if (options.screenshot != null) Log.Warn("--screenshot needs a window; nothing is drawn headless");
         options.audio = null;
-        var scene = (factory ?? GameEntry.SceneFactory)(options, null);
+        var scene = (factory ?? Factory(options))(options, null);
         var clock = Stopwatch.StartNew();
         var frames = 0;
         while (!scene.QuitRequested && (options.frames <= 0 || frames < options.frames))
@@ -116,6 +120,9 @@ public static class DesktopHost
         Console.WriteLine($"headless: {frames} frames in {seconds * 1000:F0} ms ({(seconds > 0 ? frames / seconds : 0):F0} frames/s)");
         return scene.QuitRequested ? scene.ExitCode : 0;
     }
+
+    private static Func<GameOptions, IInputSource?, Scene> Factory(GameOptions o) =>
+        o.showcase ? Showcase.CreateScene : GameEntry.SceneFactory;
 
     /// <summary>A smiling blob as the window's icon.</summary>
     private static unsafe void SetIcon()

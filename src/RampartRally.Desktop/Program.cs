@@ -87,12 +87,13 @@ public static class Program
             var v = r.GetValueOrDefault<string?>();
             if (v != null && ParseSize(v) == null) r.AddError($"--window-size wants WIDTHxHEIGHT between 100 and 8192, not '{v}'");
         });
+        var showcase = new Option<bool>("--showcase") { Description = "Show the art showcase instead of the game (development)" };
         var ads = new Option<string>("--ads") { Description = "Rewarded videos: on shows them, off grants their rewards at once", DefaultValueFactory = _ => "on" };
         ads.AcceptOnlyFromAmong("on", "off");
 
         var root = new RootCommand("Rampart Rally: bat the ball, break the monster blocks and defend the castle.")
         {
-            dataDir, backend, lang, seed, frames, screenshot, uncapped, stage, autoplay, boost, pets, headless, latency, faults, ads, window,
+            dataDir, backend, lang, seed, frames, screenshot, uncapped, stage, autoplay, boost, pets, headless, latency, faults, ads, window, showcase,
         };
 
         read = parse =>
@@ -116,6 +117,7 @@ public static class Program
                 backendLatencyMs = parse.GetValue(latency),
                 backendFaults = parse.GetValue(faults),
                 ads = parse.GetValue(ads) ?? "on",
+                showcase = parse.GetValue(showcase),
             };
             if (parse.GetValue(window) is { } size && ParseSize(size) is { } wh) (o.windowWidth, o.windowHeight) = wh;
             return o;

@@ -20,7 +20,8 @@ namespace RampartRally.Engine;
 /// <item>fast bodies are swept: a collider whose rigidbody moved further than the two shapes' sizes in one step is
 /// also tested at points along the way, so a fast ball does not pass through a thin brick unseen.</item>
 /// </list>
-/// In one step the exits are sent first, then enters and stays in the order the contacts were found.
+/// In one step the exits are sent first, then enters and stays in the order the contacts were found, then the exits
+/// that those callbacks caused.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -388,27 +389,14 @@ public sealed class PhysicsWorld
         _dispatching = true;
         try
         {
-            // exits queued since the last step go first
-            for (var i = 0; i < _events.Count; i++)
-            {
-                var ev = _events[i];
-                var p = ev.pair;
-                if (ev.kind != ContactKind.Exit)
-                {
-                    if (!p.alive) continue;
-                    if (ev.kind == ContactKind.Enter) p.entered = true;
-                }
-                if (p.trigger)
-                {
-                    SendTrigger(p.a, p.b, ev.kind);
-                    SendTrigger(p.b, p.a, ev.kind);
-                }
-                else
-                {
-                    SendCollision(p.a, p.forA, ev.kind);
-                    SendCollision(p.b, p.forB, ev.kind);
-                }
-            }
+            // the step's exits first (those queued since the last step and those found now), then enters and stays,
+            // then the exits that callbacks cause while this runs
+            var found = _events.Count;
+            for (var i = 0; i < found; i++)
+                if (_events[i].kind == ContactKind.Exit) Deliver(_events[i]);
+            for (var i = 0; i < found; i++)
+                if (_events[i].kind != ContactKind.Exit) Deliver(_events[i]);
+            for (var i = found; i < _events.Count; i++) Deliver(_events[i]);
         }
         finally
         {
@@ -421,6 +409,26 @@ public sealed class PhysicsWorld
             }
             _graveyard.Clear();
             _dispatching = false;
+        }
+    }
+
+    private static void Deliver(in ContactEvent ev)
+    {
+        var p = ev.pair;
+        if (ev.kind != ContactKind.Exit)
+        {
+            if (!p.alive) return; // ended by an earlier callback of this step
+            if (ev.kind == ContactKind.Enter) p.entered = true;
+        }
+        if (p.trigger)
+        {
+            SendTrigger(p.a, p.b, ev.kind);
+            SendTrigger(p.b, p.a, ev.kind);
+        }
+        else
+        {
+            SendCollision(p.a, p.forA, ev.kind);
+            SendCollision(p.b, p.forB, ev.kind);
         }
     }
 

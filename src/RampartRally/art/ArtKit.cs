@@ -91,19 +91,32 @@ public static class ArtKit
     /// <summary>A closed polygon (any winding, even-odd inside test).</summary>
     public static Sdf Polygon(IReadOnlyList<Vector2> points)
     {
-        var pts = points.ToArray();
+        var n = points.Count;
+        // edges from point j to point i, kept as plain floats for a tight loop
+        var ax = new float[n]; var ay = new float[n]; var ex = new float[n]; var ey = new float[n]; var inv = new float[n];
+        for (int i = 0, j = n - 1; i < n; j = i++)
+        {
+            ax[i] = points[j].X; ay[i] = points[j].Y;
+            ex[i] = points[i].X - points[j].X; ey[i] = points[i].Y - points[j].Y;
+            var l2 = ex[i] * ex[i] + ey[i] * ey[i];
+            inv[i] = l2 <= 1e-12f ? 0f : 1f / l2;
+        }
         return (x, y) =>
         {
-            var p = new Vector2(x, y);
             var best = float.MaxValue;
             var inside = false;
-            for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
+            for (var i = 0; i < n; i++)
             {
-                var a = pts[j]; var b = pts[i];
-                best = MathF.Min(best, SegmentDistance(p, a, b));
-                if ((b.Y > y) != (a.Y > y) && x < (a.X - b.X) * (y - b.Y) / (a.Y - b.Y) + b.X) inside = !inside;
+                var px = x - ax[i]; var py = y - ay[i];
+                var t = Math.Clamp((px * ex[i] + py * ey[i]) * inv[i], 0f, 1f);
+                var qx = px - ex[i] * t; var qy = py - ey[i] * t;
+                var d2 = qx * qx + qy * qy;
+                if (d2 < best) best = d2;
+                var by = ay[i] + ey[i];
+                if ((by > y) != (ay[i] > y) && x < ax[i] + ex[i] * (y - ay[i]) / ey[i]) inside = !inside;
             }
-            return inside ? -best : best;
+            var d = MathF.Sqrt(best);
+            return inside ? -d : d;
         };
     }
 
@@ -186,6 +199,11 @@ public static class ArtKit
     /// inside the edge it lies, over one pixel (anti-aliased) or over <paramref name="feather"/> pixels (soft).
     /// The gradient runs from the top to the bottom of <paramref name="bounds"/>.
     /// </summary>
+    /// <remarks>
+    /// The image is walked in 8×8 blocks: a distance changes by at most about one pixel per pixel moved, so one
+    /// sample at a block's centre tells when the whole block lies far outside (skipped) or deep inside (filled
+    /// without sampling each pixel). <see cref="Slack"/> allows shapes whose distance grows a little faster.
+    /// </remarks>
     public static void Fill(PixelImage img, Sdf shape, RectF bounds, Paint paint, float feather = 1f)
     {
         var grow = MathF.Max(1f, feather) + 1f;
@@ -194,26 +212,49 @@ public static class ArtKit
         var x1 = Math.Min(img.width - 1, (int)MathF.Ceiling(bounds.xMax + grow));
         var y1 = Math.Min(img.height - 1, (int)MathF.Ceiling(bounds.yMax + grow));
         var h = MathF.Max(1f, bounds.height);
-        for (var y = y0; y <= y1; y++)
+        var soft = feather > 1f;
+        // outside beyond this distance nothing is covered; inside beyond it everything is
+        var reachOut = soft ? feather / 2f : 0.5f;
+        var reachIn = soft ? feather / 2f : 0.5f;
+        for (var by = y0; by <= y1; by += Block)
+        for (var bx = x0; bx <= x1; bx += Block)
         {
-            var py = y + 0.5f;
-            var c = paint.At((py - bounds.y) / h);
-            if (c.a <= 0) continue;
-            for (var x = x0; x <= x1; x++)
+            var ex = Math.Min(x1, bx + Block - 1);
+            var ey = Math.Min(y1, by + Block - 1);
+            var cx = (bx + ex + 1) / 2f; var cy = (by + ey + 1) / 2f;
+            var half = MathF.Sqrt((ex - bx + 1) * (ex - bx + 1) + (ey - by + 1) * (ey - by + 1)) / 2f * Slack;
+            var dc = shape(cx, cy);
+            if (dc - half > reachOut) continue;
+            var solid = dc + half < -reachIn;
+            for (var y = by; y <= ey; y++)
             {
-                var d = shape(x + 0.5f, py);
-                float cover;
-                if (feather <= 1f) cover = Math.Clamp(0.5f - d, 0f, 1f);
-                else
+                var py = y + 0.5f;
+                var c = paint.At((py - bounds.y) / h);
+                if (c.a <= 0) continue;
+                for (var x = bx; x <= ex; x++)
                 {
-                    var t = Math.Clamp(0.5f - d / feather, 0f, 1f);
-                    cover = t * t * (3f - 2f * t);
+                    float cover;
+                    if (solid) cover = 1f;
+                    else
+                    {
+                        var d = shape(x + 0.5f, py);
+                        if (!soft) cover = Math.Clamp(0.5f - d, 0f, 1f);
+                        else
+                        {
+                            var t = Math.Clamp(0.5f - d / feather, 0f, 1f);
+                            cover = t * t * (3f - 2f * t);
+                        }
+                        if (cover <= 0f) continue;
+                    }
+                    img.BlendPixel(x, y, cover >= 1f ? c : c.WithAlpha(c.a * cover));
                 }
-                if (cover <= 0f) continue;
-                img.BlendPixel(x, y, c.WithAlpha(c.a * cover));
             }
         }
     }
+
+    private const int Block = 8;
+    /// <summary>How much faster than one pixel per pixel a distance may change and still be painted right.</summary>
+    public const float Slack = 1.6f;
 
     /// <summary>Paints a shape with a darker outline around it (the game's sticker look).</summary>
     public static void FillOutlined(PixelImage img, Sdf shape, RectF bounds, Paint fill, Color outline, float outlineWidth)

@@ -71,17 +71,26 @@ public static class ArtKitLibrary
         Fill(white, (x, y) => -10f, new RectF(0, 0, 8, 8), Color.White);
         b.Add(White, white);
 
-        var circle = Blank(128, 128);
-        Fill(circle, ArtKit.Circle(64, 64, 62), new RectF(0, 0, 128, 128), Color.White);
-        b.Add(Circle, circle);
+        b.Add(Circle, () =>
+        {
+            var circle = Blank(128, 128);
+            Fill(circle, ArtKit.Circle(64, 64, 62), new RectF(0, 0, 128, 128), Color.White);
+            return circle;
+        });
 
-        var glow = Blank(96, 96);
-        Fill(glow, ArtKit.Circle(48, 48, 24), new RectF(0, 0, 96, 96), Color.White, 44f);
-        b.Add(Glow, glow);
+        b.Add(Glow, () =>
+        {
+            var glow = Blank(96, 96);
+            Fill(glow, ArtKit.Circle(48, 48, 24), new RectF(0, 0, 96, 96), Color.White, 44f);
+            return glow;
+        });
 
-        var ring = Blank(128, 128);
-        Fill(ring, ArtKit.Ring(ArtKit.Circle(64, 64, 54), 14), new RectF(0, 0, 128, 128), Color.White);
-        b.Add(Ring, ring);
+        b.Add(Ring, () =>
+        {
+            var ring = Blank(128, 128);
+            Fill(ring, ArtKit.Ring(ArtKit.Circle(64, 64, 54), 14), new RectF(0, 0, 128, 128), Color.White);
+            return ring;
+        });
 
         AddButtons(b);
         AddPanels(b);
@@ -89,10 +98,10 @@ public static class ArtKitLibrary
         AddField(b);
         foreach (var e in Palette.Elements)
         {
-            b.Add(ElementBadge(e), ArtKitIcons.ElementBadge(e, 64));
-            b.Add(Blob(e), BlobImage(e, 128), pixelsPerUnit: 200f);
+            b.Add(ElementBadge(e), () => ArtKitIcons.ElementBadge(e, 64));
+            b.Add(Blob(e), () => BlobImage(e, 128), pixelsPerUnit: 200f);
         }
-        b.Add(Ball, ArtKitIcons.Ball(96), pixelsPerUnit: 240f);
+        b.Add(Ball, () => ArtKitIcons.Ball(96), pixelsPerUnit: 240f);
     }
 
     private static void AddButtons(SpriteSheetBuilder b)
@@ -106,149 +115,182 @@ public static class ArtKitLibrary
             ("Grey", Palette.ButtonGrey, Palette.ButtonGreyDark),
         ];
         foreach (var (name, top, dark) in colours)
+            b.Add(Button(name), () => ButtonImage(top, dark), border: new Vector4(ButtonBorder, ButtonBorder, ButtonBorder, ButtonBorder));
+    }
+
+    private static PixelImage ButtonImage(Color top, Color dark)
+    {
+        const int w = 112, h = 112;
+        var img = Blank(w, h);
+        var rect = new RectF(4, 3, w - 8, h - 14);
+        // a chunky base under the face gives the button its "press me" depth
+        var baseRect = new RectF(4, 11, w - 8, h - 15);
+        Shadow(img, RoundedRect(baseRect, 30), baseRect, new Vector2(0, 2), 4f, Palette.ShadowTint);
+        Fill(img, RoundedRect(baseRect, 30), baseRect, Palette.Outline);
+        var faceStyle = new PanelStyle
         {
-            const int w = 112, h = 112;
-            var img = Blank(w, h);
-            var rect = new RectF(4, 3, w - 8, h - 14);
-            // a chunky base under the face gives the button its "press me" depth
-            var baseRect = new RectF(4, 11, w - 8, h - 15);
-            Shadow(img, RoundedRect(baseRect, 30), baseRect, new Vector2(0, 2), 4f, Palette.ShadowTint);
-            Fill(img, RoundedRect(baseRect, 30), baseRect, Palette.Outline);
-            var faceStyle = new PanelStyle
-            {
-                body = new Paint(Palette.Shade(top, 0.25f), top),
-                border = Palette.Outline,
-                borderWidth = 4f,
-                shadow = Color.Clear,
-                gloss = 0.4f,
-                bottomShade = 0f,
-            };
-            Panel(img, rect, 30, faceStyle);
-            Fill(img, Intersect(RoundedRect(new RectF(8, 7, w - 16, h - 22), 26), (x, y) => (h - 22) - y), new RectF(8, 7, w - 16, h - 22), dark.WithAlpha(0.55f));
-            b.Add(Button(name), img, border: new Vector4(ButtonBorder, ButtonBorder, ButtonBorder, ButtonBorder));
-        }
+            body = new Paint(Palette.Shade(top, 0.25f), top),
+            border = Palette.Outline,
+            borderWidth = 4f,
+            shadow = Color.Clear,
+            gloss = 0.4f,
+            bottomShade = 0f,
+        };
+        Panel(img, rect, 30, faceStyle);
+        Fill(img, Intersect(RoundedRect(new RectF(8, 7, w - 16, h - 22), 26), (x, y) => (h - 22) - y), new RectF(8, 7, w - 16, h - 22), dark.WithAlpha(0.55f));
+        return img;
     }
 
     private static void AddPanels(SpriteSheetBuilder b)
     {
         const int s = 128;
-        var popup = Blank(s, s);
-        Panel(popup, new RectF(6, 4, s - 12, s - 14), 34, new PanelStyle
+        b.Add(PanelPopup, () =>
         {
-            body = new Paint(Palette.Cream, Palette.Parchment),
-            border = Palette.PanelBorder,
-            borderWidth = 6f,
-            gloss = 0.25f,
-            bottomShade = 0.08f,
-        });
-        b.Add(PanelPopup, popup, border: new Vector4(PanelBorder, PanelBorder, PanelBorder, PanelBorder));
+            var popup = Blank(s, s);
+            Panel(popup, new RectF(6, 4, s - 12, s - 14), 34, new PanelStyle
+            {
+                body = new Paint(Palette.Cream, Palette.Parchment),
+                border = Palette.PanelBorder,
+                borderWidth = 6f,
+                gloss = 0.25f,
+                bottomShade = 0.08f,
+            });
+            return popup;
+        }, border: new Vector4(PanelBorder, PanelBorder, PanelBorder, PanelBorder));
 
-        var parchment = Blank(s, s);
-        Panel(parchment, new RectF(6, 4, s - 12, s - 14), 22, new PanelStyle
+        b.Add(PanelParchment, () =>
         {
-            body = new Paint(Palette.Parchment, Palette.Shade(Palette.Parchment, -0.06f)),
-            border = Palette.Shade(Palette.PanelBorder, 0.25f),
-            borderWidth = 4f,
-            gloss = 0.15f,
-            bottomShade = 0.05f,
-            shadowSoftness = 4f,
-            shadowOffset = new Vector2(0, 3),
-        });
-        b.Add(PanelParchment, parchment, border: new Vector4(PanelBorder, PanelBorder, PanelBorder, PanelBorder));
+            var parchment = Blank(s, s);
+            Panel(parchment, new RectF(6, 4, s - 12, s - 14), 22, new PanelStyle
+            {
+                body = new Paint(Palette.Parchment, Palette.Shade(Palette.Parchment, -0.06f)),
+                border = Palette.Shade(Palette.PanelBorder, 0.25f),
+                borderWidth = 4f,
+                gloss = 0.15f,
+                bottomShade = 0.05f,
+                shadowSoftness = 4f,
+                shadowOffset = new Vector2(0, 3),
+            });
+            return parchment;
+        }, border: new Vector4(PanelBorder, PanelBorder, PanelBorder, PanelBorder));
 
-        var dark = Blank(s, s);
-        Panel(dark, new RectF(6, 4, s - 12, s - 14), 30, new PanelStyle
+        b.Add(PanelDark, () =>
         {
-            body = new Paint(new Color(0.16f, 0.12f, 0.2f, 0.72f), new Color(0.12f, 0.09f, 0.16f, 0.8f)),
-            border = new Color(1, 1, 1, 0.35f),
-            borderWidth = 3f,
-            shadow = Color.Clear,
-            gloss = 0.08f,
-            bottomShade = 0f,
-        });
-        b.Add(PanelDark, dark, border: new Vector4(PanelBorder, PanelBorder, PanelBorder, PanelBorder));
+            var dark = Blank(s, s);
+            Panel(dark, new RectF(6, 4, s - 12, s - 14), 30, new PanelStyle
+            {
+                body = new Paint(new Color(0.16f, 0.12f, 0.2f, 0.72f), new Color(0.12f, 0.09f, 0.16f, 0.8f)),
+                border = new Color(1, 1, 1, 0.35f),
+                borderWidth = 3f,
+                shadow = Color.Clear,
+                gloss = 0.08f,
+                bottomShade = 0f,
+            });
+            return dark;
+        }, border: new Vector4(PanelBorder, PanelBorder, PanelBorder, PanelBorder));
 
-        var stone = Blank(s, s);
-        Panel(stone, new RectF(6, 4, s - 12, s - 14), 18, new PanelStyle
+        b.Add(PanelStone, () =>
         {
-            body = new Paint(Palette.StoneLight, Palette.Stone),
-            border = Palette.StoneShadow,
-            borderWidth = 5f,
-            gloss = 0.2f,
-            bottomShade = 0.15f,
-        });
-        b.Add(PanelStone, stone, border: new Vector4(PanelBorder, PanelBorder, PanelBorder, PanelBorder));
+            var stone = Blank(s, s);
+            Panel(stone, new RectF(6, 4, s - 12, s - 14), 18, new PanelStyle
+            {
+                body = new Paint(Palette.StoneLight, Palette.Stone),
+                border = Palette.StoneShadow,
+                borderWidth = 5f,
+                gloss = 0.2f,
+                bottomShade = 0.15f,
+            });
+            return stone;
+        }, border: new Vector4(PanelBorder, PanelBorder, PanelBorder, PanelBorder));
 
-        var back = Blank(64, 40);
-        Fill(back, RoundedRect(new RectF(2, 2, 60, 36), 18), new RectF(2, 2, 60, 36), Palette.Outline);
-        Fill(back, RoundedRect(new RectF(5, 5, 54, 30), 15), new RectF(5, 5, 54, 30), new Paint(Palette.Shade(Palette.Outline, 0.15f), Palette.Shade(Palette.Outline, 0.3f)));
-        b.Add(BarBack, back, border: new Vector4(20, 18, 20, 18));
+        b.Add(BarBack, () =>
+        {
+            var back = Blank(64, 40);
+            Fill(back, RoundedRect(new RectF(2, 2, 60, 36), 18), new RectF(2, 2, 60, 36), Palette.Outline);
+            Fill(back, RoundedRect(new RectF(5, 5, 54, 30), 15), new RectF(5, 5, 54, 30), new Paint(Palette.Shade(Palette.Outline, 0.15f), Palette.Shade(Palette.Outline, 0.3f)));
+            return back;
+        }, border: new Vector4(20, 18, 20, 18));
 
-        var fill = Blank(64, 40);
-        var fillRect = new RectF(5, 5, 54, 30);
-        Fill(fill, RoundedRect(fillRect, 15), fillRect, new Paint(Color.White, new Color(0.82f, 0.82f, 0.82f, 1f)));
-        Gloss(fill, RoundedRect(fillRect, 15), fillRect, 3f, 0.6f, 0.45f);
-        b.Add(BarFill, fill, border: new Vector4(20, 18, 20, 18));
+        b.Add(BarFill, () =>
+        {
+            var fill = Blank(64, 40);
+            var fillRect = new RectF(5, 5, 54, 30);
+            Fill(fill, RoundedRect(fillRect, 15), fillRect, new Paint(Color.White, new Color(0.82f, 0.82f, 0.82f, 1f)));
+            Gloss(fill, RoundedRect(fillRect, 15), fillRect, 3f, 0.6f, 0.45f);
+            return fill;
+        }, border: new Vector4(20, 18, 20, 18));
     }
 
     private static void AddIcons(SpriteSheetBuilder b)
     {
         const int s = 96;
-        b.Add(Icon("Coin"), ArtKitIcons.Coin(s));
-        b.Add(Icon("Gem"), ArtKitIcons.Gem(s));
-        b.Add(Icon("BlueGem"), ArtKitIcons.Gem(s, blue: true));
-        b.Add(Icon("Soul"), ArtKitIcons.SoulStone(s));
-        b.Add(Icon("Energy"), ArtKitIcons.Energy(s));
-        b.Add(Icon("Heart"), ArtKitIcons.Heart(s));
-        b.Add(Icon("Sword"), ArtKitIcons.Sword(s));
-        b.Add(Icon("Ball"), ArtKitIcons.Ball(s));
-        b.Add(Icon("Shield"), ArtKitIcons.Shield(s));
-        b.Add(Icon("Gear"), ArtKitIcons.Gear(s));
-        b.Add(Icon("Lock"), ArtKitIcons.Lock(s));
-        b.Add(Icon("Star"), ArtKitIcons.Star(s));
-        b.Add(Icon("Arrow"), ArtKitIcons.Arrow(s));
-        b.Add(Icon("Pause"), ArtKitIcons.Pause(s));
-        b.Add(Icon("Close"), ArtKitIcons.Close(s));
+        b.Add(Icon("Coin"), () => ArtKitIcons.Coin(s));
+        b.Add(Icon("Gem"), () => ArtKitIcons.Gem(s));
+        b.Add(Icon("BlueGem"), () => ArtKitIcons.Gem(s, blue: true));
+        b.Add(Icon("Soul"), () => ArtKitIcons.SoulStone(s));
+        b.Add(Icon("Energy"), () => ArtKitIcons.Energy(s));
+        b.Add(Icon("Heart"), () => ArtKitIcons.Heart(s));
+        b.Add(Icon("Sword"), () => ArtKitIcons.Sword(s));
+        b.Add(Icon("Ball"), () => ArtKitIcons.Ball(s));
+        b.Add(Icon("Shield"), () => ArtKitIcons.Shield(s));
+        b.Add(Icon("Gear"), () => ArtKitIcons.Gear(s));
+        b.Add(Icon("Lock"), () => ArtKitIcons.Lock(s));
+        b.Add(Icon("Star"), () => ArtKitIcons.Star(s));
+        b.Add(Icon("Arrow"), () => ArtKitIcons.Arrow(s));
+        b.Add(Icon("Pause"), () => ArtKitIcons.Pause(s));
+        b.Add(Icon("Close"), () => ArtKitIcons.Close(s));
     }
 
     private static void AddField(SpriteSheetBuilder b)
     {
-        var sky = Blank(8, 256);
-        Fill(sky, (x, y) => -10f, new RectF(0, 0, 8, 256), new Paint(Palette.SkyTop, Palette.SkyBottom));
-        b.Add(Sky, sky);
+        b.Add(Sky, () =>
+        {
+            var sky = Blank(8, 256);
+            Fill(sky, (x, y) => -10f, new RectF(0, 0, 8, 256), new Paint(Palette.SkyTop, Palette.SkyBottom));
+            return sky;
+        });
 
-        var cloud = Blank(192, 96);
-        var puff = Union(Union(ArtKit.Circle(60, 58, 30), ArtKit.Circle(100, 44, 38)),
-            Union(ArtKit.Circle(140, 60, 28), RoundedRect(new RectF(34, 52, 130, 34), 17)));
-        Shadow(cloud, puff, new RectF(20, 6, 160, 84), new Vector2(0, 4), 5f, new Color(0.35f, 0.55f, 0.75f, 0.25f));
-        Fill(cloud, puff, new RectF(20, 6, 160, 84), new Paint(Color.White, new Color(0.9f, 0.96f, 1f, 1f)));
-        b.Add(Cloud, cloud);
+        b.Add(Cloud, () =>
+        {
+            var cloud = Blank(192, 96);
+            var puff = Union(Union(ArtKit.Circle(60, 58, 30), ArtKit.Circle(100, 44, 38)),
+                Union(ArtKit.Circle(140, 60, 28), RoundedRect(new RectF(34, 52, 130, 34), 17)));
+            Shadow(cloud, puff, new RectF(20, 6, 160, 84), new Vector2(0, 4), 5f, new Color(0.35f, 0.55f, 0.75f, 0.25f));
+            Fill(cloud, puff, new RectF(20, 6, 160, 84), new Paint(Color.White, new Color(0.9f, 0.96f, 1f, 1f)));
+            return cloud;
+        });
 
-        var grass = Blank(128, 64);
-        Fill(grass, (x, y) => 12 - y + 4 * MathF.Sin(x / 128f * MathF.Tau * 3), new RectF(0, 0, 128, 64), new Paint(Palette.GrassLight, Palette.GrassDark));
-        for (var i = 0; i < 6; i++)
-            Fill(grass, Ellipse(12 + i * 21, 34 + (i % 2) * 12, 5, 3), new RectF(0, 0, 128, 64), Palette.GrassLight.WithAlpha(0.55f), 2f);
-        b.Add(Grass, grass, pixelsPerUnit: 100f);
+        b.Add(Grass, () =>
+        {
+            var grass = Blank(128, 64);
+            Fill(grass, (x, y) => 12 - y + 4 * MathF.Sin(x / 128f * MathF.Tau * 3), new RectF(0, 0, 128, 64), new Paint(Palette.GrassLight, Palette.GrassDark));
+            for (var i = 0; i < 6; i++)
+                Fill(grass, Ellipse(12 + i * 21, 34 + (i % 2) * 12, 5, 3), new RectF(0, 0, 128, 64), Palette.GrassLight.WithAlpha(0.55f), 2f);
+            return grass;
+        }, pixelsPerUnit: 100f);
 
         // one tile of castle wall with a battlement on top; tiles repeat side by side
-        var wall = Blank(128, 128);
-        var top = new RectF(0, 0, 128, 128);
-        var merlons = Union(RoundedRect(new RectF(-4, 36, 136, 100), 0),
-            Union(RoundedRect(new RectF(8, 10, 48, 40), 6), RoundedRect(new RectF(72, 10, 48, 40), 6)));
-        Fill(wall, merlons, top, new Paint(Palette.StoneLight, Palette.Stone));
-        Fill(wall, (x, y) => MathF.Max(38 - y, y - 44), top, Palette.StoneDark.WithAlpha(0.5f));
-        for (var row = 0; row < 3; row++)
+        b.Add(Wall, () =>
         {
-            var y0 = 48 + row * 26;
-            for (var col = -1; col < 3; col++)
+            var wall = Blank(128, 128);
+            var top = new RectF(0, 0, 128, 128);
+            var merlons = Union(RoundedRect(new RectF(-4, 36, 136, 100), 0),
+                Union(RoundedRect(new RectF(8, 10, 48, 40), 6), RoundedRect(new RectF(72, 10, 48, 40), 6)));
+            Fill(wall, merlons, top, new Paint(Palette.StoneLight, Palette.Stone));
+            Fill(wall, (x, y) => MathF.Max(38 - y, y - 44), top, Palette.StoneDark.WithAlpha(0.5f));
+            for (var row = 0; row < 3; row++)
             {
-                var x0 = col * 64 + (row % 2) * 32 + 4;
-                var brick = new RectF(x0, y0, 56, 20);
-                Fill(wall, RoundedRect(brick, 6), brick, new Paint(Palette.Shade(Palette.Stone, 0.2f), Palette.Stone));
-                Gloss(wall, RoundedRect(brick, 6), brick, 2f, 0.25f, 0.35f);
+                var y0 = 48 + row * 26;
+                for (var col = -1; col < 3; col++)
+                {
+                    var x0 = col * 64 + (row % 2) * 32 + 4;
+                    var brick = new RectF(x0, y0, 56, 20);
+                    Fill(wall, RoundedRect(brick, 6), brick, new Paint(Palette.Shade(Palette.Stone, 0.2f), Palette.Stone));
+                    Gloss(wall, RoundedRect(brick, 6), brick, 2f, 0.25f, 0.35f);
+                }
             }
-        }
-        b.Add(Wall, wall);
+            return wall;
+        });
     }
 
     /// <summary>A round blob with a cute face: the showcase's bouncing friends and a stand-in for small monsters.</summary>

@@ -13,7 +13,15 @@ public sealed class SpriteSheetBuilder
     private readonly List<Entry> _entries = new();
     private readonly HashSet<string> _names = new(StringComparer.Ordinal);
 
-    private sealed record Entry(string name, string atlas, PixelImage image, Vector2 pivot, float pixelsPerUnit, Vector4 border);
+    private sealed class Entry(string name, string atlas, PixelImage? image, Func<PixelImage>? paint, Vector2 pivot, float pixelsPerUnit, Vector4 border)
+    {
+        public readonly string name = name, atlas = atlas;
+        public PixelImage image = image!;
+        public readonly Func<PixelImage>? paint = paint;
+        public readonly Vector2 pivot = pivot;
+        public readonly float pixelsPerUnit = pixelsPerUnit;
+        public readonly Vector4 border = border;
+    }
 
     public SpriteSheetBuilder(int maxSheetSize = 2048, int padding = 1)
     {
@@ -34,21 +42,44 @@ public sealed class SpriteSheetBuilder
     /// </summary>
     public SpriteSheetBuilder Add(string name, PixelImage image, string atlas = "Kit", Vector2? pivot = null, float pixelsPerUnit = 100f, Vector4 border = default)
     {
+        ArgumentNullException.ThrowIfNull(image);
+        ClaimName(name);
+        Check(name, image, border);
+        _entries.Add(new Entry(name, atlas, image, null, pivot ?? new Vector2(0.5f, 0.5f), pixelsPerUnit, border));
+        return this;
+    }
+
+    /// <summary>
+    /// Adds an image painted later, when the sheets are built: all such images are painted side by side on the
+    /// machine's cores, which keeps start-up short. <paramref name="paint"/> must only draw into its own image.
+    /// </summary>
+    public SpriteSheetBuilder Add(string name, Func<PixelImage> paint, string atlas = "Kit", Vector2? pivot = null, float pixelsPerUnit = 100f, Vector4 border = default)
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        ClaimName(name);
+        _entries.Add(new Entry(name, atlas, null, paint, pivot ?? new Vector2(0.5f, 0.5f), pixelsPerUnit, border));
+        return this;
+    }
+
+    private void ClaimName(string name)
+    {
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (!_names.Add(name)) throw new ArgumentException($"the sprite '{name}' was added twice", nameof(name));
-        var needed = image.width + 2 * Padding;
-        if (needed > MaxSheetSize || image.height + 2 * Padding > MaxSheetSize)
+    }
+
+    private void Check(string name, PixelImage image, Vector4 border)
+    {
+        if (image.width + 2 * Padding > MaxSheetSize || image.height + 2 * Padding > MaxSheetSize)
             throw new ArgumentException($"the sprite '{name}' ({image.width}x{image.height}) does not fit a {MaxSheetSize}px sheet", nameof(image));
         if (border.X + border.Z > image.width || border.Y + border.W > image.height)
             throw new ArgumentException($"the 9-slice border of '{name}' is larger than the image", nameof(border));
-        _entries.Add(new Entry(name, atlas, image, pivot ?? new Vector2(0.5f, 0.5f), pixelsPerUnit, border));
-        return this;
     }
 
     /// <summary>Packs every added image (shelves, tallest first) and registers the sprites and atlases.</summary>
     /// <returns>The sheets made.</returns>
     public IReadOnlyList<Texture> Build(ResourceRegistry registry, string sheetPrefix = "Sheet")
     {
+        PaintPending();
         var sheets = new List<Texture>();
         var byAtlas = new Dictionary<string, List<Entry>>(StringComparer.Ordinal);
         foreach (var e in _entries)
@@ -81,6 +112,22 @@ public sealed class SpriteSheetBuilder
         _entries.Clear();
         _names.Clear();
         return sheets;
+    }
+
+    private void PaintPending()
+    {
+        var pending = _entries.FindAll(e => e.paint != null);
+        var errors = new Exception?[pending.Count];
+        Parallel.For(0, pending.Count, i =>
+        {
+            try { pending[i].image = pending[i].paint!() ?? throw new InvalidOperationException("the painter returned no image"); }
+            catch (Exception e) { errors[i] = e; }
+        });
+        for (var i = 0; i < pending.Count; i++)
+        {
+            if (errors[i] != null) throw new InvalidOperationException($"painting the sprite '{pending[i].name}' failed: {errors[i]!.Message}", errors[i]);
+            Check(pending[i].name, pending[i].image, pending[i].border);
+        }
     }
 
     /// <summary>Shelf packing of as many entries as fit one sheet; the sheet is as small as its contents.</summary>

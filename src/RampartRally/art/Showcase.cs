@@ -301,6 +301,7 @@ public sealed class ShowcaseHud : Component, IDrawSource
     private Sprite _panel = null!, _parchment = null!, _green = null!, _barBack = null!, _barFill = null!, _ring = null!, _dark = null!;
     private Sprite _coin = null!, _gem = null!, _energy = null!, _heart = null!, _soul = null!;
     private readonly Sprite[] _badges = new Sprite[5];
+    private Sprite[] _strip = [];
     private readonly TextRun[] _title = [new(Showcase.Title, Color.White)];
     private readonly TextRun[] _subtitle = [new(Showcase.Subtitle, Palette.Ink)];
     private readonly TextRun[] _elements = [new("불 ", Palette.Fire), new("물 ", Palette.Water), new("자연 ", Palette.Nature), new("빛 ", Palette.LightDark), new("어둠", Palette.Dark)];
@@ -327,6 +328,9 @@ public sealed class ShowcaseHud : Component, IDrawSource
         _heart = Get(ArtKitLibrary.Icon("Heart"));
         _soul = Get(ArtKitLibrary.Icon("Soul"));
         for (var i = 0; i < 5; i++) _badges[i] = Get(ArtKitLibrary.ElementBadge(Palette.Elements[i]));
+        string[] strip = ["Coin", "Gem", "Soul", "Energy", "Heart", "Sword", "Ball", "Shield", "Gear", "Star", "Arrow", "BlueGem"];
+        _strip = new Sprite[strip.Length];
+        for (var i = 0; i < strip.Length; i++) _strip[i] = Get(ArtKitLibrary.Icon(strip[i]));
     }
 
     public override void Update()
@@ -380,6 +384,22 @@ public sealed class ShowcaseHud : Component, IDrawSource
         // element badges
         for (var i = 0; i < 5; i++)
             Add(SpriteItem(_badges[i], 300 + i * 120, 660 + MathF.Sin(t * 3 + i) * 6, 96, 96));
+
+        // a window of icons sliding past, clipped like a scroll view's content
+        var clip = new RectF(190 + shift.X, 745 + shift.Y, 700, 110);
+        Add(new DrawItem { kind = DrawKind.Sprite, sprite = _dark, sliced = true, position = new Vector2(540, 800), size = new Vector2(720, 124), pivot = new Vector2(0.5f, 0.5f), color = Color.White.WithAlpha(0.6f) });
+        const float spacing = 120f;
+        var span = spacing * _strip.Length;
+        var scroll = t * 90f % span;
+        for (var i = 0; i < _strip.Length; i++)
+        {
+            var x = 190 + (i * spacing - scroll + span) % span;
+            var icon = SpriteItem(_strip[i], x, 800, 92, 92, rot: MathF.Sin(t * 2 + i) * 15f);
+            icon.flipX = i % 2 == 1;
+            icon.clipped = true;
+            icon.clip = clip;
+            Add(icon);
+        }
 
         // gauges: a bar filling left to right and a radial ring
         var fill = (MathF.Sin(t * 0.9f) + 1f) / 2f;

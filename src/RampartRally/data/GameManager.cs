@@ -31,8 +31,8 @@ public partial class GameManager : SceneSingleton<GameManager>
     public List<int[]> monsterIdWithLevel = new();
 
     /// <summary>
-    /// Where <see cref="CurrChapterDatas"/> reads the chapter the player has selected (the player record's
-    /// current chapter). Until the player record is wired in, the chapter defaults to 1.
+    /// Where <see cref="CurrChapterDatas"/> reads the chapter the player has selected; when not set, the player
+    /// record's current chapter (chapter 1 in a scene without a player record).
     /// </summary>
     public Func<int>? currChapterSource;
 
@@ -212,7 +212,8 @@ public partial class GameManager : SceneSingleton<GameManager>
     // ---------------- stages ----------------
 
     /// <summary>The stages of the chapter the player has selected, in table order.</summary>
-    public List<StageData> CurrChapterDatas() => GetStageDatasFromChapter(currChapterSource?.Invoke() ?? 1);
+    public List<StageData> CurrChapterDatas() =>
+        GetStageDatasFromChapter(currChapterSource?.Invoke() ?? PlayerDataManager.InstanceOrNull?.currChapter ?? 1);
 
     public List<StageData> GetStageDatasFromChapter(int chapter)
     {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using RampartRally.Engine;
 
 namespace RampartRally;
@@ -30,16 +29,6 @@ public partial class BackendController
             ["TpId"] = ids ?? "",
             ["TpPt"] = pts ?? "",
         }, callback, failCallback);
-
-    public void SubtractUserVirtualCurrency(int amount, string code, Action<int>? callback, Action<string>? failCallback)
-    {
-        Request("SubtractUserVirtualCurrency", true, (s, t) => s.SubtractUserVirtualCurrency(t, code, amount), balance =>
-        {
-            Log.Info("amount " + amount.ToString(CultureInfo.InvariantCulture) + " " + JsonSerializer.Serialize(new { VirtualCurrency = code, Balance = balance }));
-            callback?.Invoke(balance);
-            netState = State.End;
-        }, FAIL_RETRIEVE, failCallback == null ? null : () => failCallback(FAIL_RETRIEVE));
-    }
 
     private void WriteOrUndo(string name, Dictionary<string, string> data, Action? callback, Action<string>? failCallback) =>
         Request(name, true, (s, t) => s.UpdateUserData(t, data), _ => Done("UpdateUserData : Success!", callback), FAIL_UPDATE,

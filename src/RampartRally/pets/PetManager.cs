@@ -547,7 +547,7 @@ public class PetManager : SceneSingleton<PetManager>
             }
             onCollectionChanged?.Invoke();
             onDone?.Invoke();
-        }, _ => gradeUpPending = false);
+        }, () => gradeUpPending = false);
         return true;
     }
 

@@ -171,7 +171,7 @@ public class TalentManager : SceneSingleton<TalentManager>
                 bc.UpdateTalentPtList(pdm.talentPoint, pdm.talentUseTotal, pdm.myTalentPointIds ?? "", pdm.myTalentCurrpoints ?? "", null, null);
                 onTalentChanged?.Invoke();
                 onDone?.Invoke();
-            }, _ =>
+            }, () =>
             {
                 // not paid: put the counters back in memory and in the record
                 pdm.talentPoint = oldFree;

@@ -70,8 +70,7 @@ public sealed partial class InGamePanel : GameShow
         var gm = GameManager.Instance;
         gm.stageGetGold = 0;
         UpdateGetGold();
-        var pdm = PlayerDataManager.Instance;
-        if (stageName != null) stageName.text = GameUIManager.StageTitle(pdm.currChapter, pdm.currStage);
+        UpdateStageTitle();
         UpdateRunningBar(1, 0);
         ui.PlaySound_BattleBegin();
         isPetSkillFull = false;
@@ -84,9 +83,15 @@ public sealed partial class InGamePanel : GameShow
         SetCastleInfo();
         UpdateWallBlockState(0);
         UpdateGetGold();
+        UpdateStageTitle();
+        HideResult();
+    }
+
+    /// <summary>"STAGE C-S" for the player's current chapter and stage.</summary>
+    public void UpdateStageTitle()
+    {
         var pdm = PlayerDataManager.InstanceOrNull;
         if (pdm != null && stageName != null) stageName.text = GameUIManager.StageTitle(pdm.currChapter, pdm.currStage);
-        HideResult();
     }
 
     /// <summary>The world height of the top edge of the play area (the bottom of the top bar).</summary>

@@ -187,8 +187,12 @@ public class LookupTests
         Assert.Equal(4, gm.ReqStageEnergy(1, 2));
         Assert.Equal(5, gm.ReqStageEnergy(2, 1));
         Assert.Throws<ArgumentOutOfRangeException>(() => gm.ReqStageEnergy(1, 3));
-        gm.currChapterSource = () => 2;
+        Assert.Equal(new[] { 100, 101 }, gm.CurrChapterDatas().Select(s => s.Id)); // no player record yet
+        var pdm = gm.gameObject.AddComponent<PlayerDataManager>();
+        pdm.currChapter = 2;
         Assert.Equal(new[] { 1 }, gm.CurrChapterDatas().Select(s => s.Id));
+        gm.currChapterSource = () => 1;
+        Assert.Equal(new[] { 100, 101 }, gm.CurrChapterDatas().Select(s => s.Id));
         Assert.Null(gm.GetCurrentStageData());
     }
 }

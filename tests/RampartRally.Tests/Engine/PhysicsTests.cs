@@ -243,6 +243,68 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Within_one_step_a_contact_that_ends_is_reported_before_one_that_starts()
+    {
+        var s = new Scene();
+        // B is made first so its contact is found first; A's exit still comes before B's enter
+        Box(s, "B", new Vector2(0.6f, 0), new Vector2(0.8f, 0.8f));
+        Box(s, "A", new Vector2(-0.6f, 0), new Vector2(0.8f, 0.8f));
+        var ball = Ball(s, "ball", new Vector2(-0.25f, 0), 0.1f, Vector2.Zero, trigger: true);
+        var log = ball.AddComponent<ContactLog>();
+        Steps(s, 1);
+        ball.transform.localPosition = new Vector2(0.25f, 0);
+        Steps(s, 1);
+        Assert.Equal(new[] { "TE:A:1", "TX:A:Untagged:2", "TE:B:2" }, log.events);
+    }
+
+    [Fact]
+    public void Shapes_follow_the_objects_position_scale_and_offset()
+    {
+        var s = new Scene();
+        var parent = s.CreateObject("parent");
+        parent.transform.localPosition = new Vector2(1f, 2f);
+        parent.transform.localScale = new Vector2(2f, -0.5f);
+        var child = s.CreateObject("child", parent.transform);
+        child.transform.localPosition = new Vector2(0.5f, 1f);
+        var circle = child.AddComponent<CircleCollider2D>();
+        circle.radius = 0.25f;
+        circle.offset = new Vector2(0.1f, 0f);
+        var box = child.AddComponent<BoxCollider2D>();
+        box.size = new Vector2(1f, 1f);
+        box.offset = new Vector2(0f, 0.4f);
+
+        // child at (1 + 0.5×2, 2 + 1×−0.5) = (2, 1.5); the circle's centre 0.1×2 further right, radius × 2
+        Assert.Equal(new Vector2(2.2f, 1.5f), circle.worldCenter);
+        var cb = circle.bounds;
+        Assert.Equal(1.7f, cb.xMin, 4);
+        Assert.Equal(1.0f, cb.width, 4);
+        // the box is 2 wide and 0.5 tall (mirrored scale counts by its size), its centre 0.4 × −0.5 below the child
+        var bb = box.bounds;
+        Assert.Equal(1f, bb.xMin, 4);
+        Assert.Equal(2f, bb.width, 4);
+        Assert.Equal(1.05f, bb.yMin, 4);
+        Assert.Equal(0.5f, bb.height, 4);
+        Assert.True(box.OverlapPoint(new Vector2(2.9f, 1.5f)));
+        Assert.False(box.OverlapPoint(new Vector2(2f, 1.6f)));
+    }
+
+    [Fact]
+    public void Destroying_a_collider_component_ends_its_contact_once()
+    {
+        var s = new Scene();
+        var wall = Box(s, "wall", Vector2.Zero, new Vector2(1f, 1f), trigger: true);
+        var log = wall.AddComponent<ContactLog>();
+        var ball = Ball(s, "ball", Vector2.Zero, 0.1f, Vector2.Zero);
+        var ballLog = ball.AddComponent<ContactLog>();
+        Steps(s, 2);
+        Component.Destroy(ball.GetComponent<CircleCollider2D>()); // goes at the end of the next frame
+        Steps(s, 3);
+        Assert.Equal(new[] { "TE:ball:1", "TS:ball:2", "TS:ball:3", "TX:ball:Untagged:4" }, log.events);
+        // the ball's other components are still there and hear the end of the contact too
+        Assert.Equal(new[] { "TE:wall:1", "TS:wall:2", "TS:wall:3", "TX:wall:Untagged:4" }, ballLog.events);
+    }
+
+    [Fact]
     public void Static_colliders_moved_by_their_transform_meet_each_other()
     {
         var s = new Scene();

@@ -97,4 +97,24 @@ public class SpriteSheetBuilderTests
         Assert.Contains("huge", Assert.Throws<ArgumentException>(() => b.Add("huge", Solid(70, 4, 0))).Message);
         Assert.Contains("wide", Assert.Throws<ArgumentException>(() => b.Add("wide", Solid(10, 10, 0), border: new Vector4(6, 0, 6, 0))).Message);
     }
+
+    [Fact]
+    public void Deferred_painters_run_at_build_and_a_failing_one_is_named()
+    {
+        var b = new SpriteSheetBuilder();
+        b.Add("later", () => Solid(12, 10, 77));
+        b.Add("now", Solid(5, 5, 1));
+        var reg = new ResourceRegistry();
+        b.Build(reg);
+        var s = reg.GetSprite("later")!;
+        Assert.Equal(new RectF(s.rect.x, s.rect.y, 12, 10), s.rect);
+        Assert.Equal(77, s.texture.image.GetPixel((int)s.rect.x, (int)s.rect.y).R8);
+
+        var bad = new SpriteSheetBuilder(maxSheetSize: 64);
+        bad.Add("broken", () => throw new InvalidDataException("no paint"));
+        Assert.Contains("broken", Assert.Throws<InvalidOperationException>(() => bad.Build(new ResourceRegistry())).Message);
+        var big = new SpriteSheetBuilder(maxSheetSize: 64);
+        big.Add("giant", () => Solid(100, 10, 0));
+        Assert.Contains("giant", Assert.Throws<ArgumentException>(() => big.Build(new ResourceRegistry())).Message);
+    }
 }
