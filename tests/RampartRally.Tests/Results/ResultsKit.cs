@@ -46,7 +46,9 @@ public sealed class ResultsKit : IDisposable
         var lm = managers.AddComponent<LanguageManager>();
         lm.overrideLangCode = "Eng";
         lm.InitData();
+        SoundClips.Register(scene.Resources);
         var sound = managers.AddComponent<Quillmoss.SoundManager>();
+        sound.LoadClips(SoundClips.Clips.GetValueOrDefault);
         H.UI.soundManager = sound;
         var adsManager = managers.AddComponent<AdsManager>();
         adsManager.videosEnabled = ads;
