@@ -72,8 +72,8 @@ public static class Program
         var autoplay = new Option<bool>("--autoplay") { Description = "A bot plays the battle (demos, smoke tests, benchmarks)" };
         var boost = new Option<string?>("--boost") { Description = "Start the stage with this boost (development)", HelpName = "NAME" };
         var headless = new Option<bool>("--headless") { Description = "No window and no sound: run logic frames as fast as possible" };
-        var latency = new Option<int>("--backend-latency-ms") { Description = "Delay of every backend answer in milliseconds", HelpName = "MS" };
-        latency.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 0) r.AddError("--backend-latency-ms must be 0 or more"); });
+        var latency = new Option<int?>("--backend-latency-ms") { Description = "Delay of every backend answer in milliseconds (0 answers on the next frame)", HelpName = "MS" };
+        latency.Validators.Add(r => { if (r.GetValueOrDefault<int?>() < 0) r.AddError("--backend-latency-ms must be 0 or more"); });
         var faults = new Option<double>("--backend-faults") { Description = "Share of backend requests that fail on purpose, 0 to 1", HelpName = "RATE" };
         faults.Validators.Add(r =>
         {
@@ -112,7 +112,7 @@ public static class Program
                 autoplay = parse.GetValue(autoplay),
                 boost = parse.GetValue(boost),
                 headless = parse.GetValue(headless),
-                backendLatencyMs = parse.GetValue(latency),
+                backendLatencyMs = parse.GetValue(latency) ?? -1,
                 backendFaults = parse.GetValue(faults),
                 ads = parse.GetValue(ads) ?? "on",
                 showcase = parse.GetValue(showcase),

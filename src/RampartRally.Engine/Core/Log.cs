@@ -10,7 +10,7 @@ public static class Log
 {
     private static readonly object Gate = new();
     private static StreamWriter? _file;
-    private static readonly List<Action<string>> Listeners = new();
+    private static readonly List<Listener> Listeners = new();
 
     /// <summary>Write to standard error too (on by default; tests turn it off to stay quiet).</summary>
     public static bool ToStdErr { get; set; } = true;
@@ -30,8 +30,16 @@ public static class Log
         lock (Gate) { _file?.Dispose(); _file = null; }
     }
 
-    /// <summary>Listeners see every line (tests use them to check log output).</summary>
-    public static IDisposable Listen(Action<string> listener)
+    /// <summary>
+    /// Sees every line written on the calling thread (tests use it to check log output: tests running side by
+    /// side on other threads neither add lines to it nor change its list while it is read).
+    /// </summary>
+    public static IDisposable Listen(Action<string> listener) => Add(new Listener(listener, Environment.CurrentManagedThreadId));
+
+    /// <summary>Sees every line, whatever thread writes it; the listener must be thread-safe.</summary>
+    public static IDisposable ListenAllThreads(Action<string> listener) => Add(new Listener(listener, null));
+
+    private static IDisposable Add(Listener listener)
     {
         lock (Gate) Listeners.Add(listener);
         return new Unsubscribe(listener);
@@ -44,17 +52,22 @@ public static class Log
     private static void Write(string level, string message)
     {
         var line = $"{DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)} {level} {message}";
-        Action<string>[] listeners;
+        Listener[] listeners;
         lock (Gate)
         {
             if (ToStdErr) Console.Error.WriteLine(line);
             _file?.WriteLine(line);
+            if (Listeners.Count == 0) return;
             listeners = Listeners.ToArray();
         }
-        foreach (var l in listeners) l(message);
+        var thread = Environment.CurrentManagedThreadId;
+        foreach (var l in listeners)
+            if (l.thread is not { } t || t == thread) l.action(message);
     }
 
-    private sealed class Unsubscribe(Action<string> listener) : IDisposable
+    private sealed record Listener(Action<string> action, int? thread);
+
+    private sealed class Unsubscribe(Listener listener) : IDisposable
     {
         public void Dispose() { lock (Gate) Listeners.Remove(listener); }
     }
