@@ -51,6 +51,8 @@ public static partial class GameApp
         var gm = managers.AddComponent<GameManager>();
         gm.adsManager = ads;
 
+        managers.AddComponent<TalentManager>();
+        managers.AddComponent<PetManager>().devDeck = o.pets;
         var ui = managers.AddComponent<GameUIManager>();
         ui.soundManager = sound;
         ui.uiAtlas = UiArt.GatherUiAtlas(scene.Resources);

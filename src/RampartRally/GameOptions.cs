@@ -29,6 +29,8 @@ public sealed class GameOptions
     public bool autoplay;
     /// <summary>The boost to start the stage with (development).</summary>
     public string? boost;
+    /// <summary>Pets put into the free deck slots for development ("101,106:3": pet ids with an optional grade); memory only.</summary>
+    public string? pets;
     /// <summary>No window and no audio: logic frames as fast as possible.</summary>
     public bool headless;
     /// <summary>Delay of every backend answer in milliseconds; negative: the usual small delay of the embedded backend.</summary>

@@ -10,7 +10,7 @@ public static class Log
 {
     private static readonly object Gate = new();
     private static StreamWriter? _file;
-    private static readonly List<Listener> Listeners = new();
+    private static readonly List<(Action<string> action, int thread)> Listeners = new();
 
     /// <summary>Write to standard error too (on by default; tests turn it off to stay quiet).</summary>
     public static bool ToStdErr { get; set; } = true;
@@ -31,18 +31,14 @@ public static class Log
     }
 
     /// <summary>
-    /// Sees every line written on the calling thread (tests use it to check log output: tests running side by
-    /// side on other threads neither add lines to it nor change its list while it is read).
+    /// Listens to the lines written on this thread (the game's main thread), so a test only hears its own scene
+    /// while other tests run in parallel. <paramref name="allThreads"/> hears every line.
     /// </summary>
-    public static IDisposable Listen(Action<string> listener) => Add(new Listener(listener, Environment.CurrentManagedThreadId));
-
-    /// <summary>Sees every line, whatever thread writes it; the listener must be thread-safe.</summary>
-    public static IDisposable ListenAllThreads(Action<string> listener) => Add(new Listener(listener, null));
-
-    private static IDisposable Add(Listener listener)
+    public static IDisposable Listen(Action<string> listener, bool allThreads = false)
     {
-        lock (Gate) Listeners.Add(listener);
-        return new Unsubscribe(listener);
+        var entry = (listener, allThreads ? -1 : Environment.CurrentManagedThreadId);
+        lock (Gate) Listeners.Add(entry);
+        return new Unsubscribe(entry);
     }
 
     public static void Info(string message) => Write("INFO", message);
@@ -52,23 +48,21 @@ public static class Log
     private static void Write(string level, string message)
     {
         var line = $"{DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)} {level} {message}";
-        Listener[] listeners;
+        var thread = Environment.CurrentManagedThreadId;
+        (Action<string> action, int thread)[]? listeners = null;
         lock (Gate)
         {
             if (ToStdErr) Console.Error.WriteLine(line);
             _file?.WriteLine(line);
-            if (Listeners.Count == 0) return;
-            listeners = Listeners.ToArray();
+            if (Listeners.Count > 0) listeners = Listeners.ToArray();
         }
-        var thread = Environment.CurrentManagedThreadId;
+        if (listeners == null) return;
         foreach (var l in listeners)
-            if (l.thread is not { } t || t == thread) l.action(message);
+            if (l.thread == -1 || l.thread == thread) l.action(message);
     }
 
-    private sealed record Listener(Action<string> action, int? thread);
-
-    private sealed class Unsubscribe(Listener listener) : IDisposable
+    private sealed class Unsubscribe((Action<string>, int) entry) : IDisposable
     {
-        public void Dispose() { lock (Gate) Listeners.Remove(listener); }
+        public void Dispose() { lock (Gate) Listeners.Remove(entry); }
     }
 }

@@ -54,6 +54,9 @@ public static class BattleLauncher
         scene.Step();
         if (gm.startupError != null) throw new InvalidOperationException(gm.startupError);
         var pdm = managers.AddComponent<PlayerDataManager>();
+        managers.AddComponent<ItemManager>();
+        var pets = managers.AddComponent<PetManager>();
+        if (!string.IsNullOrWhiteSpace(o.pets)) pets.ApplyDevDeck(o.pets);
         pdm.currChapter = chapter;
         if (pdm.castleGrade < 1) pdm.castleGrade = 1;
         gm.currChapterSource = () => PlayerDataManager.Instance.currChapter;

@@ -11,7 +11,7 @@ public class LogTests
         var mine = new List<string>();
         var all = new List<string>();
         using (Log.Listen(mine.Add))
-        using (Log.ListenAllThreads(l => { lock (all) all.Add(l); }))
+        using (Log.Listen(l => { lock (all) all.Add(l); }, allThreads: true))
         {
             Log.Info("log-test: from the test thread");
             var other = new Thread(() =>
