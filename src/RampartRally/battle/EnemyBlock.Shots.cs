@@ -65,8 +65,7 @@ public sealed partial class EnemyBlock
         return p;
     }
 
-    /// <summary>Copies one slot into its pattern. A fan sweeps one bullet per line, shifting by the slot's angle;
-    /// an aimed shot sends its bullets together as one spread line centred on the princess.</summary>
+    /// <summary>Copies one slot into its pattern. A fan sweeps one bullet per line, shifting by the slot's angle.</summary>
     private static void Configure(NWayShotPattern p, MonsterShotSlot slot, bool aimedByTagOnly)
     {
         p.bulletTemplate = slot.bulletRes;
@@ -85,9 +84,10 @@ public sealed partial class EnemyBlock
         }
         else if (p is AimedNWayShot aimed)
         {
-            aimed.wayNum = Math.Max(1, slot.count);
+            // a normal monster's aimed slot sends its bullets together as one spread line; the others come as a
+            // burst of single bullets, one line every delay, each aimed again at where the princess is then
+            aimed.wayNum = aimedByTagOnly ? Math.Max(1, slot.count) : 1;
             aimed.targetTagName = SHOT_TARGET_TAG;
-            // a normal monster's aimed slot only looks for the princess by her tag; the others space their lines too
             aimed.setTargetFromTag = !aimedByTagOnly || slot.aimByTag;
             aimed.nextLineDelay = aimedByTagOnly ? 0f : slot.betweenDelay;
         }
