@@ -256,7 +256,7 @@ public static partial class BattleArt
         go.tag = "CastleWall";
         go.transform.localPosition = new Vector2(0f, -3.55f);
         var sr = AddSprite(go, Get(s.Resources, "Battle/Wall"), BattleLayers.Wall);
-        sr.size = new Vector2(FieldWidth * 3f, 1.67f);
+        sr.size = new Vector2(FieldWidth * 1.6f, 1.67f);
         var col = go.AddComponent<BoxCollider2D>();
         col.isTrigger = true;
         col.size = new Vector2(FieldWidth, 1.4f);
