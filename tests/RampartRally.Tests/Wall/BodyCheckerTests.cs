@@ -112,9 +112,9 @@ public class BodyCheckerTests
     }
 
     [Theory]
-    [InlineData(50f, 20, 60f)]
-    [InlineData(0f, 20, 0f)]
-    public void A_blue_potion_raises_every_pet_s_mana_by_a_share_of_its_own(float mana, int value, float expected)
+    [InlineData(50, 20, 60)]
+    [InlineData(0, 20, 0)]
+    public void A_blue_potion_raises_every_pet_s_mana_by_a_share_of_its_own(int mana, int value, int expected)
     {
         var w = new WallKit();
         var pets = new List<PetController>();
@@ -127,7 +127,7 @@ public class BodyCheckerTests
         }
         var blue = w.Drop("Items/BluePotion", value, new Vector2(0f, -2f));
         Assert.True(w.scene.StepUntil(() => blue.isDestroyed, 80));
-        foreach (var p in pets) Assert.Equal(expected, p.currMp, 3);
+        foreach (var p in pets) Assert.Equal(expected, p.currMp);
     }
 
     [Fact]
