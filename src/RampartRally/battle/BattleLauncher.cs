@@ -55,6 +55,8 @@ public static class BattleLauncher
         if (gm.startupError != null) throw new InvalidOperationException(gm.startupError);
         var pdm = managers.AddComponent<PlayerDataManager>();
         managers.AddComponent<ItemManager>();
+        var pets = managers.AddComponent<PetManager>();
+        if (!string.IsNullOrWhiteSpace(o.pets)) pets.ApplyDevDeck(o.pets);
         pdm.currChapter = chapter;
         if (pdm.castleGrade < 1) pdm.castleGrade = 1;
         gm.currChapterSource = () => PlayerDataManager.Instance.currChapter;
@@ -136,7 +138,7 @@ public sealed class DevStageEntry : Component
         if (gm == null) return;
         _waited += Time.unscaledDeltaTime;
         // the record is what the stage needs; the home screens may still be missing their parts
-        var ready = gm.startupFinished || gm.initGameManager;
+        var ready = gm.startupFinished || (gm.initGameManager && gm.initShopMenu);
         if (!ready && _waited < GIVE_UP_SECONDS) return;
         if (!ready) Log.Warn($"start-up did not finish in {GIVE_UP_SECONDS} s; the stage starts from the record in memory");
         var pdm = PlayerDataManager.Instance;
@@ -147,12 +149,19 @@ public sealed class DevStageEntry : Component
             var loading = Canvas.RootOf(gm.logo);
             (loading != null ? loading.gameObject : gm.logo).SetActive(false);
         }
+        enabled = false;
+        // the stage's rewards are decided on entry, as from the world map
+        if (ready) gm.RequestStageRewards(chapter, stage, Begin);
+        else Begin();
+    }
+
+    private void Begin()
+    {
         BattleLauncher.StartStage(chapter, stage, boost);
         if (autoplay)
         {
             var bot = AddComponent<Autoplay>();
             bot.quitWhenFinished = quitWhenFinished;
         }
-        enabled = false;
     }
 }

@@ -316,10 +316,10 @@ public sealed partial class InGamePanel : GameShow
     public void UpdatePetSkillGage()
     {
         for (var i = 0; i < petCtrs.Count && i < 8; i++)
-            if (petEnergy[i] != null) petEnergy[i]!.fillAmount = petCtrs[i].currMp / PetController.MAX_MP;
+            if (petEnergy[i] != null) petEnergy[i]!.fillAmount = (float)petCtrs[i].currMp / PetController.MAX_MP;
     }
 
-    public void PetSkillGageFullEff(int id)
+    public void PetSkillGageFullEff(string id)
     {
         for (var i = 0; i < petCtrs.Count && i < 8; i++)
         {

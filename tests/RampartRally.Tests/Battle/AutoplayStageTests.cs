@@ -8,7 +8,7 @@ public class AutoplayStageTests
     public void The_bot_wins_stage_1_1_from_the_first_wave_to_the_victory_sequence()
     {
         var lines = new List<string>();
-        using var _ = Log.Listen(l => lines.Add(l));
+        using var _ = Log.Listen(l => { lock (lines) lines.Add(l); });
         var scene = BattleLauncher.CreateStageScene(new GameOptions { stage = "1-1", autoplay = true, headless = true, seed = 7 });
         var ok = scene.StepUntil(() => scene.QuitRequested, 40 * 60 * 6);
         var gm = GameManager.Instance;
@@ -17,8 +17,10 @@ public class AutoplayStageTests
         Assert.True(gm.finalMonsterDead);
         Assert.Equal(gm.totalWaveNum, gm.waveNum);
         Assert.True(gm.maxComboThisStage > 1);
-        Assert.Contains(lines, l => l.Contains("autoplay: stage 1-1 victory after ", StringComparison.Ordinal));
+        Assert.Contains(Snapshot(lines), l => l.Contains("autoplay: stage 1-1 victory after ", StringComparison.Ordinal));
     }
+
+    private static string[] Snapshot(List<string> lines) { lock (lines) return lines.ToArray(); }
 }
 
 public class FullGameStageTests : IDisposable
