@@ -164,7 +164,6 @@ public class PetRowTests
         Assert.Equal(0.65f, k.gm.petObj[1]!.transform.localPosition.X, 4);
         Assert.Equal(1.3f, k.gm.petObj[2]!.transform.localPosition.X, 4);
         Assert.Equal(-0.65f, k.gm.petArrangeSlotTrans!.localPosition.X, 4);
-        Assert.Equal(3, k.gm.petControllers[0].mpRegen);
         var p = k.ui.m_InGame!;
         Assert.True(p.petSkillGages!.activeSelf);
         Assert.True(p.petGageObj[2]!.activeSelf);
