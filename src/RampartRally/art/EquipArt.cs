@@ -354,10 +354,15 @@ public static class EquipArt
         // hair behind
         var hairBack = Union(Ellipse(cx, headY + headR * 0.6f, headR * 1.35f, headR * 1.5f), Circle(cx, headY, headR * 1.18f));
         FillOutlined(img, hairBack, box, new Paint(Palette.GoldLight, Palette.GoldDark), Palette.Outline, ow);
-        // dress (shoulders and body)
-        var dress = Union(Ellipse(cx, h * 0.9f, w * 0.36f, h * 0.26f), RoundedRect(new RectF(cx - w * 0.2f, h * 0.6f, w * 0.4f, h * 0.4f), w * 0.08f));
+        // dress: a bodice and a bell skirt that ends in a frill
+        var bodice = RoundedRect(new RectF(cx - w * 0.15f, h * 0.6f, w * 0.3f, h * 0.18f), w * 0.06f);
+        var skirt = Union(Polygon([new Vector2(cx - w * 0.14f, h * 0.74f), new Vector2(cx + w * 0.14f, h * 0.74f),
+            new Vector2(cx + w * 0.36f, h * 0.93f), new Vector2(cx - w * 0.36f, h * 0.93f)]), Ellipse(cx, h * 0.93f, w * 0.36f, h * 0.045f));
+        var dress = Union(bodice, skirt);
         FillOutlined(img, dress, box, new Paint(Palette.GemPinkLight, Palette.GemPink), Palette.Outline, ow);
-        Fill(img, Intersect(dress, (x, y) => MathF.Abs(y - h * 0.74f) - h * 0.025f), box, Palette.Cream);
+        for (var i = 0; i < 7; i++)
+            Fill(img, Circle(cx - w * 0.3f + i * w * 0.1f, h * 0.945f, w * 0.035f), box, Palette.Cream);
+        Fill(img, Intersect(dress, (x, y) => MathF.Abs(y - h * 0.74f) - h * 0.02f), box, Palette.Cream);
         Fill(img, Circle(cx, h * 0.74f, w * 0.035f), box, Palette.GemBlue);
         // neck and face
         Fill(img, RoundedRect(new RectF(cx - w * 0.05f, headY + headR * 0.7f, w * 0.1f, h * 0.12f), 6), box, Color.Hex("#ffd9c2"));

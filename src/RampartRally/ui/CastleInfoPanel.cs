@@ -14,7 +14,8 @@ public class CastleInfoPanel : GameShow
 {
     public static readonly Vector2 CASTLE_SCALE = new(0.3f, 0.3f);
     public static readonly Vector2 CASTLE_BIG_SCALE = new(0.35f, 0.35f);
-    public static readonly Vector2 LABEL_SCALE = new(2.8f, 2.8f);
+    /// <summary>The labels' normal scale: they are laid out at their shown size.</summary>
+    public static readonly Vector2 LABEL_SCALE = Vector2.One;
 
     public Text? title;
     public Image? castle;
@@ -219,10 +220,10 @@ public class CastleInfoPanel : GameShow
         p.title = title;
 
         // the picture is drawn large and shown at its normal scale
-        var glow = Ui.CreateImage(f, "Glow", UiLayout.At(0.5f, 1f, 700, 600, 0, -420), atlas.GetSprite(EquipArt.EnhanceFlash), raycastTarget: false);
+        var glow = Ui.CreateImage(f, "Glow", UiLayout.At(0.5f, 1f, 700, 600, 0, -430, new Vector2(0.5f, 0.5f)), atlas.GetSprite(EquipArt.EnhanceFlash), raycastTarget: false);
         glow.gameObject.SetActive(false);
         p.enhanceEff = glow.gameObject;
-        p.castle = Ui.CreateImage(f, "Castle", UiLayout.At(0.5f, 1f, 600 / CASTLE_SCALE.X, 520 / CASTLE_SCALE.Y, 0, -420), atlas.GetSprite(EquipArt.Castle(1)), raycastTarget: false);
+        p.castle = Ui.CreateImage(f, "Castle", UiLayout.At(0.5f, 1f, 600 / CASTLE_SCALE.X, 520 / CASTLE_SCALE.Y, 0, -430, new Vector2(0.5f, 0.5f)), atlas.GetSprite(EquipArt.Castle(1)), raycastTarget: false);
         p.castle.preserveAspect = true;
         p.castle.transform.localScale = CASTLE_SCALE;
 
@@ -235,9 +236,8 @@ public class CastleInfoPanel : GameShow
         {
             var y = 50 - i * 100;
             Ui.CreateImage(info.transform, "Icon" + i, UiLayout.At(0f, 0.5f, 76, 76, 50, y, new Vector2(0f, 0.5f)), EquipLayout.Sprite(scene, ArtKitLibrary.Icon(icons[i])), raycastTarget: false);
-            // the labels are laid out small and shown at their normal scale
-            var label = EquipLayout.Label(info.transform, "Title" + i, words[i], UiLayout.At(0f, 0.5f, 200 / LABEL_SCALE.X, 80 / LABEL_SCALE.Y, 150, y, new Vector2(0f, 0.5f)),
-                44 / LABEL_SCALE.X, Palette.InkSoft, TextAnchor.MiddleLeft);
+            var label = EquipLayout.Label(info.transform, "Title" + i, words[i], UiLayout.At(0f, 0.5f, 200, 80, 150, y, new Vector2(0f, 0.5f)),
+                44, Palette.InkSoft, TextAnchor.MiddleLeft);
             label.transform.localScale = LABEL_SCALE;
             p.infoTitle[i] = label;
             p.infoValue[i] = EquipLayout.Label(info.transform, "Value" + i, "0", UiLayout.At(1f, 0.5f, 320, 80, -50, y, new Vector2(1f, 0.5f)), 50, Palette.Ink, TextAnchor.MiddleRight);

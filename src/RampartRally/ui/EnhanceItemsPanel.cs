@@ -349,7 +349,7 @@ public class EnhanceItemsPanel : GameShow
         EquipLayout.Header(scene, f, out _, "UI_Name8");
 
         // the item
-        var itemObj = Ui.CreateRect(f, "Item", UiLayout.At(0.5f, 1f, 260, 260, 0, -250));
+        var itemObj = Ui.CreateRect(f, "Item", UiLayout.At(0.5f, 1f, 260, 260, 0, -130));
         p.itemObj = itemObj.gameObject;
         var slot = Ui.CreateImage(itemObj.transform, "Back", UiLayout.Fill, atlas.GetSprite(EquipArt.SlotBack), raycastTarget: false);
         slot.type = ImageType.Sliced;
@@ -363,7 +363,7 @@ public class EnhanceItemsPanel : GameShow
         flash.gameObject.SetActive(false);
         p.enhanceEff = flash.gameObject;
 
-        p.itemName = EquipLayout.Label(f, "ItemName", "", UiLayout.At(0.5f, 1f, 800, 80, 0, -420), 54, Palette.Ink);
+        p.itemName = EquipLayout.Label(f, "ItemName", "", UiLayout.At(0.5f, 1f, 800, 80, 0, -410), 54, Palette.Ink);
         p.itemName.bold = true;
         p.itemName.bestFit = true;
         p.itemName.bestFitMinSize = 32f;

@@ -145,8 +145,8 @@ public class PlayerMenuPanel : GameShow
         // the backdrop: a soft royal room
         var back = Ui.CreateImage(root, "Back", UiLayout.Fill, null, Color.Hex("#f7e7d2"), raycastTarget: false);
         back.color = Color.Hex("#f3dfc6");
-        Ui.CreateImage(root, "Carpet", UiLayout.At(0.5f, 0.5f, 1080, 900, 0, -120), EquipLayout.Sprite(scene, ArtKitLibrary.Circle),
-            Color.Hex("#e9c9a8").WithAlpha(0.7f), raycastTarget: false);
+        Ui.CreateImage(root, "Glow", UiLayout.At(0.5f, 0.5f, 900, 900, 0, 230), EquipLayout.Sprite(scene, ArtKitLibrary.Glow),
+            Color.White.WithAlpha(0.8f), raycastTarget: false);
 
         // name, level and experience
         var card = Ui.CreatePanel(root, "InfoCard", UiLayout.At(0.5f, 1f, 960, 200, 0, -250, new Vector2(0.5f, 1f)), Color.White,
