@@ -38,8 +38,8 @@ public partial class GameUIManager
     /// <summary>Redraws the player menu page.</summary>
     public void UpdatePlayerStatus() => m_PlayerMenu?.Refresh();
 
-    /// <summary>The top menu redraws its balances (the home menus implement it).</summary>
-    partial void OnRefreshTopMenu();
+    /// <summary>The result screens' refresh of the home menus.</summary>
+    partial void OnRefreshPlayerMenus() => UpdatePlayerMenuPanel();
 
     /// <summary>The top menu's experience bar takes the player menu's fill (the home menus implement it).</summary>
     partial void OnUpdatePlayerExp(float amount);
