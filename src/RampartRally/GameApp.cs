@@ -47,6 +47,7 @@ public static partial class GameApp
         sound.LoadClips(SoundClips.Clips.GetValueOrDefault);
 
         var ads = managers.AddComponent<AdsManager>();
+        ads.videosEnabled = o.ads != "off";
 
         var gm = managers.AddComponent<GameManager>();
         gm.adsManager = ads;

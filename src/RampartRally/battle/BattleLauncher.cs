@@ -138,7 +138,7 @@ public sealed class DevStageEntry : Component
         if (gm == null) return;
         _waited += Time.unscaledDeltaTime;
         // the record and the deck built from it are what the stage needs; the home screens may still be missing their parts
-        var ready = gm.startupFinished || (gm.initGameManager && (gm.initPetMenu || PetManager.InstanceOrNull == null));
+        var ready = gm.startupFinished || (gm.initGameManager && gm.initShopMenu && (gm.initPetMenu || PetManager.InstanceOrNull == null));
         if (!ready && _waited < GIVE_UP_SECONDS) return;
         if (!ready) Log.Warn($"start-up did not finish in {GIVE_UP_SECONDS} s; the stage starts from the record in memory");
         var pdm = PlayerDataManager.Instance;
@@ -149,12 +149,19 @@ public sealed class DevStageEntry : Component
             var loading = Canvas.RootOf(gm.logo);
             (loading != null ? loading.gameObject : gm.logo).SetActive(false);
         }
+        enabled = false;
+        // the stage's rewards are decided on entry, as from the world map
+        if (ready) gm.RequestStageRewards(chapter, stage, Begin);
+        else Begin();
+    }
+
+    private void Begin()
+    {
         BattleLauncher.StartStage(chapter, stage, boost);
         if (autoplay)
         {
             var bot = AddComponent<Autoplay>();
             bot.quitWhenFinished = quitWhenFinished;
         }
-        enabled = false;
     }
 }

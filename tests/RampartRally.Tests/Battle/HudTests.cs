@@ -215,7 +215,9 @@ public class HudTests
         var (k, p) = Hud();
         p.pauseBtn!.Submit();
         Assert.True(k.gm.isPaused);
-        Assert.True(p.pauseOverlay!.activeSelf);
+        // the pause screen replaces the HUD's own overlay
+        Assert.True(k.ui.m_Pause!.UIState);
+        Assert.False(p.pauseOverlay!.activeSelf);
         var m = k.Monsters()[0];
         k.StepSeconds(2f);
         var y = m.transform.position.Y;

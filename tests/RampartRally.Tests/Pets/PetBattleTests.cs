@@ -256,4 +256,28 @@ public class PetBattleTests
         pet.OnTriggerEnter2D(k.scene.Find("CastleWallEnd")!.GetComponent<BoxCollider2D>()!);
         Assert.Equal(PetController.State.FindTarget, pet.currState);
     }
+
+    [Fact]
+    public void The_end_of_a_silence_restarts_every_living_monster_also_those_that_came_after_it()
+    {
+        var hush = Skill(160, "Active", "AllTarget", "Silence", effectType: "Debuff", value: 0, duration: 8);
+        var k = new PetBattleKit("10004:1|10004:1;10004:1", [hush], ("Dark", 0, [160]));
+        k.Start();
+        var pet = k.Pets[0];
+        pet.currState = PetController.State.None; // it only casts here
+        Assert.True(k.scene.StepUntil(() => k.kit.Monsters().Count > 0 && k.kit.Monsters().TrueForAll(m => m.shotCtrl is { isShooting: true }), 40 * 10));
+        pet.CheckActiveSkill();
+        Assert.All(k.kit.Monsters(), m => Assert.False(m.shotCtrl!.isShooting));
+        Assert.NotNull(pet.silenceDeBuff);
+
+        foreach (var m in k.kit.Monsters()) { m.hp = 0; m.HitByBall(1, 0); }
+        Assert.True(k.scene.StepUntil(() => k.kit.Monsters().Count == 1 && k.kit.Monsters()[0].moveDown!.isMove, 40 * 30), "the next wave did not come");
+        var late = k.kit.Monsters()[0];
+        late.StopShoot();
+        Assert.False(late.shotCtrl?.isShooting ?? false);
+
+        Assert.True(k.scene.StepUntil(() => pet.silenceDeBuff == null, 40 * 40), "the silence did not end");
+        Assert.True(late.alive);
+        Assert.True(late.shotCtrl!.isShooting);
+    }
 }
