@@ -280,4 +280,46 @@ public class PetBattleTests
         Assert.True(late.alive);
         Assert.True(late.shotCtrl!.isShooting);
     }
+
+    [Fact]
+    public void Talents_raise_the_pets_damage_critical_rate_and_bullet_rhythm()
+    {
+        var k = new PetBattleKit([], ("Fire", 10, []));
+        k.gm.petSkillDatas[0].Value = 55;
+        foreach (var d in k.pm.deck) if (d != null) d.CritRate = 10;
+        TalentManager.Instance.talentDatas =
+        [
+            new TalentData { ID = 1, BuffType = "PetDamage", IncValue = 5, CurrPoint = 2, MaxPoint = 10 },
+            new TalentData { ID = 2, BuffType = "PetCritRate", IncValue = 25, CurrPoint = 2, MaxPoint = 10 },
+            new TalentData { ID = 3, BuffType = "PetCritDamage", IncValue = 10, CurrPoint = 1, MaxPoint = 10 },
+        ];
+        k.Start();
+        var pet = k.Pets[0];
+        Assert.Equal(60, pet.baseShot[0].damage); // 55 + 10 % of 55, truncated
+        Assert.Equal(15f, pet.criRate);
+        Assert.Equal(165f, pet.criDmg, 3);
+        pet.ProcCritRate(20);
+        pet.ProcCritRate(0);
+        Assert.Equal(15f, pet.criRate); // a reset goes back to the talent-raised value
+    }
+
+    [Fact]
+    public void A_full_gauge_while_walking_waits_for_a_target_before_the_skill_flies()
+    {
+        var big = Skill(170, "Active", "ClosestTarget", "Damage", effectType: "Projectile", value: 300);
+        var k = new PetBattleKit([big], ("Light", 0, [170]));
+        k.Start();
+        var pet = k.Pets[0];
+        Assert.True(k.scene.StepUntil(() => pet.currState == PetController.State.Moving, 40 * 10));
+        Assert.Null(pet.moveTarget);
+        pet.UpdateMP(100);
+        Assert.Equal(PetController.State.SkillAttack, pet.currState);
+        foreach (var m in k.kit.Monsters()) { m.hp = 0; m.HitByBall(1, 0); } // nothing to aim at for a while
+        k.scene.StepFrames(45);
+        Assert.True(pet.activeSkillReAct);
+        Assert.Equal(PetController.State.FindTarget, pet.currState);
+        Assert.True(k.scene.StepUntil(() => pet.currState == PetController.State.AfterSkillAttack, 40 * 30));
+        Assert.False(pet.activeSkillReAct);
+        Assert.Equal(300, pet.baseShot[0].damage);
+    }
 }
