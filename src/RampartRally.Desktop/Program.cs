@@ -73,8 +73,8 @@ public static class Program
         var boost = new Option<string?>("--boost") { Description = "Start the stage with this boost (development)", HelpName = "NAME" };
         var pets = new Option<string?>("--pets") { Description = "Put these pets into the free deck slots, e.g. 101,106:3 (development)", HelpName = "ID[:GRADE],..." };
         var headless = new Option<bool>("--headless") { Description = "No window and no sound: run logic frames as fast as possible" };
-        var latency = new Option<int>("--backend-latency-ms") { Description = "Delay of every backend answer in milliseconds", HelpName = "MS" };
-        latency.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 0) r.AddError("--backend-latency-ms must be 0 or more"); });
+        var latency = new Option<int?>("--backend-latency-ms") { Description = "Delay of every backend answer in milliseconds (0 answers on the next frame)", HelpName = "MS" };
+        latency.Validators.Add(r => { if (r.GetValueOrDefault<int?>() < 0) r.AddError("--backend-latency-ms must be 0 or more"); });
         var faults = new Option<double>("--backend-faults") { Description = "Share of backend requests that fail on purpose, 0 to 1", HelpName = "RATE" };
         faults.Validators.Add(r =>
         {
@@ -114,7 +114,7 @@ public static class Program
                 boost = parse.GetValue(boost),
                 pets = parse.GetValue(pets),
                 headless = parse.GetValue(headless),
-                backendLatencyMs = parse.GetValue(latency),
+                backendLatencyMs = parse.GetValue(latency) ?? -1,
                 backendFaults = parse.GetValue(faults),
                 ads = parse.GetValue(ads) ?? "on",
                 showcase = parse.GetValue(showcase),

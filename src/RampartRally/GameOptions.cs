@@ -33,8 +33,8 @@ public sealed class GameOptions
     public string? pets;
     /// <summary>No window and no audio: logic frames as fast as possible.</summary>
     public bool headless;
-    /// <summary>Delay of every backend answer in milliseconds.</summary>
-    public int backendLatencyMs;
+    /// <summary>Delay of every backend answer in milliseconds; negative: the usual small delay of the embedded backend.</summary>
+    public int backendLatencyMs = -1;
     /// <summary>Share of backend requests that fail on purpose, 0..1.</summary>
     public double backendFaults;
     /// <summary>Show the art showcase instead of the game (development).</summary>

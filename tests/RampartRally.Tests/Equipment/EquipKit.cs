@@ -5,9 +5,9 @@ namespace RampartRally.Tests.Equipment;
 /// <summary>A signed-in game scene (embedded backend in memory, the shipped tables) for the equipment screens.</summary>
 internal static class EquipKit
 {
-    public static Scene SignedIn(int seed = 5)
+    public static Scene SignedIn(int seed = 5, ScriptedInput? input = null)
     {
-        var scene = GameApp.CreateScene(new GameOptions { seed = seed, lang = "Eng", backendLatencyMs = 10 }, new ScriptedInput());
+        var scene = GameApp.CreateScene(new GameOptions { seed = seed, lang = "Eng", backendLatencyMs = 10 }, input ?? new ScriptedInput());
         var gm = GameManager.Instance;
         Assert.True(scene.StepUntil(() => gm.initGameManager, 400), "the player record never arrived");
         Settle(scene);
@@ -20,12 +20,15 @@ internal static class EquipKit
     public static void Settle(Scene scene, int maxFrames = 200) =>
         Assert.True(scene.StepUntil(() => Link(scene).PendingCount == 0, maxFrames), "requests stayed unanswered");
 
-    /// <summary>Gives the player gold on the backend and in memory.</summary>
-    public static void GiveGold(Scene scene, int amount)
+    /// <summary>Sets the player's gold on the backend and in memory.</summary>
+    public static void SetGold(Scene scene, int amount)
     {
         var pdm = PlayerDataManager.Instance;
-        BackendController.Instance.AddUserVirtualCurrency(amount, "GD", b => pdm.gold = b);
+        var delta = amount - BackendGold(scene);
+        if (delta > 0) BackendController.Instance.AddUserVirtualCurrency(delta, "GD", b => pdm.gold = b);
+        else if (delta < 0) BackendController.Instance.SubtractUserVirtualCurrency(-delta, "GD", b => pdm.gold = b);
         Settle(scene);
+        pdm.gold = amount;
     }
 
     /// <summary>The gold balance the backend holds.</summary>
