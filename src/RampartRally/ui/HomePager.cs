@@ -1,0 +1,206 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using RampartRally.Engine;
+
+namespace RampartRally;
+
+/// <summary>
+/// The home screen: a canvas with the five-page pager (equipment, pets, world map, talents, store) framed by the
+/// top and bottom menus, and a layer for the home popups. Pages whose screens come later show a tidy title.
+/// </summary>
+public static class HomePager
+{
+    public const int HomeSortingOrder = 5;
+    public const int HomePopupSortingOrder = 60;
+
+    /// <summary>Builds the home canvas and hands every screen to the UI manager.</summary>
+    public static void Build(Scene scene, GameUIManager ui)
+    {
+        MapArt.CopyInto(scene);
+        var canvas = Ui.CreateCanvas(scene, "HomeCanvas", HomeSortingOrder);
+        ui.uiCanvas = canvas.gameObject;
+        var popupCanvas = Ui.CreateCanvas(scene, "HomePopupCanvas", HomePopupSortingOrder);
+
+        // the pager fills the space between the two menus
+        var pager = Ui.CreatePager(canvas.transform, "HomePager", UiLayout.Inset(0, TopMenuPanel.HEIGHT - 20, 0, BottomPanel.HEIGHT - 16), 5, Palette.SkyBottom);
+        ui.pager = pager;
+        for (var i = 0; i < 5; i++)
+        {
+            var page = pager.GetPage(i)!;
+            switch (i)
+            {
+                case GameUIManager.PAGE_WORLDMAP:
+                    ui.m_WorldMap = WorldMapPanel.Build(scene, page.transform, popupCanvas.transform, pager);
+                    ui.homePages[i] = ui.m_WorldMap;
+                    break;
+                case GameUIManager.PAGE_PLAYER:
+                    ui.homePages[i] = EquipmentPage.Build(scene, page.transform);
+                    break;
+                default:
+                    ui.homePages[i] = PlaceholderPage.Build(scene, page.transform, i);
+                    break;
+            }
+        }
+        pager.onPageChanged.AddListener(index => ui.MenuSelectionChange(ui.homePages[index]?.gameObject));
+
+        ui.m_TopMenu = TopMenuPanel.Build(scene, canvas.transform);
+        ui.m_Bottom = BottomPanel.Build(scene, canvas.transform, pager, ui);
+        ui.m_NickNamePanel = NickNamePanel.Build(scene, popupCanvas.transform);
+    }
+}
+
+public static partial class GameApp
+{
+    static partial void AddHomeScreensPartial(Scene scene, GameOptions o, GameObject managers)
+    {
+        if (managers.GetComponent<TalentManager>() == null) managers.AddComponent<TalentManager>();
+        managers.AddComponent<StartupStandIns>();
+        HomePager.Build(scene, GameUIManager.Instance);
+        if (o.autoplay && string.IsNullOrEmpty(o.stage))
+        {
+            var campaign = managers.AddComponent<AutoplayCampaign>();
+            campaign.quitWhenFramesRunOut = o.frames > 0;
+        }
+    }
+}
+
+/// <summary>
+/// The start-up steps of the pet collection and the talents that the readiness gate waits for, for as long as
+/// their own managers do not raise them: once the player record has arrived, the talent points are read from it
+/// and the deck lists are taken as they are; then both flags go up.
+/// </summary>
+public sealed class StartupStandIns : Component
+{
+    public override void Start() => StartSequence(WaitForRecord());
+
+    private IEnumerator WaitForRecord()
+    {
+        while (GameManager.InstanceOrNull is not { initGameManager: true }) yield return Wait.EndOfFrame;
+        // the owners get the same frame to do it themselves
+        yield return Wait.EndOfFrame;
+        var gm = GameManager.Instance;
+        if (!gm.initTalentMenu) LoadTalentPoints();
+        if (!gm.initPetMenu) gm.initPetMenu = true;
+        gm.initTalentMenu = true;
+    }
+
+    /// <summary>The talent table with the player's points from "TpId"/"TpPt" (matched by position).</summary>
+    private void LoadTalentPoints()
+    {
+        var tm = TalentManager.InstanceOrNull;
+        var p = PlayerDataManager.InstanceOrNull;
+        if (tm == null || p == null) return;
+        if (tm.talentDatas.Length == 0)
+        {
+            try { tm.talentDatas = DataTables.Load<TalentData>(GameManager.Instance.designDataDirectory); }
+            catch (DataLoadException e) { Log.Error("talents: " + e.Message); return; }
+        }
+        var ids = (p.myTalentPointIds ?? "").Split('|');
+        var pts = (p.myTalentCurrpoints ?? "").Split('|');
+        for (var i = 0; i < ids.Length && i < tm.talentDatas.Length; i++)
+        {
+            if (ids[i].Length == 0 || i >= pts.Length || pts[i].Length == 0) continue;
+            if (int.TryParse(pts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) tm.talentDatas[i].CurrPoint = v;
+        }
+    }
+}
+
+/// <summary>A page of the pager whose screen comes later: a framed title over the page.</summary>
+public class PlaceholderPage : GameShow
+{
+    public Text? title;
+
+    private static readonly string[] TitleCodes = ["UI_Name56", "UI_Name19", "", "UI_Name58", "UI_Name57"];
+    private static readonly string[] Icons = [MapArt.IconEquip, MapArt.IconPets, "", MapArt.IconTalent, MapArt.IconStore];
+    private static readonly string[] Names = ["PlayerMenuPanel", "PetInvenPanel", "WorldMapPanel", "TalentPanel", "StorePanel"];
+
+    public static PlaceholderPage Build(Scene scene, Transform page, int index) => Build<PlaceholderPage>(scene, page, index);
+
+    protected static T Build<T>(Scene scene, Transform page, int index) where T : PlaceholderPage, new()
+    {
+        var res = scene.Resources;
+        var root = Ui.CreateRect(page, Names[index], UiLayout.Fill);
+        var p = root.gameObject.AddComponent<T>();
+        Ui.CreateImage(root.transform, "Backdrop", UiLayout.Fill, res.GetSprite(MapArt.PageBackdrop(index)), raycastTarget: false);
+        var board = Ui.CreatePanel(root.transform, "Board", UiLayout.Inset(60, 90, 60, 110), new Color(1, 1, 1, 0.94f), res.GetSprite(ArtKitLibrary.PanelParchment));
+        board.raycastTarget = false;
+        var header = Ui.CreatePanel(board.transform, "Header", UiLayout.At(0.5f, 1f, 620, 130, 0, 50, new Vector2(0.5f, 1f)), Color.White, res.GetSprite(UiArt.PopupHeader));
+        header.raycastTarget = false;
+        var code = TitleCodes[index];
+        p.title = Ui.CreateText(header.transform, "Title", "", UiLayout.Inset(30, 12, 30, 34), 56f, Color.White);
+        p.title.SetOutline(Palette.Outline, 6f);
+        p.title.bold = true;
+        if (code.Length > 0) UILanguage.Attach(p.title.gameObject, code);
+        if (Icons[index].Length > 0)
+        {
+            var icon = Ui.CreateImage(board.transform, "Emblem", UiLayout.At(0.5f, 1f, 300, 300, 0, -180, new Vector2(0.5f, 1f)), res.GetSprite(Icons[index]), raycastTarget: false);
+            icon.preserveAspect = true;
+        }
+        p.BuildContent(scene, board.transform);
+        return p;
+    }
+
+    /// <summary>What the page shows under its title.</summary>
+    protected virtual void BuildContent(Scene scene, Transform board) { }
+}
+
+/// <summary>Page 0 until the equipment screens arrive: the equipped weapon and ball, and the princess's nickname.</summary>
+public sealed class EquipmentPage : PlaceholderPage
+{
+    public Image? weaponIcon, ballIcon;
+    public Text? weaponName, ballName, nick;
+
+    public static EquipmentPage Build(Scene scene, Transform page) => Build<EquipmentPage>(scene, page, GameUIManager.PAGE_PLAYER);
+
+    protected override void BuildContent(Scene scene, Transform board)
+    {
+        var res = scene.Resources;
+        nick = Ui.CreateText(board, "NickName", "", UiLayout.At(0.5f, 1f, 800, 70, 0, -500, new Vector2(0.5f, 1f)), 44f, Palette.Ink);
+        var nickButton = Ui.CreateButton(board, "EditName", UiLayout.At(0.5f, 1f, 360, 100, 0, -580, new Vector2(0.5f, 1f)), null,
+            () => GameUIManager.Instance.OpenNickNamePanel(null), Color.White, res.GetSprite(ArtKitLibrary.Button("Blue")));
+        var t = Ui.CreateText(nickButton.transform, "Text", "NICKNAME", UiLayout.Inset(10, 8, 10, 16), 38f, Color.White);
+        t.SetOutline(Palette.Outline, 4f);
+        (weaponIcon, weaponName) = Slot(board, "Weapon", -200, res);
+        (ballIcon, ballName) = Slot(board, "Ball", 200, res);
+    }
+
+    private static (Image, Text) Slot(Transform board, string name, float x, ResourceRegistry res)
+    {
+        var frame = Ui.CreateImage(board, name, UiLayout.At(0.5f, 0f, 300, 300, x, 300, new Vector2(0.5f, 0f)), res.GetSprite(MapArt.MonsterSlot), raycastTarget: false);
+        var icon = Ui.CreateImage(frame.transform, "Icon", UiLayout.Inset(50, 40, 50, 60), null, raycastTarget: false);
+        icon.preserveAspect = true;
+        var label = Ui.CreateText(board, name + "Name", "", UiLayout.At(0.5f, 0f, 360, 60, x, 230, new Vector2(0.5f, 0f)), 36f, Palette.Ink);
+        return (icon, label);
+    }
+
+    /// <summary>Shows the equipped weapon and ball, then reports the player menu ready.</summary>
+    public override void Refresh()
+    {
+        var p = PlayerDataManager.InstanceOrNull;
+        var lm = LanguageManager.InstanceOrNull;
+        if (nick != null) nick.text = p == null || p.nickName.Length == 0 ? "" : p.nickName;
+        Show(weaponIcon, weaponName, p?.equipWeapon, "UI/Weapon/", ArtKitLibrary.Icon("Sword"), lm);
+        Show(ballIcon, ballName, p?.equipBall, "UI/Ball/", ArtKitLibrary.Icon("Ball"), lm);
+        var gm = GameManager.InstanceOrNull;
+        if (gm != null) gm.initPlayerMenu = true;
+    }
+
+    private void Show(Image? icon, Text? label, EquipData? item, string folder, string fallback, LanguageManager? lm)
+    {
+        if (icon != null)
+        {
+            var atlasSprite = item == null ? null : scene.Resources.GetAtlas("UI/UIAtlas")?.GetSprite(item.IconResource);
+            icon.sprite = item == null ? scene.Resources.GetSprite(fallback)
+                : scene.Resources.GetSprite(folder + item.IconResource) ?? atlasSprite ?? scene.Resources.GetSprite(fallback);
+            if (frameFor(icon) is { } frame) frame.color = item == null ? Color.White : DisplayFormat.GetGradeColor(item.Tier);
+        }
+        if (label != null)
+        {
+            var name = item == null ? "" : lm?.GetString(item.Name) ?? item.Name;
+            label.text = item != null && item.EnhanceLv > 0 ? name + " +" + item.EnhanceLv.ToString(CultureInfo.InvariantCulture) : name;
+        }
+    }
+
+    private static Image? frameFor(Image icon) => icon.transform.parent?.gameObject.GetComponent<Image>();
+}
