@@ -11,19 +11,21 @@ var stages = new List<string> { "1-1" };
 var busiest = BusiestStage();
 if (busiest != null && busiest != "1-1") stages.Add(busiest);
 if (only != null) stages = [only];
+const string EightPets = "101,102,103,104,105,106,107,108";
 foreach (var s in stages) RunStage(s);
+foreach (var s in stages) RunStage(s, EightPets);
 if (only == null) IdleScene(20000);
 
-static void RunStage(string stage)
+static void RunStage(string stage, string? pets = null)
 {
     // a warm-up run (art, JIT), then the measured run with the same seed
-    Play(stage, measure: false);
-    Play(stage, measure: true);
+    Play(stage, measure: false, pets);
+    Play(stage, measure: true, pets);
 }
 
-static void Play(string stage, bool measure)
+static void Play(string stage, bool measure, string? pets)
 {
-    var scene = BattleLauncher.CreateStageScene(new GameOptions { stage = stage, autoplay = true, headless = true, seed = 7 });
+    var scene = BattleLauncher.CreateStageScene(new GameOptions { stage = stage, autoplay = true, headless = true, seed = 7, pets = pets });
     scene.StepFrames(3);
     const int limit = 40 * 60 * 15;
     var frames = 0;
@@ -40,7 +42,7 @@ static void Play(string stage, bool measure)
     var gm = GameManager.Instance;
     var outcome = scene.QuitRequested ? (scene.ExitCode == 0 ? "victory" : "defeat") : "unfinished";
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"stage {stage}: {frames / sw.Elapsed.TotalSeconds:F0} frames/s, {bytes / (double)Math.Max(1, frames):F0} bytes/frame ({frames} frames, {outcome}, max combo {gm.maxComboThisStage})"));
+        $"stage {stage}{(pets == null ? "" : " with eight pets")}: {frames / sw.Elapsed.TotalSeconds:F0} frames/s, {bytes / (double)Math.Max(1, frames):F0} bytes/frame ({frames} frames, {outcome}, max combo {gm.maxComboThisStage})"));
 }
 
 static string? BusiestStage()

@@ -14,6 +14,8 @@ public static class DesktopHost
 {
     public const int WindowWidth = 540, WindowHeight = 960;
     public const string Title = "Rampart Rally";
+    /// <summary>Exit code of a run whose requested screenshot could not be written.</summary>
+    public const int ScreenshotFailedExitCode = 4;
 
     public static int RunWindow(GameOptions options)
     {
@@ -93,6 +95,8 @@ public static class DesktopHost
                 Console.WriteLine($"render: {(drawn - 1) / (lastDraw - firstDraw):F0} fps");
             Log.Info($"window closed after {logicFrames} logic frames and {drawn} drawn frames");
             exitCode = scene.QuitRequested ? scene.ExitCode : 0;
+            // a screenshot that was asked for and not written is a failed run (smoke tests rely on it)
+            if (exitCode == 0 && renderer.ScreenshotWritten == false) exitCode = ScreenshotFailedExitCode;
         }
         finally
         {

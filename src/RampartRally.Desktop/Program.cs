@@ -71,9 +71,10 @@ public static class Program
         });
         var autoplay = new Option<bool>("--autoplay") { Description = "A bot plays the battle (demos, smoke tests, benchmarks)" };
         var boost = new Option<string?>("--boost") { Description = "Start the stage with this boost (development)", HelpName = "NAME" };
+        var pets = new Option<string?>("--pets") { Description = "Put these pets into the free deck slots, e.g. 101,106:3 (development)", HelpName = "ID[:GRADE],..." };
         var headless = new Option<bool>("--headless") { Description = "No window and no sound: run logic frames as fast as possible" };
-        var latency = new Option<int>("--backend-latency-ms") { Description = "Delay of every backend answer in milliseconds", HelpName = "MS" };
-        latency.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 0) r.AddError("--backend-latency-ms must be 0 or more"); });
+        var latency = new Option<int?>("--backend-latency-ms") { Description = "Delay of every backend answer in milliseconds (0 answers on the next frame)", HelpName = "MS" };
+        latency.Validators.Add(r => { if (r.GetValueOrDefault<int?>() < 0) r.AddError("--backend-latency-ms must be 0 or more"); });
         var faults = new Option<double>("--backend-faults") { Description = "Share of backend requests that fail on purpose, 0 to 1", HelpName = "RATE" };
         faults.Validators.Add(r =>
         {
@@ -87,12 +88,12 @@ public static class Program
             if (v != null && ParseSize(v) == null) r.AddError($"--window-size wants WIDTHxHEIGHT between 100 and 8192, not '{v}'");
         });
         var showcase = new Option<bool>("--showcase") { Description = "Show the art showcase instead of the game (development)" };
-        var ads = new Option<string>("--ads") { Description = "Rewarded videos: on shows them, off grants their rewards at once", DefaultValueFactory = _ => "on" };
+        var ads = new Option<string>("--ads") { Description = "Rewarded videos: on shows them, off makes them unavailable", DefaultValueFactory = _ => "on" };
         ads.AcceptOnlyFromAmong("on", "off");
 
         var root = new RootCommand("Rampart Rally: bat the ball, break the monster blocks and defend the castle.")
         {
-            dataDir, backend, lang, seed, frames, screenshot, uncapped, stage, autoplay, boost, headless, latency, faults, ads, window, showcase,
+            dataDir, backend, lang, seed, frames, screenshot, uncapped, stage, autoplay, boost, pets, headless, latency, faults, ads, window, showcase,
         };
 
         read = parse =>
@@ -111,8 +112,9 @@ public static class Program
                 stage = parse.GetValue(stage),
                 autoplay = parse.GetValue(autoplay),
                 boost = parse.GetValue(boost),
+                pets = parse.GetValue(pets),
                 headless = parse.GetValue(headless),
-                backendLatencyMs = parse.GetValue(latency),
+                backendLatencyMs = parse.GetValue(latency) ?? -1,
                 backendFaults = parse.GetValue(faults),
                 ads = parse.GetValue(ads) ?? "on",
                 showcase = parse.GetValue(showcase),

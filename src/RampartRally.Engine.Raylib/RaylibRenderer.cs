@@ -125,8 +125,15 @@ public sealed unsafe class RaylibRenderer : IRenderer
         else Log.Warn("the grey-out shader did not compile; greyed images draw in colour");
     }
 
-    /// <summary>Writes a PNG of the next frame drawn.</summary>
-    public void RequestScreenshot(string path) => _screenshotPath = path;
+    /// <summary>Writes a PNG of the next frame drawn; <see cref="ScreenshotWritten"/> then tells whether it worked.</summary>
+    public void RequestScreenshot(string path)
+    {
+        _screenshotPath = path;
+        ScreenshotWritten = null;
+    }
+
+    /// <summary>Whether the last requested screenshot was written (null: none was taken yet).</summary>
+    public bool? ScreenshotWritten { get; private set; }
 
     public void Render(Scene scene)
     {
@@ -174,7 +181,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (_screenshotPath != null)
         {
             Rlgl.DrawRenderBatchActive();
-            SaveScreen(_screenshotPath);
+            ScreenshotWritten = SaveScreen(_screenshotPath);
             _screenshotPath = null;
         }
         RL.EndDrawing();
@@ -183,16 +190,25 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _font.ReloadIfMissing();
     }
 
-    private static void SaveScreen(string path)
+    private static bool SaveScreen(string path)
     {
         var full = System.IO.Path.GetFullPath(path);
         var dir = System.IO.Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        try
+        {
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the screenshot could not be written to {full}: {e.Message}");
+            return false;
+        }
         var image = RL.LoadImageFromScreen();
         var ok = RL.ExportImage(image, full);
         RL.UnloadImage(image);
         if (ok) Log.Info($"screenshot written to {full}");
         else Log.Error($"the screenshot could not be written to {full}");
+        return ok;
     }
 
     // ------------------------------------------------------------ state

@@ -47,10 +47,13 @@ public static partial class GameApp
         sound.LoadClips(SoundClips.Clips.GetValueOrDefault);
 
         var ads = managers.AddComponent<AdsManager>();
+        ads.videosEnabled = o.ads != "off";
 
         var gm = managers.AddComponent<GameManager>();
         gm.adsManager = ads;
 
+        managers.AddComponent<TalentManager>();
+        managers.AddComponent<PetManager>().devDeck = o.pets;
         var ui = managers.AddComponent<GameUIManager>();
         ui.soundManager = sound;
         ui.uiAtlas = UiArt.GatherUiAtlas(scene.Resources);

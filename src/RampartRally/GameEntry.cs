@@ -3,8 +3,8 @@ using RampartRally.Engine;
 namespace RampartRally;
 
 /// <summary>
-/// Where the desktop host gets its scene and the texts whose glyphs it loads. The game's start-up replaces
-/// <see cref="SceneFactory"/> is the game's own scene builder; the art showcase stays available to the host tools.
+/// Where the desktop host gets its scene and the texts whose glyphs it loads. <see cref="SceneFactory"/> is the
+/// game's own scene builder; the art showcase stays available to the host tools.
 /// </summary>
 public static class GameEntry
 {

@@ -29,17 +29,19 @@ public sealed class GameOptions
     public bool autoplay;
     /// <summary>The boost to start the stage with (development).</summary>
     public string? boost;
+    /// <summary>Pets put into the free deck slots for development ("101,106:3": pet ids with an optional grade); memory only.</summary>
+    public string? pets;
     /// <summary>No window and no audio: logic frames as fast as possible.</summary>
     public bool headless;
-    /// <summary>Delay of every backend answer in milliseconds.</summary>
-    public int backendLatencyMs;
+    /// <summary>Delay of every backend answer in milliseconds; negative: the usual small delay of the embedded backend.</summary>
+    public int backendLatencyMs = -1;
     /// <summary>Share of backend requests that fail on purpose, 0..1.</summary>
     public double backendFaults;
     /// <summary>Show the art showcase instead of the game (development).</summary>
     public bool showcase;
     /// <summary>Size of the window in pixels when it opens (0: the default 540×960); any size, to try other phones' shapes.</summary>
     public int windowWidth, windowHeight;
-    /// <summary>"on" shows the (simulated) rewarded videos, "off" grants their rewards at once.</summary>
+    /// <summary>"on" shows the rewarded videos of the game's own video service; "off" makes every video unavailable.</summary>
     public string ads = "on";
 
     /// <summary>

@@ -10,7 +10,7 @@ public static class Log
 {
     private static readonly object Gate = new();
     private static StreamWriter? _file;
-    private static readonly List<Action<string>> Listeners = new();
+    private static readonly List<(Action<string> action, int thread)> Listeners = new();
 
     /// <summary>Write to standard error too (on by default; tests turn it off to stay quiet).</summary>
     public static bool ToStdErr { get; set; } = true;
@@ -30,11 +30,15 @@ public static class Log
         lock (Gate) { _file?.Dispose(); _file = null; }
     }
 
-    /// <summary>Listeners see every line (tests use them to check log output).</summary>
-    public static IDisposable Listen(Action<string> listener)
+    /// <summary>
+    /// Listens to the lines written on this thread (the game's main thread), so a test only hears its own scene
+    /// while other tests run in parallel. <paramref name="allThreads"/> hears every line.
+    /// </summary>
+    public static IDisposable Listen(Action<string> listener, bool allThreads = false)
     {
-        lock (Gate) Listeners.Add(listener);
-        return new Unsubscribe(listener);
+        var entry = (listener, allThreads ? -1 : Environment.CurrentManagedThreadId);
+        lock (Gate) Listeners.Add(entry);
+        return new Unsubscribe(entry);
     }
 
     public static void Info(string message) => Write("INFO", message);
@@ -44,18 +48,21 @@ public static class Log
     private static void Write(string level, string message)
     {
         var line = $"{DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)} {level} {message}";
-        Action<string>[] listeners;
+        var thread = Environment.CurrentManagedThreadId;
+        (Action<string> action, int thread)[]? listeners = null;
         lock (Gate)
         {
             if (ToStdErr) Console.Error.WriteLine(line);
             _file?.WriteLine(line);
-            listeners = Listeners.ToArray();
+            if (Listeners.Count > 0) listeners = Listeners.ToArray();
         }
-        foreach (var l in listeners) l(message);
+        if (listeners == null) return;
+        foreach (var l in listeners)
+            if (l.thread == -1 || l.thread == thread) l.action(message);
     }
 
-    private sealed class Unsubscribe(Action<string> listener) : IDisposable
+    private sealed class Unsubscribe((Action<string>, int) entry) : IDisposable
     {
-        public void Dispose() { lock (Gate) Listeners.Remove(listener); }
+        public void Dispose() { lock (Gate) Listeners.Remove(entry); }
     }
 }

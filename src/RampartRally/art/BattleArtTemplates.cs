@@ -9,6 +9,7 @@ public static partial class BattleArt
 {
     private static void RegisterTemplates(ResourceRegistry res)
     {
+        PickupArt.Register(res);
         res.RegisterTemplate("Player", BuildPrincess);
         res.RegisterTemplate("Ball", BuildBall);
         for (var ch = 1; ch <= 5; ch++)
@@ -87,6 +88,7 @@ public static partial class BattleArt
         p.shieldEffect = Child(s, go, "Shield", new Vector2(0f, 0.8f), Get(res, "Battle/Fx/Shield"), BattleLayers.Effect, false, 1.1f);
         p.buffEffects[0] = Child(s, go, "HealEffect", new Vector2(0f, 1.0f), Get(res, "Battle/Fx/Heal"), BattleLayers.Effect, false);
         Child(s, go, "Shadow", new Vector2(0f, 0.05f), Get(res, "Battle/Shadow"), BattleLayers.Shadow, true, 1.2f);
+        PickupArt.AttachBodyChecker(s, go, p);
         return go;
     }
 
@@ -254,11 +256,12 @@ public static partial class BattleArt
         go.tag = "CastleWall";
         go.transform.localPosition = new Vector2(0f, -3.55f);
         var sr = AddSprite(go, Get(s.Resources, "Battle/Wall"), BattleLayers.Wall);
-        sr.size = new Vector2(FieldWidth * 3f, 1.67f);
+        sr.size = new Vector2(FieldWidth * 1.6f, 1.67f);
         var col = go.AddComponent<BoxCollider2D>();
         col.isTrigger = true;
         col.size = new Vector2(FieldWidth, 1.4f);
         col.offset = new Vector2(0f, -0.8f);
+        PickupArt.AttachCastleBlock(s, go);
         return go;
     }
 

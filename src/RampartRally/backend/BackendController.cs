@@ -217,9 +217,9 @@ public partial class BackendController : SceneSingleton<BackendController>
     }
 
     /// <summary>One write of several keys with the usual state, log lines and callback.</summary>
-    private void Write(string name, Dictionary<string, string> data, string successLine, string failLine, Action? callback, bool connect = true)
+    private void Write(string name, Dictionary<string, string> data, string successLine, string failLine, Action? callback, bool connect = true, Action? undo = null)
     {
-        Request(name, connect, (s, t) => s.UpdateUserData(t, data), _ => Done(successLine, callback), failLine);
+        Request(name, connect, (s, t) => s.UpdateUserData(t, data), _ => Done(successLine, callback), failLine, undo);
     }
 
     /// <summary>A write that continues a chain: no state change and no log line on success.</summary>
@@ -276,6 +276,10 @@ public partial class BackendController : SceneSingleton<BackendController>
     public void UpdatePlayerInven(Action? callback) =>
         Write("UpdatePlayerInven", PlayerInvenData(PlayerDataManager.Instance), "UpdateUserData : Success!", FAIL_UPDATE, callback);
 
+    /// <summary>As <see cref="UpdatePlayerInven(Action?)"/>; <paramref name="fail"/> runs before the error report when the write is refused.</summary>
+    public void UpdatePlayerInven(Action? callback, Action? fail) =>
+        Write("UpdatePlayerInven", PlayerInvenData(PlayerDataManager.Instance), "UpdateUserData : Success!", FAIL_UPDATE, callback, undo: fail);
+
     public void UpdatePetInven(Action? callback) =>
         Write("UpdatePetInven", PetInvenData(PlayerDataManager.Instance), "UpdateUserData : Success!", FAIL_UPDATE, callback);
 
@@ -304,6 +308,10 @@ public partial class BackendController : SceneSingleton<BackendController>
 
     public void UpdateCastleInfo(int grade, Action? callback) =>
         Write("UpdateCastleInfo", new Dictionary<string, string> { ["CastleG"] = Num(grade) }, "UpdateUserData : Success!", FAIL_UPDATE, callback);
+
+    /// <summary>As <see cref="UpdateCastleInfo(int, Action?)"/>; <paramref name="fail"/> runs before the error report when the write is refused.</summary>
+    public void UpdateCastleInfo(int grade, Action? callback, Action? fail) =>
+        Write("UpdateCastleInfo", new Dictionary<string, string> { ["CastleG"] = Num(grade) }, "UpdateUserData : Success!", FAIL_UPDATE, callback, undo: fail);
 
     public void UpdatePlayerLevelUp(int energy, int talentPoint, Action? callback) =>
         Write("UpdatePlayerLevelUp", new Dictionary<string, string> { ["energy"] = Num(energy), ["MyTP"] = Num(talentPoint) },
@@ -456,14 +464,18 @@ public partial class BackendController : SceneSingleton<BackendController>
         }, FAIL_RETRIEVE);
     }
 
-    public void SubtractUserVirtualCurrency(int amount, string code, Action<int>? callback)
+    public void SubtractUserVirtualCurrency(int amount, string code, Action<int>? callback) =>
+        SubtractUserVirtualCurrency(amount, code, callback, null);
+
+    /// <summary>Charges <paramref name="amount"/>; <paramref name="fail"/> runs before the error report when the charge is refused.</summary>
+    public void SubtractUserVirtualCurrency(int amount, string code, Action<int>? callback, Action? fail)
     {
         Request("SubtractUserVirtualCurrency", true, (s, t) => s.SubtractUserVirtualCurrency(t, code, amount), balance =>
         {
             Log.Info("amount " + Num(amount) + " " + JsonSerializer.Serialize(new { VirtualCurrency = code, Balance = balance }));
             callback?.Invoke(balance);
             netState = State.End;
-        }, FAIL_RETRIEVE);
+        }, FAIL_RETRIEVE, fail);
     }
 
     // ---- catalog, stores, purchases -------------------------------------------------------------------------

@@ -52,7 +52,8 @@ public sealed class BackendLink : IDisposable
     public static BackendLink OpenEmbedded(GameOptions options, string? contentDirectory = null)
     {
         contentDirectory ??= Path.Combine(AppContext.BaseDirectory, "assets", "backend");
-        int latency = options.backendLatencyMs > 0 ? options.backendLatencyMs : DefaultLatencyMs;
+        // an explicit 0 is honoured: the answer then comes on the next frame
+        int latency = options.backendLatencyMs >= 0 ? options.backendLatencyMs : DefaultLatencyMs;
         try
         {
             var content = BackendContent.LoadFromDirectory(contentDirectory);

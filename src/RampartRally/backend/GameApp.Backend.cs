@@ -17,6 +17,7 @@ public static partial class GameApp
         var bc = managers.AddComponent<BackendController>();
         bc.link = link;
         managers.AddComponent<PlayerDataManager>();
+        managers.AddComponent<ItemManager>();
         managers.AddComponent<StoreManager>();
     }
 }

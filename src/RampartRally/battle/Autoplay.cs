@@ -98,7 +98,11 @@ public sealed class Autoplay : Component, IInputSource
         else if (gm.startGame && gm.readyShoot && _down && !gm.isPaused)
         {
             // the finger is down: lift it to fire
-            _releaseNext = false;
+            _down = false;
+        }
+        else if (_down && !p.m_isTouch && !gm.isPaused && !gm.isTouchLock)
+        {
+            // the press was taken by something else (a screen that was up when it landed): lift and press again
             _down = false;
         }
         else

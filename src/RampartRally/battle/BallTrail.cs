@@ -57,7 +57,7 @@ public sealed class BallTrail : Component, IDrawSource
                 space = DrawSpace.World,
                 layer = sortingLayer,
                 position = _pos[i],
-                size = new Vector2(_size[i] * 0.5f * (0.4f + 0.6f * k), 0),
+                size = new Vector2(_size[i] * 0.3f * (0.4f + 0.6f * k), 0),
                 color = new Color(color.r, color.g, color.b, color.a * k),
             });
         }

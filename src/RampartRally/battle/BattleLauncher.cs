@@ -54,6 +54,9 @@ public static class BattleLauncher
         scene.Step();
         if (gm.startupError != null) throw new InvalidOperationException(gm.startupError);
         var pdm = managers.AddComponent<PlayerDataManager>();
+        managers.AddComponent<ItemManager>();
+        var pets = managers.AddComponent<PetManager>();
+        if (!string.IsNullOrWhiteSpace(o.pets)) pets.ApplyDevDeck(o.pets);
         pdm.currChapter = chapter;
         if (pdm.castleGrade < 1) pdm.castleGrade = 1;
         gm.currChapterSource = () => PlayerDataManager.Instance.currChapter;
@@ -75,6 +78,7 @@ public static class BattleLauncher
         var gm = GameManager.Instance;
         var pdm = PlayerDataManager.Instance;
         pdm.currChapter = chapter;
+        pdm.currStage = stage;
         gm.currChapterSource ??= () => PlayerDataManager.Instance.currChapter;
         gm.adRewardNum = boost;
         GameUIManager.Instance.OpenInGamePanel();
@@ -133,17 +137,31 @@ public sealed class DevStageEntry : Component
         var gm = GameManager.InstanceOrNull;
         if (gm == null) return;
         _waited += Time.unscaledDeltaTime;
-        if (!gm.startupFinished && _waited < GIVE_UP_SECONDS) return;
-        if (!gm.startupFinished) Log.Warn($"start-up did not finish in {GIVE_UP_SECONDS} s; the stage starts from the record in memory");
+        // the record is what the stage needs; the home screens may still be missing their parts
+        var ready = gm.startupFinished || (gm.initGameManager && gm.initShopMenu);
+        if (!ready && _waited < GIVE_UP_SECONDS) return;
+        if (!ready) Log.Warn($"start-up did not finish in {GIVE_UP_SECONDS} s; the stage starts from the record in memory");
         var pdm = PlayerDataManager.Instance;
         if (pdm.castleGrade < 1) pdm.castleGrade = 1;
-        if (gm.logo != null) gm.logo.SetActive(false);
+        // the loading screen gives way to the stage
+        if (gm.logo != null && !gm.startupFinished)
+        {
+            var loading = Canvas.RootOf(gm.logo);
+            (loading != null ? loading.gameObject : gm.logo).SetActive(false);
+        }
+        enabled = false;
+        // the stage's rewards are decided on entry, as from the world map
+        if (ready) gm.RequestStageRewards(chapter, stage, Begin);
+        else Begin();
+    }
+
+    private void Begin()
+    {
         BattleLauncher.StartStage(chapter, stage, boost);
         if (autoplay)
         {
             var bot = AddComponent<Autoplay>();
             bot.quitWhenFinished = quitWhenFinished;
         }
-        enabled = false;
     }
 }

@@ -17,6 +17,7 @@ public sealed class DamageValueOffset : Component
     public float digitSpacing = 0.17f;
 
     private float _t;
+    [ThreadStatic] private static int s_spread;
     private Vector2 _start;
     private Color _color;
 
@@ -35,7 +36,9 @@ public sealed class DamageValueOffset : Component
         if (value < 0) value = 0;
         _color = color;
         _t = 0;
-        _start = position + new Vector2(Random.Range(-0.08f, 0.08f), 0.1f);
+        // a little sideways spread so numbers in a row do not cover each other (no draw from the game's random source)
+        s_spread = (s_spread + 1) % 5;
+        _start = position + new Vector2((s_spread - 2) * 0.04f, 0.1f);
         transform.position = _start;
         transform.localScale = Vector2.One;
         SetDigits(digits, value, digitAtlas, digitSpacing, centered: true);

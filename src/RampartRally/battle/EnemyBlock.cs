@@ -303,6 +303,8 @@ public sealed partial class EnemyBlock : Component
         }
         UpdateValue();
         if (!isBoss) _shakeT = 0f;
+        // the hit look of a normal monster that survives the ball (pet hits play it in Damage)
+        if (effNum == 1 && alive && !isBoss) animator?.Play("hit");
         var buff = GameManager.Instance.buffValueComponent;
         int eff;
         if (effNum == 1 && buff.Bulkup > 0) eff = 1;

@@ -9,6 +9,8 @@ public partial class GameManager
     public GameObject? battleFieldRoot;
     /// <summary>The layer of floating HP bars, damage numbers and gold texts (world space, over the field).</summary>
     public Transform? hpBarRoot;
+    /// <summary>Parent of the pooled damage numbers (drawn over the HP bars; the pool outlives the stages).</summary>
+    public Transform? damageNumberRoot;
     public GameObject? castleWallObj;
     public TopWallBox? topWallBox;
     private Camera? _mainCamera;
@@ -61,6 +63,23 @@ public partial class GameManager
         petArrangeSlotTrans = scene.CreateObject("PetSlots", root).transform;
         petArrangeSlotTrans.localPosition = new Vector2(0f, -4.45f);
         hpBarRoot = scene.CreateObject("HpBars", root).transform;
+        damageNumberRoot = scene.CreateObject("DamageNumbers", root).transform;
+
+        // the damage numbers live over the field, in the HP-bar layer
+        var ui = GameUIManager.InstanceOrNull;
+        if (ui != null)
+        {
+            if (ui.m_UIObject.Length == 0) ui.m_UIObject = ["UI/DamageNumber"];
+            ui.m_DamageTrans = damageNumberRoot;
+            foreach (var n in ui.uiDamagePool)
+                if (!n.isDestroyed) n.transform.SetParent(damageNumberRoot);
+            while (ui.uiDamagePool.Count < GameUIManager.DamagePoolSize)
+            {
+                var n = scene.Instantiate(ui.m_UIObject[0], damageNumberRoot);
+                n.SetActive(false);
+                ui.uiDamagePool.Add(n);
+            }
+        }
 
         var top = scene.CreateObject("TopWallBox", root);
         topWallBox = top.AddComponent<TopWallBox>();

@@ -71,11 +71,5 @@ public partial class GameManager
         pdm.nextExp = GetPrincessInfo(pdm.Level + 1).Exp;
     }
 
-    /// <summary>Gives every pet of the stage mana, in deck order.</summary>
-    public void UpdateMpToAllPet(float value)
-    {
-        for (var i = 0; i < petControllers.Count; i++) petControllers[i].UpdateMP(value);
-    }
-
     private static float TalentValue(string word) => TalentManager.InstanceOrNull?.GetBuffValue(word) ?? 0f;
 }

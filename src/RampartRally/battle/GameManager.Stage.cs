@@ -44,6 +44,7 @@ public partial class GameManager
 
         pdm.currStage = stage;
         var chapter = pdm.currChapter;
+        GameUIManager.Instance.m_InGame?.UpdateStageTitle();
 
         petObj = new GameObject?[8];
         isTouchLock = false;
@@ -58,6 +59,10 @@ public partial class GameManager
         backGrounds[1].sprite = atlas?.GetSprite("Chapter" + c + "_Left");
         backGrounds[2].sprite = atlas?.GetSprite("Chapter" + c + "_Right");
         SetBackGroundGray(false);
+        // the side pieces only show in windows wider than the field
+        var wide = MainCamera != null && MainCamera.halfWidth > BattleArt.FieldWidth / 2f + 0.01f;
+        backGrounds[1].gameObject.SetActive(wide);
+        backGrounds[2].gameObject.SetActive(wide);
 
         monBlocksToSpawn = new List<string>(ChapterMonsterTemplates(chapter));
 
@@ -221,12 +226,18 @@ public partial class GameManager
         {
             var data = deck[slot];
             if (data == null || data.ID == -1 || data.PetID == -1) continue;
-            var pet = scene.Instantiate("Pet/Pet" + data.Resource, petArrangeSlotTrans);
+            var path = "Pet/Pet" + data.Resource;
+            if (!scene.Resources.HasTemplate(path))
+            {
+                Log.Warn($"deck slot {slot}: pet {data.ID} has no template '{path}'; it stays home this stage");
+                continue;
+            }
+            var pet = scene.Instantiate(path, petArrangeSlotTrans);
             pet.transform.localPosition = new Vector2(i * PET_SPACING_X, 0f);
             pet.transform.localZ = i * PET_SPACING_Z;
             petObj[i] = pet;
             var ctrl = pet.GetComponent<PetController>()
-                ?? throw new InvalidOperationException($"pet template 'Pet/Pet{data.Resource}' has no PetController");
+                ?? throw new InvalidOperationException($"pet template '{path}' has no PetController");
             ctrl.InitValue(data.Resource);
             SetMyPetData(pet, data);
             i++;

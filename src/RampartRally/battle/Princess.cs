@@ -374,7 +374,11 @@ public sealed partial class Princess : Component
     {
         shieldAmount = 0;
         shieldEffect?.SetActive(false);
+        StopBodyShield();
     }
+
+    /// <summary>Takes the shield off her body's hit detector too, so no points are left behind.</summary>
+    partial void StopBodyShield();
 
     public void EffectedBuff(int arrayNum)
     {

@@ -147,10 +147,12 @@ public partial class GameManager : SceneSingleton<GameManager>
 
     /// <summary>
     /// The castle at <paramref name="grade"/> (the last row when the grade is beyond the table) with the
-    /// talent bonuses added, as a new record: the table row is never changed.
+    /// talent bonuses added, as a new record: the table row is never changed. A grade below the table's lowest
+    /// (a new player's 0 when the table starts at grade 1) is the lowest grade's wall, not the strongest one.
     /// </summary>
     public CastleData GetCastleInfo(int grade)
     {
+        grade = CastleGradeInTable(grade);
         CastleData? row = null;
         foreach (var c in castleDatas) if (c.Grade == grade) { row = c; break; }
         row ??= LastRow(castleDatas, "CastleData");
@@ -170,11 +172,24 @@ public partial class GameManager : SceneSingleton<GameManager>
         return info;
     }
 
-    /// <summary>The next grade's row; null at the highest grade.</summary>
+    /// <summary>The next grade's row; null at the highest grade. A grade below the table counts as its lowest grade.</summary>
     public CastleData? GetCastleNextInfo(int grade)
     {
+        grade = CastleGradeInTable(grade);
         foreach (var c in castleDatas) if (c.Grade == grade + 1) return c;
         return null;
+    }
+
+    /// <summary>
+    /// The grade the wall stands at for the lookups: a grade below the table's lowest grade (the record's 0 of a
+    /// new player when the table starts at 1) is the lowest grade; any other grade is itself.
+    /// </summary>
+    public int CastleGradeInTable(int grade)
+    {
+        if (castleDatas.Length == 0) return grade;
+        var lowest = castleDatas[0].Grade;
+        foreach (var c in castleDatas) if (c.Grade < lowest) lowest = c.Grade;
+        return grade < lowest ? lowest : grade;
     }
 
     /// <summary>The first grade that offers <paramref name="slotCnt"/> pet slots; 0 when none does.</summary>

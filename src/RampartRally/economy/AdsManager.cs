@@ -3,57 +3,81 @@ using RampartRally.Engine;
 namespace RampartRally;
 
 /// <summary>
-/// The one wrapper around the rewarded-video service. This build has no video service yet: it starts, reports
-/// that no video is ready, and shows the "no video" notice; the result handling is the one callers rely on.
+/// The one wrapper around the rewarded-video service: it starts the service and shows a rewarded video,
+/// reporting how it ended as "Finished", "Skipped" or "Failed". Callers grant their reward only for "Finished".
 /// </summary>
 public class AdsManager : SceneSingleton<AdsManager>
 {
     public const string Placement = "rewardedVideo";
+    /// <summary>The advertising game identifiers of the two phone platforms (build settings).</summary>
+    public const string ANDROID_GAME_ID = "rr-android-3310470";
+    public const string IOS_GAME_ID = "rr-ios-3310471";
 
-    /// <summary>The callback of the video on screen.</summary>
+    public const string FINISHED = "Finished";
+    public const string SKIPPED = "Skipped";
+    public const string FAILED = "Failed";
+
+    /// <summary>The callback of the video on screen (cleared once it has been told the result).</summary>
     public Action<string>? showResultCallback;
     public bool isInitialized { get; private set; }
 
-    /// <summary>Starts the advertising service.</summary>
+    /// <summary>Rewarded videos can be shown (the "--ads" option); read when the service is made.</summary>
+    public bool videosEnabled = true;
+
+    /// <summary>The video service (the game's own overlay unless a test sets another).</summary>
+    public IRewardedVideoService? service;
+
+    /// <summary>Starts the advertising service with the Android game identifier.</summary>
     public void Initialize()
     {
+        service ??= new LocalRewardedVideoService(scene, videosEnabled);
+        service.Initialize(ANDROID_GAME_ID);
         isInitialized = true;
     }
 
     /// <summary>Whether a video can be shown now.</summary>
-    public virtual bool IsReady() => false;
+    public virtual bool IsReady() => isInitialized && service != null && service.IsReady(Placement);
 
+    /// <summary>
+    /// Shows a rewarded video and reports its end to <paramref name="callback"/>. With no video ready the notice
+    /// "UI_Name59" is shown and the callback is not called; the music the caller paused for the video plays on.
+    /// </summary>
     public void ShowRewarded(Action<string>? callback)
     {
-        showResultCallback = callback;
         if (IsReady())
         {
-            ShowVideo();
+            showResultCallback = callback;
+            service!.Show(Placement, HandleShowResult);
             return;
         }
         Log.Info("AD FAIL");
+        // the caller paused the music for a video that will not play
+        GameUIManager.InstanceOrNull?.ResumeMusic();
         var lm = LanguageManager.InstanceOrNull;
         GameUIManager.InstanceOrNull?.OpenNoticeAlarm(lm?.GetString("UI_Name59") ?? LanguageManager.NoneText);
     }
 
-    /// <summary>Plays the video of <see cref="Placement"/> and reports its end to <see cref="HandleShowResult"/>.</summary>
-    protected virtual void ShowVideo() => HandleShowResult("Failed");
-
-    public void HandleShowResult(string result)
+    /// <summary>Logs how the video ended and tells the kept callback, once.</summary>
+    public void HandleShowResult(ShowResult result)
     {
+        string text;
         switch (result)
         {
-            case "Finished":
+            case ShowResult.Finished:
                 Log.Info("The ad was successfully shown.");
+                text = FINISHED;
                 break;
-            case "Skipped":
+            case ShowResult.Skipped:
                 Log.Info("The ad was skipped before reaching the end.");
+                text = SKIPPED;
                 break;
             default:
                 Log.Error("The ad failed to be shown.");
-                result = "Failed";
+                text = FAILED;
                 break;
         }
-        showResultCallback?.Invoke(result);
+        var cb = showResultCallback;
+        showResultCallback = null;
+        cb?.Invoke(text);
     }
 }

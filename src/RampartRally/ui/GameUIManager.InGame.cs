@@ -33,7 +33,7 @@ public partial class GameUIManager
     public void UpdateMaxCastleHp(float addVar) => m_InGame?.AddMaxHpFromSkill(addVar);
     public void OpenPetSkillGageInfo() => m_InGame?.OpenPetSkillGageInfo();
     public void UpdatePetSkillGage() => m_InGame?.UpdatePetSkillGage();
-    public void PetSkillGageFullEff(int id) => m_InGame?.PetSkillGageFullEff(id);
+    public void PetSkillGageFullEff(string id) => m_InGame?.PetSkillGageFullEff(id);
     public void AllPetGetMana() => m_InGame?.AllPetSkillGageEff();
     public void InGameBallWindFairyEff() => m_InGame?.BallWindFairyEff();
     public void PauseButtonHide() => m_InGame?.PauseButtonHide();

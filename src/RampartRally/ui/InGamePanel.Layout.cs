@@ -39,9 +39,9 @@ public sealed partial class InGamePanel
         var panel = res.GetSprite("UI/Battle/Panel");
 
         // top bar: chapter strip, title, wave bar, gold, pause
-        p.topBackGround = Ui.CreateImage(root, "TopBackGround", UiLayout.Top(TOP_BAR_HEIGHT), null, new Color(0.55f, 0.55f, 0.6f, 1f), raycastTarget: false);
+        // the chapter's strip, darkened by its tint so the bar's texts stand out (one layer: the screen is fill-rate bound)
+        p.topBackGround = Ui.CreateImage(root, "TopBackGround", UiLayout.Top(TOP_BAR_HEIGHT), null, new Color(0.36f, 0.33f, 0.45f, 1f), raycastTarget: false);
         p.topBackGround.preserveAspect = false;
-        Ui.CreateImage(root, "TopShade", UiLayout.Top(TOP_BAR_HEIGHT), null, new Color(0.1f, 0.07f, 0.16f, 0.55f), raycastTarget: false);
         Ui.CreateImage(root, "TopEdge", UiLayout.Top(10, -TOP_BAR_HEIGHT + 5), null, InkColor, raycastTarget: false);
         p.startSpawn = Ui.CreateRect(root, "StartSpawn", UiLayout.At(0.5f, 1f, 10, 10, 0, -TOP_BAR_HEIGHT, new Vector2(0.5f, 0.5f)));
         p.stageName = Ui.CreateText(root, "StageName", "STAGE 1-1", UiLayout.At(0.5f, 1f, 600, 80, 0, -28), 58f, Color.White);

@@ -70,8 +70,7 @@ public sealed partial class InGamePanel : GameShow
         var gm = GameManager.Instance;
         gm.stageGetGold = 0;
         UpdateGetGold();
-        var pdm = PlayerDataManager.Instance;
-        if (stageName != null) stageName.text = GameUIManager.StageTitle(pdm.currChapter, pdm.currStage);
+        UpdateStageTitle();
         UpdateRunningBar(1, 0);
         ui.PlaySound_BattleBegin();
         isPetSkillFull = false;
@@ -84,9 +83,15 @@ public sealed partial class InGamePanel : GameShow
         SetCastleInfo();
         UpdateWallBlockState(0);
         UpdateGetGold();
+        UpdateStageTitle();
+        HideResult();
+    }
+
+    /// <summary>"STAGE C-S" for the player's current chapter and stage.</summary>
+    public void UpdateStageTitle()
+    {
         var pdm = PlayerDataManager.InstanceOrNull;
         if (pdm != null && stageName != null) stageName.text = GameUIManager.StageTitle(pdm.currChapter, pdm.currStage);
-        HideResult();
     }
 
     /// <summary>The world height of the top edge of the play area (the bottom of the top bar).</summary>
@@ -311,10 +316,10 @@ public sealed partial class InGamePanel : GameShow
     public void UpdatePetSkillGage()
     {
         for (var i = 0; i < petCtrs.Count && i < 8; i++)
-            if (petEnergy[i] != null) petEnergy[i]!.fillAmount = petCtrs[i].currMp / PetController.MAX_MP;
+            if (petEnergy[i] != null) petEnergy[i]!.fillAmount = (float)petCtrs[i].currMp / PetController.MAX_MP;
     }
 
-    public void PetSkillGageFullEff(int id)
+    public void PetSkillGageFullEff(string id)
     {
         for (var i = 0; i < petCtrs.Count && i < 8; i++)
         {

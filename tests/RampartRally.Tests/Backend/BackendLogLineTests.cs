@@ -10,6 +10,9 @@ public sealed class BackendLogLineTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "rr-loglines-" + Guid.NewGuid().ToString("N"));
     private readonly BackendService _service;
     private readonly List<string> _log = new();
+
+    /// <summary>The lines so far (other test classes log from their own threads meanwhile).</summary>
+    private string[] Logged() { lock (_log) return _log.ToArray(); }
     private readonly IDisposable _listen;
 
     public BackendLogLineTests()
@@ -86,14 +89,14 @@ public sealed class BackendLogLineTests : IDisposable
         lock (_log) _log.Clear();
         Ops[op](bc);
         h.Settle();
-        if (successLine is not null) Assert.Contains(_log, l => l.StartsWith(successLine, StringComparison.Ordinal));
-        Assert.DoesNotContain(_log, l => l.Contains("the connection to the game server was lost"));
+        if (successLine is not null) Assert.Contains(Logged(), l => l.StartsWith(successLine, StringComparison.Ordinal));
+        Assert.DoesNotContain(Logged(), l => l.Contains("the connection to the game server was lost"));
 
         lock (_log) _log.Clear();
         h.Link.FaultRate = 1;
         Ops[op](bc);
         h.Settle();
-        var failure = Assert.Single(_log, l => l.Contains("the connection to the game server was lost"));
+        var failure = Assert.Single(Logged(), l => l.Contains("the connection to the game server was lost"));
         Assert.StartsWith(failPrefix, failure, StringComparison.Ordinal);
         if (failPrefix.Length == 0) Assert.DoesNotContain(" : Fail ...", failure);
         Assert.NotNull(h.Notice);

@@ -10,6 +10,9 @@ public sealed class GameBackendTests : IDisposable
     private readonly ManualBackendClock _clock = new(new DateTime(2026, 5, 4, 10, 0, 0, DateTimeKind.Utc));
     private readonly BackendService _service;
     private readonly List<string> _log = new();
+
+    /// <summary>The lines so far (other test classes log from their own threads meanwhile).</summary>
+    private string[] Logged() { lock (_log) return _log.ToArray(); }
     private readonly IDisposable _listen;
 
     public GameBackendTests()
@@ -61,8 +64,8 @@ public sealed class GameBackendTests : IDisposable
         Assert.Equal("1000|2000", h.Scene.FindSingleton<GameSet>()!.DailyReward);
         // the soul-stone start is written on the first start
         Assert.Equal(Quillmoss.Utils.Time.GetMillisecondsByDateTime(_clock.UtcNow).ToString(), Stored(h)["STGetTime"]);
-        Assert.Contains("SetVirtualCurrency", _log);
-        Assert.Contains("Got user data:", _log);
+        Assert.Contains("SetVirtualCurrency", Logged());
+        Assert.Contains("Got user data:", Logged());
     }
 
     [Fact]
@@ -159,7 +162,7 @@ public sealed class GameBackendTests : IDisposable
         Assert.Equal(fillBefore, p.energyFillT);
         Assert.Contains("connection to the game server was lost", h.Notice);
         Assert.Equal(BackendController.State.End, h.BC.netState);
-        Assert.Contains(_log, l => l.StartsWith("StartGame : Fail ...", StringComparison.Ordinal));
+        Assert.Contains(Logged(), l => l.StartsWith("StartGame : Fail ...", StringComparison.Ordinal));
 
         // a refused subtract: the balance in memory and on the backend stay as they were
         h.Link.FaultRate = 0;
@@ -169,7 +172,7 @@ public sealed class GameBackendTests : IDisposable
         Assert.Null(balance);
         Assert.Equal(500, p.gold);
         Assert.Contains("Not enough GD", h.Notice);
-        Assert.Contains(_log, l => l.StartsWith("Got error retrieving user data: Not enough GD", StringComparison.Ordinal));
+        Assert.Contains(Logged(), l => l.StartsWith("Got error retrieving user data: Not enough GD", StringComparison.Ordinal));
         Assert.Equal(500, _service.GetUserInventory(h.Link.SessionTicket).Unwrap()["GD"]);
     }
 
@@ -227,7 +230,7 @@ public sealed class GameBackendTests : IDisposable
         Assert.Equal(("17", "1"), (s["energy"], s["MyTP"]));
         Assert.Equal(("4", "1|2|", "3|1|"), (s["MyUTP"], s["TpId"], s["TpPt"]));
         Assert.Equal("0|0|1|0|0|0", s["SoulShopBuy"]);
-        Assert.Contains("UpdatePetInvenAndAllItems : Success!", _log);
+        Assert.Contains("UpdatePetInvenAndAllItems : Success!", Logged());
 
         bc.InitTalentPoint(9, () => done++);
         int? gold = null;
@@ -260,7 +263,7 @@ public sealed class GameBackendTests : IDisposable
         Assert.Equal(("3", "12345678901", "1", "2", "1", "2", "0"), (s["level"], s["exp"], s["chapter"], s["stage"], s["pointChapter"], s["pointStage"], s["MagnetView"]));
         Assert.Equal("5|", s["PetID"]);
         Assert.Equal("8", s["Stone1"]);
-        Assert.Contains("UpdateStageComplete : Success!", _log);
+        Assert.Contains("UpdateStageComplete : Success!", Logged());
     }
 
     [Fact]
@@ -275,7 +278,7 @@ public sealed class GameBackendTests : IDisposable
         Assert.Equal("Gold_100|StoneWeapon_2|PetPiece_3_5", reward);
         Assert.True(h.PDM.firstClear);
         Assert.Equal(new[] { "StageComplete" }, h.Link.SentLog.Skip(sent));
-        Assert.Contains(_log, l => l.StartsWith("SuccessCheckStage :::::: ", StringComparison.Ordinal));
+        Assert.Contains(Logged(), l => l.StartsWith("SuccessCheckStage :::::: ", StringComparison.Ordinal));
 
         h.PDM.pointStage = 1;
         h.PDM.StageComplete(null);
@@ -398,8 +401,8 @@ public sealed class GameBackendTests : IDisposable
         Assert.Null(h.Store.GetCatalogBundles("Nope"));
         Assert.Equal(5, h.Store.GetStoreItemCount(h.Store.GetItemFromCatalog("PetPiece_3_5")!.CustomData));
         Assert.Equal(0, h.Store.GetStoreItemCount(""));
-        Assert.Contains("GetCatalogItems : Success!", _log);
-        Assert.Contains("GetStoreItems : Success!", _log);
+        Assert.Contains("GetCatalogItems : Success!", Logged());
+        Assert.Contains("GetStoreItems : Success!", Logged());
     }
 
     [Fact]
@@ -419,6 +422,6 @@ public sealed class GameBackendTests : IDisposable
         h.Settle();
         Assert.Equal(new[] { "GoldPack" }, pack!.Select(g => g.ItemId));
         Assert.Equal(BackendController.State.End, h.BC.netState);
-        Assert.Contains("Start Purchase", _log);
+        Assert.Contains("Start Purchase", Logged());
     }
 }

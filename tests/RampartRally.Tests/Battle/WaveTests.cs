@@ -141,3 +141,47 @@ public class WaveTests
         Assert.Equal(y - 0.1f * 2f * 0.7f, m.transform.position.Y, 2);
     }
 }
+
+public class PetRowTests
+{
+    [Fact]
+    public void Deck_pets_stand_side_by_side_and_the_row_is_centred()
+    {
+        var k = new BattleKit(1, "10002:1");
+        k.scene.Resources.RegisterTemplate("Pet/PetCat", s =>
+        {
+            var go = s.CreateObject("PetCat");
+            go.AddComponent<PetController>();
+            return go;
+        });
+        var slots = new PetData?[8];
+        for (var i = 0; i < 8; i++) slots[i] = new PetData { ID = -1, PetID = -1 };
+        foreach (var i in new[] { 0, 3, 5 }) slots[i] = new PetData { ID = 100 + i, PetID = i, Resource = "Cat", MPRegen = 3 };
+        k.pdm.deckSlotsSource = () => slots;
+        k.StartStage();
+        Assert.Equal(3, k.gm.petControllers.Count);
+        Assert.Equal(0f, k.gm.petObj[0]!.transform.localPosition.X, 4);
+        Assert.Equal(0.65f, k.gm.petObj[1]!.transform.localPosition.X, 4);
+        Assert.Equal(1.3f, k.gm.petObj[2]!.transform.localPosition.X, 4);
+        Assert.Equal(-0.65f, k.gm.petArrangeSlotTrans!.localPosition.X, 4);
+        var p = k.ui.m_InGame!;
+        Assert.True(p.petSkillGages!.activeSelf);
+        Assert.True(p.petGageObj[2]!.activeSelf);
+        Assert.False(p.petGageObj[3]!.activeSelf);
+        k.gm.UpdateMpToAllPet(30);
+        Assert.All(k.gm.petControllers, c => Assert.Equal(30, c.currMp));
+        Assert.Equal(0.3f, p.petEnergy[1]!.fillAmount, 4);
+        k.gm.EndGame();
+        Assert.Empty(k.gm.petControllers);
+        Assert.All(k.gm.petObj, o => Assert.Null(o));
+    }
+
+    [Fact]
+    public void An_empty_deck_spawns_no_pets()
+    {
+        var k = new BattleKit(1, "10002:1");
+        k.StartStage();
+        Assert.Empty(k.gm.petControllers);
+        Assert.False(k.ui.m_InGame!.petSkillGages!.activeSelf);
+    }
+}

@@ -127,6 +127,21 @@ public class LookupTests
         Assert.Equal(0, gm.GetGradePetSlotCount(8));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void A_grade_below_the_table_is_the_basic_wall_not_the_strongest(int grade)
+    {
+        // a new player's record holds grade 0 while the table starts at grade 1
+        var gm = NewManager(out _);
+        var info = gm.GetCastleInfo(grade);
+        Assert.Equal(1, info.Grade);
+        Assert.Equal(1000, info.HP);
+        Assert.Same(gm.castleDatas[1], gm.GetCastleNextInfo(grade));
+        Assert.Equal(1, gm.CastleGradeInTable(grade));
+        Assert.Equal(42, gm.CastleGradeInTable(42));
+    }
+
     [Fact]
     public void Pet_skills_follow_table_order_and_repeat_for_repeated_ids()
     {

@@ -48,6 +48,20 @@ public class DesktopOptionsTests
         Assert.Null(o.lang);
         Assert.Equal(0, o.frames);
         Assert.False(o.uncapped || o.headless || o.autoplay);
+        Assert.True(o.backendLatencyMs < 0, "without the option the backend keeps its usual delay");
+    }
+
+    [Theory]
+    [InlineData(new string[0], BackendLink.DefaultLatencyMs)]
+    [InlineData(new[] { "--backend-latency-ms", "0" }, 0)]
+    [InlineData(new[] { "--backend-latency-ms", "250" }, 250)]
+    public void The_backend_latency_option_reaches_the_link_and_zero_means_none(string[] args, int expected)
+    {
+        var (o, errors) = Parse(args);
+        Assert.Equal(0, errors);
+        o!.dataDir = "";
+        using var link = BackendLink.OpenEmbedded(o);
+        Assert.Equal(expected, link.LatencyMs);
     }
 
     [Theory]
@@ -57,6 +71,7 @@ public class DesktopOptionsTests
     [InlineData("--stage", "a-b")]
     [InlineData("--frames", "-1")]
     [InlineData("--backend-faults", "1.5")]
+    [InlineData("--backend-latency-ms", "-5")]
     [InlineData("--backend", "cloud")]
     [InlineData("--ads", "maybe")]
     [InlineData("--seed", "many")]

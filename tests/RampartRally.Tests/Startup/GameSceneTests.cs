@@ -19,10 +19,11 @@ public class GameSceneTests
         Assert.True(gm.logo!.activeInHierarchy);
         Assert.Equal(lm.GetString(hintCode), gm.logoContent!.text);
         Assert.NotEqual(LanguageManager.NoneText, gm.logoContent.text);
-        // signed in and the player record read: the gauge stands at half
+        // signed in, the player record read, the pets and talents built from it: the screens' share of the gauge
         Assert.True(gm.initGameManager);
-        Assert.Equal(0.5f, gm.loadingGauge);
-        Assert.Equal(0.5f, gm.logoGage!.transform.localScale.X, 3); // the drawn fill has caught up
+        Assert.True(gm.initPetMenu && gm.initTalentMenu);
+        Assert.Equal(0.8f, gm.loadingGauge);
+        Assert.Equal(0.8f, gm.logoGage!.transform.localScale.X, 3); // the drawn fill has caught up
         Assert.False(gm.startupGatePassed);                      // the record has not arrived
         Assert.False(LanguageManager.Instance.datas.Length == 0);
         Assert.False(Prefs.HasKey(scene, LanguageManager.LangCodeKey)); // a one-run language is not saved

@@ -1,0 +1,373 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using RampartRally.Backend;
+using RampartRally.Engine;
+
+namespace RampartRally;
+
+/// <summary>
+/// The rewards of a won stage: the progress marker, the experience, the reward items applied to the record by
+/// their item class, the stage result written to the backend, the gold and gems credited, then the result screen.
+/// Also the coin fountain of a killed boss.
+/// </summary>
+public partial class GameManager
+{
+    /// <summary>The reward item ids of the stage entered, joined by "|" (set before the stage; kept across restarts).</summary>
+    public string stageRewardItemNames = "";
+    /// <summary>The reward items of the last win, one per id, in the order of the answer (what the result screen lists).</summary>
+    public List<GrantedItem> items = new();
+    /// <summary>Gold of the "Gold" reward items.</summary>
+    public int getCurrency;
+    public bool isGemGet;
+    /// <summary>Gems of the "Gem" reward items.</summary>
+    public int getGem;
+    public bool isLevelUp;
+    /// <summary>Level and experience before the win (for the result screen's experience bar).</summary>
+    public int prevLv;
+    public long prevExp;
+    public long nextExp;
+    /// <summary>Set the first time a chapter is completed; the world map scrolls to the new chapter and clears it.</summary>
+    public bool newChapter;
+
+    /// <summary>The reward chain is running (from the stage write to the result screen).</summary>
+    public bool rewardChainRunning { get; private set; }
+    /// <summary>A step of the reward chain failed and waits for the player to try again.</summary>
+    public bool rewardChainFailed { get; private set; }
+
+    private Action? _rewardStep;
+    private BackendFailureWatch? _rewardWatch;
+
+    public const float MONEY_FOUNTAIN_DELAY = 0.1f;
+    public const float MONEY_FOUNTAIN_LIFE = 3f;
+
+    // ---------------- entry ----------------
+
+    /// <summary>
+    /// Asks the backend for the reward list of a stage being entered ("StageComplete") and keeps it for the win;
+    /// then <paramref name="done"/>. Should the request fail, the stage is played without rewards.
+    /// </summary>
+    public void RequestStageRewards(int chapter, int stage, Action done)
+    {
+        var bc = BackendController.InstanceOrNull;
+        stageRewardItemNames = "";
+        if (bc == null)
+        {
+            done();
+            return;
+        }
+        BackendFailureWatch? watch = null;
+        var finished = false;
+        void Finish()
+        {
+            if (finished) return;
+            finished = true;
+            watch?.Dispose();
+            done();
+        }
+        watch = BackendFailureWatch.Start(bc, _ => Finish());
+        bc.CheckStageComplete(result =>
+        {
+            stageRewardItemNames = result;
+            Finish();
+        }, chapter, stage);
+    }
+
+    // ---------------- victory ----------------
+
+    partial void CheckStageCompleteRewards(ref bool handled)
+    {
+        // a scene without a backend (the bare stage scene) keeps the HUD's own result overlay
+        if (BackendController.InstanceOrNull == null || PlayerDataManager.InstanceOrNull == null) return;
+        handled = true;
+        var pdm = PlayerDataManager.Instance;
+        isLevelUp = false;
+
+        // the progress marker: only a stage further than the marker moves it
+        if (pdm.pointChapter < pdm.currChapter)
+        {
+            pdm.pointChapter = pdm.currChapter;
+            pdm.pointStage = pdm.currStage;
+        }
+        else if (pdm.currChapter == pdm.pointChapter && pdm.pointStage < pdm.currStage)
+        {
+            pdm.pointStage = pdm.currStage;
+        }
+
+        prevLv = pdm.Level;
+        prevExp = pdm.currExp;
+        nextExp = pdm.nextExp;
+        UpdatePlayerStageExp();
+        isLevelUp = pdm.Level != prevLv;
+        SuccessCheckStage(stageRewardItemNames);
+    }
+
+    /// <summary>Applies a reward answer to the record in memory, then writes the stage result.</summary>
+    public void SuccessCheckStage(string result)
+    {
+        isGemGet = false;
+        getGem = 0;
+        getCurrency = 0;
+        items = new List<GrantedItem>();
+        var store = StoreManager.InstanceOrNull;
+        var pdm = PlayerDataManager.Instance;
+
+        foreach (var raw in (result ?? "").Split('|'))
+        {
+            var id = raw.Trim();
+            if (id.Length == 0) continue;
+            var item = store?.GetItemFromCatalog(id);
+            if (item == null)
+            {
+                // nothing is granted for an id the catalog does not know, and nothing is shown for it
+                Log.Warn($"stage reward: \"{id}\" of \"{result}\" is not in the catalog; it is left out");
+                continue;
+            }
+            items.Add(new GrantedItem { ItemId = id });
+            ApplyRewardItem(item, pdm, store!);
+        }
+        if (items.Count == 0 && !string.IsNullOrEmpty(stageRewardItemNames))
+            Log.Warn($"stage reward: no item of \"{result}\" could be granted");
+
+        StartRewardChain();
+        RunRewardStep(() => pdm.StageComplete(SuccessUpdateStageComplete, null));
+    }
+
+    private void ApplyRewardItem(CatalogItem item, PlayerDataManager pdm, StoreManager store)
+    {
+        switch (item.ItemClass)
+        {
+            case "Gold":
+                getCurrency += (int)item.Bundle.BundledVirtualCurrencies.GetValueOrDefault(BackendService.Gold);
+                break;
+            case "Gem":
+                isGemGet = true;
+                getGem += (int)item.Bundle.BundledVirtualCurrencies.GetValueOrDefault(BackendService.Gems);
+                break;
+            case "PetPiece":
+            {
+                var parts = item.ItemImageUrl.Split('/');
+                if (parts.Length < 3 || !int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var petId))
+                {
+                    Log.Warn($"stage reward: pet piece \"{item.ItemId}\" names no pet in its image address \"{item.ItemImageUrl}\"");
+                    break;
+                }
+                GrantPetPieces(petId, store.GetStoreItemCount(item.CustomData));
+                break;
+            }
+            case "UpgradeItemWeapon":
+                pdm.enhanceStone[0] += store.GetStoreItemCount(item.CustomData);
+                break;
+            case "UpgradeItemBall":
+                pdm.enhanceStone[1] += store.GetStoreItemCount(item.CustomData);
+                break;
+            case "UpgradeItemDress":
+                pdm.enhanceStone[2] += store.GetStoreItemCount(item.CustomData);
+                break;
+            case "Ball":
+                AddRewardEquip(item.ItemId, 1);
+                break;
+            case "Weapon":
+                AddRewardEquip(item.ItemId, 0);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// A new owned weapon (type 0) or ball (type 1): the equipment id is the number after the first "_" of the
+    /// catalog id; enhancement 0, not equipped; its list is rebuilt and it is marked new in the inventory.
+    /// </summary>
+    private void AddRewardEquip(string itemId, int type)
+    {
+        var us = itemId.IndexOf('_');
+        var rest = us < 0 ? "" : itemId[(us + 1)..];
+        var next = rest.IndexOf('_');
+        if (next >= 0) rest = rest[..next];
+        if (!int.TryParse(rest, NumberStyles.Integer, CultureInfo.InvariantCulture, out var equipId))
+        {
+            Log.Warn($"stage reward: \"{itemId}\" holds no equipment id after its first \"_\"");
+            return;
+        }
+        var pdm = PlayerDataManager.Instance;
+        var im = ItemManager.InstanceOrNull;
+        var newData = new EquipData();
+        var found = im != null ? im.NewWeaponData(newData, equipId, type) : FillFromTable(newData, equipId, type);
+        if (!found)
+        {
+            Log.Warn($"stage reward: {(type == 1 ? "ball" : "weapon")} {equipId} of \"{itemId}\" is not in the equipment table");
+            return;
+        }
+        newData.EnhanceLv = 0;
+        newData.IsEquip = false;
+        if (im != null)
+        {
+            im.GetInven(type).Add(newData);
+            if (type == 1) pdm.SaveBallIven(im.ballInven);
+            else pdm.SaveWeaponIven(im.weaponInven);
+        }
+        else
+        {
+            AppendOwnedEquip(pdm, newData, type);
+        }
+        Prefs.SetInt(scene, "EItem" + equipId.ToString(CultureInfo.InvariantCulture), 1);
+    }
+
+    /// <summary>The table row's values for a scene without the equipment inventory.</summary>
+    private bool FillFromTable(EquipData newData, int id, int type)
+    {
+        var row = type == 1 ? GetBallData(id) : GetWeaponData(id);
+        if (row == null) return false;
+        var copy = row;
+        newData.Id = copy.Id;
+        newData.Name = copy.Name;
+        newData.Type = copy.Type;
+        newData.Tier = copy.Tier;
+        newData.Maxlevel = copy.Maxlevel;
+        newData.IconResource = copy.IconResource;
+        newData.Effect1 = copy.Effect1;
+        newData.Effect1ValueType = copy.Effect1ValueType;
+        newData.Effect1Value = copy.Effect1Value;
+        newData.Effect1UpValue = copy.Effect1UpValue;
+        newData.Effect2 = copy.Effect2;
+        newData.Effect2ValueType = copy.Effect2ValueType;
+        newData.Effect2Value = copy.Effect2Value;
+        newData.Effect2UpValue = copy.Effect2UpValue;
+        newData.Effect3 = copy.Effect3;
+        newData.Effect3ValueType = copy.Effect3ValueType;
+        newData.Effect3Value = copy.Effect3Value;
+        newData.Effect3UpValue = copy.Effect3UpValue;
+        return true;
+    }
+
+    /// <summary>Without an equipment inventory in the scene the item is appended to the stored lists directly.</summary>
+    private static void AppendOwnedEquip(PlayerDataManager pdm, EquipData e, int type)
+    {
+        var id = e.Id.ToString(CultureInfo.InvariantCulture) + "|";
+        var lv = e.EnhanceLv.ToString(CultureInfo.InvariantCulture) + "|";
+        var eq = (e.IsEquip ? "1" : "0") + "|";
+        if (type == 1)
+        {
+            pdm.ownBallId = (pdm.ownBallId ?? "") + id;
+            pdm.ownBallLv = (pdm.ownBallLv ?? "") + lv;
+            pdm.ownBallEquip = (pdm.ownBallEquip ?? "") + eq;
+        }
+        else
+        {
+            pdm.ownWeaponId = (pdm.ownWeaponId ?? "") + id;
+            pdm.ownWeaponLv = (pdm.ownWeaponLv ?? "") + lv;
+            pdm.ownWeaponEquip = (pdm.ownWeaponEquip ?? "") + eq;
+        }
+    }
+
+    // ---------------- the crediting chain ----------------
+
+    /// <summary>The stage result is written: credit the picked-up gold and the reward gold.</summary>
+    public void SuccessUpdateStageComplete()
+    {
+        var amount = stageGetGold + getCurrency;
+        RunRewardStep(() => BackendController.Instance.AddUserVirtualCurrency(amount, BackendService.Gold, CompleteGetGold));
+    }
+
+    public void CompleteGetGold(int balance)
+    {
+        PlayerDataManager.Instance.gold = balance;
+        if (isGemGet)
+        {
+            var gems = getGem;
+            RunRewardStep(() => BackendController.Instance.AddUserVirtualCurrency(gems, BackendService.Gems, CompleteGetGem));
+            return;
+        }
+        EndRewardChain();
+        GameUIManager.Instance.OpenStageCompletePanel(items, isLevelUp, prevLv, prevExp, nextExp);
+    }
+
+    public void CompleteGetGem(int balance)
+    {
+        PlayerDataManager.Instance.diamond = balance;
+        EndRewardChain();
+        GameUIManager.Instance.OpenStageCompletePanel(items, isLevelUp, prevLv, prevExp, nextExp);
+    }
+
+    /// <summary>
+    /// While the chain runs, a failed request (shown by the error sink as usual) is followed by a question to try
+    /// the failed step again, so the rewards are neither lost nor the player left on a frozen field. A failed
+    /// request never reached the backend, so sending it again credits nothing twice.
+    /// </summary>
+    private void StartRewardChain()
+    {
+        _rewardWatch?.Dispose();
+        _rewardWatch = BackendFailureWatch.Start(BackendController.Instance, _ => OnRewardChainError());
+        rewardChainRunning = true;
+        rewardChainFailed = false;
+    }
+
+    private void RunRewardStep(Action step)
+    {
+        _rewardStep = step;
+        step();
+    }
+
+    private void OnRewardChainError()
+    {
+        if (!rewardChainRunning || rewardChainFailed) return;
+        rewardChainFailed = true;
+        GameUIManager.Instance.OpenPopupYesOrNo(ResultArt.Text("UI_ResultSaveRetry"), RetryRewardStep, GiveUpRewardChain);
+    }
+
+    /// <summary>Sends the failed step of the reward chain again.</summary>
+    public void RetryRewardStep()
+    {
+        if (!rewardChainFailed || _rewardStep == null) return;
+        rewardChainFailed = false;
+        _rewardStep();
+    }
+
+    /// <summary>Leaves the stage without the result screen (what was not saved is not credited).</summary>
+    private void GiveUpRewardChain()
+    {
+        EndRewardChain();
+        EndGame();
+        GameUIManager.Instance.LeaveStage();
+    }
+
+    private void EndRewardChain()
+    {
+        _rewardWatch?.Dispose();
+        _rewardWatch = null;
+        rewardChainRunning = false;
+        rewardChainFailed = false;
+        _rewardStep = null;
+    }
+
+    // ---------------- pet pieces ----------------
+
+    /// <summary>Pet pieces of a reward: the pet collection takes them (a completed pet joins the new-pet list).</summary>
+    private void GrantPetPieces(int petId, int count)
+    {
+        var handled = false;
+        OnGrantPetPieces(petId, count, ref handled);
+        if (!handled) Log.Warn($"stage reward: {count} pieces of pet {petId} but no pet collection in the scene");
+    }
+
+    partial void OnGrantPetPieces(int petId, int count, ref bool handled);
+
+    // ---------------- the coin fountain ----------------
+
+    /// <summary>The coin fountain of a killed boss (the same effect as <see cref="MoneyBlastEff"/>); it credits nothing.</summary>
+    public void BossDeadEff(string gold, int count) => MoneyBlastEff(gold, count);
+
+    partial void MoneyBlastEffHook(string gold, int count) => StartSequence(MoneyBlast(gold, count));
+
+    private IEnumerator MoneyBlast(string gold, int count)
+    {
+        yield return Wait.Seconds(MONEY_FOUNTAIN_DELAY);
+        GameUIManager.InstanceOrNull?.EnsureHudTextRoot();
+        if (!scene.Resources.HasTemplate(MoneyFountain.RESOURCE)) MoneyFountain.Register(scene.Resources);
+        var fountain = scene.Instantiate(MoneyFountain.RESOURCE);
+        fountain.transform.position = transform.position;
+        fountain.transform.localScale = new Vector2(2f, 2f);
+        var eff = fountain.GetComponent<GetMoneyTextEff>() ?? fountain.AddComponent<GetMoneyTextEff>();
+        eff.StartEff(gold, count);
+        scene.Destroy(fountain, MONEY_FOUNTAIN_LIFE);
+    }
+}

@@ -1,0 +1,56 @@
+using RampartRally.Engine;
+
+namespace RampartRally;
+
+/// <summary>The defeat screen: the gold collected in the lost stage (already credited) and the way home.</summary>
+public sealed class StageDefeatPanel : GameShow
+{
+    public Text? getGold;
+
+    public override void Open(Action? callBack, float dealy = 0f)
+    {
+        base.Open(callBack, dealy);
+        if (getGold != null) getGold.text = "+" + DisplayFormat.GetSuffix(GameManager.Instance.stageGetGold);
+        GameUIManager.InstanceOrNull?.PlaySound_Defeat();
+    }
+
+    public void GoHomeMenu() => SuccessGame();
+
+    /// <summary>A lost stage cannot be replayed from here.</summary>
+    public void RestartGame() { }
+
+    /// <summary>Back to the world map.</summary>
+    public void SuccessGame()
+    {
+        if (!UIState) return;
+        GameManager.Instance.EndGame();
+        GameUIManager.Instance.LeaveStage();
+        Close(null);
+    }
+
+    public void FailGame(string msg) => GameUIManager.Instance.OpenNoticeAlarm(msg);
+
+    public static StageDefeatPanel Create(Scene scene, Transform parent)
+    {
+        ResultArt.EnsureArt(scene);
+        var rootRect = Ui.CreateRect(parent, "StageDefeatPanel", UiLayout.Fill);
+        var p = rootRect.gameObject.AddComponent<StageDefeatPanel>();
+        var dim = ResultArt.Dim(scene, rootRect.transform);
+        var (frame, _) = ResultArt.Window(scene, rootRect.transform, UiLayout.Center(900, 860, 0, 40), "UI_Name12");
+        var f = frame.transform;
+        var broken = ResultArt.Icon(scene, f, "Broken", "Shield", UiLayout.At(0.5f, 1f, 200, 200, 0, -110, new System.Numerics.Vector2(0.5f, 1f)));
+        broken.color = new Color(0.75f, 0.7f, 0.8f, 1f);
+        broken.transform.localRotation = 14f;
+        var gold = Ui.CreatePanel(f, "Gold", UiLayout.At(0.5f, 1f, 700, 130, 0, -340, new System.Numerics.Vector2(0.5f, 1f)),
+            Color.White, ResultArt.Sprite(scene, ArtKitLibrary.PanelParchment));
+        gold.raycastTarget = false;
+        ResultArt.Icon(scene, gold.transform, "Coin", "Coin", UiLayout.At(0f, 0.5f, 84, 84, 40, 0, new System.Numerics.Vector2(0f, 0.5f)));
+        ResultArt.Label(gold.transform, "GoldLabel", "UI_ResultGold", UiLayout.At(0f, 0.5f, 300, 50, 140, 22, new System.Numerics.Vector2(0f, 0.5f)), 30, Palette.InkSoft, TextAnchor.MiddleLeft);
+        p.getGold = ResultArt.Value(gold.transform, "GetGold", UiLayout.At(0f, 0.5f, 400, 60, 140, -22, new System.Numerics.Vector2(0f, 0.5f)), 48, Palette.Ink, TextAnchor.MiddleLeft, bold: true);
+        ResultArt.Label(f, "Hint", "UI_ResultDefeatHint", UiLayout.At(0.5f, 1f, 760, 110, 0, -500, new System.Numerics.Vector2(0.5f, 1f)), 38, Palette.InkSoft);
+        ResultArt.Button(scene, f, "Home", UiLayout.At(0.5f, 0f, 440, 140, 0, 70, new System.Numerics.Vector2(0.5f, 0f)), "Blue", "UI_Name14", p.GoHomeMenu, 56);
+        ResultArt.PopupAnimation(p, dim, frame);
+        p.Init();
+        return p;
+    }
+}

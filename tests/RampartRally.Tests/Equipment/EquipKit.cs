@@ -1,0 +1,73 @@
+using RampartRally.Engine;
+
+namespace RampartRally.Tests.Equipment;
+
+/// <summary>A signed-in game scene (embedded backend in memory, the shipped tables) for the equipment screens.</summary>
+internal static class EquipKit
+{
+    public static Scene SignedIn(int seed = 5)
+    {
+        var scene = GameApp.CreateScene(new GameOptions { seed = seed, lang = "Eng", backendLatencyMs = 10 }, new ScriptedInput());
+        var gm = GameManager.Instance;
+        Assert.True(scene.StepUntil(() => gm.initGameManager, 400), "the player record never arrived");
+        Settle(scene);
+        return scene;
+    }
+
+    public static BackendLink Link(Scene scene) => scene.Singleton<BackendLink>();
+
+    /// <summary>Steps until every request has its answer.</summary>
+    public static void Settle(Scene scene, int maxFrames = 200) =>
+        Assert.True(scene.StepUntil(() => Link(scene).PendingCount == 0, maxFrames), "requests stayed unanswered");
+
+    /// <summary>Sets the player's gold on the backend and in memory.</summary>
+    public static void SetGold(Scene scene, int amount)
+    {
+        var pdm = PlayerDataManager.Instance;
+        var delta = amount - BackendGold(scene);
+        if (delta > 0) BackendController.Instance.AddUserVirtualCurrency(delta, "GD", b => pdm.gold = b);
+        else if (delta < 0) BackendController.Instance.SubtractUserVirtualCurrency(-delta, "GD", b => pdm.gold = b);
+        Settle(scene);
+        pdm.gold = amount;
+    }
+
+    /// <summary>The gold balance the backend holds.</summary>
+    public static int BackendGold(Scene scene)
+    {
+        var link = Link(scene);
+        var r = link.Service!.GetUserInventory(link.SessionTicket);
+        Assert.True(r.Success, r.Error);
+        return r.Value!.GetValueOrDefault("GD");
+    }
+
+    /// <summary>The player's stored record values of these keys.</summary>
+    public static Dictionary<string, string> Stored(Scene scene, params string[] keys)
+    {
+        var link = Link(scene);
+        var r = link.Service!.GetUserData(link.SessionTicket, BackendController.Instance.playerId, keys);
+        Assert.True(r.Success, r.Error);
+        return r.Value!;
+    }
+
+    /// <summary>Loads these weapon lists into the record and rebuilds the inventory.</summary>
+    public static void SetWeapons(string ids, string lvs, string eqs)
+    {
+        var pdm = PlayerDataManager.Instance;
+        (pdm.ownWeaponId, pdm.ownWeaponLv, pdm.ownWeaponEquip) = (ids, lvs, eqs);
+        ItemManager.Instance.SetMyWeaponInven();
+    }
+
+    public static void SetBalls(string ids, string lvs, string eqs)
+    {
+        var pdm = PlayerDataManager.Instance;
+        (pdm.ownBallId, pdm.ownBallLv, pdm.ownBallEquip) = (ids, lvs, eqs);
+        ItemManager.Instance.SetMyBallInven();
+    }
+
+    public static List<int> Ids(List<EquipData> list)
+    {
+        var ids = new List<int>();
+        foreach (var e in list) ids.Add(e.Id);
+        return ids;
+    }
+}
