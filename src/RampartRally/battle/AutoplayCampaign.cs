@@ -141,7 +141,7 @@ public sealed class AutoplayCampaign : Component
         var front = FrontPopup(ui);
         if (front != null)
         {
-            PressFirst(front.gameObject, "Claim", "Receive", "Yes", "Close", "Exit", "No");
+            PressFirst(front.gameObject, "Claim", "Close", "No");
             return true;
         }
         return false;
@@ -164,14 +164,14 @@ public sealed class AutoplayCampaign : Component
             return ui.FindEnergyPanel() != null;
         }
         if (!panel.UIState || panel.Tweener) return false;
-        return PressFirst(panel.gameObject, "Watch", "Video", "AD", "Yes");
+        return PressFirst(panel.gameObject, "Charge", "Watch", "Video");
     }
 
     /// <summary>On the result screen: the button that leads home.</summary>
     private static bool PressResultButton(GameUIManager ui)
     {
         foreach (var canvas in ui.scene.FindAll<Canvas>())
-            if (canvas.gameObject.activeInHierarchy && PressFirst(canvas.gameObject, "Home", "Leave", "Next", "Close", "Continue", "OK"))
+            if (canvas.gameObject.activeInHierarchy && PressFirst(canvas.gameObject, "Claim", "Home", "Leave"))
                 return true;
         return false;
     }

@@ -136,22 +136,45 @@ public partial class GameUIManager
 
     // ---------------- menu forwarders ----------------
 
-    /// <summary>Refreshes the player menu and the top menu.</summary>
-    public void UpdatePlayerMenuPanel()
-    {
-        UpdatePlayerStatus();
-        RefreshTopMenu();
-    }
-
-    /// <summary>Refreshes the player menu (page 0).</summary>
-    public void UpdatePlayerStatus() => homePages[PAGE_PLAYER]?.Refresh();
-
     public void RefreshTopMenu()
     {
         if (m_TopMenu != null && m_TopMenu.UIState) m_TopMenu.Refresh();
     }
 
     public void UpdatePlayerExp(float amount) => m_TopMenu?.UpdatePlayerExp(amount);
+
+    partial void OnRefreshTopMenu() => RefreshTopMenu();
+
+    partial void OnUpdatePlayerExp(float amount) => UpdatePlayerExp(amount);
+
+    partial void OnOpenNickNamePanel() => OpenNickNamePanel(null);
+
+    partial void OnOpenChargeEnergyPanel(ref bool opened)
+    {
+        OpenChargeEnergyPanel();
+        opened = true;
+    }
+
+    partial void OnOpenAttendEventPanel(ref bool opened)
+    {
+        OpenAttendEventPanel();
+        opened = true;
+    }
+
+    partial void OnOpenCastleInfoPanel(ref bool opened)
+    {
+        OpenCastleInfoPanel(null);
+        opened = true;
+    }
+
+    partial void OnFindEnergyPanel(ref GameShow? panel) => panel = m_ADEnergy;
+
+    partial void OnFindFrontPopup(ref GameShow? found)
+    {
+        if (m_AttendEvent != null && m_AttendEvent.UIState) found = m_AttendEvent;
+        else if (m_LevelUp != null && m_LevelUp.UIState) found = m_LevelUp;
+        else if (m_CastleInfo != null && m_CastleInfo.UIState) found = m_CastleInfo;
+    }
 
     // ---------------- screens of other parts, reached from the home screens ----------------
 

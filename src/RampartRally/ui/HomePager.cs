@@ -20,7 +20,7 @@ public static class HomePager
         MapArt.CopyInto(scene);
         var canvas = Ui.CreateCanvas(scene, "HomeCanvas", HomeSortingOrder);
         ui.uiCanvas = canvas.gameObject;
-        var popupCanvas = Ui.CreateCanvas(scene, "HomePopupCanvas", HomePopupSortingOrder);
+        var popupCanvas = Ui.CreateCanvas(scene, "MapPopupCanvas", HomePopupSortingOrder);
 
         // the pager fills the space between the two menus
         var pager = Ui.CreatePager(canvas.transform, "HomePager", UiLayout.Inset(0, TopMenuPanel.HEIGHT - 20, 0, BottomPanel.HEIGHT - 16), 5, Palette.SkyBottom);
@@ -35,7 +35,7 @@ public static class HomePager
                     ui.homePages[i] = ui.m_WorldMap;
                     break;
                 case GameUIManager.PAGE_PLAYER:
-                    ui.homePages[i] = EquipmentPage.Build(scene, page.transform);
+                    ui.homePages[i] = PlayerMenuPanel.Build(page.transform);
                     break;
                 default:
                     ui.homePages[i] = PlaceholderPage.Build(scene, page.transform, i);
@@ -143,64 +143,4 @@ public class PlaceholderPage : GameShow
 
     /// <summary>What the page shows under its title.</summary>
     protected virtual void BuildContent(Scene scene, Transform board) { }
-}
-
-/// <summary>Page 0 until the equipment screens arrive: the equipped weapon and ball, and the princess's nickname.</summary>
-public sealed class EquipmentPage : PlaceholderPage
-{
-    public Image? weaponIcon, ballIcon;
-    public Text? weaponName, ballName, nick;
-
-    public static EquipmentPage Build(Scene scene, Transform page) => Build<EquipmentPage>(scene, page, GameUIManager.PAGE_PLAYER);
-
-    protected override void BuildContent(Scene scene, Transform board)
-    {
-        var res = scene.Resources;
-        nick = Ui.CreateText(board, "NickName", "", UiLayout.At(0.5f, 1f, 800, 70, 0, -500, new Vector2(0.5f, 1f)), 44f, Palette.Ink);
-        var nickButton = Ui.CreateButton(board, "EditName", UiLayout.At(0.5f, 1f, 360, 100, 0, -580, new Vector2(0.5f, 1f)), null,
-            () => GameUIManager.Instance.OpenNickNamePanel(null), Color.White, res.GetSprite(ArtKitLibrary.Button("Blue")));
-        var t = Ui.CreateText(nickButton.transform, "Text", "NICKNAME", UiLayout.Inset(10, 8, 10, 16), 38f, Color.White);
-        t.SetOutline(Palette.Outline, 4f);
-        (weaponIcon, weaponName) = Slot(board, "Weapon", -200, res);
-        (ballIcon, ballName) = Slot(board, "Ball", 200, res);
-    }
-
-    private static (Image, Text) Slot(Transform board, string name, float x, ResourceRegistry res)
-    {
-        var frame = Ui.CreateImage(board, name, UiLayout.At(0.5f, 0f, 300, 300, x, 300, new Vector2(0.5f, 0f)), res.GetSprite(MapArt.MonsterSlot), raycastTarget: false);
-        var icon = Ui.CreateImage(frame.transform, "Icon", UiLayout.Inset(50, 40, 50, 60), null, raycastTarget: false);
-        icon.preserveAspect = true;
-        var label = Ui.CreateText(board, name + "Name", "", UiLayout.At(0.5f, 0f, 360, 60, x, 230, new Vector2(0.5f, 0f)), 36f, Palette.Ink);
-        return (icon, label);
-    }
-
-    /// <summary>Shows the equipped weapon and ball, then reports the player menu ready.</summary>
-    public override void Refresh()
-    {
-        var p = PlayerDataManager.InstanceOrNull;
-        var lm = LanguageManager.InstanceOrNull;
-        if (nick != null) nick.text = p == null || p.nickName.Length == 0 ? "" : p.nickName;
-        Show(weaponIcon, weaponName, p?.equipWeapon, "UI/Weapon/", ArtKitLibrary.Icon("Sword"), lm);
-        Show(ballIcon, ballName, p?.equipBall, "UI/Ball/", ArtKitLibrary.Icon("Ball"), lm);
-        var gm = GameManager.InstanceOrNull;
-        if (gm != null) gm.initPlayerMenu = true;
-    }
-
-    private void Show(Image? icon, Text? label, EquipData? item, string folder, string fallback, LanguageManager? lm)
-    {
-        if (icon != null)
-        {
-            var atlasSprite = item == null ? null : scene.Resources.GetAtlas("UI/UIAtlas")?.GetSprite(item.IconResource);
-            icon.sprite = item == null ? scene.Resources.GetSprite(fallback)
-                : scene.Resources.GetSprite(folder + item.IconResource) ?? atlasSprite ?? scene.Resources.GetSprite(fallback);
-            if (frameFor(icon) is { } frame) frame.color = item == null ? Color.White : DisplayFormat.GetGradeColor(item.Tier);
-        }
-        if (label != null)
-        {
-            var name = item == null ? "" : lm?.GetString(item.Name) ?? item.Name;
-            label.text = item != null && item.EnhanceLv > 0 ? name + " +" + item.EnhanceLv.ToString(CultureInfo.InvariantCulture) : name;
-        }
-    }
-
-    private static Image? frameFor(Image icon) => icon.transform.parent?.gameObject.GetComponent<Image>();
 }

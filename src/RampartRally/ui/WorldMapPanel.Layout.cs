@@ -238,6 +238,7 @@ public sealed partial class WorldMapPanel
         var res = scene.Resources;
         var root = Ui.CreateRect(layer, "StageInfo", UiLayout.Fill);
         var popup = root.gameObject.AddComponent<GameShow>();
+        root.gameObject.AddComponent<CanvasGroup>();
         var dim = Ui.CreateImage(root.transform, "Dim", UiLayout.Fill, res.GetSprite(UiArt.Dim), new Color(0.1f, 0.07f, 0.14f, 0f));
         var dimClose = dim.gameObject.AddComponent<Button>();
         dimClose.targetGraphic = dim;

@@ -313,6 +313,7 @@ public sealed partial class WorldMapPanel : GameShow
 
         // 1.
         stageInfo?.Open(null, 0f);
+        SetStageInfoTouchable(true);
         var row = currSelectStage[stageNum - 1];
         if (stageTitle != null) stageTitle.text = "STAGE " + row.Name;
 
@@ -410,14 +411,28 @@ public sealed partial class WorldMapPanel : GameShow
     public void CloseStageInfo()
     {
         monsterId.Clear();
+        // a popup on its way out takes no more taps
+        SetStageInfoTouchable(false);
         stageInfo?.Close(null, 0f);
     }
+
+    private void SetStageInfoTouchable(bool on)
+    {
+        var group = stageInfo?.GetComponent<CanvasGroup>();
+        if (group == null) return;
+        group.interactable = on;
+        group.blocksRaycasts = on;
+    }
+
+    /// <summary>A stage is being entered (the loading screen is up): the enter controls wait.</summary>
+    public bool entering => gameLoad != null && gameLoad.activeSelf;
 
     // ---------------- entering a stage ----------------
 
     /// <summary>The plain enter control: spends the energy and enters, or offers energy when it is short.</summary>
     public void StartGame()
     {
+        if (entering) return;
         if (Player.energy < energy)
         {
             GameUIManager.Instance.RequestChargeEnergyPanel();
@@ -432,6 +447,7 @@ public sealed partial class WorldMapPanel : GameShow
     /// <summary>The enter-with-video control: a rewarded video grants the boost shown, then the stage is entered as usual.</summary>
     public void StageGameAfterAD()
     {
+        if (entering) return;
         if (Player.energy < energy)
         {
             GameUIManager.Instance.RequestChargeEnergyPanel();
@@ -451,7 +467,7 @@ public sealed partial class WorldMapPanel : GameShow
     public void FinishedRewardVideo2(string result)
     {
         GameUIManager.Instance.ResumeMusic();
-        if (result != "Finished") return;
+        if (result != "Finished" || entering) return;
         GameManager.Instance.adRewardNum = randomAdReward;
         ShowLoading();
         BackendController.Instance.StartGame(SuccessReadyGame, energy);

@@ -11,6 +11,8 @@ public class GameSceneTests
     public void The_game_scene_starts_on_the_loading_screen_in_the_chosen_language(string lang, string hintCode)
     {
         var scene = GameApp.CreateScene(new GameOptions { seed = 3, lang = lang }, new ScriptedInput());
+        // the pet and talent menus are held back, so the gate stays closed and the loading screen up
+        Component.Destroy(scene.FindFirst<StartupStandIns>()!);
         scene.StepFrames(100); // 2.5 s: the second hint is up
         var gm = GameManager.Instance;
         var lm = LanguageManager.Instance;
