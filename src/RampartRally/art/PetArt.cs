@@ -75,8 +75,16 @@ public static class PetArt
         Cached($"Pet/{resource}/{element}/{look}", () =>
             Sprite.FromImage($"Battle/Pet/{resource}_{look}", PetImage(KindOf(resource), element, look, TierMarks(resource)), new Vector2(0.5f, 0.12f), 110f));
 
-    /// <summary>The idle picture (the HUD gauges and the pet screens use it).</summary>
+    /// <summary>The idle picture (the pet screens use it).</summary>
     public static Sprite IdleSprite(string resource, string element) => PetSprite(resource, element, 0);
+
+    /// <summary>The idle picture for the HUD gauges: four times its size at native size, shown at a quarter scale.</summary>
+    public static Sprite IconSprite(string resource, string element) =>
+        Cached($"Icon/{resource}/{element}", () =>
+        {
+            var idle = IdleSprite(resource, element);
+            return new Sprite("UI/PetIcon/" + resource, idle.texture, idle.rect, new Vector2(0.5f, 0.5f), 25f);
+        });
 
     private static int TierMarks(string resource) =>
         int.TryParse(resource, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) && id >= 101 ? (id - 101) / 5 % 4 : 0;

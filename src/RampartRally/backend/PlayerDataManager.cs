@@ -112,6 +112,8 @@ public partial class PlayerDataManager : SceneSingleton<PlayerDataManager>
     {
         BackendController.InstanceOrNull?.EndConnect();
         GameUIManager.InstanceOrNull?.OpenNoticeAlarm(error);
+        // during start-up a failed request leaves the game on the loading screen: it says so
+        GameManager.InstanceOrNull?.ReportStartupFailure(error);
     }
 
     /// <summary>Parses the full read of the record and goes on with the start-up chain.</summary>

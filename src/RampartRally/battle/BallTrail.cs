@@ -9,22 +9,22 @@ namespace RampartRally;
 /// </summary>
 public sealed class BallTrail : Component, IDrawSource
 {
-    private const int N = 14;
+    private const int N = 10;
     private readonly Vector2[] _pos = new Vector2[N];
     private readonly float[] _age = new float[N];
     private readonly float[] _life = new float[N];
     private readonly float[] _size = new float[N];
     private int _head;
     private float _lifeMin = 0.2f, _lifeMax = 0.3f, _sizeMin = 0.2f, _sizeMax = 0.3f;
-    public Color color = new(1f, 0.95f, 0.8f, 0.5f);
+    public Color color = new(1f, 0.95f, 0.8f, 0.4f);
     public int sortingLayer = BattleLayers.Ball - 1;
 
     public void SetRange(float lifeMin, float lifeMax, float sizeMin, float sizeMax)
     {
         _lifeMin = MathF.Max(0.05f, MathF.Min(lifeMin, 1.2f));
         _lifeMax = MathF.Max(_lifeMin, MathF.Min(lifeMax, 1.4f));
-        _sizeMin = MathF.Max(0.05f, MathF.Min(sizeMin, 0.9f));
-        _sizeMax = MathF.Max(_sizeMin, MathF.Min(sizeMax, 1.0f));
+        _sizeMin = MathF.Max(0.05f, MathF.Min(sizeMin, 0.45f));
+        _sizeMax = MathF.Max(_sizeMin, MathF.Min(sizeMax, 0.55f));
     }
 
     public override void OnEnable()

@@ -30,6 +30,8 @@ public partial class GameManager
     public GameObject? logoGage;
     /// <summary>The hint text line.</summary>
     public Text? logoContent;
+    /// <summary>The line above the gauge ("Loading..."); it says so when loading cannot go on.</summary>
+    public Text? logoStatus;
 
     public AdsManager? adsManager;
 
@@ -119,6 +121,27 @@ public partial class GameManager
         scene.RequestQuit(StartupFailureExitCode);
     }
 
+    /// <summary>Set once a backend request failed before the loading screen left: start-up cannot go on.</summary>
+    public bool startupStalled { get; private set; }
+
+    /// <summary>
+    /// A backend request failed while the loading screen is up. Nothing is retried, so the loading cannot
+    /// finish: the line above the gauge says so and the hint line keeps the report for good (the notice closes
+    /// by itself), rather than leaving the gauge and hints to suggest the game is still on its way.
+    /// </summary>
+    public void ReportStartupFailure(string report)
+    {
+        if (startupFinished || startupError != null) return;
+        if (!startupStalled) Log.Warn("start-up cannot go on after a failed backend request; the game must be restarted");
+        startupStalled = true;
+        if (logoStatus != null)
+        {
+            logoStatus.text = LanguageManager.InstanceOrNull?.GetString("UI_LoadFailed") ?? LanguageManager.NoneText;
+            logoStatus.color = Palette.HeartDark;
+        }
+        if (logoContent != null) logoContent.text = report;
+    }
+
     // ---------------- the loading gauge ----------------
 
     /// <summary>Sets the loading gauge's width (0..1): 0.1 at start, 0.3 at sign-in, 0.5 with the record, 0.8 with the screens, 1 at the end.</summary>
@@ -162,7 +185,8 @@ public partial class GameManager
         var firstFrame = Time.frameCount;
         while (true)
         {
-            if (Time.frameCount > firstFrame)
+            // once start-up has stalled the hint line keeps the failure's report
+            if (Time.frameCount > firstFrame && !startupStalled)
             {
                 hintTimer += Time.deltaTime;
                 if (hintTimer >= HintSeconds - 1e-5f)

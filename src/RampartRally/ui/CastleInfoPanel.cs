@@ -54,13 +54,7 @@ public class CastleInfoPanel : GameShow
     /// The grade the wall stands at: a new player's grade 0 is the table's first grade (the wall a stage is
     /// played with), so the screen never shows a row the table does not have.
     /// </summary>
-    public static int ShownGrade(int castleGrade)
-    {
-        var gm = GameManager.Instance;
-        var lowest = int.MaxValue;
-        foreach (var c in gm.castleDatas) lowest = Math.Min(lowest, c.Grade);
-        return lowest == int.MaxValue ? castleGrade : Math.Max(castleGrade, lowest);
-    }
+    public static int ShownGrade(int castleGrade) => GameManager.Instance.CastleGradeInTable(castleGrade);
 
     /// <summary>Redraws from the current grade: title, HP and defence, pet places and the next grade's price.</summary>
     public void UpdateTotalInfo()

@@ -51,8 +51,11 @@ public static class FrameworkScreens
         var panel = Ui.CreatePanel(logo.transform, "HintPanel", UiLayout.At(0.5f, 0f, 960, 300, 0, 150, new Vector2(0.5f, 0f)),
             new Color(1, 1, 1, 0.92f), Sprite(scene, ArtKitLibrary.PanelParchment));
         panel.raycastTarget = false;
-        Label(panel.transform, "LoadingLabel", "UI_Loading", UiLayout.At(0.5f, 1f, 600, 60, 0, -30, new Vector2(0.5f, 1f)),
+        var status = Label(panel.transform, "LoadingLabel", "UI_Loading", UiLayout.At(0.5f, 1f, 900, 60, 0, -30, new Vector2(0.5f, 1f)),
             40, Palette.InkSoft);
+        status.bestFit = true;
+        status.bestFitMinSize = 26f;
+        status.bestFitMaxSize = 40f;
         var gaugeBack = Ui.CreatePanel(panel.transform, "GaugeBack", UiLayout.At(0.5f, 1f, 820, 60, 0, -98, new Vector2(0.5f, 1f)),
             Color.White, Sprite(scene, UiArt.GaugeBack));
         gaugeBack.raycastTarget = false;
@@ -72,6 +75,7 @@ public static class FrameworkScreens
         gm.logo = logo.gameObject;
         gm.logoGage = fill.gameObject;
         gm.logoContent = hint;
+        gm.logoStatus = status;
         gm.logoAnim =
         [
             new LogoLeaveAnimation { target = curtain.gameObject, fadeTo = 0f, duration = 0.8f, ease = Ease.InQuad },

@@ -7,7 +7,9 @@ namespace RampartRally;
 /// <summary>The HUD's layout, built in code over the 1080×1920 canvas, and its overlays.</summary>
 public sealed partial class InGamePanel
 {
-    public const float TOP_BAR_HEIGHT = 250f;
+    public const float TOP_BAR_HEIGHT = 172f;
+    /// <summary>Monsters walk from half their height under the bar, so they start in full view.</summary>
+    public const float WALK_START_BELOW_BAR = 78f;
     public const int CANVAS_ORDER = 10;
 
     public Text? waveText;
@@ -43,12 +45,12 @@ public sealed partial class InGamePanel
         p.topBackGround = Ui.CreateImage(root, "TopBackGround", UiLayout.Top(TOP_BAR_HEIGHT), null, new Color(0.36f, 0.33f, 0.45f, 1f), raycastTarget: false);
         p.topBackGround.preserveAspect = false;
         Ui.CreateImage(root, "TopEdge", UiLayout.Top(10, -TOP_BAR_HEIGHT + 5), null, InkColor, raycastTarget: false);
-        p.startSpawn = Ui.CreateRect(root, "StartSpawn", UiLayout.At(0.5f, 1f, 10, 10, 0, -TOP_BAR_HEIGHT, new Vector2(0.5f, 0.5f)));
-        p.stageName = Ui.CreateText(root, "StageName", "STAGE 1-1", UiLayout.At(0.5f, 1f, 600, 80, 0, -28), 58f, Color.White);
+        p.startSpawn = Ui.CreateRect(root, "StartSpawn", UiLayout.At(0.5f, 1f, 10, 10, 0, -TOP_BAR_HEIGHT - WALK_START_BELOW_BAR, new Vector2(0.5f, 0.5f)));
+        p.stageName = Ui.CreateText(root, "StageName", "STAGE 1-1", UiLayout.At(0.5f, 1f, 600, 70, 0, -12), 52f, Color.White);
         p.stageName.SetOutline(InkColor, 5f);
         p.stageName.bold = true;
 
-        var barBox = Ui.CreateRect(root, "RunningBarBox", UiLayout.At(0.5f, 1f, 490, 60, 0, -128));
+        var barBox = Ui.CreateRect(root, "RunningBarBox", UiLayout.At(0.5f, 1f, 490, 60, 0, -78));
         Ui.CreatePanel(barBox.transform, "Back", UiLayout.At(0f, 0.5f, 356, 40, 67, 0, new Vector2(0f, 0.5f)), new Color(0.16f, 0.12f, 0.2f, 0.9f), panel);
         p.runningBar = Ui.CreateImage(barBox.transform, "RunningBar", UiLayout.At(0f, 0.5f, 328, 24, 81, 0, new Vector2(0f, 0.5f)), null, Color.Hex("#ffcf4a"), raycastTarget: false);
         p.runningBar.type = ImageType.Filled;
@@ -56,14 +58,14 @@ public sealed partial class InGamePanel
         p.runningBar.fillOrigin = 0;
         var boss = Ui.CreateImage(barBox.transform, "BossIcon", UiLayout.At(0f, 0.5f, 64, 64, BOSS_X_START, 0, new Vector2(0.5f, 0.5f)), res.GetSprite("UI/Battle/BossMarker"), raycastTarget: false);
         p.bossIcon = boss.rectTransform;
-        p.waveText = Ui.CreateText(root, "WaveText", "WAVE 1/1", UiLayout.At(0.5f, 1f, 300, 44, 0, -178), 34f, Color.Hex("#fff1a6"));
+        p.waveText = Ui.CreateText(root, "WaveText", "WAVE 1/1", UiLayout.At(0.5f, 1f, 300, 40, 0, -128), 30f, Color.Hex("#fff1a6"));
         p.waveText.SetOutline(InkColor, 3f);
 
-        Ui.CreateImage(root, "GoldIcon", UiLayout.At(0f, 1f, 64, 64, 34, -40), res.GetSprite("Battle/Item/Coin"), raycastTarget: false);
-        p.getGold = Ui.CreateText(root, "GetGold", "0", UiLayout.At(0f, 1f, 240, 64, 108, -40), 46f, Color.White, TextAnchor.MiddleLeft);
+        Ui.CreateImage(root, "GoldIcon", UiLayout.At(0f, 1f, 64, 64, 30, -30), res.GetSprite("Battle/Item/Coin"), raycastTarget: false);
+        p.getGold = Ui.CreateText(root, "GetGold", "0", UiLayout.At(0f, 1f, 240, 64, 104, -30), 46f, Color.White, TextAnchor.MiddleLeft);
         p.getGold.SetOutline(InkColor, 4f);
 
-        p.pauseBtn = Ui.CreateButton(root, "PauseBtn", UiLayout.At(1f, 1f, 110, 110, -28, -28), null, () => GameManager.Instance.PauseGame(true),
+        p.pauseBtn = Ui.CreateButton(root, "PauseBtn", UiLayout.At(1f, 1f, 110, 110, -26, -26), null, () => GameManager.Instance.PauseGame(true),
             sprite: res.GetSprite("UI/Battle/Pause"));
 
         // combo and miss
@@ -93,15 +95,15 @@ public sealed partial class InGamePanel
         p.wallHealEff = heal.gameObject;
         p.wallHealEff.SetActive(false);
 
-        // pet gauges above the wall bar
-        var gages = Ui.CreateRect(root, "PetSkillGages", UiLayout.At(0.5f, 0f, 960, 110, 0, 130, new Vector2(0.5f, 0f)));
+        // pet gauges under the wave bar (the pets themselves stand on the wall at the bottom)
+        var gages = Ui.CreateRect(root, "PetSkillGages", UiLayout.At(0.5f, 1f, 960, 110, 0, -262, new Vector2(0.5f, 1f)));
         p.petSkillGages = gages.gameObject;
         for (var i = 0; i < 8; i++)
         {
             var slot = Ui.CreatePanel(gages.transform, "Slot" + i, UiLayout.At(0f, 0.5f, 104, 104, 60 + i * 120, 0, new Vector2(0.5f, 0.5f)), new Color(0.16f, 0.12f, 0.2f, 0.85f), panel);
             slot.raycastTarget = false;
             p.petGageObj[i] = slot.gameObject;
-            p.petGagaIcon[i] = Ui.CreateImage(slot.transform, "Icon", UiLayout.Inset(10, 10, 10, 24), null, Color.White, raycastTarget: false);
+            p.petGagaIcon[i] = Ui.CreateImage(slot.transform, "Icon", UiLayout.At(0.5f, 0.5f, 80, 80, 0, 8), null, Color.White, raycastTarget: false);
             var energy = Ui.CreateImage(slot.transform, "Energy", UiLayout.At(0.5f, 0f, 84, 12, 0, 8, new Vector2(0.5f, 0f)), null, Color.Hex("#5ab8ff"), raycastTarget: false);
             energy.type = ImageType.Filled;
             energy.fillMethod = FillMethod.Horizontal;

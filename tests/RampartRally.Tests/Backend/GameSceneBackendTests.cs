@@ -64,4 +64,27 @@ public sealed class GameSceneBackendTests : IDisposable
         Assert.Contains(path, scene.FindSingleton<GameUIManager>()!.m_Alarm!.content!.text);
         Assert.Equal(junk, File.ReadAllBytes(path));
     }
+
+    [Fact]
+    public void A_failure_during_start_up_says_on_the_loading_screen_that_the_game_must_be_restarted()
+    {
+        var scene = GameApp.CreateScene(new GameOptions { dataDir = _dir, seed = 3, backendLatencyMs = 1, lang = "Eng" }, null);
+        var link = scene.FindSingleton<BackendLink>()!;
+        var gm = scene.FindSingleton<GameManager>()!;
+        scene.StepFrames(2);
+        Assert.Equal("Loading...", gm.logoStatus!.text);
+        // the next request (the account or the title settings) fails
+        link.FaultRate = 1;
+        scene.StepFrames(120);
+        Assert.True(gm.startupStalled);
+        Assert.False(gm.initGameManager);
+        Assert.Equal("Loading could not finish. Please restart the game.", gm.logoStatus.text);
+        // the notice with the report has closed by itself; the loading screen keeps saying why it stays
+        Assert.False(scene.FindSingleton<GameUIManager>()!.m_Alarm!.gameObject.activeSelf);
+        Assert.True(gm.logo!.activeInHierarchy);
+        Assert.Contains("the connection to the game server was lost", gm.logoContent!.text);
+        scene.StepFrames(200); // the hints no longer take its place
+        Assert.Contains("the connection to the game server was lost", gm.logoContent.text);
+        link.Dispose();
+    }
 }

@@ -5,9 +5,9 @@ namespace RampartRally.Tests.Equipment;
 /// <summary>A signed-in game scene (embedded backend in memory, the shipped tables) for the equipment screens.</summary>
 internal static class EquipKit
 {
-    public static Scene SignedIn(int seed = 5)
+    public static Scene SignedIn(int seed = 5, ScriptedInput? input = null)
     {
-        var scene = GameApp.CreateScene(new GameOptions { seed = seed, lang = "Eng", backendLatencyMs = 10 }, new ScriptedInput());
+        var scene = GameApp.CreateScene(new GameOptions { seed = seed, lang = "Eng", backendLatencyMs = 10 }, input ?? new ScriptedInput());
         var gm = GameManager.Instance;
         Assert.True(scene.StepUntil(() => gm.initGameManager, 400), "the player record never arrived");
         Settle(scene);
