@@ -54,54 +54,11 @@ public static partial class GameApp
 {
     static partial void AddHomeScreensPartial(Scene scene, GameOptions o, GameObject managers)
     {
-        if (managers.GetComponent<TalentManager>() == null) managers.AddComponent<TalentManager>();
-        managers.AddComponent<StartupStandIns>();
         HomePager.Build(scene, GameUIManager.Instance);
         if (o.autoplay && string.IsNullOrEmpty(o.stage))
         {
             var campaign = managers.AddComponent<AutoplayCampaign>();
             campaign.quitWhenFramesRunOut = o.frames > 0;
-        }
-    }
-}
-
-/// <summary>
-/// The start-up steps of the pet collection and the talents that the readiness gate waits for, for as long as
-/// their own managers do not raise them: once the player record has arrived, the talent points are read from it
-/// and the deck lists are taken as they are; then both flags go up.
-/// </summary>
-public sealed class StartupStandIns : Component
-{
-    public override void Start() => StartSequence(WaitForRecord());
-
-    private IEnumerator WaitForRecord()
-    {
-        while (GameManager.InstanceOrNull is not { initGameManager: true }) yield return Wait.EndOfFrame;
-        // the owners get the same frame to do it themselves
-        yield return Wait.EndOfFrame;
-        var gm = GameManager.Instance;
-        if (!gm.initTalentMenu) LoadTalentPoints();
-        if (!gm.initPetMenu) gm.initPetMenu = true;
-        gm.initTalentMenu = true;
-    }
-
-    /// <summary>The talent table with the player's points from "TpId"/"TpPt" (matched by position).</summary>
-    private void LoadTalentPoints()
-    {
-        var tm = TalentManager.InstanceOrNull;
-        var p = PlayerDataManager.InstanceOrNull;
-        if (tm == null || p == null) return;
-        if (tm.talentDatas.Length == 0)
-        {
-            try { tm.talentDatas = DataTables.Load<TalentData>(GameManager.Instance.designDataDirectory); }
-            catch (DataLoadException e) { Log.Error("talents: " + e.Message); return; }
-        }
-        var ids = (p.myTalentPointIds ?? "").Split('|');
-        var pts = (p.myTalentCurrpoints ?? "").Split('|');
-        for (var i = 0; i < ids.Length && i < tm.talentDatas.Length; i++)
-        {
-            if (ids[i].Length == 0 || i >= pts.Length || pts[i].Length == 0) continue;
-            if (int.TryParse(pts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) tm.talentDatas[i].CurrPoint = v;
         }
     }
 }
