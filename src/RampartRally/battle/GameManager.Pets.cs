@@ -53,14 +53,6 @@ public partial class GameManager
     public const float WALL_END_X = 2.55f;
     private readonly GameObject?[] _wallEnds = new GameObject?[2];
 
-    /// <summary>Pet pieces of a stage reward go to the pet collection (the reward chain writes the lists).</summary>
-    partial void OnGrantPetPieces(int petId, int count, ref bool handled)
-    {
-        if (PetManager.InstanceOrNull is not { } pm) return;
-        pm.ProcGetPetPiece(petId, count);
-        handled = true;
-    }
-
     /// <summary>Mana for every pet of the stage, the caster included.</summary>
     public void UpdateMpToAllPet(int value)
     {
