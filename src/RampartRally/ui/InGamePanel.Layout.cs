@@ -95,8 +95,8 @@ public sealed partial class InGamePanel
         p.wallHealEff = heal.gameObject;
         p.wallHealEff.SetActive(false);
 
-        // pet gauges under the wave bar (the pets themselves stand on the wall at the bottom)
-        var gages = Ui.CreateRect(root, "PetSkillGages", UiLayout.At(0.5f, 1f, 960, 110, 0, -262, new Vector2(0.5f, 1f)));
+        // pet gauges above the wall bar (the pets themselves stand on top of the wall)
+        var gages = Ui.CreateRect(root, "PetSkillGages", UiLayout.At(0.5f, 0f, 960, 110, 0, 130, new Vector2(0.5f, 0f)));
         p.petSkillGages = gages.gameObject;
         for (var i = 0; i < 8; i++)
         {
