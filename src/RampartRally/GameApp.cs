@@ -59,6 +59,7 @@ public static partial class GameApp
         ui.uiAtlas = UiArt.GatherUiAtlas(scene.Resources);
         AddGamePartsPartial(scene, o, managers);
         DevStageEntry.Add(scene, o, managers);
+        AddHomeScreensPartial(scene, o, managers);
 
         FrameworkScreens.BuildPopups(scene, ui);
         FrameworkScreens.BuildLoadingScreen(scene, gm);
@@ -89,4 +90,7 @@ public static partial class GameApp
 
     /// <summary>The managers of the other parts of the game (backend, record, store…) join "Managers" here.</summary>
     static partial void AddGamePartsPartial(Scene scene, GameOptions o, GameObject managers);
+
+    /// <summary>The home screens (pager, world map, menus) and the managers they wait for join the scene here.</summary>
+    static partial void AddHomeScreensPartial(Scene scene, GameOptions o, GameObject managers);
 }

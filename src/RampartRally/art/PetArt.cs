@@ -75,8 +75,16 @@ public static class PetArt
         Cached($"Pet/{resource}/{element}/{look}", () =>
             Sprite.FromImage($"Battle/Pet/{resource}_{look}", PetImage(KindOf(resource), element, look, TierMarks(resource)), new Vector2(0.5f, 0.12f), 110f));
 
-    /// <summary>The idle picture (the HUD gauges and the pet screens use it).</summary>
+    /// <summary>The idle picture (the pet screens use it).</summary>
     public static Sprite IdleSprite(string resource, string element) => PetSprite(resource, element, 0);
+
+    /// <summary>The idle picture for the HUD gauges: four times its size at native size, shown at a quarter scale.</summary>
+    public static Sprite IconSprite(string resource, string element) =>
+        Cached($"Icon/{resource}/{element}", () =>
+        {
+            var idle = IdleSprite(resource, element);
+            return new Sprite("UI/PetIcon/" + resource, idle.texture, idle.rect, new Vector2(0.5f, 0.5f), 25f);
+        });
 
     private static int TierMarks(string resource) =>
         int.TryParse(resource, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) && id >= 101 ? (id - 101) / 5 % 4 : 0;
@@ -195,6 +203,22 @@ public static class PetArt
             return Sprite.FromImage("Battle/Pet/Cast_" + element, img, new Vector2(0.5f, 0.5f), 100f);
         });
 
+    /// <summary>Rising arrows and sparkles over a pet whose numbers a buff raises.</summary>
+    public static Sprite BuffSprite() =>
+        Cached("Buff", () =>
+        {
+            var img = new PixelImage(64, 64);
+            var up = Hex("#ffe14d");
+            foreach (var x in new[] { 16f, 32f, 48f })
+            {
+                var top = x == 32f ? 8f : 18f;
+                Fill(img, Union(Segment(x, top + 6, x, top + 30, 4.5f), Polygon(new System.Numerics.Vector2(x - 9, top + 11), new System.Numerics.Vector2(x, top), new System.Numerics.Vector2(x + 9, top + 11))), up.WithAlpha(0.95f));
+            }
+            Fill(img, Star(10, 50, 5, 2, 4), Color.White);
+            Fill(img, Star(54, 46, 4, 1.6f, 4), Color.White);
+            return Sprite.FromImage("Battle/Pet/Buff", img, new Vector2(0.5f, 0.5f), 120f);
+        });
+
     /// <summary>The poison cloud (true) or the fire wall.</summary>
     public static Sprite ZoneSprite(bool poison) =>
         Cached(poison ? "Zone/Poison" : "Zone/Fire", () =>
@@ -260,7 +284,17 @@ public static class PetArt
         cast.AddComponent<AutoHide>().time = 0.7f;
         cast.SetActive(false);
 
+        var aura = s.CreateObject("BuffEff", go.transform);
+        aura.transform.localPosition = new Vector2(0f, 0.35f);
+        var auraSr = aura.AddComponent<SpriteRenderer>();
+        auraSr.sprite = BuffSprite();
+        auraSr.sortingLayer = BattleLayers.Effect;
+        aura.AddComponent<BuffRise>();
+        aura.AddComponent<AutoHide>().time = 0.8f;
+        aura.SetActive(false);
+
         var pet = go.AddComponent<PetController>();
+        pet.buffEff = aura;
         pet.baseShot = [shot];
         pet.shotCtrl = ctrl;
         pet.animator = anim;
@@ -333,6 +367,26 @@ public sealed class CastPulse : Component
         var scale = 0.5f + 0.9f * k;
         transform.localScale = new Vector2(scale, scale);
         if (_sr != null) _sr.color = new Color(1f, 1f, 1f, 1f - k * 0.8f);
+    }
+}
+
+/// <summary>The buff arrows drift up and fade while shown.</summary>
+public sealed class BuffRise : Component
+{
+    private float _t;
+    private SpriteRenderer? _sr;
+
+    public override void OnEnable()
+    {
+        _t = 0f;
+        _sr ??= GetComponent<SpriteRenderer>();
+    }
+
+    public override void Update()
+    {
+        _t += Time.deltaTime;
+        transform.localPosition = new Vector2(0f, 0.35f + _t * 0.4f);
+        if (_sr != null) _sr.color = new Color(1f, 1f, 1f, Math.Max(0f, 1f - _t / 0.8f));
     }
 }
 

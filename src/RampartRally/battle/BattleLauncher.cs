@@ -137,8 +137,8 @@ public sealed class DevStageEntry : Component
         var gm = GameManager.InstanceOrNull;
         if (gm == null) return;
         _waited += Time.unscaledDeltaTime;
-        // the record is what the stage needs; the home screens may still be missing their parts
-        var ready = gm.startupFinished || (gm.initGameManager && gm.initShopMenu);
+        // the record and the deck built from it are what the stage needs; the home screens may still be missing their parts
+        var ready = gm.startupFinished || (gm.initGameManager && gm.initShopMenu && (gm.initPetMenu || PetManager.InstanceOrNull == null));
         if (!ready && _waited < GIVE_UP_SECONDS) return;
         if (!ready) Log.Warn($"start-up did not finish in {GIVE_UP_SECONDS} s; the stage starts from the record in memory");
         var pdm = PlayerDataManager.Instance;

@@ -109,6 +109,7 @@ public partial class GameManager
         getGem = 0;
         getCurrency = 0;
         items = new List<GrantedItem>();
+        GameUIManager.InstanceOrNull?.ClearNewPets();
         var store = StoreManager.InstanceOrNull;
         var pdm = PlayerDataManager.Instance;
 
@@ -344,12 +345,10 @@ public partial class GameManager
     /// <summary>Pet pieces of a reward: the pet collection takes them (a completed pet joins the new-pet list).</summary>
     private void GrantPetPieces(int petId, int count)
     {
-        var handled = false;
-        OnGrantPetPieces(petId, count, ref handled);
-        if (!handled) Log.Warn($"stage reward: {count} pieces of pet {petId} but no pet collection in the scene");
+        var pm = PetManager.InstanceOrNull;
+        if (pm != null) pm.ProcGetPetPiece(petId, count);
+        else Log.Warn($"stage reward: {count} pieces of pet {petId} but no pet collection in the scene");
     }
-
-    partial void OnGrantPetPieces(int petId, int count, ref bool handled);
 
     // ---------------- the coin fountain ----------------
 

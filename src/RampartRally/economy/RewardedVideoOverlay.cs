@@ -166,7 +166,7 @@ public sealed class RewardedVideoOverlay : Component
         {
             var c = clouds[i];
             if (c == null) continue;
-            var x = ((t * (40f + i * 25f) + i * 400f) % 1300f) - 650f;
+            var x = ((t * (40f + i * 25f) + i * 360f) % 740f) - 370f; // stays inside the clip
             c.rectTransform.anchoredPosition = new Vector2(x, c.rectTransform.anchoredPosition.Y);
         }
         // the title beats, the tagline rises in after the first second

@@ -54,6 +54,8 @@ public partial class PetController : Component
     public Bullet bulletType;
     /// <summary>Shown when an active skill fires.</summary>
     public GameObject? skillEff;
+    /// <summary>Shown when a buff raises this pet's numbers.</summary>
+    public GameObject? buffEff;
     /// <summary>Plays "idle" and "attack".</summary>
     public SpriteAnimator? animator;
     public bool shooting;
@@ -328,6 +330,14 @@ public partial class PetController : Component
         GameUIManager.InstanceOrNull?.UpdatePetSkillGage();
     }
 
+    /// <summary>The rising arrows over the pet.</summary>
+    public void ShowBuffEffect()
+    {
+        if (buffEff == null || buffEff.isDestroyed) return;
+        buffEff.SetActive(false);
+        buffEff.SetActive(true);
+    }
+
     private void ShowSkillEffect()
     {
         if (skillEff == null || skillEff.isDestroyed) return;
@@ -342,6 +352,7 @@ public partial class PetController : Component
         if (index < 0 || index >= baseShot.Length) return;
         var p = baseShot[index];
         p.bulletSpeed = value != 0 ? p.bulletSpeed + value / 100f * p.bulletSpeed : originBulletSpeed[index];
+        if (value > 0) ShowBuffEffect();
     }
 
     public void ChangeBulletDamage(int index, float value)
@@ -349,11 +360,20 @@ public partial class PetController : Component
         if (index < 0 || index >= baseShot.Length) return;
         var p = baseShot[index];
         p.damage = value != 0 ? (int)(value / 100f * p.damage + p.damage) : (int)originBulletDamage[index];
+        if (value > 0) ShowBuffEffect();
     }
 
-    public void ProcCritRate(float value) => criRate = value != 0 ? criRate + value / 100f * criRate : originCritRate;
+    public void ProcCritRate(float value)
+    {
+        criRate = value != 0 ? criRate + value / 100f * criRate : originCritRate;
+        if (value > 0) ShowBuffEffect();
+    }
 
-    public void ProcCritDamage(float value) => criDmg = value != 0 ? criDmg + value / 100f * criDmg : originCritDamage;
+    public void ProcCritDamage(float value)
+    {
+        criDmg = value != 0 ? criDmg + value / 100f * criDmg : originCritDamage;
+        if (value > 0) ShowBuffEffect();
+    }
 
     /// <summary>The critical multiplier of this pet's hit, or 0: critical when the rate is at least a draw of 0..99.</summary>
     public float ProcCriticalDamage()

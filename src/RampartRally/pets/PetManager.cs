@@ -546,6 +546,7 @@ public class PetManager : SceneSingleton<PetManager>
                 BackendController.Instance.UpdatePetInven(null, null);
             }
             onCollectionChanged?.Invoke();
+            GameUIManager.InstanceOrNull?.RefreshTopMenuAfterReward();
             onDone?.Invoke();
         }, () => gradeUpPending = false);
         return true;

@@ -170,6 +170,7 @@ public class TalentManager : SceneSingleton<TalentManager>
                 // paid for: the reset stands even when this last write fails (the next point write sends all four keys)
                 bc.UpdateTalentPtList(pdm.talentPoint, pdm.talentUseTotal, pdm.myTalentPointIds ?? "", pdm.myTalentCurrpoints ?? "", null, null);
                 onTalentChanged?.Invoke();
+                GameUIManager.InstanceOrNull?.RefreshTopMenuAfterReward();
                 onDone?.Invoke();
             }, () =>
             {

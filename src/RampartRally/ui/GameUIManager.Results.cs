@@ -104,15 +104,16 @@ public partial class GameUIManager
     public void RefreshTalentPointAfterStage() => OnRefreshTalentPoint();
 
     /// <summary>Pets completed by the rewards are waiting to be shown.</summary>
-    public bool HasNewPets()
-    {
-        var any = false;
-        OnHasNewPets(ref any);
-        return any;
-    }
+    public bool HasNewPets() => PetManager.InstanceOrNull is { newPetName.Count: > 0 };
 
     /// <summary>Empties the lists of new pets before the rewards are applied to the screen.</summary>
-    public void ClearNewPets() => OnClearNewPets();
+    public void ClearNewPets()
+    {
+        var pm = PetManager.InstanceOrNull;
+        if (pm == null) return;
+        pm.newPetName.Clear();
+        pm.newPetResource.Clear();
+    }
 
     /// <summary>The new-pet screen for the pets completed by the rewards.</summary>
     public void OpenNewPetScreen() => OnOpenNewPetScreen();
@@ -123,9 +124,7 @@ public partial class GameUIManager
     partial void OnRefreshTopMenu();
     /// <summary>The talent page refreshes its points here.</summary>
     partial void OnRefreshTalentPoint();
-    /// <summary>The pet collection answers whether pets were completed.</summary>
-    partial void OnHasNewPets(ref bool any);
-    partial void OnClearNewPets();
+    /// <summary>The new-pet screen opens here (the pet screens implement it).</summary>
     partial void OnOpenNewPetScreen();
 
     // ---------------- floating gold texts ----------------

@@ -95,7 +95,7 @@ public sealed partial class InGamePanel
         p.wallHealEff = heal.gameObject;
         p.wallHealEff.SetActive(false);
 
-        // pet gauges above the wall bar
+        // pet gauges above the wall bar (the pets themselves stand on top of the wall)
         var gages = Ui.CreateRect(root, "PetSkillGages", UiLayout.At(0.5f, 0f, 960, 110, 0, 130, new Vector2(0.5f, 0f)));
         p.petSkillGages = gages.gameObject;
         for (var i = 0; i < 8; i++)
@@ -103,7 +103,7 @@ public sealed partial class InGamePanel
             var slot = Ui.CreatePanel(gages.transform, "Slot" + i, UiLayout.At(0f, 0.5f, 104, 104, 60 + i * 120, 0, new Vector2(0.5f, 0.5f)), new Color(0.16f, 0.12f, 0.2f, 0.85f), panel);
             slot.raycastTarget = false;
             p.petGageObj[i] = slot.gameObject;
-            p.petGagaIcon[i] = Ui.CreateImage(slot.transform, "Icon", UiLayout.Inset(10, 10, 10, 24), null, Color.White, raycastTarget: false);
+            p.petGagaIcon[i] = Ui.CreateImage(slot.transform, "Icon", UiLayout.At(0.5f, 0.5f, 80, 80, 0, 8), null, Color.White, raycastTarget: false);
             var energy = Ui.CreateImage(slot.transform, "Energy", UiLayout.At(0.5f, 0f, 84, 12, 0, 8, new Vector2(0.5f, 0f)), null, Color.Hex("#5ab8ff"), raycastTarget: false);
             energy.type = ImageType.Filled;
             energy.fillMethod = FillMethod.Horizontal;

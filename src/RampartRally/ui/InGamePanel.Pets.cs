@@ -8,6 +8,6 @@ public sealed partial class InGamePanel
     partial void FindPetIcon(PetController pet, ref Sprite? sprite)
     {
         var element = pet.petAttri.EndsWith("Pet", StringComparison.Ordinal) ? pet.petAttri[..^3] : pet.petAttri;
-        sprite = PetArt.IdleSprite(pet.ID, element);
+        sprite = PetArt.IconSprite(pet.ID, element);
     }
 }

@@ -298,6 +298,7 @@ public sealed partial class InGamePanel : GameShow
             {
                 icon.sprite = PetIcon(petCtrs[i]) ?? icon.sprite;
                 icon.SetNativeSize();
+                icon.transform.localScale = new Vector2(0.25f, 0.25f); // the size the full-gauge bounce returns to
             }
             if (petEnergy[i] != null) petEnergy[i]!.fillAmount = 0;
         }

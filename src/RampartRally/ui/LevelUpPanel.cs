@@ -84,7 +84,7 @@ public sealed class LevelUpPanel : GameShow
         var dim = ResultArt.Dim(scene, rootRect.transform);
         var (frame, _) = ResultArt.Window(scene, rootRect.transform, UiLayout.Center(880, 1000, 0, 40), "UI_Name15", Palette.GoldLight);
         var f = frame.transform;
-        var glow = Ui.CreateImage(f, "Glow", UiLayout.At(0.5f, 1f, 360, 360, 0, -60, new Vector2(0.5f, 1f)), ResultArt.Sprite(scene, ArtKitLibrary.Glow),
+        var glow = Ui.CreateImage(f, "Glow", UiLayout.At(0.5f, 1f, 440, 440, 0, -240, new Vector2(0.5f, 0.5f)), ResultArt.Sprite(scene, ArtKitLibrary.Glow),
             Palette.GoldLight, raycastTarget: false);
         var spin = glow.gameObject.AddComponent<TweenRotate>();
         spin.duration = 6f;

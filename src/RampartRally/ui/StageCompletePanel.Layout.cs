@@ -81,7 +81,7 @@ public sealed partial class StageCompletePanel
         e.icon = Ui.CreateImage(card.transform, "Icon", UiLayout.At(0.5f, 1f, 110, 110, 0, -20, new Vector2(0.5f, 1f)), null, Color.White, raycastTarget: false);
         e.icon.preserveAspect = true;
         e.amount = ResultArt.Value(card.transform, "Amount", UiLayout.At(0.5f, 1f, 170, 44, 0, -124, new Vector2(0.5f, 1f)), 36, Palette.TextLight, outline: 4, bold: true);
-        e.itemName = ResultArt.Value(card.transform, "Name", UiLayout.At(0.5f, 0f, 170, 44, 0, 10, new Vector2(0.5f, 0f)), 26, Palette.Ink);
+        e.itemName = ResultArt.Value(card.transform, "Name", UiLayout.At(0.5f, 0f, 170, 54, 0, 6, new Vector2(0.5f, 0f)), 26, Palette.Ink);
         e.itemName.bestFit = true;
         e.itemName.bestFitMinSize = 18;
         e.itemName.bestFitMaxSize = 26;

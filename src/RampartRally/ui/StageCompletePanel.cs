@@ -68,7 +68,8 @@ public sealed partial class StageCompletePanel : GameShow
         if (getExp != null) getExp.text = "+" + Num(gm.currStageData?.Exp ?? 0);
         if (getGold != null) getGold.text = "+" + GameUIManager.Instance.GetSuffix(gm.stageGetGold);
         completeGold = 0;
-        ClearNewPets();
+        // the lists of new pets were emptied before this stage's rewards were applied, so they hold exactly the
+        // pets these rewards completed
         ClearEntries();
         RefreshVideoButton();
         StopSequence(_result);
@@ -250,11 +251,6 @@ public sealed partial class StageCompletePanel : GameShow
         foreach (var e in entries)
             if (!e.isDestroyed) scene.DestroyImmediate(e.gameObject);
         entries.Clear();
-    }
-
-    private static void ClearNewPets()
-    {
-        GameUIManager.InstanceOrNull?.ClearNewPets();
     }
 
     /// <summary>Up to four entries a row, each row centred.</summary>

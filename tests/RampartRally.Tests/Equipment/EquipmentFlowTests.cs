@@ -28,6 +28,7 @@ public class EquipmentFlowTests
         _scene = EquipKit.SignedIn(input: _input);
         _scene.Screen.Resize(540, 960);
         _scene.Find("LoadingCanvas")!.SetActive(false); // the home screens show once loading is over
+        GameUIManager.Instance.uiCanvas?.SetActive(false); // this test's own player menu stands in for the home page
         EquipKit.SetGold(_scene, 1000);
         PlayerDataManager.Instance.enhanceStone[0] = 2;
         var menu = PlayerMenuPanel.Build(Ui.CreateCanvas(_scene, "HomeCanvas").transform);

@@ -29,7 +29,8 @@ public class EquipmentScreenTests
         var gm = GameManager.Instance;
         var pdm = PlayerDataManager.Instance;
         var menu = BuildMenu(scene);
-        Assert.False(gm.initPlayerMenu);
+        // the home screen's own player menu has reported already; this one must report by itself
+        gm.initPlayerMenu = false;
         pdm.currExp = 7;
         EquipKit.SetWeapons("1004|", "3|", "1|");
         GameUIManager.Instance.UpdatePlayerMenuPanel();

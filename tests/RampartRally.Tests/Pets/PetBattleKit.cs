@@ -16,8 +16,11 @@ public sealed class PetBattleKit
 
     /// <param name="pets">The deck: each pet's element, mana per shot, and skill ids (the normal shot skill 1 is added).</param>
     public PetBattleKit(PetSkillData[] skills, params (string element, int mpRegen, int[] skills)[] pets)
+        : this("10002:1;10002:1;10003:1|10002:1", skills, pets) { }
+
+    public PetBattleKit(string waves, PetSkillData[] skills, params (string element, int mpRegen, int[] skills)[] pets)
     {
-        kit = new BattleKit(5, "10002:1;10002:1;10003:1|10002:1");
+        kit = new BattleKit(5, waves);
         var managers = kit.gm.gameObject;
         pm = managers.AddComponent<PetManager>();
         var rows = new List<PetData>();

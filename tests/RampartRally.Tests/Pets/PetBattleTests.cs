@@ -256,4 +256,70 @@ public class PetBattleTests
         pet.OnTriggerEnter2D(k.scene.Find("CastleWallEnd")!.GetComponent<BoxCollider2D>()!);
         Assert.Equal(PetController.State.FindTarget, pet.currState);
     }
+
+    [Fact]
+    public void The_end_of_a_silence_restarts_every_living_monster_also_those_that_came_after_it()
+    {
+        var hush = Skill(160, "Active", "AllTarget", "Silence", effectType: "Debuff", value: 0, duration: 8);
+        var k = new PetBattleKit("10004:1|10004:1;10004:1", [hush], ("Dark", 0, [160]));
+        k.Start();
+        var pet = k.Pets[0];
+        pet.currState = PetController.State.None; // it only casts here
+        Assert.True(k.scene.StepUntil(() => k.kit.Monsters().Count > 0 && k.kit.Monsters().TrueForAll(m => m.shotCtrl is { isShooting: true }), 40 * 10));
+        pet.CheckActiveSkill();
+        Assert.All(k.kit.Monsters(), m => Assert.False(m.shotCtrl!.isShooting));
+        Assert.NotNull(pet.silenceDeBuff);
+
+        foreach (var m in k.kit.Monsters()) { m.hp = 0; m.HitByBall(1, 0); }
+        Assert.True(k.scene.StepUntil(() => k.kit.Monsters().Count == 1 && k.kit.Monsters()[0].moveDown!.isMove, 40 * 30), "the next wave did not come");
+        var late = k.kit.Monsters()[0];
+        late.StopShoot();
+        Assert.False(late.shotCtrl?.isShooting ?? false);
+
+        Assert.True(k.scene.StepUntil(() => pet.silenceDeBuff == null, 40 * 40), "the silence did not end");
+        Assert.True(late.alive);
+        Assert.True(late.shotCtrl!.isShooting);
+    }
+
+    [Fact]
+    public void Talents_raise_the_pets_damage_critical_rate_and_bullet_rhythm()
+    {
+        var k = new PetBattleKit([], ("Fire", 10, []));
+        k.gm.petSkillDatas[0].Value = 55;
+        foreach (var d in k.pm.deck) if (d != null) d.CritRate = 10;
+        TalentManager.Instance.talentDatas =
+        [
+            new TalentData { ID = 1, BuffType = "PetDamage", IncValue = 5, CurrPoint = 2, MaxPoint = 10 },
+            new TalentData { ID = 2, BuffType = "PetCritRate", IncValue = 25, CurrPoint = 2, MaxPoint = 10 },
+            new TalentData { ID = 3, BuffType = "PetCritDamage", IncValue = 10, CurrPoint = 1, MaxPoint = 10 },
+        ];
+        k.Start();
+        var pet = k.Pets[0];
+        Assert.Equal(60, pet.baseShot[0].damage); // 55 + 10 % of 55, truncated
+        Assert.Equal(15f, pet.criRate);
+        Assert.Equal(165f, pet.criDmg, 3);
+        pet.ProcCritRate(20);
+        pet.ProcCritRate(0);
+        Assert.Equal(15f, pet.criRate); // a reset goes back to the talent-raised value
+    }
+
+    [Fact]
+    public void A_full_gauge_while_walking_waits_for_a_target_before_the_skill_flies()
+    {
+        var big = Skill(170, "Active", "ClosestTarget", "Damage", effectType: "Projectile", value: 300);
+        var k = new PetBattleKit([big], ("Light", 0, [170]));
+        k.Start();
+        var pet = k.Pets[0];
+        Assert.True(k.scene.StepUntil(() => pet.currState == PetController.State.Moving, 40 * 10));
+        Assert.Null(pet.moveTarget);
+        pet.UpdateMP(100);
+        Assert.Equal(PetController.State.SkillAttack, pet.currState);
+        foreach (var m in k.kit.Monsters()) { m.hp = 0; m.HitByBall(1, 0); } // nothing to aim at for a while
+        k.scene.StepFrames(45);
+        Assert.True(pet.activeSkillReAct);
+        Assert.Equal(PetController.State.FindTarget, pet.currState);
+        Assert.True(k.scene.StepUntil(() => pet.currState == PetController.State.AfterSkillAttack, 40 * 30));
+        Assert.False(pet.activeSkillReAct);
+        Assert.Equal(300, pet.baseShot[0].damage);
+    }
 }

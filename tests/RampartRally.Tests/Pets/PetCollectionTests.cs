@@ -64,6 +64,20 @@ public class PetCollectionTests
     }
 
     [Fact]
+    public void The_result_screens_see_the_pets_a_reward_completed()
+    {
+        using var k = Kit(deckIds: "5|-1|");
+        Assert.False(k.ui.HasNewPets());
+        k.pm.ProcGetPetPiece(5, 3); // pieces of an owned pet bring nothing new
+        Assert.False(k.ui.HasNewPets());
+        k.pm.ProcGetPetPiece(8, 1);
+        Assert.True(k.ui.HasNewPets());
+        k.ui.ClearNewPets();
+        Assert.False(k.ui.HasNewPets());
+        Assert.Equal(8, k.pm.deck[1]!.PetID);
+    }
+
+    [Fact]
     public void With_a_full_deck_a_new_pet_goes_to_the_inventory_marked_new()
     {
         using var k = Kit(deckIds: "1|2|3|4|5|6|7|8|", deckPieces: "0|0|0|0|0|0|0|0|", deckGrades: "0|0|0|0|0|0|0|0|");

@@ -21,6 +21,8 @@ public sealed class ResultsKit : IDisposable
           { "ItemId": "Ball_2001", "ItemClass": "Ball", "DisplayName": "Ball_Name2001", "ItemImageUrl": "ball_1/1" },
           { "ItemId": "StoneBall_3", "ItemClass": "UpgradeItemBall", "DisplayName": "Item_StoneBall", "ItemImageUrl": "stone_ball/1",
             "CustomData": { "Count": 3 } },
+          { "ItemId": "PetPiece_101_4", "ItemClass": "PetPiece", "DisplayName": "Pet_Name101", "ItemImageUrl": "101/1/101",
+            "CustomData": { "Count": 4 } },
           { "ItemId": "StoneDress_1", "ItemClass": "UpgradeItemDress", "DisplayName": "Item_StoneDress", "ItemImageUrl": "stone_dress/1",
             "CustomData": { "Count": 1 } },
           { "ItemId": "Gem_5",
@@ -44,11 +46,14 @@ public sealed class ResultsKit : IDisposable
         var lm = managers.AddComponent<LanguageManager>();
         lm.overrideLangCode = "Eng";
         lm.InitData();
+        SoundClips.Register(scene.Resources);
         var sound = managers.AddComponent<Quillmoss.SoundManager>();
+        sound.LoadClips(SoundClips.Clips.GetValueOrDefault);
         H.UI.soundManager = sound;
         var adsManager = managers.AddComponent<AdsManager>();
         adsManager.videosEnabled = ads;
         adsManager.Initialize();
+        managers.AddComponent<PetManager>();
         H.StartUp();
         GM.LoadTables();
         var pdm = PDM;
@@ -67,6 +72,7 @@ public sealed class ResultsKit : IDisposable
     public BackendLink Link => H.Link;
     public AdsManager Ads => Scene.FindSingleton<AdsManager>()!;
     public LanguageManager LM => Scene.FindSingleton<LanguageManager>()!;
+    public PetManager PM => Scene.FindSingleton<PetManager>()!;
 
     public Dictionary<string, string> Stored() => Service.GetUserData(Link.SessionTicket, BC.playerId).Unwrap();
     public Dictionary<string, string> StoredPublisher() => Service.GetUserPublisherData(Link.SessionTicket, BC.playerId).Unwrap();

@@ -94,6 +94,21 @@ public sealed class StageRewardTests : IDisposable
     }
 
     [Fact]
+    public void Pet_pieces_of_a_pet_not_owned_yet_bring_the_pet_and_are_stored_with_the_stage()
+    {
+        var panel = _k.Win("PetPiece_101_4");
+        Assert.Contains(_k.PM.newPetName, n => n.Length > 0);
+        Assert.True(_k.UI.HasNewPets());
+        var stored = _k.Stored();
+        Assert.Contains("101|", stored["DPetID"] + stored["PetID"]);
+        // the next win starts with an empty list of new pets
+        panel.GoHomeMenu();
+        _k.Scene.StepFrames(20);
+        _k.Win("Gold_100");
+        Assert.False(_k.UI.HasNewPets());
+    }
+
+    [Fact]
     public void An_id_missing_from_the_catalog_is_left_out_and_the_rest_is_granted()
     {
         var gold = _k.PDM.gold;

@@ -11,6 +11,11 @@ public class GameSceneTests
     public void The_game_scene_starts_on_the_loading_screen_in_the_chosen_language(string lang, string hintCode)
     {
         var scene = GameApp.CreateScene(new GameOptions { seed = 3, lang = lang }, new ScriptedInput());
+        // the player menu page is held back, so the gate stays closed at the screens' share of the gauge
+        var home = GameUIManager.Instance;
+        scene.DestroyImmediate(home.m_PlayerMenu!.gameObject);
+        home.m_PlayerMenu = null;
+        home.homePages[GameUIManager.PAGE_PLAYER] = null;
         scene.StepFrames(100); // 2.5 s: the second hint is up
         var gm = GameManager.Instance;
         var lm = LanguageManager.Instance;
