@@ -193,28 +193,28 @@ public static class PetScreenArt
         {
             case "Castle":
             case "CastleShield":
-                img.Blit(CastleIcon(96), 32, 28);
-                if (icon == "CastleShield") img.Blit(ArtKitIcons.Shield(56), 92, 86);
+                Over(img, CastleIcon(96), 32, 28);
+                if (icon == "CastleShield") Over(img, ArtKitIcons.Shield(56), 92, 86);
                 break;
             case "Paw":
             case "PawStar":
             case "PawBurst":
             case "PawArrow":
-                img.Blit(ArtKitLibrary.BlobImage("Nature", 100), 30, 26);
-                if (icon == "PawStar") img.Blit(ArtKitIcons.Star(60), 92, 84);
-                if (icon == "PawBurst") img.Blit(ArtKitIcons.Star(60, Palette.Fire), 92, 84);
-                if (icon == "PawArrow") img.Blit(ArtKitIcons.Arrow(60), 92, 84);
+                Over(img, ArtKitLibrary.BlobImage("Nature", 100), 30, 26);
+                if (icon == "PawStar") Over(img, ArtKitIcons.Star(60), 92, 84);
+                if (icon == "PawBurst") Over(img, ArtKitIcons.Star(60, Palette.Fire), 92, 84);
+                if (icon == "PawArrow") Over(img, ArtKitIcons.Arrow(60), 92, 84);
                 break;
             case "Burst":
-                img.Blit(ArtKitIcons.Star(104, Palette.Fire), 28, 26);
+                Over(img, ArtKitIcons.Star(104, Palette.Fire), 28, 26);
                 break;
             case "Combo":
             case "ComboSword":
-                img.Blit(ArtKitIcons.Ball(84), 22, 24);
-                img.Blit(icon == "Combo" ? ArtKitIcons.Star(64) : ArtKitIcons.Sword(70), 78, 78);
+                Over(img, ArtKitIcons.Ball(84), 22, 24);
+                Over(img, icon == "Combo" ? ArtKitIcons.Star(64) : ArtKitIcons.Sword(70), 78, 78);
                 break;
             default:
-                img.Blit(icon switch
+                Over(img, icon switch
                 {
                     "Sword" => ArtKitIcons.Sword(104),
                     "Heart" => ArtKitIcons.Heart(104),
@@ -226,6 +226,17 @@ public static class PetScreenArt
                 break;
         }
         return img;
+    }
+
+    /// <summary>Lays <paramref name="src"/> over <paramref name="img"/> at (x, y), blending by its alpha.</summary>
+    private static void Over(PixelImage img, PixelImage src, int x, int y)
+    {
+        for (var row = 0; row < src.height; row++)
+            for (var col = 0; col < src.width; col++)
+            {
+                var c = src.GetPixel(col, row);
+                if (c.a > 0f) img.BlendPixel(x + col, y + row, c);
+            }
     }
 
     /// <summary>A small tower with battlements.</summary>

@@ -12,8 +12,8 @@ public class TalentPanel : GameShow
     public const int COLUMNS = 3;
     public const float ENTRY_SCALE = 0.6f;
     /// <summary>An entry's size before its 0.6 scale.</summary>
-    public const float ENTRY_W = 420f, ENTRY_H = 470f;
-    public const float CELL_W = 312f, CELL_H = 300f;
+    public const float ENTRY_W = 420f, ENTRY_H = 500f;
+    public const float CELL_W = 312f, CELL_H = 320f;
     public const float GROUP_TITLE_H = 100f;
     public const float LIST_WIDTH = COLUMNS * CELL_W;
 
@@ -286,12 +286,12 @@ public class TalentListItem : Component
         var item = btn.gameObject.AddComponent<TalentListItem>();
         item.itemData = t;
         btn.onClick.AddListener(item.OnClickItem);
-        item.icon = Ui.CreateImage(btn.transform, "Icon", UiLayout.At(0.5f, 1f, 300, 300, 0, -24, new Vector2(0.5f, 1f)), null, raycastTarget: false);
-        item.nameText = EquipLayout.Label(btn.transform, "Name", PetScreens.Text(t.Name), UiLayout.At(0.5f, 0f, 390, 70, 0, 80, new Vector2(0.5f, 0f)), 46, Palette.Ink);
+        item.icon = Ui.CreateImage(btn.transform, "Icon", UiLayout.At(0.5f, 1f, 260, 260, 0, -26, new Vector2(0.5f, 1f)), null, raycastTarget: false);
+        item.nameText = EquipLayout.Label(btn.transform, "Name", PetScreens.Text(t.Name), UiLayout.At(0.5f, 0f, 390, 70, 0, 112, new Vector2(0.5f, 0f)), 46, Palette.Ink);
         item.nameText.bestFit = true;
         item.nameText.bestFitMinSize = 28f;
         item.nameText.bestFitMaxSize = 46f;
-        item.pointText = EquipLayout.Label(btn.transform, "Point", "", UiLayout.At(0.5f, 0f, 390, 70, 0, 14, new Vector2(0.5f, 0f)), 58, OpenColour, outline: 5);
+        item.pointText = EquipLayout.Label(btn.transform, "Point", "", UiLayout.At(0.5f, 0f, 390, 86, 0, 22, new Vector2(0.5f, 0f)), 64, OpenColour, outline: 5);
         item.pointText.bold = true;
         return item;
     }
