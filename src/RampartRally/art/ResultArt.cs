@@ -47,7 +47,7 @@ public static class ResultArt
 
     /// <summary>A full-screen backdrop that catches every tap behind the window.</summary>
     public static Image Dim(Scene scene, Transform parent) =>
-        Ui.CreateImage(parent, "Dim", UiLayout.Fill, Sprite(scene, UiArt.Dim), DimHidden);
+        Ui.CreateImage(parent, "Dim", UiLayout.Fill, Sprite(scene, ArtKitLibrary.White), DimHidden);
 
     /// <summary>The window: a framed panel with a ribbon holding the title.</summary>
     public static (Image frame, Text title) Window(Scene scene, Transform parent, UiLayout layout, string titleCode, Color? titleColor = null)

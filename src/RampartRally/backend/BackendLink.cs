@@ -28,6 +28,12 @@ public sealed class BackendLink : IDisposable
         _faultRandom = new Random(unchecked(seed * 7919 + 17));
     }
 
+    /// <summary>
+    /// The shipped backend content (catalog, stores, drop tables, settings) could not be read: like a broken design
+    /// table, the run must end rather than play with half a catalog.
+    /// </summary>
+    public bool ContentBroken { get; private init; }
+
     /// <summary>The service, or null when it could not be opened (<see cref="OpenError"/> says why).</summary>
     public BackendService? Service { get; }
     public string? OpenError { get; }
@@ -72,7 +78,10 @@ public sealed class BackendLink : IDisposable
         catch (Exception e) when (e is BackendStoreException or BackendContentException)
         {
             Log.Error("backend: " + e.Message);
-            return new BackendLink(null, latency, options.backendFaults, options.seed, e.Message);
+            return new BackendLink(null, latency, options.backendFaults, options.seed, e.Message)
+            {
+                ContentBroken = e is BackendContentException,
+            };
         }
     }
 

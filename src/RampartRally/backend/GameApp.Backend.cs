@@ -12,6 +12,9 @@ public static partial class GameApp
     {
         var link = backendLinkOverride ?? BackendLink.OpenEmbedded(o);
         scene.SetSingleton(link);
+        // broken shipped content ends the run with the same code as a broken design table (the message is logged);
+        // a save database that cannot be opened is not a reason to quit: every request reports it on screen
+        if (link.ContentBroken) scene.RequestQuit(GameManager.StartupFailureExitCode);
         managers.AddComponent<GameSet>();
         managers.AddComponent<GameNoticeManager>();
         var bc = managers.AddComponent<BackendController>();

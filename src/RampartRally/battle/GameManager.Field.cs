@@ -61,7 +61,7 @@ public partial class GameManager
 
         monsterBlockRoot = scene.CreateObject("MonsterBlocks", root).transform;
         petArrangeSlotTrans = scene.CreateObject("PetSlots", root).transform;
-        petArrangeSlotTrans.localPosition = new Vector2(0f, -4.3f); // on the face of the wall, clear of the HP bar
+        petArrangeSlotTrans.localPosition = new Vector2(0f, -3.78f); // on top of the wall, above the HUD's gauges
         hpBarRoot = scene.CreateObject("HpBars", root).transform;
         damageNumberRoot = scene.CreateObject("DamageNumbers", root).transform;
 

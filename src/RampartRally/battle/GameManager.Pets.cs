@@ -44,7 +44,7 @@ public partial class GameManager
         for (var i = 0; i < 2; i++)
         {
             var end = scene.Instantiate(PetArt.WALL_END_TEMPLATE, battleFieldRoot?.transform);
-            end.transform.position = new Vector2(i == 0 ? -WALL_END_X : WALL_END_X, -4.2f);
+            end.transform.position = new Vector2(i == 0 ? -WALL_END_X : WALL_END_X, petArrangeSlotTrans != null ? petArrangeSlotTrans.position.Y : -3.78f);
             _wallEnds[i] = end;
         }
     }

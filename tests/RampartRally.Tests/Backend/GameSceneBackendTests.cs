@@ -87,4 +87,38 @@ public sealed class GameSceneBackendTests : IDisposable
         Assert.Contains("the connection to the game server was lost", gm.logoContent.text);
         link.Dispose();
     }
+
+    [Fact]
+    public void Broken_backend_content_ends_the_run_like_a_broken_design_table_but_a_broken_save_does_not()
+    {
+        // a copy of the shipped content with one damaged file
+        var content = Path.Combine(_dir, "content");
+        Directory.CreateDirectory(content);
+        foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "backend"), "*.json"))
+            File.Copy(f, Path.Combine(content, Path.GetFileName(f)));
+        File.WriteAllText(Path.Combine(content, BackendContent.StoresFile), "{\"Stores\": [ {\"StoreId\": ");
+
+        var options = new GameOptions { dataDir = _dir, seed = 3, backendLatencyMs = 1 };
+        var broken = BackendLink.OpenEmbedded(options, content);
+        Assert.True(broken.ContentBroken);
+        Assert.Contains(BackendContent.StoresFile, broken.OpenError);
+        GameApp.backendLinkOverride = broken;
+        try
+        {
+            var scene = GameApp.CreateScene(options, null);
+            Assert.True(scene.QuitRequested);
+            Assert.Equal(GameManager.StartupFailureExitCode, scene.ExitCode);
+        }
+        finally { GameApp.backendLinkOverride = null; }
+
+        // a save file that is not a database is reported on screen by every request, and kept as it is
+        var saveDir = Path.Combine(_dir, "badsave");
+        Directory.CreateDirectory(saveDir);
+        File.WriteAllText(Path.Combine(saveDir, "save.db"), "this is not a database, but somebody's progress may be in it");
+        var badSave = BackendLink.OpenEmbedded(new GameOptions { dataDir = saveDir, seed = 3 });
+        Assert.False(badSave.ContentBroken);
+        Assert.Null(badSave.Service);
+        Assert.Contains("save.db", badSave.OpenError);
+        Assert.StartsWith("this is not a database", File.ReadAllText(Path.Combine(saveDir, "save.db")));
+    }
 }

@@ -135,4 +135,28 @@ public sealed class StageLoopTests : IDisposable
         Assert.Null(gm.princess);
         link.Dispose();
     }
+
+    [Fact]
+    public void A_revival_video_watched_to_its_end_brings_the_princess_back_behind_the_long_shield()
+    {
+        var (scene, link, audio) = Game(autoplay: false);
+        var gm = GameManager.Instance;
+        Assert.True(scene.StepUntil(() => InStage(scene), 2000), "the stage never started");
+        scene.StepFrames(40);
+        var ui = GameUIManager.Instance;
+        gm.princess!.Damage(100000);
+        Assert.True(scene.StepUntil(() => ui.checkRevival, 40));
+        ui.OnClickADRevival();
+        Assert.False(ui.checkRevival);
+        var service = (LocalRewardedVideoService)AdsManager.Instance.service!;
+        Assert.True(service.isShowing);
+        Assert.True(scene.StepUntil(() => !service.isShowing, 300));
+        scene.StepFrames(5);
+        Assert.True(gm.adRevival);
+        Assert.True(gm.playerAlive);
+        Assert.True(gm.princess!.shieldAmount >= GameManager.AD_REVIVAL_SHIELD);
+        Assert.False(ui.playerRevival!.activeSelf);
+        Assert.False(gm.defeatStarted);
+        link.Dispose();
+    }
 }
