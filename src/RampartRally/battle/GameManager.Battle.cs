@@ -148,7 +148,7 @@ public partial class GameManager
         pdm.magnetViewCount = pdm.magnetViewCount > 0 ? pdm.magnetViewCount - 1 : 0;
         var backend = BackendController.InstanceOrNull;
         if (backend != null)
-            backend.UpdateStageDefeat(stageGetGold, pdm.magnetViewCount.ToString(CultureInfo.InvariantCulture), UpdateStageDefeat);
+            ReportStageDefeat(backend, stageGetGold, pdm.magnetViewCount.ToString(CultureInfo.InvariantCulture));
         else
             UpdateStageDefeat(pdm.gold + stageGetGold);
     }

@@ -340,6 +340,26 @@ public partial class GameManager
         _rewardStep = null;
     }
 
+    // ---------------- defeat ----------------
+
+    /// <summary>
+    /// The report of a lost stage (the magnet count, then the picked-up gold). A failed request is shown as
+    /// usual and then offered again, so the defeat screen still comes and the gold is not lost; the failed
+    /// request never reached the backend, so sending it again credits nothing twice.
+    /// </summary>
+    private void ReportStageDefeat(BackendController backend, int gold, string magnetView)
+    {
+        _rewardWatch?.Dispose();
+        rewardChainRunning = true;
+        rewardChainFailed = false;
+        _rewardWatch = BackendFailureWatch.Start(backend, _ => OnRewardChainError());
+        RunRewardStep(() => backend.UpdateStageDefeat(gold, magnetView, balance =>
+        {
+            EndRewardChain();
+            UpdateStageDefeat(balance);
+        }));
+    }
+
     // ---------------- pet pieces ----------------
 
     /// <summary>Pet pieces of a reward: the pet collection takes them (a completed pet joins the new-pet list).</summary>

@@ -147,15 +147,15 @@ public sealed partial class InGamePanel
         ui.bossWarning = bossBanner.gameObject;
 
         var rev = Ui.CreatePanel(canvas.transform, "PlayerRevival", UiLayout.Fill, Dim);
-        var revBox = Ui.CreatePanel(rev.transform, "Box", UiLayout.Center(820, 900, 0, 60), Color.Hex("#fff7e6"), panel);
-        var revTitle = Ui.CreateText(revBox.transform, "Title", "Continue?", UiLayout.At(0.5f, 1f, 760, 110, 0, -40), 72f, InkColor);
+        var revBox = Ui.CreatePanel(rev.transform, "Box", UiLayout.Center(820, 1000, 0, 40), Color.Hex("#fff7e6"), panel);
+        var revTitle = Ui.CreateText(revBox.transform, "Title", "Continue?", UiLayout.At(0.5f, 1f, 760, 110, 0, -36), 72f, InkColor);
         revTitle.bold = true;
-        p.revivalDigit = Ui.CreateImage(revBox.transform, "Count", UiLayout.At(0.5f, 0.5f, 160, 210, 0, 100), res.GetAtlas("UI/UIAtlas")?.GetSprite("d_5"), raycastTarget: false);
-        p.freeRevivalBtn = Ui.CreateButton(revBox.transform, "FreeRevival", UiLayout.At(0.5f, 0f, 560, 130, 0, 230), "Revive", () => GameUIManager.Instance.OnClickFreeRevival(),
-            sprite: res.GetSprite("UI/Battle/Button/Green"), fontSize: 56f);
-        p.adRevivalBtn = Ui.CreateButton(revBox.transform, "ADRevival", UiLayout.At(0.5f, 0f, 560, 130, 0, 380), "Super Power", () => GameUIManager.Instance.OnClickADRevival(),
+        p.revivalDigit = Ui.CreateImage(revBox.transform, "Count", UiLayout.At(0.5f, 1f, 136, 180, 0, -170), res.GetAtlas("UI/UIAtlas")?.GetSprite("d_5"), raycastTarget: false);
+        p.adRevivalBtn = Ui.CreateButton(revBox.transform, "ADRevival", UiLayout.At(0.5f, 0f, 560, 130, 0, 370), "Super Power", () => GameUIManager.Instance.OnClickADRevival(),
             sprite: res.GetSprite("UI/Battle/Button/Yellow"), fontSize: 52f);
         p.adRevivalBtn.gameObject.SetActive(AdRevivalAvailable());
+        p.freeRevivalBtn = Ui.CreateButton(revBox.transform, "FreeRevival", UiLayout.At(0.5f, 0f, 560, 130, 0, 215), "Revive", () => GameUIManager.Instance.OnClickFreeRevival(),
+            sprite: res.GetSprite("UI/Battle/Button/Green"), fontSize: 56f);
         Ui.CreateButton(revBox.transform, "Close", UiLayout.At(0.5f, 0f, 360, 100, 0, 70), "Give up", () => GameUIManager.Instance.CloseRevival(),
             sprite: res.GetSprite("UI/Battle/Button/Red"), fontSize: 44f);
         rev.gameObject.SetActive(false);

@@ -19,6 +19,11 @@ public sealed class LevelUpPanel : GameShow
 
     /// <summary>The last level whose gifts were granted (a second opening for the same level grants nothing).</summary>
     public int grantedLevel;
+    private BackendFailureWatch? _watch;
+    private Action? _retry;
+
+    /// <summary>Storing the gifts failed; the claim button tries again.</summary>
+    public bool grantFailed => _retry != null;
 
     public override void Open(Action? callBack, float dealy = 0f)
     {
@@ -38,37 +43,74 @@ public sealed class LevelUpPanel : GameShow
         if (getGem != null) getGem.text = "+" + Num(gem);
         if (getTalent != null) getTalent.text = "+" + Num(talent);
         if (grantedLevel == pdm.Level) return;
-        grantedLevel = pdm.Level;
+        Grant(pdm, energy, talent, gem);
+    }
 
+    private void Grant(PlayerDataManager pdm, int energy, int talent, int gem)
+    {
+        grantedLevel = pdm.Level;
+        _retry = null;
         // energy may go past the maximum here
         pdm.energy += energy;
         pdm.talentPoint += talent;
         addGem = gem;
-        BackendController.Instance.UpdatePlayerLevelUp(pdm.energy, pdm.talentPoint, SuccessLevelUp);
+        var bc = BackendController.Instance;
+        _watch?.Dispose();
+        _watch = BackendFailureWatch.Start(bc, _ =>
+        {
+            // not stored: the gifts are taken back and the claim button sends them again
+            EndWatch();
+            pdm.energy -= energy;
+            pdm.talentPoint -= talent;
+            grantedLevel = 0;
+            _retry = () => Grant(pdm, energy, talent, gem);
+        });
+        bc.UpdatePlayerLevelUp(pdm.energy, pdm.talentPoint, SuccessLevelUp);
     }
 
     public void SuccessLevelUp()
     {
+        EndWatch();
         if (addGem <= 0)
         {
             EndUpdate(PlayerDataManager.Instance.diamond);
             return;
         }
-        BackendController.Instance.AddUserVirtualCurrency(addGem, BackendService.Gems, EndUpdate);
+        var bc = BackendController.Instance;
+        _watch = BackendFailureWatch.Start(bc, _ =>
+        {
+            EndWatch();
+            _retry = SuccessLevelUp;
+        });
+        bc.AddUserVirtualCurrency(addGem, BackendService.Gems, EndUpdate);
     }
 
     public void EndUpdate(int balance)
     {
+        EndWatch();
+        _retry = null;
         PlayerDataManager.Instance.diamond = balance;
         GameUIManager.Instance.RefreshPlayerMenus();
         GameNoticeManager.InstanceOrNull?.BottomMenuAlert(3, true);
     }
 
+    private void EndWatch()
+    {
+        _watch?.Dispose();
+        _watch = null;
+    }
+
     public void FailLevelUp(string msg) => GameUIManager.Instance.OpenNoticeAlarm(msg);
 
+    /// <summary>Closes the popup; when storing the gifts failed, the claim sends them again instead.</summary>
     public void OnClose()
     {
-        if (!UIState) return;
+        if (!UIState || _watch != null) return;
+        if (_retry != null)
+        {
+            _retry();
+            return;
+        }
         Close(null);
         var ui = GameUIManager.Instance;
         if (ui.HasNewPets()) ui.OpenNewPetScreen();

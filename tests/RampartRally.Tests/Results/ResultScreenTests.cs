@@ -216,4 +216,48 @@ public sealed class ResultScreenTests : IDisposable
         panel.GoHomeMenu();
         Assert.False(panel.UIState);
     }
+
+    [Fact]
+    public void Level_up_gifts_that_could_not_be_stored_are_taken_back_and_sent_again_by_the_claim_button()
+    {
+        var p = _k.PDM;
+        p.Level = 2;
+        var (energy, talent, gems) = (p.energy, p.talentPoint, p.diamond);
+        var row = _k.GM.GetPrincessData(2)!;
+        _k.Link.FaultRate = 1;
+        _k.UI.OpenLevelUpPopup();
+        _k.Scene.StepFrames(10);
+        var panel = _k.UI.m_LevelUp!;
+        Assert.True(panel.grantFailed);
+        Assert.NotNull(_k.H.Notice);
+        Assert.Equal((energy, talent), (p.energy, p.talentPoint));
+        _k.Link.FaultRate = 0;
+        panel.OnClose(); // claims again instead of closing
+        _k.H.Settle();
+        _k.Scene.StepFrames(5);
+        Assert.True(panel.UIState);
+        Assert.False(panel.grantFailed);
+        Assert.Equal((energy + row.Energy, talent + row.TalentPoint, gems + row.Gem), (p.energy, p.talentPoint, p.diamond));
+        Assert.Equal((energy + row.Energy).ToString(), _k.Stored()["energy"]);
+        Assert.Equal(gems + row.Gem, _k.Balances()["GE"]);
+        panel.OnClose();
+        _k.Scene.StepFrames(20);
+        Assert.False(panel.UIState);
+    }
+
+    [Fact]
+    public void A_defeat_report_that_failed_is_offered_again_and_then_opens_the_defeat_screen()
+    {
+        var gold = _k.PDM.gold;
+        _k.GM.stageGetGold = 70;
+        _k.Link.FaultRate = 1;
+        _k.GM.GameOver(0.1f);
+        Assert.True(_k.Scene.StepUntil(() => _k.GM.rewardChainFailed, 60));
+        Assert.False(_k.UI.m_StageDefeat?.UIState ?? false);
+        _k.Link.FaultRate = 0;
+        _k.UI.m_PopupPanel!.OnClickYes();
+        Assert.True(_k.Scene.StepUntil(() => _k.UI.m_StageDefeat is { UIState: true }, 60));
+        Assert.Equal(gold + 70, _k.PDM.gold);
+        Assert.Equal(gold + 70, _k.Balances()["GD"]);
+    }
 }
