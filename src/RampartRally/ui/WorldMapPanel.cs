@@ -159,13 +159,9 @@ public sealed partial class WorldMapPanel : GameShow
         rankBtn?.SetActive(false);
         openReady = true;
 
-        // 7.
+        // 7. the tutorial first (when the game has a tutorial screen to show)
         var ui = GameUIManager.InstanceOrNull;
-        if (Prefs.GetInt(scene, TUTORIAL_KEY, 0) != 1)
-        {
-            ui?.RequestTutorial();
-            return;
-        }
+        if (Prefs.GetInt(scene, TUTORIAL_KEY, 0) != 1 && ui != null && ui.RequestTutorial()) return;
 
         // 8.
         var p = PlayerDataManager.InstanceOrNull;
@@ -707,6 +703,7 @@ public sealed partial class WorldMapPanel : GameShow
     public void OnClickSetting() => GameUIManager.Instance.RequestSettingPanel();
 
     public void OnClickGuide() => GameUIManager.Instance.RequestTutorial();
+
 
     public void OnClickCastlePopup() => GameUIManager.Instance.RequestCastleInfoPanel();
 
