@@ -73,6 +73,27 @@ public class WorldMapTests
     }
 
     [Fact]
+    public void An_arrow_points_at_the_marker_when_it_is_scrolled_out_of_view()
+    {
+        var scene = MapKit.Start();
+        var map = MapKit.Map;
+        var ui = GameUIManager.Instance;
+        if (ui.m_AttendEvent is { UIState: true } gift) { gift.OnClose(); scene.StepFrames(30); }
+        scene.StepFrames(2);
+        Assert.False(map.mapCursor[0]!.activeSelf);
+        Assert.False(map.mapCursor[1]!.activeSelf);
+        // the marker on 1-1 falls below the view
+        map.contentMap!.anchoredPosition = new System.Numerics.Vector2(0, -1150);
+        scene.StepFrames(2);
+        Assert.True(map.mapCursor[1]!.activeSelf);
+        Assert.False(map.mapCursor[0]!.activeSelf);
+        // back in view
+        map.WorldMapPosition();
+        scene.StepFrames(2);
+        Assert.False(map.mapCursor[1]!.activeSelf);
+    }
+
+    [Fact]
     public void The_map_cannot_be_scrolled_past_the_current_chapter()
     {
         var scene = MapKit.Start();
