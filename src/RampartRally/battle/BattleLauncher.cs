@@ -157,6 +157,11 @@ public sealed class DevStageEntry : Component
 
     private void Begin()
     {
+        // the home screens make way for the stage, as on entry from the world map
+        var ui = GameUIManager.Instance;
+        ui.CloseWorldMapPanel(null);
+        ui.CloseBottomMenuPanel(null);
+        ui.CloseTopMenuPanel(null);
         BattleLauncher.StartStage(chapter, stage, boost);
         if (autoplay)
         {
