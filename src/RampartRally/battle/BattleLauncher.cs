@@ -160,7 +160,7 @@ public sealed class DevStageEntry : Component
 
     private void Begin()
     {
-        // the home screens step aside as they do when a stage is entered from the map
+        // the home screens make way for the stage, as on entry from the world map
         var ui = GameUIManager.Instance;
         ui.CloseWorldMapPanel(null);
         ui.CloseBottomMenuPanel(null);

@@ -203,8 +203,12 @@ public partial class GameUIManager
     partial void OnOpenAttendEventPanel(ref bool opened);
 
     /// <summary>The soul shop with today's goods.</summary>
+    /// <summary>Raised with the goods each time the soul shop is asked for.</summary>
+    public event Action<string?>? petShopOpened;
+
     public void RequestPetShop(string? itemNames)
     {
+        petShopOpened?.Invoke(itemNames);
         GameNoticeManager.InstanceOrNull?.PetShopAlert(false);
         var opened = false;
         OnOpenPetShop(itemNames, ref opened);

@@ -140,7 +140,7 @@ public sealed partial class WorldMapPanel
                     null, () => map.SelectStage(pinObj!), Color.White, res.GetSprite(PIN_LOCKED));
                 pinObj = pin.gameObject;
                 pin.pressedScale = 0.9f;
-                var flag = Ui.CreateImage(pin.transform, "Flag", UiLayout.At(1f, 1f, 54, 62, -8, 20, new Vector2(0.5f, 0.5f)), res.GetSprite(MapArt.Flag), raycastTarget: false);
+                var flag = Ui.CreateImage(pin.transform, "Flag", UiLayout.At(1f, 1f, 40, 46, -18, -4, new Vector2(0.5f, 0.5f)), res.GetSprite(MapArt.Flag), raycastTarget: false);
                 flag.gameObject.SetActive(false);
                 var label = Ui.CreateText(pin.transform, "Label", "", UiLayout.At(0.5f, 0.5f, 150, 50, 0, 2), 34f, Color.White);
                 label.SetOutline(Palette.Outline, 4f);
@@ -232,6 +232,7 @@ public sealed partial class WorldMapPanel
     }
 
     public const int PREVIEW_SLOTS = 6;
+    public const float PREVIEW_ICON_SIZE = 120f;
 
     private static void BuildStageInfo(Scene scene, WorldMapPanel map, Transform layer)
     {
@@ -264,8 +265,11 @@ public sealed partial class WorldMapPanel
         for (var i = 0; i < PREVIEW_SLOTS; i++)
         {
             var col = i % 3; var row = i / 3;
-            var slot = Ui.CreateImage(strip.transform, "Slot" + i, UiLayout.At(0.5f, 1f, 200, 170, (col - 1) * 250, -26 - row * 190, new Vector2(0.5f, 1f)), res.GetSprite(MapArt.MonsterSlot), raycastTarget: false);
-            var holder = Ui.CreateRect(slot.transform, "IconHolder", UiLayout.At(0.5f, 0.5f, 10, 10, 0, 12));
+            var slot = Ui.CreateImage(strip.transform, "Slot" + i, UiLayout.At(0.5f, 1f, 210, 175, (col - 1) * 250, -22 - row * 188, new Vector2(0.5f, 1f)), res.GetSprite(MapArt.MonsterSlot), raycastTarget: false);
+            slot.type = ImageType.Sliced;
+            var inner = Ui.CreateImage(slot.transform, "Inner", UiLayout.Inset(12, 12, 12, 12), res.GetSprite(MapArt.MonsterSlotInner), raycastTarget: false);
+            inner.type = ImageType.Sliced;
+            var holder = Ui.CreateRect(slot.transform, "IconHolder", UiLayout.At(0.5f, 0.5f, 10, 10, 0, 14));
             var icon = Ui.CreateImage(holder.transform, "Icon", UiLayout.Center(100, 100), null, raycastTarget: false);
             icon.preserveAspect = true;
             var lv = Ui.CreateText(slot.transform, "Level", "Lv.1", UiLayout.At(0.5f, 0f, 190, 40, 0, 6, new Vector2(0.5f, 0f)), 30f, Color.White);
@@ -293,7 +297,7 @@ public sealed partial class WorldMapPanel
         enterText.SetOutline(Palette.Outline, 5f);
         enterText.bold = true;
         map.stageEnter[0] = enter.GetComponent<Image>();
-        var enterIcon = Ui.CreateImage(enter.transform, "Energy", UiLayout.At(0f, 1f, 70, 70, 10, 10, new Vector2(0.5f, 0.5f)), res.GetSprite(ArtKitLibrary.Icon("Energy")), raycastTarget: false);
+        var enterIcon = Ui.CreateImage(enter.transform, "Energy", UiLayout.At(0f, 0.5f, 90, 90, 70, 6, new Vector2(0.5f, 0.5f)), res.GetSprite(ArtKitLibrary.Icon("Energy")), raycastTarget: false);
         map.stageEnter[1] = enterIcon;
 
         var ad = Ui.CreateButton(frame.transform, "EnterAD", UiLayout.At(0.5f, 0f, 400, 190, 215, 110, new Vector2(0.5f, 0f)), null, map.StageGameAfterAD,

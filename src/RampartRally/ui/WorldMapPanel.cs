@@ -352,6 +352,10 @@ public sealed partial class WorldMapPanel : GameShow
                 {
                     icon.sprite = sprite;
                     icon.SetNativeSize();
+                    // the holder shrinks a large monster to the slot
+                    var size = icon.rectTransform.sizeDelta;
+                    var fit = MathF.Min(1f, PREVIEW_ICON_SIZE / MathF.Max(1f, MathF.Max(size.X, size.Y)));
+                    if (icon.transform.parent != null) icon.transform.parent.localScale = new Vector2(fit, fit);
                 }
             }
             if (frame != null) frame.color = GameUIManager.Instance.GetGradeColor(gm.GetMonsterTier(id));
@@ -571,6 +575,12 @@ public sealed partial class WorldMapPanel : GameShow
     private void UpdateMarkerArrows()
     {
         if (pinObj == null || pointTrans == null) return;
+        if (stageInfoOpen)
+        {
+            // the popup covers the map: no arrows over it
+            foreach (var a in mapCursor) a?.SetActive(false);
+            return;
+        }
         if (conflictManager != null && (conflictManager.isDragging || conflictManager.isSnapping)) return;
         var pinRect = pinObj.GetComponent<RectTransform>();
         if (pinRect == null) return;

@@ -232,3 +232,35 @@ public class WorldMapTests
         Assert.False(map.chapterCloud[0]!.activeSelf);
     }
 }
+
+public class SoulShopEntryTests
+{
+    [Fact]
+    public void A_first_visit_draws_six_goods_one_call_at_a_time_then_saves_the_list_and_opens_the_shop()
+    {
+        var scene = MapKit.Start();
+        var map = MapKit.Map;
+        var ui = GameUIManager.Instance;
+        var link = scene.Singleton<BackendLink>();
+        string? opened = null;
+        ui.petShopOpened += goods => opened = goods;
+        var sent = link.SentLog.Count;
+        Assert.Equal(0, MapKit.Player.initSoulShop);
+        map.OnClickStore();
+        Assert.True(scene.StepUntil(() => opened != null, 40 * 10), "the shop never opened");
+        var calls = link.SentLog.Skip(sent).ToList();
+        Assert.Equal(6, calls.Count(c => c.Contains("GetSoulShopList", StringComparison.Ordinal)));
+        Assert.Single(calls, c => c.Contains("EndInitSoulShop", StringComparison.Ordinal));
+        Assert.Equal(1, MapKit.Player.initSoulShop);
+        Assert.Equal(MapKit.Player.soulShopSaleList, opened);
+        Assert.Equal(6, opened!.Split('|', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.Equal(PlayerDataManager.NO_SOUL_SHOP_BUY, MapKit.Player.petShopBuyCount);
+
+        // the list is kept: the next visit only reads what was bought
+        opened = null;
+        sent = link.SentLog.Count;
+        map.OnClickStore();
+        Assert.True(scene.StepUntil(() => opened != null, 40 * 5));
+        Assert.DoesNotContain(link.SentLog.Skip(sent), c => c.Contains("GetSoulShopList", StringComparison.Ordinal));
+    }
+}
