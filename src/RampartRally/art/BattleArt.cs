@@ -212,6 +212,14 @@ public static partial class BattleArt
         var pad = t * 0.9f;
         float x0 = pad, x1 = w - pad, y0 = pad, y1 = h - pad, ym = h / 2f;
         var lines = new List<(float, float, float, float)>();
+        if (d == 1)
+        {
+            // a centred one with a flag, easier to read than a lone bar
+            var xm = w / 2f + t * 0.4f;
+            lines.Add((xm, y0, xm, y1));
+            lines.Add((xm, y0, xm - (x1 - x0) * 0.42f, y0 + (y1 - y0) * 0.2f));
+            segs = "";
+        }
         if (segs.Contains('a')) lines.Add((x0, y0, x1, y0));
         if (segs.Contains('b')) lines.Add((x1, y0, x1, ym));
         if (segs.Contains('c')) lines.Add((x1, ym, x1, y1));
