@@ -22,12 +22,23 @@ public static class BattleLauncher
             && chapter >= 1 && stage >= 1;
     }
 
-    /// <summary>The boost number of "--boost N" (-1 for none; 0 to 3 are the four boosts).</summary>
+    /// <summary>
+    /// The boost of "--boost": a number (-1 none, 0 clone ball, 1 bulk-up, 2 knock-back, 3 penetration) or its name
+    /// ("none", "clone", "bulkup", "knockback", "penetration").
+    /// </summary>
     public static int ParseBoost(string? text)
     {
         if (string.IsNullOrWhiteSpace(text)) return -1;
+        switch (text.Trim().ToLowerInvariant())
+        {
+            case "none": return -1;
+            case "clone": case "cloneball": return 0;
+            case "bulkup": case "explosion": return 1;
+            case "knockback": return 2;
+            case "penetration": case "pierce": return 3;
+        }
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < -1 || n > 3)
-            throw new ArgumentException($"--boost takes -1 (none) or 0 to 3, not '{text}'");
+            throw new ArgumentException($"--boost takes -1 to 3 or none, clone, bulkup, knockback, penetration; not '{text}'");
         return n;
     }
 

@@ -217,11 +217,13 @@ public partial class GameUIManager
 
     partial void OnOpenPetShop(string? itemNames, ref bool opened);
 
-    public void RequestTutorial()
+    /// <summary>The tutorial; answers whether a tutorial screen opened.</summary>
+    public bool RequestTutorial()
     {
         tutorialOffered?.Invoke();
         var opened = false;
         OnOpenTutorial(ref opened);
+        return opened;
     }
 
     partial void OnOpenTutorial(ref bool opened);

@@ -61,6 +61,22 @@ public sealed class CloudDrift : Component
     }
 }
 
+/// <summary>"CHAPTER n" in the player's language, written once the text table is read.</summary>
+public sealed class ChapterTitle : Component
+{
+    public int chapter;
+
+    public override void Start() => Write();
+    public override void OnEnable() => Write();
+
+    private void Write()
+    {
+        var t = GetComponent<Text>();
+        if (t == null || LanguageManager.InstanceOrNull is not { isLoaded: true } lm) return;
+        t.text = lm.GetString("UI_Chapter") + " " + chapter.ToString(CultureInfo.InvariantCulture);
+    }
+}
+
 /// <summary>A gentle endless bob (the princess marker, the next-stage pin).</summary>
 public sealed class Bob : Component
 {
@@ -161,7 +177,9 @@ public sealed partial class WorldMapPanel
             var right = Ui.CreateImage(cloud.transform, "Cloud2", UiLayout.At(1f, 0.5f, 760, MapLayout.CHAPTER_HEIGHT + 260, 60, 0, new Vector2(1f, 0.5f)), res.GetSprite(MapArt.CloudRight));
             right.gameObject.AddComponent<CloudDrift>().drift = new Vector2(820f, -40f);
             var badge = Ui.CreateImage(cloud.transform, "Lock", UiLayout.Center(150, 150, 0, 90), res.GetSprite(ArtKitLibrary.Icon("Lock")), raycastTarget: false);
-            var label = Ui.CreateText(cloud.transform, "Title", "CHAPTER " + c.ToString(CultureInfo.InvariantCulture), UiLayout.Center(700, 100, 0, -30), 64f, Color.White);
+            var label = Ui.CreateText(cloud.transform, "Title", "", UiLayout.Center(700, 100, 0, -30), 64f, Color.White);
+            var chapterNumber = c;
+            label.gameObject.AddComponent<ChapterTitle>().chapter = chapterNumber;
             label.SetOutline(Palette.SteelDark, 6f);
             label.bold = true;
             _ = badge;
@@ -195,7 +213,7 @@ public sealed partial class WorldMapPanel
         SideButton(rootRect.transform, "Gift", 0f, -390f, MapArt.GiftButton, "UI_Name50", map.OnClickGift, res);
         SideButton(rootRect.transform, "Setting", 1f, -190f, ArtKitLibrary.Icon("Gear"), "UI_Name38", map.OnClickSetting, res);
         SideButton(rootRect.transform, "Castle", 1f, -390f, MapArt.CastleButton, "UI_Name20", map.OnClickCastlePopup, res);
-        SideButton(rootRect.transform, "Guide", 1f, -590f, MapArt.GuideButton, "", map.OnClickGuide, res);
+        SideButton(rootRect.transform, "Guide", 1f, -590f, MapArt.GuideButton, "UI_Guide", map.OnClickGuide, res);
         var magnet = Ui.CreateRect(rootRect.transform, "Magnet", UiLayout.At(0f, 0f, 10, 10));
         magnet.gameObject.SetActive(false);
         map.magnetBtn = magnet.gameObject;

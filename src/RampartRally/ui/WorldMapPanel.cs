@@ -93,6 +93,7 @@ public sealed partial class WorldMapPanel : GameShow
     public bool revealing { get; private set; }
 
     private Sequence? _soulShopWait;
+    private readonly List<Graphic> _hits = new();
 
     // ---------------- derived progress ----------------
 
@@ -159,13 +160,9 @@ public sealed partial class WorldMapPanel : GameShow
         rankBtn?.SetActive(false);
         openReady = true;
 
-        // 7.
+        // 7. the tutorial first (when the game has a tutorial screen to show)
         var ui = GameUIManager.InstanceOrNull;
-        if (Prefs.GetInt(scene, TUTORIAL_KEY, 0) != 1)
-        {
-            ui?.RequestTutorial();
-            return;
-        }
+        if (Prefs.GetInt(scene, TUTORIAL_KEY, 0) != 1 && ui != null && ui.RequestTutorial()) return;
 
         // 8.
         var p = PlayerDataManager.InstanceOrNull;
@@ -585,9 +582,11 @@ public sealed partial class WorldMapPanel : GameShow
         var pinRect = pinObj.GetComponent<RectTransform>();
         if (pinRect == null) return;
         var canvasPoint = pinRect.LocalToCanvas(Vector2.Zero);
-        var screen = Canvas.CanvasToScreen(scene.Screen, canvasPoint);
-        var hit = UiRaycaster.Raycast(scene, screen);
-        var visible = hit != null && (hit.gameObject == pinObj || hit.transform.IsChildOf(pinObj.transform));
+        // the map's own ray cast: popups over the map do not hide the marker, the view's edge does
+        UiRaycaster.RaycastAll(scene, canvasPoint + new Vector2(0, -pinRect.rect.height * 0.5f), _hits);
+        var visible = false;
+        foreach (var g in _hits)
+            if (g.gameObject == pinObj || g.transform.IsChildOf(pinObj.transform)) { visible = true; break; }
         if (visible)
         {
             foreach (var a in mapCursor) a?.SetActive(false);
@@ -707,6 +706,7 @@ public sealed partial class WorldMapPanel : GameShow
     public void OnClickSetting() => GameUIManager.Instance.RequestSettingPanel();
 
     public void OnClickGuide() => GameUIManager.Instance.RequestTutorial();
+
 
     public void OnClickCastlePopup() => GameUIManager.Instance.RequestCastleInfoPanel();
 
