@@ -148,8 +148,11 @@ public sealed class DevStageEntry : Component
         var gm = GameManager.InstanceOrNull;
         if (gm == null) return;
         _waited += Time.unscaledDeltaTime;
-        // the record and the deck built from it are what the stage needs; the home screens may still be missing their parts
-        var ready = gm.startupFinished || (gm.initGameManager && gm.initShopMenu && (gm.initPetMenu || PetManager.InstanceOrNull == null));
+        // the record and the deck built from it are what the stage needs; but the whole start-up comes first, so
+        // the home screens are built and step aside rather than open over the stage later. Should some part never
+        // report ready, the record and the deck are enough after a while.
+        var recordReady = gm.initGameManager && gm.initShopMenu && (gm.initPetMenu || PetManager.InstanceOrNull == null);
+        var ready = gm.startupFinished || (_waited >= GIVE_UP_SECONDS && recordReady);
         if (!ready && _waited < GIVE_UP_SECONDS) return;
         if (!ready) Log.Warn($"start-up did not finish in {GIVE_UP_SECONDS} s; the stage starts from the record in memory");
         var pdm = PlayerDataManager.Instance;
