@@ -260,6 +260,7 @@ public static partial class MapArt
             if (DistanceToPath(pts, new Vector2(x, y)) < 44 || MathF.Abs(x - w / 2f) < 150 && y > h * 0.3f) continue;
             Decoration(img, 1, x, y, 0.9f, rng);
         }
+        Fill(img, (x, y) => MathF.Min(x, w - x) - 30, all, Color.Black.WithAlpha(0.08f), 60f);
         return img;
     }
 

@@ -277,6 +277,7 @@ public partial class GameManager
         ui.applySkillName.Clear();
         ui.applySkillDesc.Clear();
         ui.EndPlayerRevival();
+        ui.EndWarning();
 
         ReleaseAllBullets();
     }

@@ -71,7 +71,7 @@ public class PlaceholderPage : GameShow
 {
     public Text? title;
 
-    private static readonly string[] TitleCodes = ["UI_Name56", "UI_Name19", "", "UI_Name58", "UI_Name57"];
+    private static readonly string[] TitleCodes = ["UI_Name56", "UI_Pets", "", "UI_Name58", "UI_Name57"];
     private static readonly string[] Icons = [MapArt.IconEquip, MapArt.IconPets, "", MapArt.IconTalent, MapArt.IconStore];
     private static readonly string[] Names = ["PlayerMenuPanel", "PetInvenPanel", "WorldMapPanel", "TalentPanel", "StorePanel"];
 
