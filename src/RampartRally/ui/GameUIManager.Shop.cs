@@ -159,14 +159,21 @@ public partial class GameUIManager
     {
         var which = Environment.GetEnvironmentVariable("RR_DEV_SCREEN");
         if (string.IsNullOrEmpty(which)) return;
-        switch (which)
+        // the daily gift that opens over the map first is put aside
+        Invoke(() =>
         {
-            case "store":
-                pager?.GoToPage(PAGE_STORE, animate: false);
-                break;
-            case "soulshop":
-                m_WorldMap?.OnClickStore();
-                break;
-        }
+            GameShow? front = null;
+            FindFrontPopup(ref front);
+            front?.Close(null, 0f);
+            switch (which)
+            {
+                case "store":
+                    pager?.GoToPage(PAGE_STORE, animate: false);
+                    break;
+                case "soulshop":
+                    m_WorldMap?.OnClickStore();
+                    break;
+            }
+        }, 1.5f);
     }
 }
