@@ -37,6 +37,9 @@ public static class HomePager
                 case GameUIManager.PAGE_PLAYER:
                     ui.homePages[i] = PlayerMenuPanel.Build(page.transform);
                     break;
+                case GameUIManager.PAGE_STORE:
+                    ui.homePages[i] = StorePanel.Build(scene, page.transform);
+                    break;
                 default:
                     ui.homePages[i] = PlaceholderPage.Build(scene, page.transform, i);
                     break;
