@@ -15,7 +15,8 @@ public static class MapLayout
     /// <summary>The sky above chapter 5.</summary>
     public const float CAP = 420f;
     public const float HEIGHT = FOOT + CHAPTER_HEIGHT * WorldMapPanel.CHAPTERS + CAP;
-    public const float STAGE_STEP = 75f;
+    /// <summary>Pins climb a little less than the 75 per stage of the scroll position, which leaves a gap between chapters for the clouds' edge.</summary>
+    public const float STAGE_STEP = 72f;
     public const float PIN_SIZE = 116f;
     /// <summary>The arrow sits this far right of the marker's x - 70 (the arrow art is centred on its own anchor).</summary>
     public const float ArrowOffsetX = 70f;
@@ -171,7 +172,7 @@ public sealed partial class WorldMapPanel
         {
             var c = i + 2;
             var cloud = Ui.CreateRect(content.transform, "Cloud" + c.ToString(CultureInfo.InvariantCulture),
-                UiLayout.At(0.5f, 0f, MapLayout.WIDTH, MapLayout.CHAPTER_HEIGHT + 160, 0, MapLayout.BandBottom(c) - 60, new Vector2(0.5f, 0f)));
+                UiLayout.At(0.5f, 0f, MapLayout.WIDTH, MapLayout.CHAPTER_HEIGHT + 160, 0, MapLayout.BandBottom(c) - 210, new Vector2(0.5f, 0f)));
             var left = Ui.CreateImage(cloud.transform, "Cloud1", UiLayout.At(0f, 0.5f, 760, MapLayout.CHAPTER_HEIGHT + 260, -60, 0, new Vector2(0f, 0.5f)), res.GetSprite(MapArt.CloudLeft));
             left.gameObject.AddComponent<CloudDrift>().drift = new Vector2(-820f, 40f);
             var right = Ui.CreateImage(cloud.transform, "Cloud2", UiLayout.At(1f, 0.5f, 760, MapLayout.CHAPTER_HEIGHT + 260, 60, 0, new Vector2(1f, 0.5f)), res.GetSprite(MapArt.CloudRight));
