@@ -25,6 +25,7 @@ public static class PickupArt
     /// one unit below the wall's top edge, so a spark at local height 1 lands on the top of the wall.</summary>
     public static CastleBlock AttachCastleBlock(Scene s, GameObject wall)
     {
+        wall.layer = BulletArt.BULLET_TARGET_LAYER;
         var block = wall.AddComponent<CastleBlock>();
         var holder = s.CreateObject("HitEffects", wall.transform);
         holder.transform.localPosition = new Vector2(0f, -1f);
@@ -47,10 +48,12 @@ public static class PickupArt
     public static BodyChecker AttachBodyChecker(Scene s, GameObject princessObj, Princess princess)
     {
         var body = s.CreateObject("Body", princessObj.transform);
-        body.transform.localPosition = new Vector2(0f, 1.05f);
+        body.layer = BulletArt.BULLET_TARGET_LAYER;
+        // from her feet (where the magnet draws the pickups) to the top of her head
+        body.transform.localPosition = new Vector2(0f, 0.9f);
         var col = body.AddComponent<BoxCollider2D>();
         col.isTrigger = true;
-        col.size = new Vector2(0.95f, 1.7f);
+        col.size = new Vector2(0.95f, 1.9f);
         var checker = body.AddComponent<BodyChecker>();
         checker.player = princess;
         checker.getEff = COIN_GET_EFFECT;
