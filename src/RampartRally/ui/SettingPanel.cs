@@ -249,21 +249,21 @@ public sealed class SettingPanel : GameShow
 
         // the language row
         var langRow = RowPanel(scene, f, "LanguageRow", -660);
-        Ui.CreateImage(langRow.transform, "Globe", UiLayout.At(0f, 0.5f, 96, 96, 70, 0), ResultArt.Sprite(scene, SettingsArt.Globe), raycastTarget: false);
-        ResultArt.Label(langRow.transform, "Label", "UI_Name41", UiLayout.At(0f, 0.5f, 300, 90, 290, 0), 46, Palette.Ink, TextAnchor.MiddleLeft, bold: true);
-        var langBtn = Ui.CreateButton(langRow.transform, "LanguageBtn", UiLayout.At(1f, 0.5f, 330, 110, -190, 0), null, p.OnChangeLanguage,
+        Ui.CreateImage(langRow.transform, "Globe", UiLayout.At(0f, 0.5f, 96, 96, 36, 0), ResultArt.Sprite(scene, SettingsArt.Globe), raycastTarget: false);
+        ResultArt.Label(langRow.transform, "Label", "UI_Name41", UiLayout.At(0f, 0.5f, 300, 90, 156, 0), 46, Palette.Ink, TextAnchor.MiddleLeft, bold: true);
+        var langBtn = Ui.CreateButton(langRow.transform, "LanguageBtn", UiLayout.At(1f, 0.5f, 330, 110, -30, 0), null, p.OnChangeLanguage,
             Color.White, ResultArt.Sprite(scene, ArtKitLibrary.Button("Blue")));
         langBtn.GetComponent<Image>()!.type = ImageType.Sliced;
         p.languageName = ResultArt.Value(langBtn.transform, "Text", UiLayout.Inset(16, 8, 16, 18), 44, Palette.TextLight, outline: 5);
 
         // the privacy policy row
         var privacyRow = RowPanel(scene, f, "PrivacyRow", -820);
-        Ui.CreateImage(privacyRow.transform, "Shield", UiLayout.At(0f, 0.5f, 96, 96, 70, 0), ResultArt.Sprite(scene, SettingsArt.Shield), raycastTarget: false);
-        var privacy = ResultArt.Button(scene, privacyRow.transform, "PrivacyBtn", UiLayout.At(1f, 0.5f, 560, 110, -310, 0), "Green", "UI_Name42", p.OnPrivacyPolicy, 44);
+        Ui.CreateImage(privacyRow.transform, "Shield", UiLayout.At(0f, 0.5f, 96, 96, 36, 0), ResultArt.Sprite(scene, SettingsArt.Shield), raycastTarget: false);
+        var privacy = ResultArt.Button(scene, privacyRow.transform, "PrivacyBtn", UiLayout.At(1f, 0.5f, 560, 110, -30, 0), "Green", "UI_Name42", p.OnPrivacyPolicy, 44);
         privacy.GetComponent<Image>()!.type = ImageType.Sliced;
 
         p.languageSelec = LanguageChooser(scene, f, p);
-        p.restartPopup = RestartPopup(scene, f, p);
+        p.restartPopup = RestartPopup(scene, rootRect.transform, p);
 
         ResultArt.PopupAnimation(p, dim, frame);
         p.Init();
@@ -291,10 +291,10 @@ public sealed class SettingPanel : GameShow
     {
         var row = RowPanel(scene, parent, name + "Row", y);
         row.rectTransform.sizeDelta = new Vector2(800, 200);
-        var iconBtn = Ui.CreateButton(row.transform, name + "Icon", UiLayout.At(0f, 0.5f, 150, 150, 100, 0), null, onIcon, Color.White,
+        var iconBtn = Ui.CreateButton(row.transform, name + "Icon", UiLayout.At(0f, 0.5f, 150, 150, 30, 0), null, onIcon, Color.White,
             ResultArt.Sprite(scene, iconSprite));
-        ResultArt.Label(row.transform, "Label", labelCode, UiLayout.At(0f, 1f, 500, 70, 450, -50), 44, Palette.Ink, TextAnchor.MiddleLeft, bold: true);
-        var slider = Ui.CreateSlider(row.transform, name + "Slider", UiLayout.At(0f, 0f, 520, 56, 460, 60), 0f, 1f, 1f, Color.White, Color.White, Color.White, 84f);
+        ResultArt.Label(row.transform, "Label", labelCode, UiLayout.At(0f, 1f, 520, 70, 220, -30), 44, Palette.Ink, TextAnchor.MiddleLeft, bold: true);
+        var slider = Ui.CreateSlider(row.transform, name + "Slider", UiLayout.At(0f, 0f, 520, 56, 220, 42), 0f, 1f, 1f, Color.White, Color.White, Color.White, 84f);
         var track = slider.GetComponent<Image>()!;
         track.sprite = ResultArt.Sprite(scene, SettingsArt.SliderTrack);
         track.type = ImageType.Sliced;
@@ -302,6 +302,8 @@ public sealed class SettingPanel : GameShow
         {
             fill.sprite = ResultArt.Sprite(scene, SettingsArt.SliderFill);
             fill.type = ImageType.Sliced;
+            // the green bar sits inside the track's rim
+            slider.fillRect!.sizeDelta = new Vector2(-10, -18);
         }
         if (slider.handleRect != null)
         {
@@ -315,16 +317,16 @@ public sealed class SettingPanel : GameShow
     /// <summary>The chooser: two language chips and a confirm button, over the lower part of the window.</summary>
     private static GameObject LanguageChooser(Scene scene, Transform parent, SettingPanel p)
     {
-        var box = Ui.CreatePanel(parent, "LanguageSelect", UiLayout.At(0.5f, 0f, 840, 560, 0, 40, new Vector2(0.5f, 0f)), Color.White,
+        var box = Ui.CreatePanel(parent, "LanguageSelect", UiLayout.At(0.5f, 0f, 840, 470, 0, 30, new Vector2(0.5f, 0f)), Color.White,
             ResultArt.Sprite(scene, ArtKitLibrary.PanelPopup));
         box.type = ImageType.Sliced;
-        ResultArt.Label(box.transform, "Title", "UI_Name41", UiLayout.At(0.5f, 1f, 700, 90, 0, -70), 52, Palette.Ink, bold: true);
+        ResultArt.Label(box.transform, "Title", "UI_Name41", UiLayout.At(0.5f, 1f, 700, 90, 0, -24), 52, Palette.Ink, bold: true);
         var group = box.gameObject.AddComponent<ToggleGroup>();
         string[] names = ["Ko", "En"];
         string[] labels = ["UI_LangKorean", "UI_LangEnglish"];
         for (var i = 0; i < 2; i++)
         {
-            var t = Ui.CreateToggle(box.transform, names[i], UiLayout.At(0.5f, 1f, 340, 140, i == 0 ? -185 : 185, -220), false, group,
+            var t = Ui.CreateToggle(box.transform, names[i], UiLayout.At(0.5f, 1f, 340, 130, i == 0 ? -185 : 185, -130, new Vector2(0.5f, 1f)), false, group,
                 null, Color.White, Color.White, ResultArt.Sprite(scene, SettingsArt.Chip), ResultArt.Sprite(scene, SettingsArt.ChipOn));
             t.GetComponent<Image>()!.type = ImageType.Sliced;
             if (t.graphic is Image check)
@@ -340,7 +342,7 @@ public sealed class SettingPanel : GameShow
             t.onValueChanged.AddListener(_ => p.OnToggleChangedValue(toggle));
             p.toggles[i] = t;
         }
-        var ok = ResultArt.Button(scene, box.transform, "Confirm", UiLayout.At(0.5f, 0f, 360, 130, 0, 60, new Vector2(0.5f, 0f)), "Green", "UI_LangConfirm", p.ChangeLanguage, 50);
+        var ok = ResultArt.Button(scene, box.transform, "Confirm", UiLayout.At(0.5f, 0f, 360, 130, 0, 40, new Vector2(0.5f, 0f)), "Green", "UI_LangConfirm", p.ChangeLanguage, 50);
         ok.GetComponent<Image>()!.type = ImageType.Sliced;
         box.gameObject.SetActive(false);
         return box.gameObject;
@@ -349,7 +351,7 @@ public sealed class SettingPanel : GameShow
     /// <summary>The restart popup: the whole window dims and a small box asks for the restart.</summary>
     private static GameObject RestartPopup(Scene scene, Transform parent, SettingPanel p)
     {
-        var shade = Ui.CreateImage(parent, "RestartPopup", UiLayout.Inset(-40, -120, -40, -40), ResultArt.Sprite(scene, ArtKitLibrary.White), ResultArt.DimShown);
+        var shade = Ui.CreateImage(parent, "RestartPopup", UiLayout.Fill, ResultArt.Sprite(scene, ArtKitLibrary.White), ResultArt.DimShown);
         var box = Ui.CreatePanel(shade.transform, "Box", UiLayout.Center(780, 520, 0, 40), Color.White, ResultArt.Sprite(scene, UiArt.PopupFrame));
         box.type = ImageType.Sliced;
         var info = ResultArt.Label(box.transform, "Info", "UI_Name43", UiLayout.At(0.5f, 1f, 660, 220, 0, -70, new Vector2(0.5f, 1f)), 46, Palette.Ink);
