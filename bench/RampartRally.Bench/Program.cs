@@ -14,7 +14,13 @@ if (only != null) stages = [only];
 const string EightPets = "101,102,103,104,105,106,107,108";
 foreach (var s in stages) RunStage(s);
 foreach (var s in stages) RunStage(s, EightPets);
-if (only == null) IdleScene(20000);
+if (only == null)
+{
+    // the busiest stage with eight pets under a screen full of enemy bullets
+    BulletStorm(stages[^1], EightPets, measure: false);
+    BulletStorm(stages[^1], EightPets, measure: true);
+    IdleScene(20000);
+}
 
 static void RunStage(string stage, string? pets = null)
 {
@@ -62,6 +68,55 @@ static string? BusiestStage()
         }
     }
     return best;
+}
+
+// Two fountains over the field spray pooled enemy bullets all round (about ninety in the air at once, more than
+// any wave of the content fires; harmless here, and the wall is made too strong to fall) for fifty seconds of play.
+static void BulletStorm(string stage, string pets, bool measure)
+{
+    var scene = BattleLauncher.CreateStageScene(new GameOptions { stage = stage, autoplay = true, headless = true, seed = 7, pets = pets });
+    scene.StepFrames(3);
+    var panel = GameUIManager.Instance.m_InGame!;
+    panel.wallHp = panel.wallMaxHp = 1e9f;
+    string[] kinds = ["Green", "Red"];
+    for (var i = 0; i < kinds.Length; i++)
+    {
+        var fountain = scene.CreateObject("Fountain" + i);
+        fountain.transform.position = new System.Numerics.Vector2(-1.5f + i * 3f, 1.5f + i * 1.2f);
+        var p = fountain.AddComponent<SpiralNWayShot>();
+        p.bulletTemplate = "Bullets/EnemyBullet" + kinds[i];
+        p.bulletNum = 40;
+        p.wayNum = 5;
+        p.betweenAngle = 72f;
+        p.shiftAngle = 11f + i;
+        p.nextLineDelay = 0.25f;
+        p.bulletSpeed = 2.4f;
+        p.damage = 0;
+        var c = fountain.AddComponent<ShotController>();
+        c.loop = true;
+        c.AddShot(p, 0f);
+        c.StartShotRoutine(0.1f * i);
+    }
+    var pool = BulletPool.Of(scene);
+    scene.StepFrames(200); // the storm builds up and the pool warms
+    GC.Collect();
+    GC.WaitForPendingFinalizers();
+    const int frames = 40 * 50; // before the stage can end
+    long flying = 0;
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    var sw = Stopwatch.StartNew();
+    var n = 0;
+    while (!scene.QuitRequested && n < frames)
+    {
+        scene.Step();
+        flying += pool.flyingCount;
+        n++;
+    }
+    sw.Stop();
+    var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+    if (!measure) return;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"stage {stage} with eight pets and a bullet storm: {n / sw.Elapsed.TotalSeconds:F0} frames/s, {bytes / (double)Math.Max(1, n):F0} bytes/frame ({n} frames, {flying / (double)Math.Max(1, n):F0} bullets flying on average, {pool.createdCount} made)"));
 }
 
 static void IdleScene(int frames)

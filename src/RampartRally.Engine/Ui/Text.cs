@@ -195,6 +195,15 @@ public sealed class Text : Graphic
             item.outlineWidth = outlineWidth;
         }
         Place(ref item, in node, node.localRect);
+        // the glyphs grow and shrink with the element (scale punches, popping labels), like images do;
+        // the lines were broken at the unscaled size, so the scaled box still holds them
+        var scale = MathF.Abs(node.frame.scale.Y);
+        if (scale != 1f)
+        {
+            item.fontSize *= scale;
+            item.outlineWidth *= scale;
+        }
+        if (item.fontSize <= 0f) return;
         list.Add(in item);
     }
 

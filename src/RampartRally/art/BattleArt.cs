@@ -50,31 +50,24 @@ public static partial class BattleArt
     private static ResourceRegistry BuildSprites()
     {
         var reg = new ResourceRegistry();
-        void Atlas(string atlasName, Sprite s)
-        {
-            var a = reg.GetAtlas(atlasName);
-            if (a == null)
-            {
-                a = new SpriteAtlas(atlasName);
-                reg.AddAtlas(a);
-                AtlasNames.Add(atlasName);
-            }
-            a.Add(s);
-        }
+        // painted side by side on the machine's cores and packed into a few sheets (one draw batch per sheet)
+        var b = new SpriteSheetBuilder(2048, 1);
+        const string field = "Battle/Field";
 
         for (var ch = 1; ch <= 5; ch++)
         {
             var c = ch.ToString(CultureInfo.InvariantCulture);
+            var chapter = ch;
             var atlas = "BackGroundAtlas/BackGround" + c;
-            Atlas(atlas, Sprite.FromImage("Chapter" + c, Background(ch, 0), pixelsPerUnit: 48f));
-            Atlas(atlas, Sprite.FromImage("Chapter" + c + "_Left", Background(ch, -1), pixelsPerUnit: 48f));
-            Atlas(atlas, Sprite.FromImage("Chapter" + c + "_Right", Background(ch, 1), pixelsPerUnit: 48f));
+            b.Add("Chapter" + c, () => Background(chapter, 0), atlas, pixelsPerUnit: 48f);
+            b.Add("Chapter" + c + "_Left", () => Background(chapter, -1), atlas, pixelsPerUnit: 48f);
+            b.Add("Chapter" + c + "_Right", () => Background(chapter, 1), atlas, pixelsPerUnit: 48f);
         }
 
         foreach (var (name, img) in PrincessFrames())
-            reg.AddSprite(Sprite.FromImage("Battle/Princess/" + name, img, new Vector2(0.5f, 0.08f), 80f));
+            b.Add("Battle/Princess/" + name, () => img, field, new Vector2(0.5f, 0.08f), 80f);
 
-        reg.AddSprite(Sprite.FromImage("Battle/Shadow", ShadowImg(), pixelsPerUnit: 40f));
+        b.Add("Battle/Shadow", () => ShadowImg(), field, pixelsPerUnit: 40f);
 
         // balls
         var balls = new (string name, Color a, Color b, int kind)[]
@@ -82,52 +75,57 @@ public static partial class BattleArt
             ("ball9", Hex("#ffffff"), Hex("#ff6f8e"), 0), ("Ball1", Hex("#ffffff"), Hex("#5ab8ff"), 0), ("Ball2", Hex("#fff3b0"), Hex("#ffb13b"), 0),
             ("Ball3", Hex("#e6ffe0"), Hex("#4fc96a"), 0), ("Ball4", Hex("#f1e6ff"), Hex("#9a63ff"), 0), ("Ball5", Hex("#ffe0e0"), Hex("#ff4a4a"), 0),
         };
-        foreach (var (name, a, b, kind) in balls) Atlas("UI/UIAtlas", Sprite.FromImage(name, BallImg(a, b, kind), pixelsPerUnit: 133f));
-        reg.AddSprite(Sprite.FromImage("UI/Ball/ball_smile2", BallImg(Hex("#fff3a0"), Hex("#ffc83a"), 1), pixelsPerUnit: 133f));
-        reg.AddSprite(Sprite.FromImage("UI/Ball/ball_fire", BallImg(Hex("#fff0a0"), Hex("#ff5a1f"), 2), pixelsPerUnit: 133f));
-        reg.AddSprite(Sprite.FromImage("UI/Ball/ball_1t", BallImg(Hex("#e8eef5"), Hex("#5e6b7a"), 3), pixelsPerUnit: 133f));
-        reg.AddSprite(Sprite.FromImage("UI/Ball/ball_rush", BallImg(Hex("#d8fbff"), Hex("#28a8ff"), 4), pixelsPerUnit: 133f));
+        foreach (var (name, a, tint, kind) in balls) b.Add(name, () => BallImg(a, tint, kind), "UI/UIAtlas", pixelsPerUnit: 133f);
+        b.Add("UI/Ball/ball_smile2", () => BallImg(Hex("#fff3a0"), Hex("#ffc83a"), 1), field, pixelsPerUnit: 133f);
+        b.Add("UI/Ball/ball_fire", () => BallImg(Hex("#fff0a0"), Hex("#ff5a1f"), 2), field, pixelsPerUnit: 133f);
+        b.Add("UI/Ball/ball_1t", () => BallImg(Hex("#e8eef5"), Hex("#5e6b7a"), 3), field, pixelsPerUnit: 133f);
+        b.Add("UI/Ball/ball_rush", () => BallImg(Hex("#d8fbff"), Hex("#28a8ff"), 4), field, pixelsPerUnit: 133f);
 
         // digits
-        for (var d = 0; d <= 9; d++)
+        for (var digit = 0; digit <= 9; digit++)
         {
-            Atlas("UI/DamageDigits", Sprite.FromImage(d.ToString(CultureInfo.InvariantCulture) + "_d", DigitImg(d, 28, 36, false), pixelsPerUnit: 160f));
-            Atlas("UI/ComboAtlas", Sprite.FromImage(d.ToString(CultureInfo.InvariantCulture), DigitImg(d, 96, 128, true), new Vector2(0.5f, 0.5f), 100f));
-            Atlas("UI/UIAtlas", Sprite.FromImage("d_" + d.ToString(CultureInfo.InvariantCulture), DigitImg(d, 160, 210, true), pixelsPerUnit: 100f));
+            var d = digit;
+            b.Add(d.ToString(CultureInfo.InvariantCulture) + "_d", () => DigitImg(d, 28, 36, false), "UI/DamageDigits", pixelsPerUnit: 160f);
+            b.Add(d.ToString(CultureInfo.InvariantCulture), () => DigitImg(d, 96, 128, true), "UI/ComboAtlas", new Vector2(0.5f, 0.5f), 100f);
+            b.Add("d_" + d.ToString(CultureInfo.InvariantCulture), () => DigitImg(d, 160, 210, true), "UI/UIAtlas", pixelsPerUnit: 100f);
         }
-        Atlas("UI/ComboAtlas", Sprite.FromImage("max", MaxImg(), pixelsPerUnit: 100f));
-        Atlas("UI/DamageDigits", Sprite.FromImage("plus_d", PlusImg(24, 36), pixelsPerUnit: 160f));
+        b.Add("max", () => MaxImg(), "UI/ComboAtlas", pixelsPerUnit: 100f);
+        b.Add("plus_d", () => PlusImg(24, 36), "UI/DamageDigits", pixelsPerUnit: 160f);
 
         // field pieces
-        reg.AddSprite(Sprite.FromImage("Battle/Wall", WallImg(), new Vector2(0.5f, 1f), 48f));
-        reg.AddSprite(Sprite.FromImage("Battle/BarFrame", BarImg(true, Color.White), new Vector2(0.5f, 0.5f), 100f));
-        reg.AddSprite(Sprite.FromImage("Battle/BarFillRed", BarImg(false, Hex("#ff5a5a")), new Vector2(0f, 0.5f), 100f));
-        reg.AddSprite(Sprite.FromImage("Battle/BarFillGreen", BarImg(false, Hex("#6fe06a")), new Vector2(0f, 0.5f), 100f));
-        reg.AddSprite(Sprite.FromImage("Battle/Magnet", MagnetImg(), pixelsPerUnit: 160f));
+        b.Add("Battle/Wall", () => WallImg(), field, new Vector2(0.5f, 1f), 48f);
+        b.Add("Battle/BarFrame", () => BarImg(true, Color.White), field, new Vector2(0.5f, 0.5f), 100f);
+        b.Add("Battle/BarFillRed", () => BarImg(false, Hex("#ff5a5a")), field, new Vector2(0f, 0.5f), 100f);
+        b.Add("Battle/BarFillGreen", () => BarImg(false, Hex("#6fe06a")), field, new Vector2(0f, 0.5f), 100f);
+        b.Add("Battle/Magnet", () => MagnetImg(), field, pixelsPerUnit: 160f);
 
         // effects
-        reg.AddSprite(Sprite.FromImage("Battle/Fx/Hit", HitSpark(Hex("#fff6c0")), pixelsPerUnit: 80f));
-        reg.AddSprite(Sprite.FromImage("Battle/Fx/Explosion", ExplosionImg(), pixelsPerUnit: 60f));
-        reg.AddSprite(Sprite.FromImage("Battle/Fx/Pierce", PierceImg(), pixelsPerUnit: 80f));
-        reg.AddSprite(Sprite.FromImage("Battle/Fx/Poof", PoofImg(Hex("#ffffff")), pixelsPerUnit: 70f));
-        reg.AddSprite(Sprite.FromImage("Battle/Fx/Smoke", PoofImg(Hex("#e8dccb")), pixelsPerUnit: 90f));
-        reg.AddSprite(Sprite.FromImage("Battle/Fx/Charge", ChargeImg(), pixelsPerUnit: 80f));
-        reg.AddSprite(Sprite.FromImage("Battle/Fx/Shield", ShieldImg(), pixelsPerUnit: 70f));
-        reg.AddSprite(Sprite.FromImage("Battle/Fx/Heal", HealImg(), pixelsPerUnit: 80f));
-        reg.AddSprite(Sprite.FromImage("Battle/Fx/Clear", BannerImg(Hex("#ffcf4a"), Hex("#d08d1c")), pixelsPerUnit: 100f));
-        reg.AddSprite(Sprite.FromImage("Battle/Fx/Burst", BurstImg(), pixelsPerUnit: 60f));
-        reg.AddSprite(Sprite.FromImage("Battle/Fx/Confetti", ConfettiImg(), pixelsPerUnit: 48f));
-        reg.AddSprite(Sprite.FromImage("Battle/Fx/Stars", StarsImg(), pixelsPerUnit: 60f));
-        reg.AddSprite(Sprite.FromImage("Battle/Fx/Down", PoofImg(Hex("#b9b2c7")), pixelsPerUnit: 50f));
-        reg.AddSprite(Sprite.FromImage("Battle/Fx/Wind", WindImg(), pixelsPerUnit: 60f));
+        b.Add("Battle/Fx/Hit", () => HitSpark(Hex("#fff6c0")), field, pixelsPerUnit: 80f);
+        b.Add("Battle/Fx/Explosion", () => ExplosionImg(), field, pixelsPerUnit: 60f);
+        b.Add("Battle/Fx/Pierce", () => PierceImg(), field, pixelsPerUnit: 80f);
+        b.Add("Battle/Fx/Poof", () => PoofImg(Hex("#ffffff")), field, pixelsPerUnit: 70f);
+        b.Add("Battle/Fx/Smoke", () => PoofImg(Hex("#e8dccb")), field, pixelsPerUnit: 90f);
+        b.Add("Battle/Fx/Charge", () => ChargeImg(), field, pixelsPerUnit: 80f);
+        b.Add("Battle/Fx/Shield", () => ShieldImg(), field, pixelsPerUnit: 70f);
+        b.Add("Battle/Fx/Heal", () => HealImg(), field, pixelsPerUnit: 80f);
+        b.Add("Battle/Fx/Clear", () => BannerImg(Hex("#ffcf4a"), Hex("#d08d1c")), field, pixelsPerUnit: 100f);
+        b.Add("Battle/Fx/Burst", () => BurstImg(), field, pixelsPerUnit: 60f);
+        b.Add("Battle/Fx/Confetti", () => ConfettiImg(), field, pixelsPerUnit: 48f);
+        b.Add("Battle/Fx/Stars", () => StarsImg(), field, pixelsPerUnit: 60f);
+        b.Add("Battle/Fx/Down", () => PoofImg(Hex("#b9b2c7")), field, pixelsPerUnit: 50f);
+        b.Add("Battle/Fx/Wind", () => WindImg(), field, pixelsPerUnit: 60f);
 
-        BuildHudSprites(reg);
+        BuildHudSprites(b);
 
         // pickups
-        reg.AddSprite(Sprite.FromImage("Battle/Item/Coin", CoinImg(), pixelsPerUnit: 150f));
-        reg.AddSprite(Sprite.FromImage("Battle/Item/BluePotion", PotionImg(Hex("#5ab8ff"), Hex("#2f78c9")), pixelsPerUnit: 130f));
-        reg.AddSprite(Sprite.FromImage("Battle/Item/RedPotion", PotionImg(Hex("#ff6b78"), Hex("#c2334a")), pixelsPerUnit: 130f));
-        reg.AddSprite(Sprite.FromImage("Battle/Item/RepairKit", RepairImg(), pixelsPerUnit: 130f));
+        b.Add("Battle/Item/Coin", () => CoinImg(), field, pixelsPerUnit: 150f);
+        b.Add("Battle/Item/BluePotion", () => PotionImg(Hex("#5ab8ff"), Hex("#2f78c9")), field, pixelsPerUnit: 130f);
+        b.Add("Battle/Item/RedPotion", () => PotionImg(Hex("#ff6b78"), Hex("#c2334a")), field, pixelsPerUnit: 130f);
+        b.Add("Battle/Item/RepairKit", () => RepairImg(), field, pixelsPerUnit: 130f);
+        b.Build(reg, "Battle");
+        foreach (var name in new[] { "UI/UIAtlas", "UI/DamageDigits", "UI/ComboAtlas", "BackGroundAtlas/BackGround1", "BackGroundAtlas/BackGround2",
+                     "BackGroundAtlas/BackGround3", "BackGroundAtlas/BackGround4", "BackGroundAtlas/BackGround5" })
+            AtlasNames.Add(name);
         return reg;
     }
 
@@ -214,6 +212,14 @@ public static partial class BattleArt
         var pad = t * 0.9f;
         float x0 = pad, x1 = w - pad, y0 = pad, y1 = h - pad, ym = h / 2f;
         var lines = new List<(float, float, float, float)>();
+        if (d == 1)
+        {
+            // a centred one with a flag, easier to read than a lone bar
+            var xm = w / 2f + t * 0.4f;
+            lines.Add((xm, y0, xm, y1));
+            lines.Add((xm, y0, xm - (x1 - x0) * 0.42f, y0 + (y1 - y0) * 0.2f));
+            segs = "";
+        }
         if (segs.Contains('a')) lines.Add((x0, y0, x1, y0));
         if (segs.Contains('b')) lines.Add((x1, y0, x1, ym));
         if (segs.Contains('c')) lines.Add((x1, ym, x1, y1));

@@ -7,15 +7,15 @@ namespace RampartRally;
 public static partial class BattleArt
 {
     /// <summary>The HUD's own pieces: a 9-slice panel, buttons, the pause icon, the boss marker, the miss mark.</summary>
-    private static void BuildHudSprites(ResourceRegistry reg)
+    private static void BuildHudSprites(SpriteSheetBuilder b)
     {
-        reg.AddSprite(Sprite.FromImage("UI/Battle/Panel", PanelImg(Color.White, Hex("#d8d0c8")), pixelsPerUnit: 100f, border: new Vector4(24, 24, 24, 24)));
-        foreach (var (name, a, b) in new[] { ("Green", "#7fe07a", "#3c9a45"), ("Red", "#ff8478", "#c2413c"), ("Blue", "#6cc2ff", "#2f78c9"), ("Yellow", "#ffd65e", "#d08d1c") })
-            reg.AddSprite(Sprite.FromImage("UI/Battle/Button/" + name, PanelImg(Hex(a), Hex(b)), pixelsPerUnit: 100f, border: new Vector4(26, 26, 26, 26)));
-        reg.AddSprite(Sprite.FromImage("UI/Battle/Pause", PauseImg(), pixelsPerUnit: 100f));
-        reg.AddSprite(Sprite.FromImage("UI/Battle/BossMarker", BossMarkerImg(), pixelsPerUnit: 100f));
-        reg.AddSprite(Sprite.FromImage("UI/Battle/Miss", MissImg(), pixelsPerUnit: 100f));
-        reg.AddSprite(Sprite.FromImage("UI/Battle/WallIcon", WallIconImg(), pixelsPerUnit: 100f));
+        b.Add("UI/Battle/Panel", () => PanelImg(Color.White, Hex("#d8d0c8")), "Battle/Field", pixelsPerUnit: 100f, border: new Vector4(24, 24, 24, 24));
+        foreach (var (name, a, bottom) in new[] { ("Green", "#7fe07a", "#3c9a45"), ("Red", "#ff8478", "#c2413c"), ("Blue", "#6cc2ff", "#2f78c9"), ("Yellow", "#ffd65e", "#d08d1c") })
+            b.Add("UI/Battle/Button/" + name, () => PanelImg(Hex(a), Hex(bottom)), "Battle/Field", pixelsPerUnit: 100f, border: new Vector4(26, 26, 26, 26));
+        b.Add("UI/Battle/Pause", () => PauseImg(), "Battle/Field", pixelsPerUnit: 100f);
+        b.Add("UI/Battle/BossMarker", () => BossMarkerImg(), "Battle/Field", pixelsPerUnit: 100f);
+        b.Add("UI/Battle/Miss", () => MissImg(), "Battle/Field", pixelsPerUnit: 100f);
+        b.Add("UI/Battle/WallIcon", () => WallIconImg(), "Battle/Field", pixelsPerUnit: 100f);
     }
 
     private static PixelImage PanelImg(Color top, Color bottom)

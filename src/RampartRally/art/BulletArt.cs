@@ -8,11 +8,15 @@ namespace RampartRally;
 /// The monsters' bullets: five kinds told apart by colour and shape (green seed, red fireball, blue bubble, purple
 /// hex star, yellow light arrow), drawn pointing up the field so that turning them to their flight direction makes
 /// them face where they fly. All of them share one sprite sheet. The templates "Bullets/EnemyBullet" + kind build
-/// pooled <see cref="SpriteBullet"/>s on their own physics layer, so bullets never test each other.
+/// pooled <see cref="SpriteBullet"/>s on their own physics layer, which meets only the layer of what they can hit
+/// (the wall and the princess's body): bullets never test each other, the monsters, the pets or the pickups.
 /// </summary>
 public static class BulletArt
 {
-    public const int ENEMY_BULLET_LAYER = 8;
+    // layers 8 and 9 are the pets' and the wall ends'
+    public const int ENEMY_BULLET_LAYER = 10;
+    /// <summary>The layer of the wall's and the princess's body triggers, the only things enemy bullets touch.</summary>
+    public const int BULLET_TARGET_LAYER = 11;
     public static readonly string[] Kinds = ["Green", "Red", "Blue", "Purple", "Yellow"];
     private static readonly Lazy<ResourceRegistry> s_sprites = new(BuildSprites, LazyThreadSafetyMode.ExecutionAndPublication);
 
@@ -55,7 +59,7 @@ public static class BulletArt
     {
         var go = s.CreateObject(name);
         go.layer = ENEMY_BULLET_LAYER;
-        s.Physics.IgnoreLayerCollision(ENEMY_BULLET_LAYER, ENEMY_BULLET_LAYER);
+        SetUpLayers(s);
         var sr = go.AddComponent<SpriteRenderer>();
         sr.sprite = BattleArt.Get(s.Resources, "Bullets/Sprite/" + kind);
         sr.sortingLayer = BattleLayers.Effect - 1;
@@ -77,6 +81,13 @@ public static class BulletArt
             b.trails = [trail];
         }
         return go;
+    }
+
+    /// <summary>Enemy bullets meet the bullet-target layer and nothing else.</summary>
+    public static void SetUpLayers(Scene s)
+    {
+        for (var l = 0; l < 32; l++)
+            s.Physics.IgnoreLayerCollision(ENEMY_BULLET_LAYER, l, l != BULLET_TARGET_LAYER);
     }
 
     // ------------------------------------------------------------------ sprites

@@ -40,6 +40,7 @@ public static partial class MapArt
         b.Add(CastleButton, () => UiArt.LogoEmblem(130, 100), atlas: Atlas);
         b.Add(GuideButton, BookIcon, atlas: Atlas);
         b.Add(MonsterSlot, SlotImage, atlas: Atlas, border: new Vector4(40, 40, 40, 40));
+        b.Add(MonsterSlotInner, SlotInnerImage, atlas: Atlas, border: new Vector4(30, 30, 30, 30));
         b.Add(BossMark, BossImage, atlas: Atlas);
         b.Add(VideoIcon, VideoImage, atlas: Atlas);
         for (var n = 1; n <= MaxEnergyBadge; n++)
@@ -243,6 +244,19 @@ public static partial class MapArt
         Fill(img, RoundedRect(rect, 24), box, Color.White);
         Fill(img, RoundedRect(new RectF(12, 12, s - 24, s - 28), 16), box, new Paint(new Color(1, 1, 1, 0.55f), new Color(0.85f, 0.85f, 0.9f, 0.75f)));
         Fill(img, Ring(RoundedRect(rect, 24), 4f), box, Palette.Outline.WithAlpha(0.85f));
+        return img;
+    }
+
+    /// <summary>The untinted well inside a slot frame.</summary>
+    private static PixelImage SlotInnerImage()
+    {
+        const int s = 80;
+        var img = Blank(s, s);
+        var box = new RectF(0, 0, s, s);
+        var rect = new RectF(2, 2, s - 4, s - 4);
+        Fill(img, RoundedRect(rect, 18), box, new Paint(Hex("#5a4a7a"), Hex("#3a2e54")));
+        Fill(img, Ring(RoundedRect(rect, 18), 3f), box, Palette.Outline.WithAlpha(0.7f));
+        Fill(img, Ellipse(40, 60, 26, 8), box, Color.Black.WithAlpha(0.25f), 4f);
         return img;
     }
 

@@ -30,6 +30,7 @@ public static partial class MapArt
     public const string CastleButton = "UI/Home/Castle";
     public const string GuideButton = "UI/Home/Guide";
     public const string MonsterSlot = "UI/Home/MonsterSlot";
+    public const string MonsterSlotInner = "UI/Home/MonsterSlotInner";
     public const string BossMark = "UI/Home/BossMark";
     public const string VideoIcon = "UI/Home/Video";
     public const string TopBar = "UI/Home/TopBar";

@@ -25,6 +25,7 @@ public static class PickupArt
     /// one unit below the wall's top edge, so a spark at local height 1 lands on the top of the wall.</summary>
     public static CastleBlock AttachCastleBlock(Scene s, GameObject wall)
     {
+        wall.layer = BulletArt.BULLET_TARGET_LAYER;
         var block = wall.AddComponent<CastleBlock>();
         var holder = s.CreateObject("HitEffects", wall.transform);
         holder.transform.localPosition = new Vector2(0f, -1f);
@@ -47,6 +48,7 @@ public static class PickupArt
     public static BodyChecker AttachBodyChecker(Scene s, GameObject princessObj, Princess princess)
     {
         var body = s.CreateObject("Body", princessObj.transform);
+        body.layer = BulletArt.BULLET_TARGET_LAYER;
         body.transform.localPosition = new Vector2(0f, 1.05f);
         var col = body.AddComponent<BoxCollider2D>();
         col.isTrigger = true;

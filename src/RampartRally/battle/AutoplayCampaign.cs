@@ -21,6 +21,7 @@ public sealed class AutoplayCampaign : Component
     public int stagesFinished { get; private set; }
 
     private float _wait;
+    private float _energyRetry;
     private Autoplay? _bot;
     private bool _finished;
     private GameManager? _gm;
@@ -54,7 +55,7 @@ public sealed class AutoplayCampaign : Component
         switch (step)
         {
             case Step.WaitHome:
-                if (OnHomeMap(ui, map) && !AnyPopupInFront(ui)) Go(Step.OnMap);
+                if (OnHomeMap(ui, map)) Go(Step.OnMap);
                 break;
 
             case Step.OnMap:
@@ -69,11 +70,13 @@ public sealed class AutoplayCampaign : Component
                 var p = PlayerDataManager.Instance;
                 if (p.energy < map.energy)
                 {
-                    // short of energy: the energy offer (its video refills it), or wait for the refill
-                    if (!TryWatchEnergyVideo(ui)) return;
+                    // short of energy: the energy offer (its video refills it); without one, wait for the refill
+                    if (_wait < _energyRetry) return;
+                    _energyRetry = TryWatchEnergyVideo(ui) ? thinkSeconds : 10f;
                     _wait = 0;
                     return;
                 }
+                _energyRetry = thinkSeconds;
                 _finished = false;
                 map.StartGame();
                 stagesEntered++;

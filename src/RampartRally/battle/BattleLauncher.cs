@@ -22,12 +22,23 @@ public static class BattleLauncher
             && chapter >= 1 && stage >= 1;
     }
 
-    /// <summary>The boost number of "--boost N" (-1 for none; 0 to 3 are the four boosts).</summary>
+    /// <summary>
+    /// The boost of "--boost": a number (-1 none, 0 clone ball, 1 bulk-up, 2 knock-back, 3 penetration) or its name
+    /// ("none", "clone", "bulkup", "knockback", "penetration").
+    /// </summary>
     public static int ParseBoost(string? text)
     {
         if (string.IsNullOrWhiteSpace(text)) return -1;
+        switch (text.Trim().ToLowerInvariant())
+        {
+            case "none": return -1;
+            case "clone": case "cloneball": return 0;
+            case "bulkup": case "explosion": return 1;
+            case "knockback": return 2;
+            case "penetration": case "pierce": return 3;
+        }
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < -1 || n > 3)
-            throw new ArgumentException($"--boost takes -1 (none) or 0 to 3, not '{text}'");
+            throw new ArgumentException($"--boost takes -1 to 3 or none, clone, bulkup, knockback, penetration; not '{text}'");
         return n;
     }
 
@@ -137,8 +148,11 @@ public sealed class DevStageEntry : Component
         var gm = GameManager.InstanceOrNull;
         if (gm == null) return;
         _waited += Time.unscaledDeltaTime;
-        // the record and the deck built from it are what the stage needs; the home screens may still be missing their parts
-        var ready = gm.startupFinished || (gm.initGameManager && gm.initShopMenu && (gm.initPetMenu || PetManager.InstanceOrNull == null));
+        // the record and the deck built from it are what the stage needs; but the whole start-up comes first, so
+        // the home screens are built and step aside rather than open over the stage later. Should some part never
+        // report ready, the record and the deck are enough after a while.
+        var recordReady = gm.initGameManager && gm.initShopMenu && (gm.initPetMenu || PetManager.InstanceOrNull == null);
+        var ready = gm.startupFinished || (_waited >= GIVE_UP_SECONDS && recordReady);
         if (!ready && _waited < GIVE_UP_SECONDS) return;
         if (!ready) Log.Warn($"start-up did not finish in {GIVE_UP_SECONDS} s; the stage starts from the record in memory");
         var pdm = PlayerDataManager.Instance;
@@ -157,6 +171,13 @@ public sealed class DevStageEntry : Component
 
     private void Begin()
     {
+        // the home screens make way for the stage, as on entry from the world map
+        var ui = GameUIManager.Instance;
+        // a shortcut into the stage skips the home screen's offers (the daily gift waits for the next visit)
+        if (ui.m_AttendEvent != null && ui.m_AttendEvent.UIState) ui.m_AttendEvent.Close(null);
+        ui.CloseWorldMapPanel(null);
+        ui.CloseBottomMenuPanel(null);
+        ui.CloseTopMenuPanel(null);
         BattleLauncher.StartStage(chapter, stage, boost);
         if (autoplay)
         {

@@ -83,7 +83,8 @@ public partial class GameManager
 
         var top = scene.CreateObject("TopWallBox", root);
         topWallBox = top.AddComponent<TopWallBox>();
-        topWallBox.topAnchorScreen = () => MainCamera!.WorldToScreen(new Vector2(0f, 4f));
+        // the top of the interface: the upper edge of the screen
+        topWallBox.topAnchorScreen = () => new Vector2(scene.Screen.width / 2f, 0f);
         topWallBox.Place();
 
         clearEff = scene.Instantiate("Field/ClearBanner", root);

@@ -59,6 +59,7 @@ public partial class GameManager
         backGrounds[1].sprite = atlas?.GetSprite("Chapter" + c + "_Left");
         backGrounds[2].sprite = atlas?.GetSprite("Chapter" + c + "_Right");
         SetBackGroundGray(false);
+        topWallBox?.Place();
         // the side pieces only show in windows wider than the field
         var wide = MainCamera != null && MainCamera.halfWidth > BattleArt.FieldWidth / 2f + 0.01f;
         backGrounds[1].gameObject.SetActive(wide);

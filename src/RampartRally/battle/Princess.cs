@@ -403,7 +403,8 @@ public sealed partial class Princess : Component
     /// <summary>A "+gold" text rising over her head.</summary>
     public void GetGoldText(string gold)
     {
-        var at = topAnchor != null ? topAnchor.position : transform.position + new Vector2(0, 1.0f);
+        // a little above her HP digits, so the two do not cover each other
+        var at = (topAnchor != null ? topAnchor.position : transform.position + new Vector2(0, 1.0f)) + new Vector2(0f, 0.32f);
         GoldText.Show(scene, "+" + gold, at);
     }
 

@@ -58,10 +58,12 @@ public class SpriteBullet : Bullet
 
     protected override void OnReleased() => SetActive(false);
 
-    public override void Update()
+    // the trail delay is counted in the physics steps the bullet runs anyway (scaled time, like a timed wait)
+    public override void FixedUpdate()
     {
+        base.FixedUpdate();
         if (_trailTimer < 0f) return;
-        _trailTimer -= Time.deltaTime;
+        _trailTimer -= Time.fixedDeltaTime;
         if (_trailTimer > 1e-6f) return;
         _trailTimer = -1f;
         if (!isActive) return;

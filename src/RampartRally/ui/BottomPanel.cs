@@ -44,8 +44,8 @@ public sealed class BottomPanel : GameShow
     private static readonly (string icon, string label)[] Entries =
     [
         (MapArt.IconEquip, "UI_Name56"),
-        (MapArt.IconPets, "UI_Name19"),
-        (MapArt.IconMap, "UI_Name4"),
+        (MapArt.IconPets, "UI_Pets"),
+        (MapArt.IconMap, "UI_Map"),
         (MapArt.IconTalent, "UI_Name58"),
         (MapArt.IconStore, "UI_Name57"),
     ];

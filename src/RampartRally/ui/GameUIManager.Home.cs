@@ -203,8 +203,12 @@ public partial class GameUIManager
     partial void OnOpenAttendEventPanel(ref bool opened);
 
     /// <summary>The soul shop with today's goods.</summary>
+    /// <summary>Raised with the goods each time the soul shop is asked for.</summary>
+    public event Action<string?>? petShopOpened;
+
     public void RequestPetShop(string? itemNames)
     {
+        petShopOpened?.Invoke(itemNames);
         GameNoticeManager.InstanceOrNull?.PetShopAlert(false);
         var opened = false;
         OnOpenPetShop(itemNames, ref opened);
@@ -213,11 +217,13 @@ public partial class GameUIManager
 
     partial void OnOpenPetShop(string? itemNames, ref bool opened);
 
-    public void RequestTutorial()
+    /// <summary>The tutorial; answers whether a tutorial screen opened.</summary>
+    public bool RequestTutorial()
     {
         tutorialOffered?.Invoke();
         var opened = false;
         OnOpenTutorial(ref opened);
+        return opened;
     }
 
     partial void OnOpenTutorial(ref bool opened);

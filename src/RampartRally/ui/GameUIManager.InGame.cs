@@ -57,14 +57,22 @@ public partial class GameUIManager
         m_InGame?.HitCombo(combo, max);
     }
 
+    private Sequence? _bossWarningEnd;
+
     public void BossWarning()
     {
         if (bossWarning == null) return;
         bossWarning.SetActive(true);
-        Invoke(EndWarning, 2.5f);
+        _bossWarningEnd?.Stop();
+        _bossWarningEnd = Invoke(EndWarning, 2.5f);
     }
 
-    public void EndWarning() => bossWarning?.SetActive(false);
+    public void EndWarning()
+    {
+        _bossWarningEnd?.Stop();
+        _bossWarningEnd = null;
+        bossWarning?.SetActive(false);
+    }
 
     // ---------------- end of stage screens ----------------
 

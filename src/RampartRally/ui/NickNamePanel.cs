@@ -49,11 +49,13 @@ public sealed class NickNamePanel : GameShow
         var frame = Ui.CreatePanel(root.transform, "Frame", UiLayout.Center(880, 560, 0, 200), Color.White, res.GetSprite(UiArt.PopupFrame));
         var header = Ui.CreatePanel(frame.transform, "Header", UiLayout.At(0.5f, 1f, 560, 120, 0, 54, new Vector2(0.5f, 1f)), Color.White, res.GetSprite(UiArt.PopupHeader));
         header.raycastTarget = false;
-        panel.title = Ui.CreateText(header.transform, "Title", "NICKNAME", UiLayout.Inset(40, 12, 40, 34), 50f, Color.White);
+        panel.title = Ui.CreateText(header.transform, "Title", "", UiLayout.Inset(40, 12, 40, 34), 50f, Color.White);
+        UILanguage.Attach(panel.title.gameObject, "UI_NickName");
         panel.title.SetOutline(Palette.Outline, 5f);
         panel.title.bold = true;
-        panel.inputName = Ui.CreateTextInput(frame.transform, "Input", UiLayout.At(0.5f, 1f, 700, 110, 0, -150, new Vector2(0.5f, 1f)), "...", 48f,
+        panel.inputName = Ui.CreateTextInput(frame.transform, "Input", UiLayout.At(0.5f, 1f, 700, 110, 0, -150, new Vector2(0.5f, 1f)), "", 48f,
             Palette.Cream, Palette.Ink, MAX_LENGTH);
+        if (panel.inputName.placeholder is Text hint) UILanguage.Attach(hint.gameObject, "UI_NickNameHint");
         var ok = Ui.CreateButton(frame.transform, "Yes", UiLayout.At(0.5f, 0f, 320, 130, -180, 50, new Vector2(0.5f, 0f)), null, panel.OnClickYes,
             Color.White, res.GetSprite(ArtKitLibrary.Button("Green")));
         var okText = Ui.CreateText(ok.transform, "Text", "", UiLayout.Inset(10, 8, 10, 16), 52f, Color.White);

@@ -26,6 +26,8 @@ public class PlayerMenuPanel : GameShow
 
     public const string COMING_SOON = "Coming Soon.....";
 
+    private static readonly Vector2 Mid = new(0.5f, 0.5f);
+
     public override void Refresh()
     {
         UpdateInfo();
@@ -145,11 +147,11 @@ public class PlayerMenuPanel : GameShow
         // the backdrop: a soft royal room
         var back = Ui.CreateImage(root, "Back", UiLayout.Fill, null, Color.Hex("#f7e7d2"), raycastTarget: false);
         back.color = Color.Hex("#f3dfc6");
-        Ui.CreateImage(root, "Glow", UiLayout.At(0.5f, 0.5f, 900, 900, 0, 230), EquipLayout.Sprite(scene, ArtKitLibrary.Glow),
+        Ui.CreateImage(root, "Glow", UiLayout.At(0.5f, 1f, 900, 900, 0, -580, Mid), EquipLayout.Sprite(scene, ArtKitLibrary.Glow),
             Color.White.WithAlpha(0.8f), raycastTarget: false);
 
         // name, level and experience
-        var card = Ui.CreatePanel(root, "InfoCard", UiLayout.At(0.5f, 1f, 960, 200, 0, -250, new Vector2(0.5f, 1f)), Color.White,
+        var card = Ui.CreatePanel(root, "InfoCard", UiLayout.At(0.5f, 1f, 960, 200, 0, -40, new Vector2(0.5f, 1f)), Color.White,
             EquipLayout.Sprite(scene, ArtKitLibrary.PanelParchment));
         card.raycastTarget = false;
         var levelBadge = Ui.CreatePanel(card.transform, "LevelBadge", UiLayout.At(0f, 0.5f, 200, 120, 30, 0, new Vector2(0f, 0.5f)), Color.White,
@@ -175,19 +177,19 @@ public class PlayerMenuPanel : GameShow
         p.exp = EquipLayout.Label(gaugeBack.transform, "Exp", "0 / 0", UiLayout.Inset(10, 4, 10, 6), 34, Palette.TextLight, outline: 4);
 
         // the princess
-        var portrait = Ui.CreateImage(root, "Princess", UiLayout.At(0.5f, 0.5f, 420, 460, 0, 250), atlas.GetSprite(EquipArt.Portrait), raycastTarget: false);
+        var portrait = Ui.CreateImage(root, "Princess", UiLayout.At(0.5f, 1f, 420, 460, 0, -580, Mid), atlas.GetSprite(EquipArt.Portrait), raycastTarget: false);
         portrait.preserveAspect = true;
 
         // equipment slots: weapon and ball beside her, the dress below
-        Slot(scene, p, root, 0, new Vector2(-360, 300), p.OnClickWeaponPopup, EquipArt.SwordIcon);
-        Slot(scene, p, root, 1, new Vector2(360, 300), p.OnClickBallPopup, EquipArt.BallIcon);
-        Slot(scene, p, root, 2, new Vector2(-360, 40), p.OnClickDressPopup, EquipArt.DressIcon);
-        var special = Ui.CreateButton(root, "SpecialPoint", UiLayout.At(0.5f, 0.5f, 200, 200, 360, 40), null, p.OnClickSpecialPointPopup,
+        Slot(scene, p, root, 0, new Vector2(-360, -460), p.OnClickWeaponPopup, EquipArt.SwordIcon);
+        Slot(scene, p, root, 1, new Vector2(360, -460), p.OnClickBallPopup, EquipArt.BallIcon);
+        Slot(scene, p, root, 2, new Vector2(-360, -720), p.OnClickDressPopup, EquipArt.DressIcon);
+        var special = Ui.CreateButton(root, "SpecialPoint", UiLayout.At(0.5f, 1f, 200, 200, 360, -720, Mid), null, p.OnClickSpecialPointPopup,
             Color.White.WithAlpha(0.55f), atlas.GetSprite(EquipArt.SlotBack));
         Ui.CreateImage(special.transform, "Star", UiLayout.Inset(50, 50, 50, 50), EquipLayout.Sprite(scene, ArtKitLibrary.Icon("Star")), Color.White.WithAlpha(0.5f), raycastTarget: false);
 
         // status values
-        var status = Ui.CreatePanel(root, "Status", UiLayout.At(0.5f, 0.5f, 960, 170, 0, -200), Color.White,
+        var status = Ui.CreatePanel(root, "Status", UiLayout.At(0.5f, 1f, 960, 170, 0, -960, Mid), Color.White,
             EquipLayout.Sprite(scene, ArtKitLibrary.PanelParchment));
         status.raycastTarget = false;
         string[] icons = ["Sword", "Shield", "Heart"];
@@ -206,7 +208,7 @@ public class PlayerMenuPanel : GameShow
     private static void Slot(Scene scene, PlayerMenuPanel p, Transform root, int i, Vector2 at, Action onClick, string emptySprite)
     {
         var atlas = p.m_Atlas!;
-        var slot = Ui.CreateButton(root, "Slot" + i, UiLayout.At(0.5f, 0.5f, 220, 220, at.X, at.Y), null, onClick, Color.White, atlas.GetSprite(EquipArt.SlotBack));
+        var slot = Ui.CreateButton(root, "Slot" + i, UiLayout.At(0.5f, 1f, 220, 220, at.X, at.Y, Mid), null, onClick, Color.White, atlas.GetSprite(EquipArt.SlotBack));
         slot.targetGraphic!.color = Color.White;
         ((Image)slot.targetGraphic).type = ImageType.Sliced;
         if (i < 2)

@@ -62,7 +62,8 @@ public sealed partial class StageCompletePanel : GameShow
         var pdm = PlayerDataManager.Instance;
         var gm = GameManager.Instance;
         firstReward?.SetActive(pdm.firstClear);
-        if (levelUp && myLevel != null) myLevel.text = Num(prevLv);
+        // the level before the stage first (the same as now without a level-up)
+        if (myLevel != null) myLevel.text = Num(prevLv);
         StopSequence(_expAnim);
         _expAnim = StartSequence(LevelUpAnim(prevLv, prevExp, nextExp));
         if (getExp != null) getExp.text = "+" + Num(gm.currStageData?.Exp ?? 0);

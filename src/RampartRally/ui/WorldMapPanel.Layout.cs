@@ -15,7 +15,8 @@ public static class MapLayout
     /// <summary>The sky above chapter 5.</summary>
     public const float CAP = 420f;
     public const float HEIGHT = FOOT + CHAPTER_HEIGHT * WorldMapPanel.CHAPTERS + CAP;
-    public const float STAGE_STEP = 75f;
+    /// <summary>Pins climb a little less than the 75 per stage of the scroll position, which leaves a gap between chapters for the clouds' edge.</summary>
+    public const float STAGE_STEP = 72f;
     public const float PIN_SIZE = 116f;
     /// <summary>The arrow sits this far right of the marker's x - 70 (the arrow art is centred on its own anchor).</summary>
     public const float ArrowOffsetX = 70f;
@@ -58,6 +59,22 @@ public sealed class CloudDrift : Component
         if (_homeKnown) transform.localPosition = _home;
         var img = GetComponent<Image>();
         if (img != null) img.color = img.color.WithAlpha(1f);
+    }
+}
+
+/// <summary>"CHAPTER n" in the player's language, written once the text table is read.</summary>
+public sealed class ChapterTitle : Component
+{
+    public int chapter;
+
+    public override void Start() => Write();
+    public override void OnEnable() => Write();
+
+    private void Write()
+    {
+        var t = GetComponent<Text>();
+        if (t == null || LanguageManager.InstanceOrNull is not { isLoaded: true } lm) return;
+        t.text = lm.GetString("UI_Chapter") + " " + chapter.ToString(CultureInfo.InvariantCulture);
     }
 }
 
@@ -140,7 +157,7 @@ public sealed partial class WorldMapPanel
                     null, () => map.SelectStage(pinObj!), Color.White, res.GetSprite(PIN_LOCKED));
                 pinObj = pin.gameObject;
                 pin.pressedScale = 0.9f;
-                var flag = Ui.CreateImage(pin.transform, "Flag", UiLayout.At(1f, 1f, 54, 62, -8, 20, new Vector2(0.5f, 0.5f)), res.GetSprite(MapArt.Flag), raycastTarget: false);
+                var flag = Ui.CreateImage(pin.transform, "Flag", UiLayout.At(1f, 1f, 40, 46, -18, -4, new Vector2(0.5f, 0.5f)), res.GetSprite(MapArt.Flag), raycastTarget: false);
                 flag.gameObject.SetActive(false);
                 var label = Ui.CreateText(pin.transform, "Label", "", UiLayout.At(0.5f, 0.5f, 150, 50, 0, 2), 34f, Color.White);
                 label.SetOutline(Palette.Outline, 4f);
@@ -155,13 +172,15 @@ public sealed partial class WorldMapPanel
         {
             var c = i + 2;
             var cloud = Ui.CreateRect(content.transform, "Cloud" + c.ToString(CultureInfo.InvariantCulture),
-                UiLayout.At(0.5f, 0f, MapLayout.WIDTH, MapLayout.CHAPTER_HEIGHT + 160, 0, MapLayout.BandBottom(c) - 60, new Vector2(0.5f, 0f)));
+                UiLayout.At(0.5f, 0f, MapLayout.WIDTH, MapLayout.CHAPTER_HEIGHT + 160, 0, MapLayout.BandBottom(c) - 210, new Vector2(0.5f, 0f)));
             var left = Ui.CreateImage(cloud.transform, "Cloud1", UiLayout.At(0f, 0.5f, 760, MapLayout.CHAPTER_HEIGHT + 260, -60, 0, new Vector2(0f, 0.5f)), res.GetSprite(MapArt.CloudLeft));
             left.gameObject.AddComponent<CloudDrift>().drift = new Vector2(-820f, 40f);
             var right = Ui.CreateImage(cloud.transform, "Cloud2", UiLayout.At(1f, 0.5f, 760, MapLayout.CHAPTER_HEIGHT + 260, 60, 0, new Vector2(1f, 0.5f)), res.GetSprite(MapArt.CloudRight));
             right.gameObject.AddComponent<CloudDrift>().drift = new Vector2(820f, -40f);
             var badge = Ui.CreateImage(cloud.transform, "Lock", UiLayout.Center(150, 150, 0, 90), res.GetSprite(ArtKitLibrary.Icon("Lock")), raycastTarget: false);
-            var label = Ui.CreateText(cloud.transform, "Title", "CHAPTER " + c.ToString(CultureInfo.InvariantCulture), UiLayout.Center(700, 100, 0, -30), 64f, Color.White);
+            var label = Ui.CreateText(cloud.transform, "Title", "", UiLayout.Center(700, 100, 0, -30), 64f, Color.White);
+            var chapterNumber = c;
+            label.gameObject.AddComponent<ChapterTitle>().chapter = chapterNumber;
             label.SetOutline(Palette.SteelDark, 6f);
             label.bold = true;
             _ = badge;
@@ -195,7 +214,7 @@ public sealed partial class WorldMapPanel
         SideButton(rootRect.transform, "Gift", 0f, -390f, MapArt.GiftButton, "UI_Name50", map.OnClickGift, res);
         SideButton(rootRect.transform, "Setting", 1f, -190f, ArtKitLibrary.Icon("Gear"), "UI_Name38", map.OnClickSetting, res);
         SideButton(rootRect.transform, "Castle", 1f, -390f, MapArt.CastleButton, "UI_Name20", map.OnClickCastlePopup, res);
-        SideButton(rootRect.transform, "Guide", 1f, -590f, MapArt.GuideButton, "", map.OnClickGuide, res);
+        SideButton(rootRect.transform, "Guide", 1f, -590f, MapArt.GuideButton, "UI_Guide", map.OnClickGuide, res);
         var magnet = Ui.CreateRect(rootRect.transform, "Magnet", UiLayout.At(0f, 0f, 10, 10));
         magnet.gameObject.SetActive(false);
         map.magnetBtn = magnet.gameObject;
@@ -232,6 +251,7 @@ public sealed partial class WorldMapPanel
     }
 
     public const int PREVIEW_SLOTS = 6;
+    public const float PREVIEW_ICON_SIZE = 120f;
 
     private static void BuildStageInfo(Scene scene, WorldMapPanel map, Transform layer)
     {
@@ -264,8 +284,11 @@ public sealed partial class WorldMapPanel
         for (var i = 0; i < PREVIEW_SLOTS; i++)
         {
             var col = i % 3; var row = i / 3;
-            var slot = Ui.CreateImage(strip.transform, "Slot" + i, UiLayout.At(0.5f, 1f, 200, 170, (col - 1) * 250, -26 - row * 190, new Vector2(0.5f, 1f)), res.GetSprite(MapArt.MonsterSlot), raycastTarget: false);
-            var holder = Ui.CreateRect(slot.transform, "IconHolder", UiLayout.At(0.5f, 0.5f, 10, 10, 0, 12));
+            var slot = Ui.CreateImage(strip.transform, "Slot" + i, UiLayout.At(0.5f, 1f, 210, 175, (col - 1) * 250, -22 - row * 188, new Vector2(0.5f, 1f)), res.GetSprite(MapArt.MonsterSlot), raycastTarget: false);
+            slot.type = ImageType.Sliced;
+            var inner = Ui.CreateImage(slot.transform, "Inner", UiLayout.Inset(12, 12, 12, 12), res.GetSprite(MapArt.MonsterSlotInner), raycastTarget: false);
+            inner.type = ImageType.Sliced;
+            var holder = Ui.CreateRect(slot.transform, "IconHolder", UiLayout.At(0.5f, 0.5f, 10, 10, 0, 14));
             var icon = Ui.CreateImage(holder.transform, "Icon", UiLayout.Center(100, 100), null, raycastTarget: false);
             icon.preserveAspect = true;
             var lv = Ui.CreateText(slot.transform, "Level", "Lv.1", UiLayout.At(0.5f, 0f, 190, 40, 0, 6, new Vector2(0.5f, 0f)), 30f, Color.White);
@@ -293,7 +316,7 @@ public sealed partial class WorldMapPanel
         enterText.SetOutline(Palette.Outline, 5f);
         enterText.bold = true;
         map.stageEnter[0] = enter.GetComponent<Image>();
-        var enterIcon = Ui.CreateImage(enter.transform, "Energy", UiLayout.At(0f, 1f, 70, 70, 10, 10, new Vector2(0.5f, 0.5f)), res.GetSprite(ArtKitLibrary.Icon("Energy")), raycastTarget: false);
+        var enterIcon = Ui.CreateImage(enter.transform, "Energy", UiLayout.At(0f, 0.5f, 90, 90, 70, 6, new Vector2(0.5f, 0.5f)), res.GetSprite(ArtKitLibrary.Icon("Energy")), raycastTarget: false);
         map.stageEnter[1] = enterIcon;
 
         var ad = Ui.CreateButton(frame.transform, "EnterAD", UiLayout.At(0.5f, 0f, 400, 190, 215, 110, new Vector2(0.5f, 0f)), null, map.StageGameAfterAD,

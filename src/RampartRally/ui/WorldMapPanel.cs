@@ -93,6 +93,7 @@ public sealed partial class WorldMapPanel : GameShow
     public bool revealing { get; private set; }
 
     private Sequence? _soulShopWait;
+    private readonly List<Graphic> _hits = new();
 
     // ---------------- derived progress ----------------
 
@@ -159,13 +160,9 @@ public sealed partial class WorldMapPanel : GameShow
         rankBtn?.SetActive(false);
         openReady = true;
 
-        // 7.
+        // 7. the tutorial first (when the game has a tutorial screen to show)
         var ui = GameUIManager.InstanceOrNull;
-        if (Prefs.GetInt(scene, TUTORIAL_KEY, 0) != 1)
-        {
-            ui?.RequestTutorial();
-            return;
-        }
+        if (Prefs.GetInt(scene, TUTORIAL_KEY, 0) != 1 && ui != null && ui.RequestTutorial()) return;
 
         // 8.
         var p = PlayerDataManager.InstanceOrNull;
@@ -352,6 +349,10 @@ public sealed partial class WorldMapPanel : GameShow
                 {
                     icon.sprite = sprite;
                     icon.SetNativeSize();
+                    // the holder shrinks a large monster to the slot
+                    var size = icon.rectTransform.sizeDelta;
+                    var fit = MathF.Min(1f, PREVIEW_ICON_SIZE / MathF.Max(1f, MathF.Max(size.X, size.Y)));
+                    if (icon.transform.parent != null) icon.transform.parent.localScale = new Vector2(fit, fit);
                 }
             }
             if (frame != null) frame.color = GameUIManager.Instance.GetGradeColor(gm.GetMonsterTier(id));
@@ -571,13 +572,21 @@ public sealed partial class WorldMapPanel : GameShow
     private void UpdateMarkerArrows()
     {
         if (pinObj == null || pointTrans == null) return;
+        if (stageInfoOpen)
+        {
+            // the popup covers the map: no arrows over it
+            foreach (var a in mapCursor) a?.SetActive(false);
+            return;
+        }
         if (conflictManager != null && (conflictManager.isDragging || conflictManager.isSnapping)) return;
         var pinRect = pinObj.GetComponent<RectTransform>();
         if (pinRect == null) return;
         var canvasPoint = pinRect.LocalToCanvas(Vector2.Zero);
-        var screen = Canvas.CanvasToScreen(scene.Screen, canvasPoint);
-        var hit = UiRaycaster.Raycast(scene, screen);
-        var visible = hit != null && (hit.gameObject == pinObj || hit.transform.IsChildOf(pinObj.transform));
+        // the map's own ray cast: popups over the map do not hide the marker, the view's edge does
+        UiRaycaster.RaycastAll(scene, canvasPoint + new Vector2(0, -pinRect.rect.height * 0.5f), _hits);
+        var visible = false;
+        foreach (var g in _hits)
+            if (g.gameObject == pinObj || g.transform.IsChildOf(pinObj.transform)) { visible = true; break; }
         if (visible)
         {
             foreach (var a in mapCursor) a?.SetActive(false);
@@ -697,6 +706,7 @@ public sealed partial class WorldMapPanel : GameShow
     public void OnClickSetting() => GameUIManager.Instance.RequestSettingPanel();
 
     public void OnClickGuide() => GameUIManager.Instance.RequestTutorial();
+
 
     public void OnClickCastlePopup() => GameUIManager.Instance.RequestCastleInfoPanel();
 

@@ -248,3 +248,19 @@ public class BallAndPrincessTests
         Assert.Equal(160, p.hp);
     }
 }
+
+public class CeilingTests
+{
+    [Theory]
+    [InlineData(5f, 4f, 9f)]
+    [InlineData(6.25f, 4.5f, 10f)]
+    public void The_ceiling_follows_the_top_of_the_interface(float halfHeight, float ceiling, float boxY)
+    {
+        var k = new BattleKit(1, "10002:1");
+        k.gm.EnsureBattleField();
+        k.gm.MainCamera!.orthographicSize = halfHeight;
+        k.gm.topWallBox!.Place();
+        Assert.Equal(ceiling, k.gm.topWallPosY);
+        Assert.Equal(boxY, k.gm.topWallBox.transform.localPosition.Y);
+    }
+}

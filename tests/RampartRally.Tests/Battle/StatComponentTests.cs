@@ -50,3 +50,53 @@ public class StatComponentTests
         Assert.Equal(expected, b.ElementPower(element));
     }
 }
+
+public class LauncherOptionTests
+{
+    [Theory]
+    [InlineData(null, -1)]
+    [InlineData("none", -1)]
+    [InlineData("clone", 0)]
+    [InlineData("BulkUp", 1)]
+    [InlineData("2", 2)]
+    [InlineData("penetration", 3)]
+    public void Boost_names_and_numbers(string? text, int expected) => Assert.Equal(expected, BattleLauncher.ParseBoost(text));
+
+    [Theory]
+    [InlineData("7")]
+    [InlineData("rocket")]
+    public void Unknown_boosts_are_refused_with_the_choices(string text)
+    {
+        var e = Assert.Throws<ArgumentException>(() => BattleLauncher.ParseBoost(text));
+        Assert.Contains("penetration", e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("1-1", true, 1, 1)]
+    [InlineData("5-20", true, 5, 20)]
+    [InlineData("0-3", false, 0, 0)]
+    [InlineData("1-", false, 0, 0)]
+    [InlineData("x", false, 0, 0)]
+    public void Stage_option(string text, bool ok, int chapter, int stage)
+    {
+        Assert.Equal(ok, BattleLauncher.TryParseStage(text, out var c, out var s));
+        if (!ok) return;
+        Assert.Equal(chapter, c);
+        Assert.Equal(stage, s);
+    }
+
+    [Theory]
+    [InlineData(0, "ball_smile2")]
+    [InlineData(1, "ball_fire")]
+    [InlineData(2, "ball_1t")]
+    [InlineData(3, "ball_rush")]
+    public void Boosts_give_the_ball_its_look(int boost, string sprite)
+    {
+        var k = new BattleKit(1, "10002:1");
+        k.gm.adRewardNum = boost;
+        k.StartStage();
+        k.scene.StepFrames(2);
+        var ball = k.gm.princess!.ballPool[0].GetComponent<Ball>()!;
+        Assert.Equal("UI/Ball/" + sprite, ball.ballSpr!.sprite!.name);
+    }
+}

@@ -29,6 +29,7 @@ public class EquipmentFlowTests
         _scene.Screen.Resize(540, 960);
         _scene.Find("LoadingCanvas")!.SetActive(false); // the home screens show once loading is over
         GameUIManager.Instance.uiCanvas?.SetActive(false); // this test's own player menu stands in for the home page
+        GameUIManager.Instance.m_AttendEvent?.gameObject.SetActive(false); // and today's gift waits
         EquipKit.SetGold(_scene, 1000);
         PlayerDataManager.Instance.enhanceStone[0] = 2;
         var menu = PlayerMenuPanel.Build(Ui.CreateCanvas(_scene, "HomeCanvas").transform);

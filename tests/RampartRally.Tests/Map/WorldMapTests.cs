@@ -73,6 +73,27 @@ public class WorldMapTests
     }
 
     [Fact]
+    public void An_arrow_points_at_the_marker_when_it_is_scrolled_out_of_view()
+    {
+        var scene = MapKit.Start();
+        var map = MapKit.Map;
+        var ui = GameUIManager.Instance;
+        if (ui.m_AttendEvent is { UIState: true } gift) { gift.OnClose(); scene.StepFrames(30); }
+        scene.StepFrames(2);
+        Assert.False(map.mapCursor[0]!.activeSelf);
+        Assert.False(map.mapCursor[1]!.activeSelf);
+        // the marker on 1-1 falls below the view
+        map.contentMap!.anchoredPosition = new System.Numerics.Vector2(0, -1150);
+        scene.StepFrames(2);
+        Assert.True(map.mapCursor[1]!.activeSelf);
+        Assert.False(map.mapCursor[0]!.activeSelf);
+        // back in view
+        map.WorldMapPosition();
+        scene.StepFrames(2);
+        Assert.False(map.mapCursor[1]!.activeSelf);
+    }
+
+    [Fact]
     public void The_map_cannot_be_scrolled_past_the_current_chapter()
     {
         var scene = MapKit.Start();
@@ -183,7 +204,7 @@ public class WorldMapTests
     }
 
     [Fact]
-    public void The_tutorial_comes_first_and_holds_back_the_attendance()
+    public void The_tutorial_is_asked_for_first_and_without_a_tutorial_screen_the_opening_goes_on()
     {
         var scene = MapKit.Start(tutorialDone: false);
         var ui = GameUIManager.Instance;
@@ -193,7 +214,25 @@ public class WorldMapTests
         ui.tutorialOffered += () => tutorials++;
         MapKit.Reopen(scene);
         Assert.Equal(1, tutorials);
-        Assert.Equal(0, offers);
+        Assert.Equal(1, offers);
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_stage_popup_and_leaves_the_map_open()
+    {
+        var input = new ScriptedInput();
+        var scene = MapKit.Start(input: input);
+        var map = MapKit.Map;
+        map.SelectStage(MapKit.Pin(1, 1));
+        scene.StepFrames(20);
+        Assert.True(map.stageInfoOpen);
+        input.PressKey(Key.Escape);
+        scene.StepFrames(30);
+        Assert.False(map.stageInfoOpen);
+        input.PressKey(Key.Escape);
+        scene.StepFrames(30);
+        Assert.True(map.UIState);
+        Assert.True(map.gameObject.activeInHierarchy);
     }
 
     [Theory]
@@ -230,5 +269,37 @@ public class WorldMapTests
         Assert.True(map.revealing);
         Assert.True(scene.StepUntil(() => !map.revealing, 60));
         Assert.False(map.chapterCloud[0]!.activeSelf);
+    }
+}
+
+public class SoulShopEntryTests
+{
+    [Fact]
+    public void A_first_visit_draws_six_goods_one_call_at_a_time_then_saves_the_list_and_opens_the_shop()
+    {
+        var scene = MapKit.Start();
+        var map = MapKit.Map;
+        var ui = GameUIManager.Instance;
+        var link = scene.Singleton<BackendLink>();
+        string? opened = null;
+        ui.petShopOpened += goods => opened = goods;
+        var sent = link.SentLog.Count;
+        Assert.Equal(0, MapKit.Player.initSoulShop);
+        map.OnClickStore();
+        Assert.True(scene.StepUntil(() => opened != null, 40 * 10), "the shop never opened");
+        var calls = link.SentLog.Skip(sent).ToList();
+        Assert.Equal(6, calls.Count(c => c.Contains("GetSoulShopList", StringComparison.Ordinal)));
+        Assert.Single(calls, c => c.Contains("EndInitSoulShop", StringComparison.Ordinal));
+        Assert.Equal(1, MapKit.Player.initSoulShop);
+        Assert.Equal(MapKit.Player.soulShopSaleList, opened);
+        Assert.Equal(6, opened!.Split('|', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.Equal(PlayerDataManager.NO_SOUL_SHOP_BUY, MapKit.Player.petShopBuyCount);
+
+        // the list is kept: the next visit only reads what was bought
+        opened = null;
+        sent = link.SentLog.Count;
+        map.OnClickStore();
+        Assert.True(scene.StepUntil(() => opened != null, 40 * 5));
+        Assert.DoesNotContain(link.SentLog.Skip(sent), c => c.Contains("GetSoulShopList", StringComparison.Ordinal));
     }
 }

@@ -108,4 +108,36 @@ public class UiTextOutlineTests
         t.alpha = 0;
         Assert.Equal(0, kit.Draw().Count);
     }
+
+    [Theory]
+    [InlineData(1f, 20f)]
+    [InlineData(2.8f, 56f)]
+    [InlineData(0.5f, 10f)]
+    public void Text_glyphs_follow_the_scale_of_the_element_and_its_parents(float parentScale, float drawnSize)
+    {
+        var kit = new UiTestKit();
+        var holder = Ui.CreateRect(kit.root, "holder", UiLayout.Center(400, 200));
+        holder.transform.localScale = new Vector2(parentScale, parentScale);
+        var t = Ui.CreateText(holder.transform, "t", "Grade 3", UiLayout.Center(300, 100), fontSize: 20);
+        t.outlineWidth = 2;
+        kit.scene.Step();
+        var list = new DrawList();
+        list.Build(kit.scene);
+        var item = list.Items.ToArray().Single(i => i.kind == DrawKind.Text);
+        Assert.Equal(drawnSize, item.fontSize, 3);
+        Assert.Equal(2 * parentScale, item.outlineWidth, 3);
+        Assert.Equal(300 * parentScale, item.size.X, 3);
+    }
+
+    [Fact]
+    public void A_text_scaled_to_nothing_draws_nothing()
+    {
+        var kit = new UiTestKit();
+        var t = Ui.CreateText(kit.root, "t", "pop", UiLayout.Center(300, 100), fontSize: 20);
+        t.transform.localScale = Vector2.Zero;
+        kit.scene.Step();
+        var list = new DrawList();
+        list.Build(kit.scene);
+        Assert.DoesNotContain(list.Items.ToArray(), i => i.kind == DrawKind.Text);
+    }
 }

@@ -1,0 +1,179 @@
+using System.Globalization;
+using System.Numerics;
+using RampartRally.Backend;
+using RampartRally.Engine;
+
+namespace RampartRally;
+
+/// <summary>The shop screens: the store page, the box-opening screen and the soul shop, with the shared item card.</summary>
+public partial class GameUIManager
+{
+    public StorePanel? m_StorePanel;
+    public GetItemsBoxPanel? m_GetItemsBoxPanel;
+    public PetShopPanel? m_PetShopPanel;
+
+    /// <summary>The canvas of the shop's popups (over the home screen and its menus).</summary>
+    public Canvas? shopCanvas;
+    public const int SHOP_POPUP_ORDER = 520;
+
+    private Transform ShopPopupRoot()
+    {
+        if (shopCanvas == null || shopCanvas.isDestroyed)
+            shopCanvas = Ui.CreateCanvas(scene, "ShopCanvas", SHOP_POPUP_ORDER);
+        return shopCanvas.transform;
+    }
+
+    private GetItemsBoxPanel GetItemsBox() => m_GetItemsBoxPanel ??= GetItemsBoxPanel.Build(scene, ShopPopupRoot());
+    private PetShopPanel PetShop() => m_PetShopPanel ??= PetShopPanel.Build(scene, ShopPopupRoot());
+
+    // ---------------- the store lists ----------------
+
+    partial void OnStoreBoxListView(string storeId, StoreInfo data) => m_StorePanel?.SetBoxListView(storeId, data);
+
+    partial void OnSetEtcListView(string storeId, StoreInfo data) => m_StorePanel?.SetEtcListView(storeId, data);
+
+    // ---------------- the opening screen ----------------
+
+    /// <summary>Opens the box-opening screen with the granted items.</summary>
+    public void OpenGetItemsBoxPanel(List<GrantedItem> items, bool skip = false, int gold = 0, int gem = 0, string boxType = "")
+    {
+        var p = GetItemsBox();
+        p.Open(null, 0f);
+        p.SetData(items, skip, gold, gem, boxType);
+    }
+
+    public void CloseGetItemsBoxPanel() => m_GetItemsBoxPanel?.Close(null, 0f);
+
+    // ---------------- the soul shop ----------------
+
+    /// <summary>The soul shop with today's goods: its alert dot goes off, the screen opens with the list.</summary>
+    public void OpenPetShop(string? itemNames)
+    {
+        GameNoticeManager.InstanceOrNull?.PetShopAlert(false);
+        var p = PetShop();
+        p.Open(null, 0f);
+        p.SetDataList(itemNames ?? "");
+    }
+
+    partial void OnOpenPetShop(string? itemNames, ref bool opened)
+    {
+        OpenPetShop(itemNames);
+        opened = true;
+    }
+
+    public void ClosePetShop() => m_PetShopPanel?.OnClose();
+
+    /// <summary>Redraws the soul shop's figures when it is open.</summary>
+    public void RefreshPetShop()
+    {
+        if (m_PetShopPanel != null && m_PetShopPanel.UIState) m_PetShopPanel.UpdateInfo();
+    }
+
+    // ---------------- the item card ----------------
+
+    /// <summary>
+    /// Fills an item card from the catalog: the tier background tinted by grade, the icon by item class, the piece
+    /// marker for pet pieces and the amount.
+    /// </summary>
+    public void SetItemTotalInfo(string itemId, Image? tierBack, GameObject? puzzle, Image? icon, Text? count)
+    {
+        var item = StoreManager.InstanceOrNull?.GetItemFromCatalog(itemId);
+        if (item == null)
+        {
+            Log.Warn("item card: \"" + itemId + "\" is not in the catalog");
+            return;
+        }
+        var res = scene.Resources;
+        var parts = item.ItemImageUrl.Split('/');
+        var name = parts.Length > 0 ? parts[0] : "";
+        var grade = parts.Length > 1 ? ShopGoods.Int(parts[1]) : 1;
+        if (tierBack != null)
+        {
+            tierBack.sprite = res.GetSprite(item.ItemClass == "PetPiece" ? UiArt.RewardBar : UiArt.PetBar) ?? tierBack.sprite;
+            tierBack.color = GetGradeColor(grade);
+        }
+        puzzle?.SetActive(false);
+        if (icon != null)
+        {
+            icon.sprite = ItemIconSprite(item, name) ?? ResultArt.ItemIcon(scene, item.ItemClass, item.ItemImageUrl);
+            icon.preserveAspect = true;
+            icon.color = Color.White;
+        }
+        if (item.ItemClass == "PetPiece") puzzle?.SetActive(true);
+        if (count != null)
+        {
+            count.text = item.ItemClass switch
+            {
+                "Gold" => GetSuffix(ShopGoods.CurrencyAmount(item)),
+                "Gem" => ShopGoods.CurrencyAmount(item).ToString(CultureInfo.InvariantCulture),
+                _ => StoreManager.Instance.GetStoreItemCount(item.CustomData).ToString(CultureInfo.InvariantCulture),
+            };
+        }
+    }
+
+    /// <summary>The icon by item class: the resource path first, then the game's own drawing of that kind of item.</summary>
+    private Sprite? ItemIconSprite(CatalogItem item, string name)
+    {
+        var res = scene.Resources;
+        ShopArt.CopyInto(scene);
+        switch (item.ItemClass)
+        {
+            case "Gold":
+            case "Gem":
+                return res.GetSprite("UI/Store/" + name) ?? res.GetSprite(ShopArt.Path(item.ItemClass));
+            case "UpgradeItemWeapon":
+            case "UpgradeItemBall":
+            case "UpgradeItemDress":
+            {
+                var type = item.ItemClass == "UpgradeItemWeapon" ? 0 : item.ItemClass == "UpgradeItemBall" ? 1 : 2;
+                return res.GetSprite("UI/Home/" + name) ?? EquipArt.Atlas(scene).GetSprite(EquipArt.Stone(type));
+            }
+            case "Ball":
+                return res.GetSprite("UI/Ball/" + name) ?? EquipArt.Atlas(scene).GetSprite(name);
+            case "Weapon":
+                return res.GetSprite("UI/Weapon/" + name) ?? EquipArt.Atlas(scene).GetSprite(name);
+            case "PetPiece":
+            {
+                var path = PetManager.GetResourcePath(name) + PetManager.GetIdlePetResource(name);
+                var sprite = res.GetSprite(path);
+                if (sprite != null) return sprite;
+                var pm = PetManager.InstanceOrNull;
+                var petId = ShopGoods.Int(name);
+                if (pm != null)
+                    foreach (var row in pm.petDatas)
+                        if (row.PetID == petId)
+                            return PetArt.IdleSprite(row.Resource, row.Attributes);
+                return null;
+            }
+        }
+        return null;
+    }
+
+    // ---------------- development ----------------
+
+    /// <summary>
+    /// For looking at the shop screens while developing: the environment variable RR_DEV_SCREEN set to "store"
+    /// turns the pager to the store page once the home screen is up; "soulshop" opens the soul shop.
+    /// </summary>
+    internal void OpenDevelopmentScreen()
+    {
+        var which = Environment.GetEnvironmentVariable("RR_DEV_SCREEN");
+        if (string.IsNullOrEmpty(which)) return;
+        // the daily gift that opens over the map first is put aside
+        Invoke(() =>
+        {
+            GameShow? front = null;
+            FindFrontPopup(ref front);
+            front?.Close(null, 0f);
+            switch (which)
+            {
+                case "store":
+                    pager?.GoToPage(PAGE_STORE, animate: false);
+                    break;
+                case "soulshop":
+                    m_WorldMap?.OnClickStore();
+                    break;
+            }
+        }, 1.5f);
+    }
+}
