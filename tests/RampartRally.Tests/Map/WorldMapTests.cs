@@ -224,7 +224,7 @@ public class WorldMapTests
     }
 
     [Fact]
-    public void The_tutorial_is_asked_for_first_and_without_a_tutorial_screen_the_opening_goes_on()
+    public void The_tutorial_is_asked_for_first_and_the_daily_gift_waits_until_it_is_closed()
     {
         var scene = MapKit.Start(tutorialDone: false);
         var ui = GameUIManager.Instance;
@@ -234,6 +234,9 @@ public class WorldMapTests
         ui.tutorialOffered += () => tutorials++;
         MapKit.Reopen(scene);
         Assert.Equal(1, tutorials);
+        Assert.True(ui.m_tutorial is { UIState: true });
+        Assert.Equal(0, offers);
+        ui.m_tutorial!.OnClose();
         Assert.Equal(1, offers);
     }
 
