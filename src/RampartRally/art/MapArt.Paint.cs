@@ -281,30 +281,38 @@ public static partial class MapArt
         return img;
     }
 
+    /// <summary>
+    /// One half of a chapter's cloud cover: a soft body with puffs along its bottom, top and middle edges (the
+    /// halves overlap in the middle of the map; the outer edge runs off the screen).
+    /// </summary>
     private static PixelImage CloudImage(bool right)
     {
         const int w = 380, h = 880;
         var img = Blank(w, h);
         var all = new RectF(0, 0, w, h);
         var rng = new Random(right ? 21 : 12);
-        Sdf puff = (x, y) => 1e9f;
-        for (var i = 0; i < 26; i++)
+        var body = new RectF(right ? 80 : 0, 150, w - 80, h - 300);
+        Sdf puff = (x, y) => MathF.Max(MathF.Max(body.x - x, x - body.xMax), MathF.Max(body.y - y, y - body.yMax));
+        for (var x = body.x; x <= body.xMax; x += 48f)
         {
-            var px = right ? 60 + (float)rng.NextDouble() * (w - 80) : 20 + (float)rng.NextDouble() * (w - 80);
-            var py = 70 + (float)rng.NextDouble() * (h - 140);
-            var r = 60 + (float)rng.NextDouble() * 70;
-            puff = Union(puff, Circle(px, py, r));
+            puff = Union(puff, Circle(x, body.yMax, 36 + (float)rng.NextDouble() * 8));
+            puff = Union(puff, Circle(x + 16, body.y, 40 + (float)rng.NextDouble() * 20));
         }
-        // the inner edge of each half reaches across the middle of the band
-        var edgeX = right ? 0f : w;
-        puff = Union(puff, RoundedRect(new RectF(right ? 0 : 40, 40, w - 40, h - 80), 60));
-        _ = edgeX;
-        Fill(img, Offset(puff, 10), all, Hex("#b9cde0").WithAlpha(0.8f), 18f);
+        var innerX = right ? body.x : body.xMax;
+        for (var y = body.y; y <= body.yMax; y += 64f)
+            puff = Union(puff, Circle(innerX, y, 46 + (float)rng.NextDouble() * 26));
+        for (var i = 0; i < 10; i++)
+        {
+            var px = body.x + 30 + (float)rng.NextDouble() * (body.width - 60);
+            var py = body.y + 60 + (float)rng.NextDouble() * (body.height - 120);
+            puff = Union(puff, Circle(px, py, 50 + (float)rng.NextDouble() * 30));
+        }
+        Fill(img, Offset(puff, 8), all, Hex("#b9cde0").WithAlpha(0.75f), 14f);
         Fill(img, puff, all, new Paint(Hex("#ffffff"), Hex("#dfeaf5")));
         for (var i = 0; i < 10; i++)
         {
-            var px = 40 + (float)rng.NextDouble() * (w - 80);
-            var py = 60 + (float)rng.NextDouble() * (h - 120);
+            var px = body.x + 40 + (float)rng.NextDouble() * (body.width - 80);
+            var py = body.y + 60 + (float)rng.NextDouble() * (body.height - 120);
             Fill(img, Ellipse(px, py, 40, 16), all, Color.White.WithAlpha(0.7f), 14f);
         }
         return img;

@@ -49,10 +49,11 @@ public static class PickupArt
     {
         var body = s.CreateObject("Body", princessObj.transform);
         body.layer = BulletArt.BULLET_TARGET_LAYER;
-        body.transform.localPosition = new Vector2(0f, 1.05f);
+        // from her feet (where the magnet draws the pickups) to the top of her head
+        body.transform.localPosition = new Vector2(0f, 0.9f);
         var col = body.AddComponent<BoxCollider2D>();
         col.isTrigger = true;
-        col.size = new Vector2(0.95f, 1.7f);
+        col.size = new Vector2(0.95f, 1.9f);
         var checker = body.AddComponent<BodyChecker>();
         checker.player = princess;
         checker.getEff = COIN_GET_EFFECT;

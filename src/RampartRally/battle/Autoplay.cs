@@ -12,6 +12,8 @@ namespace RampartRally;
 public sealed class Autoplay : Component, IInputSource
 {
     public const float HIT_HEIGHT = -3.05f;
+    /// <summary>The exit code of a headless autoplayed stage that was lost (a won stage exits with 0).</summary>
+    public const int DEFEAT_EXIT_CODE = 5;
 
     /// <summary>Quit the game after the first finished stage (headless runs).</summary>
     public bool quitWhenFinished;
@@ -50,7 +52,7 @@ public sealed class Autoplay : Component, IInputSource
         lastVictory = victory;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"autoplay: stage {pdm.currChapter}-{pdm.currStage} {(victory ? "victory" : "defeat")} after {gm.StagePlayTime:0.0} s, max combo {gm.maxComboThisStage}, gold {gm.stageGetGold}"));
-        if (quitWhenFinished) scene.RequestQuit(victory ? 0 : 3);
+        if (quitWhenFinished) scene.RequestQuit(victory ? 0 : DEFEAT_EXIT_CODE);
     }
 
     public override void Update()

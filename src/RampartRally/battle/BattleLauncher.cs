@@ -173,6 +173,8 @@ public sealed class DevStageEntry : Component
     {
         // the home screens make way for the stage, as on entry from the world map
         var ui = GameUIManager.Instance;
+        // a shortcut into the stage skips the home screen's offers (the daily gift waits for the next visit)
+        if (ui.m_AttendEvent != null && ui.m_AttendEvent.UIState) ui.m_AttendEvent.Close(null);
         ui.CloseWorldMapPanel(null);
         ui.CloseBottomMenuPanel(null);
         ui.CloseTopMenuPanel(null);

@@ -5,7 +5,7 @@ namespace RampartRally;
 
 /// <summary>
 /// The castle wall's trigger area. Enemy bullets that reach it hurt the wall (with a spark where they struck and a
-/// small shake); pickups that fall onto it are lost.
+/// small shake); pickups that fall onto it are lost (those the magnet draws to the princess fly on to her).
 /// </summary>
 public sealed class CastleBlock : Component
 {
@@ -35,6 +35,9 @@ public sealed class CastleBlock : Component
         }
         if (IsPickup(go.tag))
         {
+            // a pickup the magnet is drawing to the princess is on its way to her, not falling onto the wall
+            var item = go.GetComponent<DropItem>();
+            if (item != null && (item.magnetSequence1 != null || item.magnetSequence2 != null)) return;
             GameManager.InstanceOrNull?.dropItems.Remove(go);
             Destroy(go);
         }

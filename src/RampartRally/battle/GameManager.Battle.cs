@@ -334,10 +334,20 @@ public partial class GameManager
         return _aliveMonsters;
     }
 
+    /// <summary>A uniformly random living monster (counted in place, so callers may be iterating the living list).</summary>
     public GameObject? GetRandomTarget()
     {
-        var alive = GetAliveMonsters();
-        return alive.Count == 0 ? null : alive[scene.Random.Range(0, alive.Count)].gameObject;
+        var count = 0;
+        foreach (var m in monBlocks)
+            if (m.GetComponent<EnemyBlock>() is { alive: true }) count++;
+        if (count == 0) return null;
+        var pick = scene.Random.Range(0, count);
+        foreach (var m in monBlocks)
+        {
+            if (m.GetComponent<EnemyBlock>() is not { alive: true }) continue;
+            if (pick-- == 0) return m;
+        }
+        return null;
     }
 
     public bool AliveCheckTarget(GameObject obj) => monBlocks.Contains(obj);

@@ -15,7 +15,8 @@ public static class MapLayout
     /// <summary>The sky above chapter 5.</summary>
     public const float CAP = 420f;
     public const float HEIGHT = FOOT + CHAPTER_HEIGHT * WorldMapPanel.CHAPTERS + CAP;
-    public const float STAGE_STEP = 75f;
+    /// <summary>Pins climb a little less than the 75 per stage of the scroll position, which leaves a gap between chapters for the clouds' edge.</summary>
+    public const float STAGE_STEP = 72f;
     public const float PIN_SIZE = 116f;
     /// <summary>The arrow sits this far right of the marker's x - 70 (the arrow art is centred on its own anchor).</summary>
     public const float ArrowOffsetX = 70f;
@@ -171,7 +172,7 @@ public sealed partial class WorldMapPanel
         {
             var c = i + 2;
             var cloud = Ui.CreateRect(content.transform, "Cloud" + c.ToString(CultureInfo.InvariantCulture),
-                UiLayout.At(0.5f, 0f, MapLayout.WIDTH, MapLayout.CHAPTER_HEIGHT + 160, 0, MapLayout.BandBottom(c) - 60, new Vector2(0.5f, 0f)));
+                UiLayout.At(0.5f, 0f, MapLayout.WIDTH, MapLayout.CHAPTER_HEIGHT + 160, 0, MapLayout.BandBottom(c) - 210, new Vector2(0.5f, 0f)));
             var left = Ui.CreateImage(cloud.transform, "Cloud1", UiLayout.At(0f, 0.5f, 760, MapLayout.CHAPTER_HEIGHT + 260, -60, 0, new Vector2(0f, 0.5f)), res.GetSprite(MapArt.CloudLeft));
             left.gameObject.AddComponent<CloudDrift>().drift = new Vector2(-820f, 40f);
             var right = Ui.CreateImage(cloud.transform, "Cloud2", UiLayout.At(1f, 0.5f, 760, MapLayout.CHAPTER_HEIGHT + 260, 60, 0, new Vector2(1f, 0.5f)), res.GetSprite(MapArt.CloudRight));
@@ -209,10 +210,19 @@ public sealed partial class WorldMapPanel
         map.mapCursor[1] = down.gameObject;
 
         // side buttons over the map
-        SideButton(rootRect.transform, "SoulShop", 0f, -190f, MapArt.SoulShopButton, "UI_Name47", map.OnClickStore, res);
+        var soulShop = SideButton(rootRect.transform, "SoulShop", 0f, -190f, MapArt.SoulShopButton, "UI_Name47", map.OnClickStore, res);
         SideButton(rootRect.transform, "Gift", 0f, -390f, MapArt.GiftButton, "UI_Name50", map.OnClickGift, res);
         SideButton(rootRect.transform, "Setting", 1f, -190f, ArtKitLibrary.Icon("Gear"), "UI_Name38", map.OnClickSetting, res);
-        SideButton(rootRect.transform, "Castle", 1f, -390f, MapArt.CastleButton, "UI_Name20", map.OnClickCastlePopup, res);
+        var castle = SideButton(rootRect.transform, "Castle", 1f, -390f, MapArt.CastleButton, "UI_Name20", map.OnClickCastlePopup, res);
+        // the soul-shop and castle dots
+        var notices = GameNoticeManager.InstanceOrNull;
+        var shopDot = Dot(soulShop.transform, res, notices?.petShopAlertOn ?? false);
+        var castleDot = Dot(castle.transform, res, notices?.castleAlertOn ?? false);
+        if (notices != null)
+        {
+            notices.petShopAlert = shopDot;
+            notices.castleAlert = castleDot;
+        }
         SideButton(rootRect.transform, "Guide", 1f, -590f, MapArt.GuideButton, "UI_Guide", map.OnClickGuide, res);
         var magnet = Ui.CreateRect(rootRect.transform, "Magnet", UiLayout.At(0f, 0f, 10, 10));
         magnet.gameObject.SetActive(false);
@@ -235,18 +245,26 @@ public sealed partial class WorldMapPanel
         img.preserveAspect = false;
     }
 
-    private static void SideButton(Transform parent, string name, float side, float y, string sprite, string labelCode, Action onClick, ResourceRegistry res)
+    private static GameObject Dot(Transform parent, ResourceRegistry res, bool on)
+    {
+        var dot = Ui.CreateImage(parent, "Dot", UiLayout.At(1f, 1f, 46, 46, -12, -12, new Vector2(0.5f, 0.5f)), res.GetSprite(MapArt.AlertDot), raycastTarget: false);
+        dot.gameObject.SetActive(on);
+        return dot.gameObject;
+    }
+
+    private static Button SideButton(Transform parent, string name, float side, float y, string sprite, string labelCode, Action onClick, ResourceRegistry res)
     {
         var x = side < 0.5f ? 96f : -96f;
         var b = Ui.CreateButton(parent, name, UiLayout.At(side, 1f, 140, 140, x, y, new Vector2(0.5f, 0.5f)), null, onClick, Color.White, res.GetSprite(MapArt.RoundButton));
         Ui.CreateImage(b.transform, "Icon", UiLayout.Inset(24, 20, 24, 28), res.GetSprite(sprite), raycastTarget: false).preserveAspect = true;
-        if (labelCode.Length == 0) return;
+        if (labelCode.Length == 0) return b;
         var t = Ui.CreateText(b.transform, "Label", "", UiLayout.At(0.5f, 0f, 200, 44, 0, -14, new Vector2(0.5f, 0.5f)), 28f, Color.White);
         Localize(t, labelCode);
         t.SetOutline(Palette.Outline, 4f);
         t.bestFit = true;
         t.bestFitMinSize = 18f;
         t.bestFitMaxSize = 28f;
+        return b;
     }
 
     public const int PREVIEW_SLOTS = 6;

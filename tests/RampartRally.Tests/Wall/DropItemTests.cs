@@ -46,6 +46,20 @@ public class DropItemTests
         Assert.True(w.gm.stageGetGold >= 10);
     }
 
+    [Theory]
+    [InlineData(-1.9f, 2.6f)]
+    [InlineData(2.15f, -2.6f)]
+    [InlineData(0f, 2.6f)]
+    public void A_pickup_the_magnet_draws_from_the_far_side_reaches_her_over_the_wall(float princessX, float coinX)
+    {
+        var w = new WallKit();
+        w.gm.magnetAllItems = true;
+        w.PrincessAt(princessX);
+        var coin = w.Drop("Items/Coins", 30, new Vector2(coinX, -1f));
+        Assert.True(w.scene.StepUntil(() => coin.isDestroyed, 200));
+        Assert.Equal(30, w.gm.stageGetGold);
+    }
+
     [Fact]
     public void A_paused_stage_holds_the_pickups_still()
     {
