@@ -171,7 +171,10 @@ public partial class GameUIManager
 
     partial void OnFindFrontPopup(ref GameShow? found)
     {
-        if (m_AttendEvent != null && m_AttendEvent.UIState) found = m_AttendEvent;
+        if (m_tutorial != null && m_tutorial.UIState) found = m_tutorial;
+        else if (m_GameReview != null && m_GameReview.UIState) found = m_GameReview;
+        else if (m_Setting != null && m_Setting.UIState) found = m_Setting;
+        else if (m_AttendEvent != null && m_AttendEvent.UIState) found = m_AttendEvent;
         else if (m_LevelUp != null && m_LevelUp.UIState) found = m_LevelUp;
         else if (m_CastleInfo != null && m_CastleInfo.UIState) found = m_CastleInfo;
     }
