@@ -171,9 +171,7 @@ public partial class GameUIManager
 
     partial void OnFindFrontPopup(ref GameShow? found)
     {
-        if (m_tutorial != null && m_tutorial.UIState) found = m_tutorial;
-        else if (m_GameReview != null && m_GameReview.UIState) found = m_GameReview;
-        else if (m_Setting != null && m_Setting.UIState) found = m_Setting;
+        if (FindSettingsScreen() is { } settings) found = settings;
         else if (m_AttendEvent != null && m_AttendEvent.UIState) found = m_AttendEvent;
         else if (m_LevelUp != null && m_LevelUp.UIState) found = m_LevelUp;
         else if (m_CastleInfo != null && m_CastleInfo.UIState) found = m_CastleInfo;
@@ -281,6 +279,7 @@ public partial class GameUIManager
     /// </summary>
     partial void OnBackKeyCloseCurrent()
     {
+        if (BackKeyCloseSettingsScreen()) return;
         if (m_NickNamePanel != null && m_NickNamePanel.UIState)
         {
             m_NickNamePanel.OnClose();
