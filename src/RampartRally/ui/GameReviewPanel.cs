@@ -104,7 +104,7 @@ public sealed class GameReviewPanel : GameShow
         p.reviewInfo.bestFitMinSize = 24f;
         p.reviewInfo.bestFitMaxSize = 42f;
 
-        var later = ResultArt.Button(scene, f, "NotReview", UiLayout.At(0.5f, 0f, 360, 140, -195, 60, new Vector2(0.5f, 0f)), "Grey", "UI_ReviewNo", p.NotReview, 46);
+        var later = ResultArt.Button(scene, f, "No", UiLayout.At(0.5f, 0f, 360, 140, -195, 60, new Vector2(0.5f, 0f)), "Grey", "UI_ReviewNo", p.NotReview, 46);
         later.GetComponent<Image>()!.type = ImageType.Sliced;
         var rate = ResultArt.Button(scene, f, "Rate", UiLayout.At(0.5f, 0f, 360, 140, 195, 60, new Vector2(0.5f, 0f)), "Yellow", "UI_ReviewRate", p.MovePlayStore, 46);
         rate.GetComponent<Image>()!.type = ImageType.Sliced;

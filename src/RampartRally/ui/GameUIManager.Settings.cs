@@ -52,4 +52,38 @@ public partial class GameUIManager
         OpenGameReview();
         opened = true;
     }
+
+    /// <summary>The settings screen, the guide or the review prompt when one stands open (the one in front first).</summary>
+    public GameShow? FindSettingsScreen()
+    {
+        if (m_GameReview != null && m_GameReview.UIState) return m_GameReview;
+        if (m_tutorial != null && m_tutorial.UIState) return m_tutorial;
+        if (m_Setting != null && m_Setting.UIState) return m_Setting;
+        return null;
+    }
+
+    /// <summary>
+    /// The back key over these screens: the restart question and the language chooser step back first; the guide
+    /// closes as by its button; the review prompt closes without an answer, so it may ask again after a later stage.
+    /// </summary>
+    public bool BackKeyCloseSettingsScreen()
+    {
+        var front = FindSettingsScreen();
+        if (front == null || front.Tweener) return front != null;
+        switch (front)
+        {
+            case GameReviewPanel review:
+                review.Close(null, 0f);
+                break;
+            case TutorialPanel tutorial:
+                tutorial.OnClose();
+                break;
+            case SettingPanel setting:
+                if (setting.restartPopup is { activeSelf: true }) setting.RestartLater();
+                else if (setting.languageSelec is { activeSelf: true }) setting.ChangeLanguage();
+                else setting.OnClose();
+                break;
+        }
+        return true;
+    }
 }

@@ -235,7 +235,7 @@ public sealed class SettingPanel : GameShow
         var (frame, _) = ResultArt.Window(scene, rootRect.transform, UiLayout.Center(920, 1160, 0, 20), "UI_Name38");
         var f = frame.transform;
 
-        var close = Ui.CreateButton(f, "CloseBtn", UiLayout.At(1f, 1f, 120, 120, -6, 26), null, p.OnClose, Color.White,
+        var close = Ui.CreateButton(f, "Close", UiLayout.At(1f, 1f, 120, 120, -6, 26), null, p.OnClose, Color.White,
             ResultArt.Sprite(scene, ArtKitLibrary.Icon("Close")));
         p.closeBtn = close.gameObject;
 

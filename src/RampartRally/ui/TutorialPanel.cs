@@ -169,7 +169,7 @@ public sealed partial class TutorialPanel : GameShow
         var (frame, _) = ResultArt.Window(scene, rootRect.transform, UiLayout.Center(960, 1340, 0, 20), "UI_TutoTitle");
         var f = frame.transform;
 
-        Ui.CreateButton(f, "CloseBtn", UiLayout.At(1f, 1f, 120, 120, -6, 26), null, p.OnClose, Color.White,
+        Ui.CreateButton(f, "Close", UiLayout.At(1f, 1f, 120, 120, -6, 26), null, p.OnClose, Color.White,
             ResultArt.Sprite(scene, ArtKitLibrary.Icon("Close")));
 
         for (var i = 0; i < PAGES; i++) p.guideSpr[i] = scene.Resources.GetSprite(SettingsArt.Guide(i));

@@ -276,4 +276,58 @@ public sealed class TutorialAndReviewTests : IDisposable
         Assert.True(GameLinks.TryParseSafe(GameLinks.PrivacyPolicyUrl, out _));
         Assert.True(GameLinks.TryParseSafe(GameLinks.StorePageUrl, out _));
     }
+
+    // ---------------- the back key and the screens in front ----------------
+
+    [Fact]
+    public void The_back_key_steps_back_through_the_settings_then_closes_the_guide_and_leaves_the_review_unanswered()
+    {
+        var input = new ScriptedInput();
+        var scene = MapKit.Start(input: input, reviewDone: false);
+        var ui = UI;
+        ui.m_WorldMap!.OnClickSetting();
+        scene.StepFrames(20);
+        var panel = ui.m_Setting!;
+        panel.OnChangeLanguage();
+        panel.toggles[0]!.isOn = true;
+        Assert.Same(panel, Front(ui));
+
+        input.PressKey(Key.Escape);
+        scene.StepFrames(5);
+        Assert.False(panel.restartPopup!.activeSelf);
+        Assert.True(panel.languageSelec!.activeSelf);
+        input.PressKey(Key.Escape);
+        scene.StepFrames(5);
+        Assert.False(panel.languageSelec.activeSelf);
+        Assert.True(panel.closeBtn!.activeSelf);
+        Assert.True(panel.UIState);
+        input.PressKey(Key.Escape);
+        scene.StepFrames(40);
+        Assert.False(panel.UIState);
+        Assert.True(MapKit.Map.UIState);
+
+        ui.OpenTutorial();
+        scene.StepFrames(20);
+        Assert.Same(ui.m_tutorial, Front(ui));
+        input.PressKey(Key.Escape);
+        scene.StepFrames(40);
+        Assert.False(ui.m_tutorial!.UIState);
+        Assert.Equal(1, Prefs.GetInt(scene, TutorialPanel.TUTORIAL_KEY, 0));
+
+        ui.OpenGameReview();
+        scene.StepFrames(20);
+        Assert.Same(ui.m_GameReview, Front(ui));
+        input.PressKey(Key.Escape);
+        scene.StepFrames(40);
+        Assert.False(ui.m_GameReview!.UIState);
+        Assert.Equal(0, Prefs.GetInt(scene, GameReviewPanel.REVIEW_KEY, 0));
+        Assert.Null(Front(ui) is TutorialPanel or SettingPanel or GameReviewPanel ? Front(ui) : null);
+    }
+
+    private static GameShow? Front(GameUIManager ui)
+    {
+        GameShow? found = null;
+        ui.FindFrontPopup(ref found);
+        return found;
+    }
 }
