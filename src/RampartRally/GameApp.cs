@@ -85,6 +85,8 @@ public static partial class GameApp
             texts.Add(r.Kor);
             texts.Add(r.Eng);
         }
+        // the guide and the review prompt also speak the system's language
+        texts.AddRange(TutorialPanel.AllTexts());
         return texts;
     }
 

@@ -99,7 +99,7 @@ public static class BulletArt
         foreach (var k in Kinds)
         {
             var kind = k;
-            sheet.Add("Bullets/Sprite/" + kind, () => Paint(kind), "Bullets", new Vector2(0.5f, 0.5f), 160f);
+            sheet.Add("Bullets/Sprite/" + kind, () => Paint(kind), "Bullets", new Vector2(0.5f, 0.5f), 125f);
         }
         sheet.Build(reg, "BulletSheet");
         return reg;

@@ -195,7 +195,7 @@ public partial class PlayerDataManager : SceneSingleton<PlayerDataManager>
     private void ResetFreeCounts(Dictionary<string, string> data)
     {
         publisherData = data;
-        if (initFreeAllCount == 1 || data.Count == 0)
+        if (initFreeAllCount == 1)
         {
             FinishLoad();
             return;

@@ -11,8 +11,6 @@ public sealed class AutoplayCampaign : Component
 {
     /// <summary>Seconds the bot looks at each screen before it taps (so a watcher can follow).</summary>
     public float thinkSeconds = 0.6f;
-    /// <summary>The host ends the run when its frames are used up (informational; the host counts them).</summary>
-    public bool quitWhenFramesRunOut;
 
     public enum Step { WaitHome, OnMap, Entering, InStage, AfterStage }
 
@@ -129,10 +127,6 @@ public sealed class AutoplayCampaign : Component
         _bot.quitWhenFinished = false;
     }
 
-    /// <summary>Whether a popup stands in front of the map (the notice closes by itself and does not count).</summary>
-    private static bool AnyPopupInFront(GameUIManager ui) =>
-        (ui.m_PopupPanel != null && ui.m_PopupPanel.UIState) || (ui.m_NickNamePanel != null && ui.m_NickNamePanel.UIState) || FrontPopup(ui) != null;
-
     /// <summary>Answers what stands in front of the map as a player would: takes the gift, says no to questions.</summary>
     private static bool DismissPopups(GameUIManager ui)
     {
@@ -144,7 +138,7 @@ public sealed class AutoplayCampaign : Component
         var front = FrontPopup(ui);
         if (front != null)
         {
-            PressFirst(front.gameObject, "Claim", "Close", "No");
+            if (!front.Tweener) PressFirst(front.gameObject, "Claim", "Done", "NotReview", "CloseBtn", "Close", "No");
             return true;
         }
         return false;

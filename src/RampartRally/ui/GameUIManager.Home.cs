@@ -171,7 +171,8 @@ public partial class GameUIManager
 
     partial void OnFindFrontPopup(ref GameShow? found)
     {
-        if (m_AttendEvent != null && m_AttendEvent.UIState) found = m_AttendEvent;
+        if (FindSettingsScreen() is { } settings) found = settings;
+        else if (m_AttendEvent != null && m_AttendEvent.UIState) found = m_AttendEvent;
         else if (m_LevelUp != null && m_LevelUp.UIState) found = m_LevelUp;
         else if (m_CastleInfo != null && m_CastleInfo.UIState) found = m_CastleInfo;
     }
@@ -278,6 +279,7 @@ public partial class GameUIManager
     /// </summary>
     partial void OnBackKeyCloseCurrent()
     {
+        if (BackKeyCloseSettingsScreen()) return;
         if (m_NickNamePanel != null && m_NickNamePanel.UIState)
         {
             m_NickNamePanel.OnClose();

@@ -153,7 +153,8 @@ public partial class GameUIManager
 
     /// <summary>
     /// For looking at the shop screens while developing: the environment variable RR_DEV_SCREEN set to "store"
-    /// turns the pager to the store page once the home screen is up; "soulshop" opens the soul shop.
+    /// turns the pager to the store page once the home screen is up; "soulshop" opens the soul shop; "box" plays
+    /// the opening of a golden chest.
     /// </summary>
     internal void OpenDevelopmentScreen()
     {
@@ -172,6 +173,10 @@ public partial class GameUIManager
                     break;
                 case "soulshop":
                     m_WorldMap?.OnClickStore();
+                    break;
+                case "box":
+                    pager?.GoToPage(PAGE_STORE, animate: false);
+                    OpenGetItemsBoxPanel(new List<GrantedItem> { new() { ItemId = "Gold_300" }, new() { ItemId = "StoneWeapon_2" }, new() { ItemId = "PetPiece_101_2" } }, false, 0, 0, "box_gold");
                     break;
             }
         }, 1.5f);

@@ -65,11 +65,8 @@ public static partial class GameApp
     static partial void AddHomeScreensPartial(Scene scene, GameOptions o, GameObject managers)
     {
         HomePager.Build(scene, GameUIManager.Instance);
-        if (o.autoplay && string.IsNullOrEmpty(o.stage))
-        {
-            var campaign = managers.AddComponent<AutoplayCampaign>();
-            campaign.quitWhenFramesRunOut = o.frames > 0;
-        }
+        // the campaign runs until the host's frames are used up
+        if (o.autoplay && string.IsNullOrEmpty(o.stage)) managers.AddComponent<AutoplayCampaign>();
     }
 }
 

@@ -54,7 +54,23 @@ public class PetShopItem : Component
         return index >= 0 && index < marks.Length ? marks[index] : "0";
     }
 
-    public bool bought => GetBuyCount() == "1";
+    private string? _marksRead;
+    private bool _boughtRead;
+
+    /// <summary>Whether this offer is marked bought (read again only when the marks change).</summary>
+    public bool bought
+    {
+        get
+        {
+            var marks = PlayerDataManager.Instance.petShopBuyCount;
+            if (!ReferenceEquals(marks, _marksRead) || _marksRead == null)
+            {
+                _marksRead = marks;
+                _boughtRead = GetBuyCount() == "1";
+            }
+            return _boughtRead;
+        }
+    }
 
     /// <summary>The marks with this offer's set to "1", joined by "|" (no final bar).</summary>
     public string MarksWithThisBought()
@@ -141,12 +157,13 @@ public class PetShopItem : Component
     {
         var pdm = PlayerDataManager.InstanceOrNull;
         if (pdm == null) return;
-        var grey = pdm.soulstone < cost || bought;
+        var sold = bought;
+        if (soldMark != null && soldMark.activeSelf != sold) soldMark.SetActive(sold);
+        var grey = pdm.soulstone < cost || sold;
         if (_shownGrey == grey) return;
         _shownGrey = grey;
         foreach (var img in btnInfs) img.grey = grey;
         if (price != null) price.color = grey ? Palette.ButtonGrey : Palette.TextLight;
-        soldMark?.SetActive(bought);
     }
 
     public override void Update() => UpdateButton();

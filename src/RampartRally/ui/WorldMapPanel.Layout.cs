@@ -210,10 +210,19 @@ public sealed partial class WorldMapPanel
         map.mapCursor[1] = down.gameObject;
 
         // side buttons over the map
-        SideButton(rootRect.transform, "SoulShop", 0f, -190f, MapArt.SoulShopButton, "UI_Name47", map.OnClickStore, res);
+        var soulShop = SideButton(rootRect.transform, "SoulShop", 0f, -190f, MapArt.SoulShopButton, "UI_Name47", map.OnClickStore, res);
         SideButton(rootRect.transform, "Gift", 0f, -390f, MapArt.GiftButton, "UI_Name50", map.OnClickGift, res);
         SideButton(rootRect.transform, "Setting", 1f, -190f, ArtKitLibrary.Icon("Gear"), "UI_Name38", map.OnClickSetting, res);
-        SideButton(rootRect.transform, "Castle", 1f, -390f, MapArt.CastleButton, "UI_Name20", map.OnClickCastlePopup, res);
+        var castle = SideButton(rootRect.transform, "Castle", 1f, -390f, MapArt.CastleButton, "UI_Name20", map.OnClickCastlePopup, res);
+        // the soul-shop and castle dots
+        var notices = GameNoticeManager.InstanceOrNull;
+        var shopDot = Dot(soulShop.transform, res, notices?.petShopAlertOn ?? false);
+        var castleDot = Dot(castle.transform, res, notices?.castleAlertOn ?? false);
+        if (notices != null)
+        {
+            notices.petShopAlert = shopDot;
+            notices.castleAlert = castleDot;
+        }
         SideButton(rootRect.transform, "Guide", 1f, -590f, MapArt.GuideButton, "UI_Guide", map.OnClickGuide, res);
         var magnet = Ui.CreateRect(rootRect.transform, "Magnet", UiLayout.At(0f, 0f, 10, 10));
         magnet.gameObject.SetActive(false);
@@ -236,18 +245,26 @@ public sealed partial class WorldMapPanel
         img.preserveAspect = false;
     }
 
-    private static void SideButton(Transform parent, string name, float side, float y, string sprite, string labelCode, Action onClick, ResourceRegistry res)
+    private static GameObject Dot(Transform parent, ResourceRegistry res, bool on)
+    {
+        var dot = Ui.CreateImage(parent, "Dot", UiLayout.At(1f, 1f, 46, 46, -12, -12, new Vector2(0.5f, 0.5f)), res.GetSprite(MapArt.AlertDot), raycastTarget: false);
+        dot.gameObject.SetActive(on);
+        return dot.gameObject;
+    }
+
+    private static Button SideButton(Transform parent, string name, float side, float y, string sprite, string labelCode, Action onClick, ResourceRegistry res)
     {
         var x = side < 0.5f ? 96f : -96f;
         var b = Ui.CreateButton(parent, name, UiLayout.At(side, 1f, 140, 140, x, y, new Vector2(0.5f, 0.5f)), null, onClick, Color.White, res.GetSprite(MapArt.RoundButton));
         Ui.CreateImage(b.transform, "Icon", UiLayout.Inset(24, 20, 24, 28), res.GetSprite(sprite), raycastTarget: false).preserveAspect = true;
-        if (labelCode.Length == 0) return;
+        if (labelCode.Length == 0) return b;
         var t = Ui.CreateText(b.transform, "Label", "", UiLayout.At(0.5f, 0f, 200, 44, 0, -14, new Vector2(0.5f, 0.5f)), 28f, Color.White);
         Localize(t, labelCode);
         t.SetOutline(Palette.Outline, 4f);
         t.bestFit = true;
         t.bestFitMinSize = 18f;
         t.bestFitMaxSize = 28f;
+        return b;
     }
 
     public const int PREVIEW_SLOTS = 6;

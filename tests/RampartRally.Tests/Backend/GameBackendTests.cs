@@ -87,9 +87,11 @@ public sealed class GameBackendTests : IDisposable
         {
             "LoginWithDeviceID", "GetAccountInfo", "GetTitleData", "GetUserData", "GetUserPublisherData", "GetUserData",
             "UpdateSTGetTime", "GetUserInventory", "GetUserPublisherData",
-        }, h.Link.SentLog.Take(9));
+            // a new player has no box counts yet; the day is still marked as started
+            "UpdateUserData",
+        }, h.Link.SentLog.Take(10));
         // the store waits for the record, then reads the catalog
-        Assert.All(h.Link.SentLog.Skip(9), name => Assert.Equal("GetCatalogItems", name));
+        Assert.All(h.Link.SentLog.Skip(10), name => Assert.Equal("GetCatalogItems", name));
         // each answer comes in its own later frame: the chain needs one frame per request
         for (int i = 1; i < 9; i++)
             Assert.True(h.Link.SentFrames[i] > h.Link.SentFrames[i - 1], $"request {i} went out in the frame of request {i - 1}");

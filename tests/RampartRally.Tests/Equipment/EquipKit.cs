@@ -8,6 +8,7 @@ internal static class EquipKit
     public static Scene SignedIn(int seed = 5, ScriptedInput? input = null)
     {
         var scene = GameApp.CreateScene(new GameOptions { seed = seed, lang = "Eng", backendLatencyMs = 10 }, input ?? new ScriptedInput());
+        Prefs.SetInt(scene, WorldMapPanel.TUTORIAL_KEY, 1); // the first-visit guide stays away
         var gm = GameManager.Instance;
         Assert.True(scene.StepUntil(() => gm.initGameManager, 400), "the player record never arrived");
         Settle(scene);

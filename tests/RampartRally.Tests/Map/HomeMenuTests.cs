@@ -191,3 +191,45 @@ public class HomeMenuTests
         Assert.False(gm.logo!.activeSelf);
     }
 }
+
+public class HomePagerTests
+{
+    [Fact]
+    public void Swiping_the_map_sideways_turns_the_page_and_the_bottom_toggle_follows_while_a_vertical_drag_scrolls_the_map()
+    {
+        var input = new ScriptedInput();
+        var scene = MapKit.Start(input: input);
+        var ui = GameUIManager.Instance;
+        if (ui.m_AttendEvent is { UIState: true } gift) { gift.OnClose(); scene.StepFrames(30); }
+        var map = MapKit.Map;
+        var w = scene.Screen.width; var h = scene.Screen.height;
+
+        // a vertical drag scrolls the map and leaves the page
+        var before = map.GetWorldMapPos();
+        Drag(scene, input, new System.Numerics.Vector2(w * 0.5f, h * 0.35f), new System.Numerics.Vector2(w * 0.5f, h * 0.65f));
+        scene.StepFrames(40);
+        Assert.Equal(GameUIManager.PAGE_WORLDMAP, ui.pager!.currentPage);
+        Assert.NotEqual(before, map.GetWorldMapPos());
+
+        // a sideways swipe to the left shows the talents page
+        Drag(scene, input, new System.Numerics.Vector2(w * 0.8f, h * 0.5f), new System.Numerics.Vector2(w * 0.15f, h * 0.5f));
+        scene.StepFrames(40);
+        Assert.Equal(GameUIManager.PAGE_TALENT, ui.pager.currentPage);
+        Assert.True(ui.bottomToggle[GameUIManager.PAGE_TALENT].isOn);
+        Assert.False(ui.bottomToggle[GameUIManager.PAGE_WORLDMAP].isOn);
+    }
+
+    private static void Drag(Scene scene, ScriptedInput input, System.Numerics.Vector2 from, System.Numerics.Vector2 to)
+    {
+        input.pointer = from;
+        input.down = true;
+        scene.Step();
+        for (var i = 1; i <= 10; i++)
+        {
+            input.pointer = System.Numerics.Vector2.Lerp(from, to, i / 10f);
+            scene.Step();
+        }
+        input.down = false;
+        scene.Step();
+    }
+}

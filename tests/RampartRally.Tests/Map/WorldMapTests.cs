@@ -94,6 +94,26 @@ public class WorldMapTests
     }
 
     [Fact]
+    public void The_castle_dot_lights_on_opening_when_the_gold_pays_the_next_grade_and_the_soul_shop_dot_goes_out_on_entry()
+    {
+        var scene = MapKit.Start();
+        var map = MapKit.Map;
+        var castleDot = map.transform.Find("Castle/Dot")!.gameObject;
+        var shopDot = map.transform.Find("SoulShop/Dot")!.gameObject;
+        MapKit.Player.gold = 0;
+        MapKit.Reopen(scene);
+        Assert.False(castleDot.activeSelf);
+        MapKit.Player.gold = 10_000_000;
+        MapKit.Reopen(scene);
+        Assert.True(castleDot.activeSelf);
+
+        GameNoticeManager.Instance.PetShopAlert(true);
+        Assert.True(shopDot.activeSelf);
+        map.OnClickStore();
+        Assert.True(scene.StepUntil(() => !shopDot.activeSelf, 400));
+    }
+
+    [Fact]
     public void The_map_cannot_be_scrolled_past_the_current_chapter()
     {
         var scene = MapKit.Start();
@@ -204,7 +224,7 @@ public class WorldMapTests
     }
 
     [Fact]
-    public void The_tutorial_is_asked_for_first_and_without_a_tutorial_screen_the_opening_goes_on()
+    public void The_tutorial_is_asked_for_first_and_the_daily_gift_waits_until_it_is_closed()
     {
         var scene = MapKit.Start(tutorialDone: false);
         var ui = GameUIManager.Instance;
@@ -214,6 +234,9 @@ public class WorldMapTests
         ui.tutorialOffered += () => tutorials++;
         MapKit.Reopen(scene);
         Assert.Equal(1, tutorials);
+        Assert.True(ui.m_tutorial is { UIState: true });
+        Assert.Equal(0, offers);
+        ui.m_tutorial!.OnClose();
         Assert.Equal(1, offers);
     }
 
