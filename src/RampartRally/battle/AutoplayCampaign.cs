@@ -138,7 +138,7 @@ public sealed class AutoplayCampaign : Component
         var front = FrontPopup(ui);
         if (front != null)
         {
-            PressFirst(front.gameObject, "Claim", "Close", "No");
+            if (!front.Tweener) PressFirst(front.gameObject, "Claim", "Done", "NotReview", "CloseBtn", "Close", "No");
             return true;
         }
         return false;

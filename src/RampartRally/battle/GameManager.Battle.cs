@@ -127,6 +127,9 @@ public partial class GameManager
     {
         if (defeatStarted) return;
         defeatStarted = true;
+        // a lost stage stays lost: a revival offer still on screen (the wall fell while she was down) goes away
+        var ui = GameUIManager.InstanceOrNull;
+        if (ui != null && ui.checkRevival) ui.EndPlayerRevival();
         PauseQuietly();
         SetBackGroundGray(true);
         if (deadTime == 2f && princess != null)
@@ -175,7 +178,8 @@ public partial class GameManager
 
     public void PlayerReVival()
     {
-        if (princess == null) return;
+        // no revival once the defeat sequence has begun: it would unpause a stage that is already over
+        if (princess == null || defeatStarted) return;
         princess.ReVival();
         if (adRevival) princess.ActiveShield(AD_REVIVAL_SHIELD);
     }

@@ -284,6 +284,9 @@ public sealed partial class Princess : Component
     public void Damage(int damage)
     {
         var gm = GameManager.Instance;
+        // a fallen princess takes no more hits (two bullets in one step must not make two falls), and once the
+        // stage is lost nothing may offer a revival
+        if (!gm.playerAlive || gm.defeatStarted) return;
         _hitTint = 0f;
         if (entity != null) entity.color = new Color(1f, 0f, 0f, 0.5f);
         animator?.Play("Hit");

@@ -169,6 +169,47 @@ public class EndOfStageTests
     }
 
     [Fact]
+    public void A_wall_that_falls_while_she_is_down_ends_the_stage_and_a_late_revival_changes_nothing()
+    {
+        var k = Started("10002:1");
+        bool? result = null;
+        k.gm.StageFinished += v => result = v;
+        k.gm.princess!.Damage(1000);
+        Assert.True(k.ui.checkRevival);
+        k.scene.StepFrames(10);
+        k.gm.GameOver();
+        Assert.False(k.ui.checkRevival);
+        k.ui.OnClickFreeRevival();
+        Assert.False(k.gm.playerAlive);
+        Assert.True(k.gm.isPaused);
+        k.StepSeconds(2.5f);
+        Assert.False(result);
+        Assert.True(k.gm.isPaused);
+    }
+
+    [Fact]
+    public void After_the_wall_falls_she_cannot_fall_into_a_revival_offer_and_two_hits_make_one_fall()
+    {
+        var k = Started("10002:1");
+        var p = k.gm.princess!;
+        var falls = p.revivalCount;
+        p.Damage(1000);
+        p.Damage(1000);
+        Assert.Equal(falls + 1, p.revivalCount);
+        k.ui.OnClickFreeRevival();
+        Assert.True(k.gm.playerAlive);
+
+        k.gm.GameOver();
+        k.scene.StepFrames(5);
+        p.Damage(1000);
+        Assert.False(k.ui.checkRevival);
+        Assert.True(k.gm.isPaused);
+        k.StepSeconds(2.5f);
+        Assert.True(k.gm.isPaused);
+        Assert.False(k.ui.checkRevival);
+    }
+
+    [Fact]
     public void Free_revival_restores_her_for_three_invulnerable_seconds_without_a_shield()
     {
         var k = Started("10002:1");

@@ -117,6 +117,9 @@ public class CampaignLoopTests
         Assert.True(scene.StepUntil(() => campaign!.stagesFinished >= 3 && campaign.step == AutoplayCampaign.Step.OnMap, 40 * 60 * 20),
             $"campaign stuck at {campaign!.step} after {campaign.stagesFinished} stages; map open {MapKit.Map.UIState} ready {MapKit.Map.openReady} tween {MapKit.Map.Tweener} canvas {GameUIManager.Instance.uiCanvas!.activeInHierarchy} reveal {MapKit.Map.revealing} scroll {MapKit.Map.startScroll}\n" + string.Join("\n", lines.TakeLast(20)));
         Assert.True(MapKit.Player.pointStage >= 1, "no stage was won");
+        // the guide and today's gift were answered on the way, as a player would
+        Assert.Equal(1, Prefs.GetInt(scene, WorldMapPanel.TUTORIAL_KEY));
+        Assert.Equal(1, MapKit.Player.getTodayAttend);
         Assert.True(lines.Count(l => l.StartsWith("autoplay: stage 1-", StringComparison.Ordinal)) >= 3);
         Assert.False(scene.QuitRequested);
     }

@@ -197,4 +197,24 @@ public sealed class SoulShopTests : IDisposable
         Assert.False(p.UIState);
         Assert.Empty(p.offers);
     }
+
+    [Theory]
+    [InlineData("Gold_1000", BackendService.Gold, 1000)]
+    [InlineData("Gem_10", BackendService.Gems, 10)]
+    public void A_currency_offer_is_credited_on_the_server_too(string itemId, string code, int amount)
+    {
+        var p = Open();
+        var offer = p.offers[0];
+        offer.SetData(0, itemId);
+        _k.Give(BackendService.SoulStones, (int)offer.cost);
+        var before = _k.Balances()[code];
+
+        offer.OnBuy();
+        _k.Idle(30);
+
+        Assert.Equal(before + amount, _k.Balances()[code]);
+        Assert.Equal(before + amount, code == BackendService.Gold ? _k.PDM.gold : _k.PDM.diamond);
+        Assert.Equal(amount, offer.getCurrency);
+        Assert.StartsWith("1|", _k.Stored()["SoulShopBuy"]);
+    }
 }

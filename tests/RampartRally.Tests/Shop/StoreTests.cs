@@ -294,4 +294,31 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(ribbon, StorePanel.TitleBGName(background));
         if (ribbon != null) Assert.NotNull(_k.Store.GetTitleBG(background));
     }
+
+    [Fact]
+    public void A_refused_save_after_a_paid_chest_keeps_the_items_and_offers_to_save_again()
+    {
+        var card = PaidCard("NormalBox");
+        _k.Give(BackendService.Gems, 100);
+        card.OnBuy();
+        Assert.True(_k.Scene.StepUntil(() => _k.Link.SentLog.Contains("PurchaseItem"), 100));
+        _k.Link.FaultRate = 1;
+        var popup = _k.UI.m_PopupPanel!;
+        Assert.True(_k.Scene.StepUntil(() => popup.UIState, 100));
+        _k.Link.FaultRate = 0;
+        Assert.Equal("Your purchase could not be saved. Try again?", popup.content!.text);
+        Assert.False(_k.UI.m_GetItemsBoxPanel is { UIState: true });
+        var stones = (int[])_k.PDM.enhanceStone.Clone();
+
+        popup.OnClickYes();
+        _k.Idle(40);
+
+        Assert.True(_k.UI.m_GetItemsBoxPanel!.UIState);
+        Assert.Equal(stones, _k.PDM.enhanceStone);
+        var saved = _k.Stored();
+        Assert.Equal(stones[0].ToString(), saved["Stone0"]);
+        Assert.Equal(stones[1].ToString(), saved["Stone1"]);
+        Assert.Equal(stones[2].ToString(), saved["Stone2"]);
+        Assert.False(card.busy);
+    }
 }
