@@ -200,6 +200,15 @@ public partial class GameUIManager
                 case "soulshop":
                     m_WorldMap?.OnClickStore();
                     break;
+                case "settings":
+                    OpenSettingPanel();
+                    break;
+                case "tutorial":
+                    OpenTutorial();
+                    break;
+                case "review":
+                    OpenGameReview();
+                    break;
                 case "box":
                     pager?.GoToPage(PAGE_STORE, animate: false);
                     OpenGetItemsBoxPanel(new List<GrantedItem> { new() { ItemId = "Gold_300" }, new() { ItemId = "StoneWeapon_2" }, new() { ItemId = "PetPiece_101_2" } }, false, 0, 0, "box_gold");
