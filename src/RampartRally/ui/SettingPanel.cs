@@ -232,7 +232,7 @@ public sealed class SettingPanel : GameShow
         var p = rootRect.gameObject.AddComponent<SettingPanel>();
         p.soundManager = SoundManager.InstanceOrNull;
         var dim = ResultArt.Dim(scene, rootRect.transform);
-        var (frame, _) = ResultArt.Window(scene, rootRect.transform, UiLayout.Center(920, 1160, 0, 20), "UI_Name38");
+        var (frame, _) = ResultArt.Window(scene, rootRect.transform, UiLayout.Center(920, 1070, 0, 20), "UI_Name38");
         var f = frame.transform;
 
         var close = Ui.CreateButton(f, "Close", UiLayout.At(1f, 1f, 120, 120, -6, 26), null, p.OnClose, Color.White,
@@ -317,7 +317,7 @@ public sealed class SettingPanel : GameShow
     /// <summary>The chooser: two language chips and a confirm button, over the lower part of the window.</summary>
     private static GameObject LanguageChooser(Scene scene, Transform parent, SettingPanel p)
     {
-        var box = Ui.CreatePanel(parent, "LanguageSelect", UiLayout.At(0.5f, 0f, 840, 470, 0, 30, new Vector2(0.5f, 0f)), Color.White,
+        var box = Ui.CreatePanel(parent, "LanguageSelect", UiLayout.At(0.5f, 0f, 840, 450, 0, 30, new Vector2(0.5f, 0f)), Color.White,
             ResultArt.Sprite(scene, ArtKitLibrary.PanelPopup));
         box.type = ImageType.Sliced;
         ResultArt.Label(box.transform, "Title", "UI_Name41", UiLayout.At(0.5f, 1f, 700, 90, 0, -24), 52, Palette.Ink, bold: true);
@@ -326,7 +326,7 @@ public sealed class SettingPanel : GameShow
         string[] labels = ["UI_LangKorean", "UI_LangEnglish"];
         for (var i = 0; i < 2; i++)
         {
-            var t = Ui.CreateToggle(box.transform, names[i], UiLayout.At(0.5f, 1f, 340, 130, i == 0 ? -185 : 185, -130, new Vector2(0.5f, 1f)), false, group,
+            var t = Ui.CreateToggle(box.transform, names[i], UiLayout.At(0.5f, 1f, 340, 130, i == 0 ? -185 : 185, -118, new Vector2(0.5f, 1f)), false, group,
                 null, Color.White, Color.White, ResultArt.Sprite(scene, SettingsArt.Chip), ResultArt.Sprite(scene, SettingsArt.ChipOn));
             t.GetComponent<Image>()!.type = ImageType.Sliced;
             if (t.graphic is Image check)
