@@ -153,8 +153,14 @@ public sealed class DevHomePageOpener : Component
                 if (pet != null) ui.OpenPetInfoPanel(pet, ui.ChangePetFromDeck, null, pm.inven.Count > 0 ? PetManager.typeInven : PetManager.typeDeck, 0);
                 else if (pm.books.Count > 0) ui.OpenPetInfoPanel(pm.books[0], null, null, PetManager.typeBook, 0);
                 break;
-            case "choose" when pm != null && pm.inven.Count > 0:
-                ui.ChangePetFromDeck(pm.inven[0]);
+            case "choose" when pm != null:
+                if (pm.inven.Count == 0 && pm.books.Count > 0)
+                {
+                    // a look at the choice needs a pet outside the deck: one is lent for this run (fill the deck with --pets first)
+                    Log.Warn("RR_DEV_POPUP=choose: pet " + pm.books[0].PetID + " is added for this run");
+                    pm.ProcGetPetPiece(pm.books[0].PetID, 3);
+                }
+                if (pm.inven.Count > 0) ui.ChangePetFromDeck(pm.inven[0]);
                 break;
             case "getpet" when pm != null && pm.books.Count > 0:
                 pm.newPetName.Add(pm.books[0].Name);

@@ -55,6 +55,17 @@ public class PetInvenPanel : GameShow
         SetDeck();
         SetInvenView();
         SetBookView();
+        UpdatePageAlert();
+    }
+
+    /// <summary>The pets page's dot in the bottom menu: on while any card shows its dot.</summary>
+    public void UpdatePageAlert()
+    {
+        if (GameNoticeManager.InstanceOrNull is not { } gnm) return;
+        var any = false;
+        foreach (var d in deckItems) any |= d != null && d.alertShown;
+        foreach (var e in invenItems) any |= e.alertShown;
+        gnm.petInvenAlert = any;
     }
 
     // ---------------- the deck ----------------
@@ -212,6 +223,7 @@ public class PetInvenPanel : GameShow
         if (item.itemData is not { } pet) return;
         if (item.posType != PetManager.typeBook) PetManager.Instance.MarkPetOpened(pet.PetID);
         item.HideAlert();
+        UpdatePageAlert();
         var entry = item;
         GameUIManager.Instance.OpenPetInfoPanel(pet, p => GameUIManager.Instance.ChangePetFromDeck(p),
             p => entry.UpdateItem(p, entry.posType), item.posType, index);

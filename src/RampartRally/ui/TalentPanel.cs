@@ -287,7 +287,7 @@ public class TalentListItem : Component
         item.itemData = t;
         btn.onClick.AddListener(item.OnClickItem);
         item.icon = Ui.CreateImage(btn.transform, "Icon", UiLayout.At(0.5f, 1f, 260, 260, 0, -26, new Vector2(0.5f, 1f)), null, raycastTarget: false);
-        item.nameText = EquipLayout.Label(btn.transform, "Name", PetScreens.Text(t.Name), UiLayout.At(0.5f, 0f, 390, 70, 0, 112, new Vector2(0.5f, 0f)), 46, Palette.Ink);
+        item.nameText = EquipLayout.Coded(btn.transform, "Name", t.Name, UiLayout.At(0.5f, 0f, 390, 70, 0, 112, new Vector2(0.5f, 0f)), 46, Palette.Ink);
         item.nameText.bestFit = true;
         item.nameText.bestFitMinSize = 28f;
         item.nameText.bestFitMaxSize = 46f;

@@ -125,6 +125,7 @@ public class PetScreenTests
         Assert.True(GameNoticeManager.Instance.petInvenAlert);
         entry.OnClickItem();
         Assert.False(entry.alertShown);
+        Assert.False(GameNoticeManager.Instance.petInvenAlert);
         Assert.Equal(2, s.pm.GetNewPetFlag(3));
         s.page.RefreshInven();
         Assert.False(s.InvenEntry(3).alertShown);
