@@ -131,6 +131,9 @@ public sealed class DevHomePageOpener : Component
     {
         var text = Environment.GetEnvironmentVariable("RR_DEV_PAGE");
         if (string.IsNullOrEmpty(text) || !int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var page)) return;
+        // a look at a page wants no welcome popups in front of it
+        Prefs.SetInt(host.scene, WorldMapPanel.TUTORIAL_KEY, 1);
+        Prefs.SetInt(host.scene, WorldMapPanel.REVIEW_KEY, 1);
         var opener = host.AddComponent<DevHomePageOpener>();
         opener.page = page;
         opener.popup = Environment.GetEnvironmentVariable("RR_DEV_POPUP") ?? "";
@@ -143,6 +146,7 @@ public sealed class DevHomePageOpener : Component
         while (GameManager.InstanceOrNull is not { startupFinished: true }) yield return null;
         yield return Wait.RealSeconds(0.5f);
         var ui = GameUIManager.Instance;
+        if (ui.m_AttendEvent is { UIState: true } gift) gift.Close(null);
         ui.pager?.GoToPage(page, animate: false);
         yield return Wait.RealSeconds(0.3f);
         var pm = PetManager.InstanceOrNull;

@@ -341,13 +341,12 @@ public class PetInvenPanel : GameShow
         // the card being moved, shown instead of the lists while a deck slot is chosen
         var move = Ui.CreatePanel(root, "MoveView", UiLayout.Inset(35, 660, 35, 20), Color.Hex("#fff3d6"), res.GetSprite(ArtKitLibrary.PanelParchment));
         p.moveView = move.gameObject;
-        EquipLayout.Coded(move.transform, "Hint", "UI_PetChooseSlot", UiLayout.At(0.5f, 1f, 880, 160, 0, -50, new Vector2(0.5f, 1f)), 46, Palette.Ink).bold = true;
-        p.moveItem = PetListItem.Create(scene, move.transform, "MovingCard", new Vector2(470, -400), 280);
-        p.moveItem.button!.interactable = false;
-        Ui.CreateImage(move.transform, "Arrow", UiLayout.At(0.5f, 1f, 110, 110, 0, -150, new Vector2(0.5f, 1f)), res.GetSprite(ArtKitLibrary.Icon("Arrow")),
+        EquipLayout.Coded(move.transform, "Hint", "UI_PetChooseSlot", UiLayout.At(0.5f, 1f, 880, 120, 0, -170, new Vector2(0.5f, 1f)), 46, Palette.Ink).bold = true;
+        p.moveItem = PetListItem.Create(scene, move.transform, "MovingCard", new Vector2(505, -450), 280);
+        Ui.CreateImage(move.transform, "Arrow", UiLayout.At(0.5f, 1f, 110, 110, 0, -40, new Vector2(0.5f, 1f)), res.GetSprite(ArtKitLibrary.Icon("Arrow")),
             raycastTarget: false).transform.localRotation = 90f;
         EquipLayout.ColourButton(scene, move.transform, "Cancel", "Grey", UiLayout.At(0.5f, 0f, 360, 130, 0, 60, new Vector2(0.5f, 0f)),
-            p.OnClickCancelChange, out _, "UI_No");
+            p.OnClickCancelChange, out _, "UI_PetCancelMove");
         move.gameObject.SetActive(false);
 
         var pm = PetManager.InstanceOrNull;
