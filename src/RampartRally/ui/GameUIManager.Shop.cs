@@ -69,6 +69,32 @@ public partial class GameUIManager
         if (m_PetShopPanel != null && m_PetShopPanel.UIState) m_PetShopPanel.UpdateInfo();
     }
 
+    // ---------------- what is in the chests ----------------
+
+    /// <summary>Builds the two chest information popups (hidden) unless the scene has its own.</summary>
+    internal void BuildBoxDropInfos()
+    {
+        normalBoxDropInfo ??= BoxDropInfo("NormalBoxDropInfo", "Item_NormalBox", "UI_ShopNormalBoxInfo", "box_normal", CloseNormalBoxDropInfo);
+        goldBoxDropInfo ??= BoxDropInfo("GoldBoxDropInfo", "Item_GoldBox", "UI_ShopGoldBoxInfo", "box_gold", CloseGoldBoxDropInfo);
+    }
+
+    private GameObject BoxDropInfo(string name, string titleCode, string textCode, string box, Action close)
+    {
+        ResultArt.EnsureArt(scene);
+        var atlas = ShopArt.CopyInto(scene);
+        var root = Ui.CreateRect(ShopPopupRoot(), name, UiLayout.Fill);
+        var dim = Ui.CreateButton(root.transform, "Dim", UiLayout.Fill, null, close, ResultArt.DimShown, ResultArt.Sprite(scene, ArtKitLibrary.White));
+        dim.playClickSound = false;
+        var (frame, _) = ResultArt.Window(scene, root.transform, UiLayout.Center(860, 860, 0, 40), titleCode);
+        var f = frame.transform;
+        var icon = Ui.CreateImage(f, "Box", UiLayout.At(0.5f, 1f, 260, 260, 0, -110, new Vector2(0.5f, 1f)), atlas.GetSprite(box), raycastTarget: false);
+        icon.preserveAspect = true;
+        ResultArt.Label(f, "Info", textCode, UiLayout.Inset(60, 400, 60, 200), 40, Palette.Ink);
+        ResultArt.Button(scene, f, "Close", UiLayout.At(0.5f, 0f, 340, 130, 0, 50, new Vector2(0.5f, 0f)), "Blue", "UI_Close", close);
+        root.gameObject.SetActive(false);
+        return root.gameObject;
+    }
+
     // ---------------- the item card ----------------
 
     /// <summary>

@@ -37,6 +37,12 @@ public static class HomePager
                 case GameUIManager.PAGE_PLAYER:
                     ui.homePages[i] = PlayerMenuPanel.Build(page.transform);
                     break;
+                case GameUIManager.PAGE_PETS:
+                    ui.homePages[i] = PetInvenPanel.Build(scene, page.transform, pager);
+                    break;
+                case GameUIManager.PAGE_TALENT:
+                    ui.homePages[i] = TalentPanel.Build(scene, page.transform);
+                    break;
                 case GameUIManager.PAGE_STORE:
                     ui.homePages[i] = StorePanel.Build(scene, page.transform);
                     break;
@@ -50,6 +56,7 @@ public static class HomePager
         ui.m_TopMenu = TopMenuPanel.Build(scene, canvas.transform);
         ui.m_Bottom = BottomPanel.Build(scene, canvas.transform, pager, ui);
         ui.m_NickNamePanel = NickNamePanel.Build(scene, popupCanvas.transform);
+        DevHomePageOpener.AttachFromEnvironment(canvas.gameObject);
     }
 }
 

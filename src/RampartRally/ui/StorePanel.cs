@@ -212,6 +212,7 @@ public class StorePanel : GameShow
         if (ui != null)
         {
             ui.m_StorePanel = p;
+            ui.BuildBoxDropInfos();
             if (ui.boxStoreData != null) p.SetBoxListView(ui.boxStoreId, ui.boxStoreData);
             if (ui.etcStoreData != null) p.SetEtcListView(ui.etcStoreId, ui.etcStoreData);
         }

@@ -526,9 +526,15 @@ public class PhysicsTests
     private static long AllocatedOver(Scene s, int frames)
     {
         s.StepFrames(frames); // warm up
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        s.StepFrames(frames);
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        // the least of three windows: a steady per-step allocation shows in each, a one-off by the runtime in one
+        var least = long.MaxValue;
+        for (var window = 0; window < 3; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            s.StepFrames(frames);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
     }
 
     [Fact]

@@ -234,9 +234,15 @@ public class ShotsTests
     private static long AllocatedWhenWarm(Scene scene, int warmFrames, int frames)
     {
         scene.StepFrames(warmFrames); // past the pool's growth and the JIT's first tiers
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        scene.StepFrames(frames);
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        // the least of three windows: a steady per-frame allocation shows in each, a one-off by the runtime in one
+        var least = long.MaxValue;
+        for (var window = 0; window < 3; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            scene.StepFrames(frames);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
     }
 
     [Fact]

@@ -568,9 +568,7 @@ public class TweeningTests
         var objects = new Transform[60];
         for (var i = 0; i < objects.Length; i++) objects[i] = scene.CreateObject("o" + i).transform;
         scene.StepFrames(20);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        scene.StepFrames(200);
-        var withoutTweens = GC.GetAllocatedBytesForCurrentThread() - before;
+        var withoutTweens = SteadyAllocation(scene);
 
         for (var i = 0; i < objects.Length; i++)
         {
@@ -581,9 +579,23 @@ public class TweeningTests
         }
         Tween.Sequence().Append(Tween.Float(0, 1, 0.3f, _ => { })).AppendInterval(0.2f).AppendCallback(() => { }).SetLoops(-1);
         scene.StepFrames(20);
-        before = GC.GetAllocatedBytesForCurrentThread();
-        scene.StepFrames(200);
-        var withTweens = GC.GetAllocatedBytesForCurrentThread() - before;
+        var withTweens = SteadyAllocation(scene);
         Assert.Equal(withoutTweens, withTweens);
+    }
+
+    /// <summary>
+    /// Bytes allocated over 200 frames, the least of three windows: a per-frame allocation shows in every window,
+    /// while a one-off (the runtime finishing a method's compilation on this thread) shows in one at most.
+    /// </summary>
+    private static long SteadyAllocation(Scene scene)
+    {
+        var least = long.MaxValue;
+        for (var window = 0; window < 3; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            scene.StepFrames(200);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
     }
 }

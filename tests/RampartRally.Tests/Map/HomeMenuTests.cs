@@ -186,7 +186,8 @@ public class HomeMenuTests
         Assert.Equal(GameUIManager.PAGE_WORLDMAP, ui.pager.currentPage);
         Assert.True(ui.bottomToggle[GameUIManager.PAGE_WORLDMAP].isOn);
         for (var i = 0; i < 5; i++) Assert.NotNull(ui.homePages[i]);
-        Assert.Equal("Talents", ((PlaceholderPage)ui.homePages[3]!).title!.text);
+        Assert.IsType<PetInvenPanel>(ui.homePages[GameUIManager.PAGE_PETS]);
+        Assert.IsType<TalentPanel>(ui.homePages[GameUIManager.PAGE_TALENT]);
         Assert.False(gm.logo!.activeSelf);
     }
 }

@@ -321,4 +321,19 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(stones[2].ToString(), saved["Stone2"]);
         Assert.False(card.busy);
     }
+
+    [Theory]
+    [InlineData("GoldBox", true)]
+    [InlineData("NormalBox", false)]
+    public void The_question_mark_of_a_chest_tells_what_it_holds(string paidId, bool gold)
+    {
+        _k.BoxCard(paidId).OnDropItemsInfo();
+        Assert.Equal(gold, _k.UI.goldBoxDropInfo!.activeSelf);
+        Assert.Equal(!gold, _k.UI.normalBoxDropInfo!.activeSelf);
+        var card = PaidCard(paidId);
+        _k.UI.CloseGoldBoxDropInfo();
+        _k.UI.CloseNormalBoxDropInfo();
+        card.OnDropItemsInfo();
+        Assert.Equal(gold, _k.UI.goldBoxDropInfo.activeSelf);
+    }
 }
