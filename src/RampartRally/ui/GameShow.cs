@@ -147,6 +147,7 @@ public class GameShow : Component
         Tweener = true;
         UIState = true;
         var serial = ++_openSerial;
+        StopElementTweens();
         Out();
         Show();
         m_FadeInCallBack = callBack;
@@ -186,6 +187,7 @@ public class GameShow : Component
     {
         if (Tweener && !UIState) return; // still closing
         Tweener = true;
+        StopElementTweens();
         m_FadeOutCallBack = callBack;
         var openSerial = _openSerial;
 
@@ -223,6 +225,15 @@ public class GameShow : Component
             cb?.Invoke();
         });
         UIState = false;
+    }
+
+    /// <summary>A new animation replaces the one still running, so a late fade of a closing never undoes a reopening.</summary>
+    private void StopElementTweens()
+    {
+        var tweens = scene.Tweens;
+        foreach (var e in m_ShowList) if (e.m_Object != null) tweens.Kill(e.m_Object);
+        foreach (var e in m_ShowAphlaList) if (e.m_Object != null) tweens.Kill(e.m_Object);
+        foreach (var e in m_ShowScaleList) if (e.m_Object != null) tweens.Kill(e.m_Object);
     }
 
     // ---------------- set-up helpers (for the scene's own use) ----------------

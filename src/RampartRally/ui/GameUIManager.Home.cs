@@ -193,9 +193,16 @@ public partial class GameUIManager
     /// <summary>Raised each time the home screens offer the daily gift, the tutorial or the review prompt.</summary>
     public event Action? attendOffered, tutorialOffered, reviewOffered, energyOffered;
 
+    /// <summary>
+    /// A stage is on screen: the home screen's offers (daily gift, guide, review prompt) wait for the next visit of
+    /// the map instead of covering the field (the map can finish opening after a shortcut has started a stage).
+    /// </summary>
+    public bool StageOnScreen => m_InGame != null && m_InGame.UIState;
+
     /// <summary>The daily attendance gift.</summary>
     public void RequestAttendEventPanel()
     {
+        if (StageOnScreen) return;
         attendOffered?.Invoke();
         var opened = false;
         OnOpenAttendEventPanel(ref opened);
@@ -221,6 +228,7 @@ public partial class GameUIManager
     /// <summary>The tutorial; answers whether a tutorial screen opened.</summary>
     public bool RequestTutorial()
     {
+        if (StageOnScreen) return false;
         tutorialOffered?.Invoke();
         var opened = false;
         OnOpenTutorial(ref opened);
@@ -231,6 +239,7 @@ public partial class GameUIManager
 
     public void RequestGameReview()
     {
+        if (StageOnScreen) return;
         reviewOffered?.Invoke();
         var opened = false;
         OnOpenGameReview(ref opened);

@@ -277,6 +277,25 @@ public sealed class TutorialAndReviewTests : IDisposable
         Assert.True(GameLinks.TryParseSafe(GameLinks.StorePageUrl, out _));
     }
 
+    [Fact]
+    public void The_guide_opened_again_while_it_closes_keeps_its_dimmed_backdrop()
+    {
+        var scene = StartWithSystemLanguage("en");
+        UI.OpenTutorial();
+        scene.StepFrames(20);
+        var tut = UI.m_tutorial!;
+        var dim = tut.transform.Find("Dim")!.gameObject.GetComponent<Image>()!;
+        Assert.Equal(ResultArt.DimShown.a, dim.color.a, 3);
+        tut.OnClose();
+        scene.Step();
+        UI.OpenTutorial();
+        scene.StepFrames(40);
+        Assert.True(tut.UIState);
+        Assert.True(tut.gameObject.activeSelf);
+        Assert.Equal(ResultArt.DimShown.a, dim.color.a, 3);
+        Assert.Equal(1f, tut.transform.Find("Frame")!.localScale.X, 3);
+    }
+
     // ---------------- the back key and the screens in front ----------------
 
     [Fact]
