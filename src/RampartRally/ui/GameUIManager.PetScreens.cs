@@ -53,6 +53,8 @@ public partial class GameUIManager
 
     partial void OnCheckCancelUI()
     {
+        // an exchange already sent finishes (or is put back) on its own
+        if (PetManager.InstanceOrNull is { exchangePending: true }) return;
         if (m_PetInven != null) m_PetInven.ClrChangeDeck();
         else PetManager.InstanceOrNull?.CheckCancelUI();
     }
@@ -141,6 +143,14 @@ public sealed class DevHomePageOpener : Component
 
     public override void Start() => StartSequence(Run());
 
+    /// <summary>A look at an inventory pet needs one outside the deck: one is lent for this run (fill the deck with --pets first).</summary>
+    private static void LendPet(PetManager pm)
+    {
+        if (pm.inven.Count > 0 || pm.books.Count == 0 || Array.FindIndex(pm.deck, PetManager.IsEmptySlot) >= 0) return;
+        Log.Warn("RR_DEV_POPUP: pet " + pm.books[0].PetID + " is added for this run");
+        pm.ProcGetPetPiece(pm.books[0].PetID, 3);
+    }
+
     private System.Collections.IEnumerator Run()
     {
         while (GameManager.InstanceOrNull is not { startupFinished: true }) yield return null;
@@ -153,17 +163,13 @@ public sealed class DevHomePageOpener : Component
         switch (popup)
         {
             case "petinfo" when pm != null:
+                LendPet(pm);
                 var pet = pm.inven.Count > 0 ? pm.inven[0] : Array.Find(pm.deck, s => !PetManager.IsEmptySlot(s));
                 if (pet != null) ui.OpenPetInfoPanel(pet, ui.ChangePetFromDeck, null, pm.inven.Count > 0 ? PetManager.typeInven : PetManager.typeDeck, 0);
                 else if (pm.books.Count > 0) ui.OpenPetInfoPanel(pm.books[0], null, null, PetManager.typeBook, 0);
                 break;
             case "choose" when pm != null:
-                if (pm.inven.Count == 0 && pm.books.Count > 0)
-                {
-                    // a look at the choice needs a pet outside the deck: one is lent for this run (fill the deck with --pets first)
-                    Log.Warn("RR_DEV_POPUP=choose: pet " + pm.books[0].PetID + " is added for this run");
-                    pm.ProcGetPetPiece(pm.books[0].PetID, 3);
-                }
+                LendPet(pm);
                 if (pm.inven.Count > 0) ui.ChangePetFromDeck(pm.inven[0]);
                 break;
             case "getpet" when pm != null && pm.books.Count > 0:

@@ -226,7 +226,9 @@ public class PetScreenTests
         // while the exchange is written, neither another slot nor the cancel button starts anything
         s.page.deckItems[2]!.OnClickItem();
         s.page.OnClickCancelChange();
+        s.ui.CheckCancelUI();
         Assert.True(s.page.choosing);
+        Assert.True(s.pm.exchangePending);
         if (failingWrite == 1)
         {
             s.k.Disconnect();
