@@ -52,9 +52,32 @@ public class AdsManager : SceneSingleton<AdsManager>
         }
         Log.Info("AD FAIL");
         // the caller paused the music for a video that will not play
-        GameUIManager.InstanceOrNull?.ResumeMusic();
-        var lm = LanguageManager.InstanceOrNull;
-        GameUIManager.InstanceOrNull?.OpenNoticeAlarm(lm?.GetString("UI_Name59") ?? LanguageManager.NoneText);
+        NoVideo();
+    }
+
+    /// <summary>
+    /// What a video offer does: pause the music and show a rewarded video. Without an advertising service in the
+    /// scene (or with no video ready) the music plays on and the notice "UI_Name59" is shown. Returns whether the
+    /// video is on screen, i.e. whether <paramref name="callback"/> will be told how it ended.
+    /// </summary>
+    public static bool PlayRewardedVideo(Action<string> callback)
+    {
+        GameUIManager.InstanceOrNull?.PauseMusic();
+        var ads = InstanceOrNull;
+        if (ads == null)
+        {
+            NoVideo();
+            return false;
+        }
+        ads.ShowRewarded(callback);
+        return ads.showResultCallback != null;
+    }
+
+    private static void NoVideo()
+    {
+        var ui = GameUIManager.InstanceOrNull;
+        ui?.ResumeMusic();
+        ui?.OpenNoticeAlarm(LanguageManager.InstanceOrNull?.GetString("UI_Name59") ?? LanguageManager.NoneText);
     }
 
     /// <summary>Logs how the video ended and tells the kept callback, once.</summary>

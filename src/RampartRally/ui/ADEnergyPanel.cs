@@ -29,16 +29,7 @@ public sealed class ADEnergyPanel : GameShow
     public void OnCharge()
     {
         if (!UIState || busy) return;
-        var ui = GameUIManager.Instance;
-        ui.PauseMusic();
-        var ads = AdsManager.InstanceOrNull;
-        if (ads == null)
-        {
-            ui.ResumeMusic();
-            ui.OpenNoticeAlarm(ResultArt.Text("UI_Name59"));
-            return;
-        }
-        ads.ShowRewarded(FinishedRewardVideo);
+        AdsManager.PlayRewardedVideo(FinishedRewardVideo);
     }
 
     public void FinishedRewardVideo(string result)

@@ -203,15 +203,7 @@ public sealed partial class StageCompletePanel : GameShow
     public void RestartGame()
     {
         if (!UIState || updatingResult || _bonusPending || _bonusPaid || completeGold <= 0) return;
-        var ui = GameUIManager.Instance;
-        var ads = AdsManager.InstanceOrNull;
-        if (ads == null)
-        {
-            ui.OpenNoticeAlarm(ResultArt.Text("UI_Name59"));
-            return;
-        }
-        ui.PauseMusic();
-        ads.ShowRewarded(FinishedRewardVideo);
+        AdsManager.PlayRewardedVideo(FinishedRewardVideo);
     }
 
     public void FinishedRewardVideo(string result)

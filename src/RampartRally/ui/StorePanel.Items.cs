@@ -112,18 +112,9 @@ public class ShopBoxItem : Component
         if (isFree)
         {
             if (viewCount >= maxFreeCount) return;
-            var ads = AdsManager.InstanceOrNull;
-            ui.PauseMusic();
-            if (ads == null)
-            {
-                ui.ResumeMusic();
-                ui.OpenNoticeAlarm(ResultArt.Text("UI_Name59"));
-                return;
-            }
             busy = true;
-            ads.ShowRewarded(FinishedRewardVideo);
             // no video could be shown: the callback never comes
-            if (ads.showResultCallback == null) busy = false;
+            if (!AdsManager.PlayRewardedVideo(FinishedRewardVideo)) busy = false;
             return;
         }
         if (pdm.diamond < reqGem)
