@@ -125,7 +125,7 @@ public partial class GameManager
                 continue;
             }
             items.Add(new GrantedItem { ItemId = id });
-            ApplyRewardItem(item, pdm, store!);
+            ApplyRewardItem(item, pdm);
         }
         if (items.Count == 0 && !string.IsNullOrEmpty(stageRewardItemNames))
             Log.Warn($"stage reward: no item of \"{result}\" could be granted");
@@ -134,83 +134,50 @@ public partial class GameManager
         RunRewardStep(() => pdm.StageComplete(SuccessUpdateStageComplete, null));
     }
 
-    private void ApplyRewardItem(CatalogItem item, PlayerDataManager pdm, StoreManager store)
+    private void ApplyRewardItem(CatalogItem item, PlayerDataManager pdm)
     {
         switch (item.ItemClass)
         {
             case "Gold":
-                getCurrency += (int)item.Bundle.BundledVirtualCurrencies.GetValueOrDefault(BackendService.Gold);
+                getCurrency += ShopGoods.CurrencyAmount(item);
                 break;
             case "Gem":
                 isGemGet = true;
-                getGem += (int)item.Bundle.BundledVirtualCurrencies.GetValueOrDefault(BackendService.Gems);
+                getGem += ShopGoods.CurrencyAmount(item);
                 break;
-            case "PetPiece":
-            {
-                var parts = item.ItemImageUrl.Split('/');
-                if (parts.Length < 3 || !int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var petId))
-                {
-                    Log.Warn($"stage reward: pet piece \"{item.ItemId}\" names no pet in its image address \"{item.ItemImageUrl}\"");
-                    break;
-                }
-                GrantPetPieces(petId, store.GetStoreItemCount(item.CustomData));
+            case "Weapon" or "Ball" when ItemManager.InstanceOrNull == null:
+                AddRewardEquipToRecord(item.ItemId, item.ItemClass == "Ball" ? ItemManager.BALL : ItemManager.WEAPON, pdm);
                 break;
-            }
-            case "UpgradeItemWeapon":
-                pdm.enhanceStone[0] += store.GetStoreItemCount(item.CustomData);
-                break;
-            case "UpgradeItemBall":
-                pdm.enhanceStone[1] += store.GetStoreItemCount(item.CustomData);
-                break;
-            case "UpgradeItemDress":
-                pdm.enhanceStone[2] += store.GetStoreItemCount(item.CustomData);
-                break;
-            case "Ball":
-                AddRewardEquip(item.ItemId, 1);
-                break;
-            case "Weapon":
-                AddRewardEquip(item.ItemId, 0);
+            default:
+                // stones, pet pieces and equipment go to the record exactly as a bought item does
+                ShopGoods.Apply(scene, item);
                 break;
         }
     }
 
     /// <summary>
-    /// A new owned weapon (type 0) or ball (type 1): the equipment id is the number after the first "_" of the
-    /// catalog id; enhancement 0, not equipped; its list is rebuilt and it is marked new in the inventory.
+    /// A new weapon or ball in a scene without the equipment inventory (a bare stage scene): the equipment id is
+    /// the number after the first "_" of the catalog id; enhancement 0, not equipped, appended to the record's
+    /// lists and marked new.
     /// </summary>
-    private void AddRewardEquip(string itemId, int type)
+    private void AddRewardEquipToRecord(string itemId, int type, PlayerDataManager pdm)
     {
-        var us = itemId.IndexOf('_');
-        var rest = us < 0 ? "" : itemId[(us + 1)..];
-        var next = rest.IndexOf('_');
-        if (next >= 0) rest = rest[..next];
-        if (!int.TryParse(rest, NumberStyles.Integer, CultureInfo.InvariantCulture, out var equipId))
+        var parts = itemId.Split('_');
+        if (parts.Length < 2 || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var equipId))
         {
             Log.Warn($"stage reward: \"{itemId}\" holds no equipment id after its first \"_\"");
             return;
         }
-        var pdm = PlayerDataManager.Instance;
-        var im = ItemManager.InstanceOrNull;
         var newData = new EquipData();
-        var found = im != null ? im.NewWeaponData(newData, equipId, type) : FillFromTable(newData, equipId, type);
-        if (!found)
+        if (!FillFromTable(newData, equipId, type))
         {
-            Log.Warn($"stage reward: {(type == 1 ? "ball" : "weapon")} {equipId} of \"{itemId}\" is not in the equipment table");
+            Log.Warn($"stage reward: {(type == ItemManager.BALL ? "ball" : "weapon")} {equipId} of \"{itemId}\" is not in the equipment table");
             return;
         }
         newData.EnhanceLv = 0;
         newData.IsEquip = false;
-        if (im != null)
-        {
-            im.GetInven(type).Add(newData);
-            if (type == 1) pdm.SaveBallIven(im.ballInven);
-            else pdm.SaveWeaponIven(im.weaponInven);
-        }
-        else
-        {
-            AppendOwnedEquip(pdm, newData, type);
-        }
-        Prefs.SetInt(scene, "EItem" + equipId.ToString(CultureInfo.InvariantCulture), 1);
+        AppendOwnedEquip(pdm, newData, type);
+        Prefs.SetInt(scene, "EItem" + equipId.ToString(CultureInfo.InvariantCulture), ItemManager.NEW_ITEM_UNSEEN);
     }
 
     /// <summary>The table row's values for a scene without the equipment inventory.</summary>
@@ -358,16 +325,6 @@ public partial class GameManager
             EndRewardChain();
             UpdateStageDefeat(balance);
         }));
-    }
-
-    // ---------------- pet pieces ----------------
-
-    /// <summary>Pet pieces of a reward: the pet collection takes them (a completed pet joins the new-pet list).</summary>
-    private void GrantPetPieces(int petId, int count)
-    {
-        var pm = PetManager.InstanceOrNull;
-        if (pm != null) pm.ProcGetPetPiece(petId, count);
-        else Log.Warn($"stage reward: {count} pieces of pet {petId} but no pet collection in the scene");
     }
 
     // ---------------- the coin fountain ----------------
