@@ -123,6 +123,9 @@ public static partial class BattleArt
 
     // ------------------------------------------------------------------ monsters
 
+    /// <summary>The physics layer of the monster blocks.</summary>
+    public const int MONSTER_LAYER = 12;
+
     private static GameObject BuildMonster(Scene s, string name, int chapter, int index)
     {
         var res = s.Resources;
@@ -131,6 +134,9 @@ public static partial class BattleArt
         var looks = MonsterSprites(s.FindSingleton<GameManager>(), row, chapter, index, boss);
         var go = s.CreateObject(name);
         go.tag = "Enemy";
+        // monsters never touch each other: no rule reads those contacts, and packed waves made them quadratic
+        go.layer = MONSTER_LAYER;
+        s.Physics.IgnoreLayerCollision(MONSTER_LAYER, MONSTER_LAYER);
         go.transform.localScale = new Vector2(EnemyBlock.NORMAL_SCALE, EnemyBlock.NORMAL_SCALE);
         var body = Child(s, go, "Body", Vector2.Zero, looks[0], BattleLayers.Monster);
         var sr = body.GetComponent<SpriteRenderer>()!;
