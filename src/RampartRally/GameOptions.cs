@@ -11,7 +11,10 @@ public sealed class GameOptions
     public string dataDir = "";
     /// <summary>Folder of the local settings file; the data folder when empty.</summary>
     public string configDir = "";
-    /// <summary>Which backend answers the game: "embedded" (in-process SQLite) is the only one for now.</summary>
+    /// <summary>
+    /// Which backend answers the game: "embedded" (in-process SQLite) or the http(s)://HOST:PORT address of a game
+    /// server; empty: the "Backend" local setting, else embedded.
+    /// </summary>
     public string backend = "embedded";
     /// <summary>"Kor" or "Eng" to force the language; null follows the saved choice or the system language.</summary>
     public string? lang;

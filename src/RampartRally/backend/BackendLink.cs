@@ -65,6 +65,12 @@ public sealed class BackendLink : IDisposable
         get => _remote?.AttemptTimeout ?? TimeSpan.Zero;
         set { if (_remote is not null) _remote.AttemptTimeout = value; }
     }
+    /// <summary>
+    /// Headless runs step frames far faster than real time: with this set, <see cref="Pump"/> first waits (up to the
+    /// request timeout of every try) for the answers of a server that are still on their way, so each request is
+    /// answered by the next frame as the game's timing expects.
+    /// </summary>
+    public bool WaitForServer { get; set; }
     /// <summary>The UTC clock the game reads for energy and shop countdowns (the service's clock).</summary>
     public IBackendClock Clock { get; }
     /// <summary>The session of the signed-in player; set by sign-in.</summary>
@@ -89,7 +95,7 @@ public sealed class BackendLink : IDisposable
         if (BackendHttpClient.IsServerAddress(choice, out var uri))
         {
             Log.Info($"backend: the game server at {uri!.GetLeftPart(UriPartial.Authority)}");
-            return new BackendLink(uri, latency, options.backendFaults, options.seed);
+            return new BackendLink(uri, latency, options.backendFaults, options.seed) { WaitForServer = options.headless };
         }
         var report = $"The backend \"{choice}\" is neither \"embedded\" nor an http:// or https:// address of a game server.";
         Log.Error("backend: " + report);
@@ -245,6 +251,8 @@ public sealed class BackendLink : IDisposable
     /// </summary>
     public void Pump(Scene scene)
     {
+        if (WaitForServer && _remote is not null && !_remoteTail.IsCompleted)
+            _remoteTail.Wait(_remote.AttemptTimeout * (_remote.Attempts + 1));
         int frame = scene.Time.frameCount;
         double now = scene.Time.realtimeSinceStartup;
         while (true)
