@@ -82,6 +82,7 @@ public sealed partial class BackendService : IDisposable
                 foreach (var code in CurrencyCodes)
                     tx.SetBalance(account.PlayerId, code, _content.StartingBalances.TryGetValue(code, out var b) ? b : 0);
                 tx.SetValue(DataScope.Internal, account.PlayerId, LastResetDayKey, DayNumber(_clock.UtcNow).ToString(CultureInfo.InvariantCulture));
+                InitOwnRecord(tx, account.PlayerId);
                 return (account, true);
             });
             var ticket = RandomNumberGenerator.GetHexString(40);
@@ -172,6 +173,8 @@ public sealed partial class BackendService : IDisposable
             }
             if (keysToRemove is not null)
                 foreach (var k in keysToRemove) CheckKey(k);
+            CheckPlayerQuota(tx, player, scope, data, keysToRemove);
+            if (scope == DataScope.Player) NoteProgressWrite(tx, player, data);
             foreach (var (k, v) in data) tx.SetValue(scope, player, k, v);
             if (keysToRemove is not null)
                 foreach (var k in keysToRemove) tx.RemoveValue(scope, player, k);
@@ -196,6 +199,7 @@ public sealed partial class BackendService : IDisposable
             if (amount < 0) throw new BackendRequestException($"Cannot add a negative amount ({amount}) of {code}.");
             long next = (long)tx.GetBalance(player, code) + amount;
             if (next > int.MaxValue) throw new BackendRequestException($"Adding {amount} {code} would go past the largest balance.");
+            CheckGrant(tx, player, code, amount);
             tx.SetBalance(player, code, (int)next);
             return (int)next;
         });
@@ -241,6 +245,7 @@ public sealed partial class BackendService : IDisposable
             int balance = tx.GetBalance(player, currency);
             if (balance < listed)
                 throw new BackendRequestException(BackendErrorCode.InsufficientFunds, $"Not enough {currency} to buy \"{itemId}\": {listed} needed, {balance} held.");
+            CheckDailyPurchase(tx, player, storeId, offer, listed);
             tx.SetBalance(player, currency, balance - (int)listed);
             var granted = new List<GrantedItem>();
             Grant(tx, player, catalogVersion, itemId, granted, 0);

@@ -73,7 +73,8 @@ public sealed class BackendLink : IDisposable
             {
                 store = SqliteBackendStore.Open(Path.Combine(options.dataDir, "save.db"));
             }
-            return new BackendLink(new BackendService(store, content), latency, options.backendFaults, options.seed);
+            var service = new BackendService(store, content) { RefusalLog = line => Log.Error(line) };
+            return new BackendLink(service, latency, options.backendFaults, options.seed);
         }
         catch (Exception e) when (e is BackendStoreException or BackendContentException)
         {

@@ -61,7 +61,13 @@ public sealed class BackendFixture : IDisposable
           "Chapters": 2, "StagesPerChapter": 2 }
         """;
 
-    public static BackendContent LoadContent() => BackendContent.Parse(Catalog, Stores, DropTables, TitleData, Settings);
+    private static readonly Lazy<GameDesign> ShippedDesign = new(() =>
+        GameDesign.LoadFromDirectory(Path.Combine(AppContext.BaseDirectory, "assets", "data")));
+
+    /// <summary>The shipped design tables (stages, monsters, levels): the grant limits are worked out from them.</summary>
+    public static GameDesign Design => ShippedDesign.Value;
+
+    public static BackendContent LoadContent() => BackendContent.Parse(Catalog, Stores, DropTables, TitleData, Settings, Design);
 
     public BackendFixture(int seed = 7)
     {
