@@ -85,17 +85,22 @@ public sealed class BackendContent
             if (!File.Exists(path)) throw new BackendContentException($"{path}: the backend content file is missing");
             return File.ReadAllText(path);
         }
-        var catalog = Read(CatalogFile);
-        var stores = Read(StoresFile);
-        var tables = Read(DropTablesFile);
-        var title = Read(TitleDataFile);
-        var settings = Read(SettingsFile);
-        var design = GameDesign.LoadFromDirectory(designDirectory ?? Path.Combine(directory, "..", "data"));
-        return Parse(catalog, stores, tables, title, settings, design);
+        var c = ParseOwn(Read(CatalogFile), Read(StoresFile), Read(DropTablesFile), Read(TitleDataFile), Read(SettingsFile));
+        return c.WithDesign(GameDesign.LoadFromDirectory(designDirectory ?? Path.Combine(directory, "..", "data")));
     }
 
     /// <summary>Parses content from texts (the files' contents) and checks every reference.</summary>
-    public static BackendContent Parse(string catalogJson, string storesJson, string dropTablesJson, string titleDataJson, string settingsJson, GameDesign? design = null)
+    public static BackendContent Parse(string catalogJson, string storesJson, string dropTablesJson, string titleDataJson, string settingsJson, GameDesign? design = null) =>
+        ParseOwn(catalogJson, storesJson, dropTablesJson, titleDataJson, settingsJson).WithDesign(design);
+
+    private BackendContent WithDesign(GameDesign? design)
+    {
+        Design = design;
+        Grants = new GrantLimits(this, design);
+        return this;
+    }
+
+    private static BackendContent ParseOwn(string catalogJson, string storesJson, string dropTablesJson, string titleDataJson, string settingsJson)
     {
         var c = new BackendContent();
         c.ParseCatalog(catalogJson);
@@ -104,8 +109,6 @@ public sealed class BackendContent
         c.ParseTitleData(titleDataJson);
         c.ParseSettings(settingsJson);
         c.Validate();
-        c.Design = design;
-        c.Grants = new GrantLimits(c, design);
         return c;
     }
 

@@ -97,6 +97,24 @@ public sealed class BackendFixture : IDisposable
         Service = OpenService();
     }
 
+    /// <summary>
+    /// Brings a player to (<paramref name="chapter"/>, <paramref name="stage"/>) the way play does: every stage from
+    /// the first entered (the "StageComplete" function) and its clear written, one after another.
+    /// </summary>
+    public static void PlayThrough(BackendService service, string ticket, int chapter, int stage)
+    {
+        int per = service.Content.StagesPerChapter;
+        for (int ch = 1; ch <= chapter; ch++)
+        {
+            for (int stg = 1; stg <= (ch < chapter ? per : stage); stg++)
+            {
+                var args = System.Text.Json.JsonSerializer.Serialize(new { ch = ch.ToString(), stg = stg.ToString() });
+                service.ExecuteFunction(ticket, "StageComplete", args, false).Unwrap();
+                service.UpdateUserData(ticket, new Dictionary<string, string> { ["pointChapter"] = ch.ToString(), ["pointStage"] = stg.ToString() }).Unwrap();
+            }
+        }
+    }
+
     public SignInResult SignIn(string device = "device-A") =>
         Service.SignInWithDevice(device, "TestModel", "TestOS", createAccount: true).Unwrap();
 
