@@ -245,7 +245,16 @@ public partial class PlayerDataManager : SceneSingleton<PlayerDataManager>
     /// <summary>Uses up one magnet stage and writes the stage result, the pets, the stones and the equipment.</summary>
     public void StageComplete(Action? successCallback, Action? failCallback = null)
     {
-        magnetViewCount = Math.Max(0, magnetViewCount - 1);
+        UseMagnetStage();
+        WriteStageComplete(successCallback);
+    }
+
+    /// <summary>A won stage uses up one magnet stage (never below 0); once per stage, not per attempt to save it.</summary>
+    public void UseMagnetStage() => magnetViewCount = Math.Max(0, magnetViewCount - 1);
+
+    /// <summary>Writes the stage result as it stands in memory (sending it again writes the same values).</summary>
+    public void WriteStageComplete(Action? successCallback)
+    {
         Backend.UpdateStageComplete(Num(Level), Num(currExp), Num(currChapter), Num(currStage), Num(pointChapter), Num(pointStage),
             Num(magnetViewCount), successCallback);
     }
