@@ -251,4 +251,59 @@ public sealed class StageOutcomeTests : IDisposable
 
     private static RectTransform Named(Scene scene, Component panel, string name) =>
         scene.FindAll<Button>().First(b => b.gameObject.name == name && b.transform.IsChildOf(panel.transform)).GetComponent<RectTransform>()!;
+
+    private Scene HeadlessStage()
+    {
+        var scene = GameApp.CreateScene(new GameOptions
+        {
+            dataDir = _dir, seed = 7, stage = "1-1", autoplay = true, headless = true, lang = "Eng", backendLatencyMs = 30,
+            audio = new SilentAudioBackend(),
+        }, new ScriptedInput());
+        Assert.True(scene.StepUntil(() => GameManager.Instance.princess != null, 2000), "the stage never started");
+        return scene;
+    }
+
+    [Fact]
+    public void A_headless_stage_exits_0_only_once_its_victory_is_stored()
+    {
+        var scene = HeadlessStage();
+        var link = scene.Singleton<BackendLink>();
+        Assert.True(scene.StepUntil(() => scene.QuitRequested, 40 * 60 * 6), "the run never ended");
+        Assert.Equal(ExitCodes.Success, scene.ExitCode);
+        var pdm = PlayerDataManager.Instance;
+        Assert.Equal(0, link.PendingCount);
+        Assert.Equal(pdm.gold, link.Service!.GetUserInventory(link.SessionTicket).Unwrap()["GD"]);
+        var stored = link.Service.GetUserData(link.SessionTicket, scene.Singleton<BackendController>().playerId).Unwrap();
+        Assert.Equal("1", stored["pointStage"]);
+        Assert.Equal(pdm.enhanceStone[0].ToString(), stored["Stone0"]);
+        link.Dispose();
+    }
+
+    [Fact]
+    public void A_headless_stage_exits_5_once_its_defeat_is_stored_and_6_when_a_result_write_fails()
+    {
+        var scene = HeadlessStage();
+        var link = scene.Singleton<BackendLink>();
+        scene.StepFrames(80);
+        var pdm = PlayerDataManager.Instance;
+        GameUIManager.Instance.CastleCollisionDamage(true);
+        Assert.True(scene.StepUntil(() => scene.QuitRequested, 40 * 30), "the run never ended");
+        Assert.Equal(ExitCodes.StageLost, scene.ExitCode);
+        Assert.Equal(pdm.gold, link.Service!.GetUserInventory(link.SessionTicket).Unwrap()["GD"]);
+        Assert.Equal(pdm.magnetViewCount.ToString(),
+            link.Service.GetUserData(link.SessionTicket, scene.Singleton<BackendController>().playerId).Unwrap()["MagnetView"]);
+        link.Dispose();
+
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(_dir, true);
+        Directory.CreateDirectory(_dir);
+        scene = HeadlessStage();
+        link = scene.Singleton<BackendLink>();
+        scene.StepFrames(80);
+        link.FaultRate = 1;
+        GameUIManager.Instance.CastleCollisionDamage(true);
+        Assert.True(scene.StepUntil(() => scene.QuitRequested, 40 * 30), "the run never ended");
+        Assert.Equal(ExitCodes.BackendFailure, scene.ExitCode);
+        link.Dispose();
+    }
 }
