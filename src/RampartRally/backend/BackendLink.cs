@@ -34,6 +34,9 @@ public sealed class BackendLink : IDisposable
     /// </summary>
     public bool ContentBroken { get; private init; }
 
+    /// <summary>The second copy of this install's device identifier (null: none is kept).</summary>
+    public IDeviceIdCopy? DeviceIdCopy { get; init; }
+
     /// <summary>The service, or null when it could not be opened (<see cref="OpenError"/> says why).</summary>
     public BackendService? Service { get; }
     public string? OpenError { get; }
@@ -63,7 +66,7 @@ public sealed class BackendLink : IDisposable
         try
         {
             var content = BackendContent.LoadFromDirectory(contentDirectory);
-            IBackendStore store;
+            SqliteBackendStore store;
             if (string.IsNullOrEmpty(options.dataDir))
             {
                 Log.Info("backend: no data folder given; progress is kept in memory only");
@@ -73,7 +76,11 @@ public sealed class BackendLink : IDisposable
             {
                 store = SqliteBackendStore.Open(Path.Combine(options.dataDir, "save.db"));
             }
-            return new BackendLink(new BackendService(store, content), latency, options.backendFaults, options.seed);
+            store.BadValue = message => Log.Warn("save database: " + message);
+            return new BackendLink(new BackendService(store, content), latency, options.backendFaults, options.seed)
+            {
+                DeviceIdCopy = new SaveDatabaseDeviceIdCopy(store),
+            };
         }
         catch (Exception e) when (e is BackendStoreException or BackendContentException)
         {
