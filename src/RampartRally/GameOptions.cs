@@ -46,6 +46,9 @@ public sealed class GameOptions
     /// <summary>"on" shows the rewarded videos of the game's own video service; "off" makes every video unavailable.</summary>
     public string ads = "on";
 
+    /// <summary>Write what the mixer plays to this WAV file when the run ends (null: no recording); windowed or headless.</summary>
+    public string? recordAudio;
+
     /// <summary>
     /// Not an option: the host's audio device (null: silence). A scene factory hands it to the scene
     /// (<c>scene.Audio</c>) before it builds anything that plays sound.
