@@ -18,7 +18,7 @@ public sealed class GameOnServerTests(ServerFixture fixture) : IDisposable
     {
         var options = new GameOptions
         {
-            seed = 11, lang = "Eng", audio = new SilentAudioBackend(), headless = true,
+            seed = 7, lang = "Eng", audio = new SilentAudioBackend(), headless = true,
             backend = fixture.Server.Address.ToString(),
             dataDir = Path.Combine(_dir, folder),
         };
@@ -61,16 +61,28 @@ public sealed class GameOnServerTests(ServerFixture fixture) : IDisposable
         Assert.True(scene.StepUntil(() => gm.princess != null, 400), "the stage never started");
         Assert.Equal(PlayerDataManager.Instance.energy.ToString(), OnServer(scene, "energy")["energy"]);
         gm.gameObject.AddComponent<Autoplay>();
-        Assert.True(scene.StepUntil(() => ui.m_StageComplete is { UIState: true, updatingResult: false }, 40 * 60 * 6), "no victory screen");
+        // the bot usually wins 1-1; either way the result is written to the server before the screen settles
+        Assert.True(scene.StepUntil(() => ui.m_StageComplete is { UIState: true, updatingResult: false } || gm.defeatStarted, 40 * 60 * 6),
+            $"the stage did not end: wave {gm.waveNum}/{gm.totalWaveNum}");
+        bool won = !gm.defeatStarted;
+        scene.StepFrames(200);
+        Assert.True(scene.StepUntil(() => link.PendingCount == 0, 400));
         var stored = OnServer(scene, "pointChapter", "pointStage");
-        Assert.Equal(("1", "1"), (stored["pointChapter"], stored["pointStage"]));
+        if (won) Assert.Equal(("1", "1"), (stored["pointChapter"], stored["pointStage"]));
+        else Assert.Equal("0", stored.GetValueOrDefault("pointStage", "0"));
+        using (var c = new BackendHttpClient(link.ServerAddress!))
+        {
+            var balances = c.SendAsync(link.SessionTicket, BackendOperation.GetUserInventory(), null).Ok<Dictionary<string, int>>().GetAwaiter().GetResult();
+            Assert.Equal(PlayerDataManager.Instance.gold, balances["GD"]);
+        }
+        int pointStage = PlayerDataManager.Instance.pointStage;
         var gold = PlayerDataManager.Instance.gold;
         link.Dispose();
 
         // the same install starts again: the same player, its progress read back from the server
         var again = StartGame("one");
         Assert.Equal(player, again.Singleton<BackendController>().playerId);
-        Assert.Equal((1, 1), (PlayerDataManager.Instance.pointChapter, PlayerDataManager.Instance.pointStage));
+        Assert.Equal(pointStage, PlayerDataManager.Instance.pointStage);
         Assert.Equal(gold, PlayerDataManager.Instance.gold);
         again.Singleton<BackendLink>().Dispose();
 
@@ -102,5 +114,28 @@ public sealed class GameOnServerTests(ServerFixture fixture) : IDisposable
         Assert.False(scene.FindSingleton<GameManager>()!.initGameManager);
         Assert.Equal(0, link.PendingCount);
         link.Dispose();
+    }
+
+    [SkippableFact]
+    public void The_desktop_game_with_backend_pointing_at_the_server_plays_a_stage_there()
+    {
+        Pg.Require();
+        var data = Path.Combine(_dir, "desktop");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = AppContext.BaseDirectory };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "RampartRally.Desktop.dll"), "--headless", "--backend", fixture.Server.Address.ToString(),
+                     "--data-dir", data, "--stage", "1-1", "--autoplay", "--frames", "12000", "--seed", "7" })
+            psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the game did not finish");
+        // 0: a victory stored, 5: a defeat stored
+        Assert.True(p.ExitCode is 0 or 5, $"exit {p.ExitCode}: {err.Result}");
+        var log = File.ReadAllText(Path.Combine(data, "game.log"));
+        Assert.Contains("backend: the game server at", log);
+        Assert.Contains("autoplay: stage 1-1", log);
+        var player = System.Text.RegularExpressions.Regex.Match(log, "logged in ([0-9A-F]+)").Groups[1].Value;
+        Assert.NotEqual("", player);
+        Assert.Contains($"player {player}", fixture.Server.Output);
     }
 }

@@ -52,6 +52,9 @@ public sealed class BackendLink : IDisposable
     /// </summary>
     public bool ContentBroken { get; private init; }
 
+    /// <summary>The second copy of this install's device identifier (null: none is kept).</summary>
+    public IDeviceIdCopy? DeviceIdCopy { get; init; }
+
     /// <summary>The embedded service, or null when it could not be opened (<see cref="OpenError"/> says why) or the link talks to a server.</summary>
     public BackendService? Service { get; }
     /// <summary>The backend server this link talks to, or null for the embedded service.</summary>
@@ -83,19 +86,24 @@ public sealed class BackendLink : IDisposable
     public List<int> SentFrames { get; } = new();
 
     /// <summary>
-    /// Opens the backend the options name: "embedded" (or nothing, with no backend in the local settings) opens
-    /// the service in this process; an http(s) address talks to that server.
+    /// Opens the backend the options name (or, when the command line names none, the "Backend" local setting):
+    /// "embedded" opens the service in this process; an http(s) address talks to that server.
     /// </summary>
     public static BackendLink Open(GameOptions options, LocalSettings? settings = null, string? contentDirectory = null)
     {
         var choice = options.backend;
-        if (string.IsNullOrWhiteSpace(choice)) choice = settings?.GetString(BACKEND_SETTING_KEY, "") ?? "";
+        if (!options.backendGiven && settings?.GetString(BACKEND_SETTING_KEY, "") is { Length: > 0 } saved) choice = saved;
         if (string.IsNullOrWhiteSpace(choice) || choice.Trim() == "embedded") return OpenEmbedded(options, contentDirectory);
         int latency = Math.Max(0, options.backendLatencyMs);
         if (BackendHttpClient.IsServerAddress(choice, out var uri))
         {
             Log.Info($"backend: the game server at {uri!.GetLeftPart(UriPartial.Authority)}");
-            return new BackendLink(uri, latency, options.backendFaults, options.seed) { WaitForServer = options.headless };
+            return new BackendLink(uri, latency, options.backendFaults, options.seed)
+            {
+                WaitForServer = options.headless,
+                // the save lives on the server: the identifier's second copy sits beside the settings
+                DeviceIdCopy = string.IsNullOrEmpty(options.SettingsDir) ? null : new FileDeviceIdCopy(options.SettingsDir),
+            };
         }
         var report = $"The backend \"{choice}\" is neither \"embedded\" nor an http:// or https:// address of a game server.";
         Log.Error("backend: " + report);
@@ -115,7 +123,7 @@ public sealed class BackendLink : IDisposable
         try
         {
             var content = BackendContent.LoadFromDirectory(contentDirectory);
-            IBackendStore store;
+            SqliteBackendStore store;
             if (string.IsNullOrEmpty(options.dataDir))
             {
                 Log.Info("backend: no data folder given; progress is kept in memory only");
@@ -125,7 +133,12 @@ public sealed class BackendLink : IDisposable
             {
                 store = SqliteBackendStore.Open(Path.Combine(options.dataDir, "save.db"));
             }
-            return new BackendLink(new BackendService(store, content), latency, options.backendFaults, options.seed);
+            store.BadValue = message => Log.Warn("save database: " + message);
+            var service = new BackendService(store, content) { RefusalLog = line => Log.Error(line) };
+            return new BackendLink(service, latency, options.backendFaults, options.seed)
+            {
+                DeviceIdCopy = new SaveDatabaseDeviceIdCopy(store),
+            };
         }
         catch (Exception e) when (e is BackendStoreException or BackendContentException)
         {
