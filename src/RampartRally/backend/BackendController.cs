@@ -85,7 +85,21 @@ public partial class BackendController : SceneSingleton<BackendController>
             scene.Post(() => Fail(failLine, "The game server is not configured.", undo));
             return;
         }
-        l.Send(name, call, onSuccess, report => Fail(failLine, report, undo), scene);
+        l.Send(name, call, value =>
+        {
+            GameManager.InstanceOrNull?.StartupRequestAnswered();
+            onSuccess(value);
+        }, report =>
+        {
+            // while the game is loading a failed request is sent again rather than stopping the start
+            var gm = GameManager.InstanceOrNull;
+            if (gm is not null && gm.RetryDuringStartup(name, report, () => Request(name, connect, call, onSuccess, failLine, undo), l.CanAnswer))
+            {
+                Log.Info((failLine is null ? "" : failLine + " ") + report);
+                return;
+            }
+            Fail(failLine, report, undo);
+        }, scene);
     }
 
     private void Fail(string? failLine, string report, Action? undo)

@@ -59,9 +59,13 @@ public sealed class BackendLink : IDisposable
     public BackendService? Service { get; }
     /// <summary>The backend server this link talks to, or null for the embedded service.</summary>
     public Uri? ServerAddress { get; }
+    /// <summary>Whether a request could ever succeed: false when neither a service nor a server is there.</summary>
+    public bool CanAnswer => Service is not null || ServerAddress is not null;
     public string? OpenError { get; }
     public int LatencyMs { get; set; }
     public double FaultRate { get; set; }
+    /// <summary>This many of the next requests fail as a lost connection would, whatever <see cref="FaultRate"/> says.</summary>
+    public int FailNext { get; set; }
     /// <summary>How long one try of a request to a server may take; a request is tried three times.</summary>
     public TimeSpan RequestTimeout
     {
@@ -202,8 +206,9 @@ public sealed class BackendLink : IDisposable
             Enqueue(scene, OperationAnswer.Fail(BackendErrorCode.NotAvailable, OpenError ?? "The game server is not available."), deliver);
             return;
         }
-        if (FaultRate > 0 && _faultRandom.NextDouble() < FaultRate)
+        if (FailNext > 0 || (FaultRate > 0 && _faultRandom.NextDouble() < FaultRate))
         {
+            if (FailNext > 0) FailNext--;
             Enqueue(scene, OperationAnswer.Fail(BackendErrorCode.StorageFailure, $"{name}: the connection to the game server was lost. Please try again."), deliver);
             return;
         }
