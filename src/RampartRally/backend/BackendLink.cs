@@ -4,8 +4,8 @@ using RampartRally.Engine;
 namespace RampartRally;
 
 /// <summary>
-/// The game's end of the backend contract. A request is handed to the service when it is sent; its answer is
-/// held back and delivered on the main thread in a later frame, once the configured latency has passed, so the
+/// The game's end of the backend contract. A request is queued when it is sent; in a later frame, once the
+/// configured latency has passed, the service runs it and its answer is delivered on the main thread, so the
 /// game always meets the service the way it would meet a remote one. A share of requests can be made to fail on
 /// purpose (they never reach the service) so every error path can be seen for real.
 /// </summary>
@@ -105,16 +105,24 @@ public sealed class BackendLink : IDisposable
         }
         else
         {
-            BackendResult<T> result;
-            try
+            // the service runs the request when its answer is due, right before the answer is handled: like a
+            // remote server, a game closed while a request travels has either not had it applied or has its answer
+            var service = Service;
+            var ticket = SessionTicket;
+            deliver = () =>
             {
-                result = call(Service, SessionTicket);
-            }
-            catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
-            {
-                result = BackendResult<T>.Fail(BackendErrorCode.StorageFailure, $"{name}: the game server failed ({e.Message}).");
-            }
-            deliver = result.Success ? () => ok(result.Value!) : () => fail(result.Error ?? $"{name} failed.");
+                BackendResult<T> result;
+                try
+                {
+                    result = call(service, ticket);
+                }
+                catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
+                {
+                    result = BackendResult<T>.Fail(BackendErrorCode.StorageFailure, $"{name}: the game server failed ({e.Message}).");
+                }
+                if (result.Success) ok(result.Value!);
+                else fail(result.Error ?? $"{name} failed.");
+            };
         }
         _pending.Add(new Pending(scene.Time.frameCount, scene.Time.realtimeSinceStartup + LatencyMs / 1000.0, deliver));
     }
