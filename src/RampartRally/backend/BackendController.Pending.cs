@@ -47,7 +47,7 @@ public partial class BackendController
     /// <summary>The local-settings key of the queue (a JSON list of <see cref="PendingWrite"/>).</summary>
     public const string PENDING_KEY = "PendingWrites";
     /// <summary>Seconds between attempts after a refused re-send (doubling up to <see cref="PENDING_RETRY_MAX"/>).</summary>
-    public const float PENDING_RETRY_FIRST = 0.5f, PENDING_RETRY_MAX = 8f;
+    public const float PENDING_RETRY_FIRST = 0.5f, PENDING_RETRY_MAX = 2f;
 
     private List<PendingWrite>? _queue;
     private bool _queueSending;
@@ -163,7 +163,10 @@ public partial class BackendController
             _queueSending = false;
             _queueWait = _queueDelay;
             _queueDelay = Math.Min(PENDING_RETRY_MAX, _queueDelay * 2f);
-            Log.Info($"re-send queue: {write.name} not stored yet ({report}); next try in {_queueWait.ToString("0.#", CultureInfo.InvariantCulture)} s");
+            // the usual failure line of the write, but no notice: the player's screens must not take a re-send's
+            // failure for their own request's, and the write is only delayed, not lost
+            var line = op.name == PendingOp.AddCurrency ? FAIL_RETRIEVE : FAIL_UPDATE;
+            Log.Info($"{line} {report} (re-send queue: {write.name} kept, next try in {_queueWait.ToString("0.#", CultureInfo.InvariantCulture)} s)");
         }
         switch (op.name)
         {

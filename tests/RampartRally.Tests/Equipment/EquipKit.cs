@@ -19,7 +19,7 @@ internal static class EquipKit
 
     /// <summary>Steps until every request has its answer.</summary>
     public static void Settle(Scene scene, int maxFrames = 200) =>
-        Assert.True(scene.StepUntil(() => Link(scene).PendingCount == 0, maxFrames), "requests stayed unanswered");
+        Assert.True(scene.StepUntil(() => RampartRally.Tests.Backend.GameBackendHarness.Quiet(scene), maxFrames), "requests stayed unanswered");
 
     /// <summary>Sets the player's gold on the backend and in memory.</summary>
     public static void SetGold(Scene scene, int amount)
