@@ -144,43 +144,43 @@ public partial class BackendController
         }
         var write = Queue.FirstOrDefault(w => w.player == playerId);
         if (write == null) return;
-        var op = write.ops[0];
         _queueSending = true;
-        void Stored()
+        // the action's writes travel as one batch under the action's id: all of them are stored or none, and a
+        // batch sent again after a lost answer is answered from the backend's record instead of applied twice
+        l.SendBatchAnswer(write.name, write.ops.ConvertAll(ToOperation), answer =>
         {
             _queueSending = false;
-            _queueDelay = PENDING_RETRY_FIRST;
-            write.ops.Remove(op);
-            if (write.ops.Count == 0)
+            if (answer.Success || !Transient(answer.ErrorCode))
             {
+                _queueDelay = PENDING_RETRY_FIRST;
                 Queue.Remove(write);
-                Log.Info(string.IsNullOrEmpty(write.successLine) ? "re-send queue: " + write.name + " stored" : write.successLine);
+                SaveQueue();
+                if (answer.Success)
+                    Log.Info(string.IsNullOrEmpty(write.successLine) ? "re-send queue: " + write.name + " stored" : write.successLine);
+                else
+                    // the backend refuses it as such (not the connection): sending it again cannot help
+                    Log.Error($"re-send queue: the backend refused {write.name} ({answer.Error}); dropped: {JsonSerializer.Serialize(write, QueueJson)}");
+                return;
             }
-            SaveQueue();
-        }
-        void Refused(string report)
-        {
-            _queueSending = false;
             _queueWait = _queueDelay;
             _queueDelay = Math.Min(PENDING_RETRY_MAX, _queueDelay * 2f);
             // the usual failure line of the write, but no notice: the player's screens must not take a re-send's
             // failure for their own request's, and the write is only delayed, not lost
-            var line = op.name == PendingOp.AddCurrency ? FAIL_RETRIEVE : FAIL_UPDATE;
-            Log.Info($"{line} {report} (re-send queue: {write.name} kept, next try in {_queueWait.ToString("0.#", CultureInfo.InvariantCulture)} s)");
-        }
-        switch (op.name)
-        {
-            case PendingOp.AddCurrency:
-                l.Send(write.name, (s, t) => s.AddUserVirtualCurrency(t, op.code ?? "", op.amount), _ => Stored(), Refused, scene);
-                break;
-            case PendingOp.PublisherData:
-                l.Send(write.name, (s, t) => s.UpdateUserPublisherData(t, op.data!), _ => Stored(), Refused, scene);
-                break;
-            default:
-                l.Send(write.name, (s, t) => s.UpdateUserData(t, op.data!), _ => Stored(), Refused, scene);
-                break;
-        }
+            var line = write.ops.TrueForAll(o => o.name == PendingOp.AddCurrency) ? FAIL_RETRIEVE : FAIL_UPDATE;
+            Log.Info($"{line} {answer.Error} (re-send queue: {write.name} kept, next try in {_queueWait.ToString("0.#", CultureInfo.InvariantCulture)} s)");
+        }, scene, write.id);
     }
+
+    /// <summary>A refusal that a later try can overcome (the connection, the storage, an expired session).</summary>
+    private static bool Transient(BackendErrorCode code) =>
+        code is BackendErrorCode.StorageFailure or BackendErrorCode.NotAvailable or BackendErrorCode.NotSignedIn or BackendErrorCode.None;
+
+    private static BackendOperation ToOperation(PendingOp op) => op.name switch
+    {
+        PendingOp.AddCurrency => BackendOperation.AddUserVirtualCurrency(op.code ?? "", op.amount),
+        PendingOp.PublisherData => BackendOperation.UpdateUserPublisherData(op.data ?? new Dictionary<string, string>()),
+        _ => BackendOperation.UpdateUserData(op.data ?? new Dictionary<string, string>()),
+    };
 
     // ---- reading back what will be stored ------------------------------------------------------------------
 

@@ -36,8 +36,8 @@ public sealed class StageRewardTests : IDisposable
         var (gold, gems) = (_k.PDM.gold, _k.PDM.diamond);
         var sent = _k.Link.SentLog.Count;
         var panel = _k.Win("Gold_100|Gem_5|Gold_50|Gem_7", pickedUpGold: 30);
-        // the stage write, then one credit for the gold and one for the gems, as one action of the re-send queue
-        Assert.Equal(new[] { "UpdateStageComplete", "UpdateStageComplete", "UpdateStageComplete" }, _k.Link.SentLog.Skip(sent));
+        // the stage write, the gold and the gems travel together: one batch of the re-send queue
+        Assert.Equal(new[] { "UpdateStageComplete" }, _k.Link.SentLog.Skip(sent));
         Assert.Equal(gold + 180, _k.PDM.gold);
         Assert.Equal(gems + 12, _k.PDM.diamond);
         var balances = _k.Balances();
@@ -63,8 +63,8 @@ public sealed class StageRewardTests : IDisposable
         Assert.Equal(gold + 25, _k.Balances()["GD"]);
         Assert.Equal(0, panel.completeGold);
         Assert.False(panel.videoButton!.interactable);
-        // one stage write with the pets and items, then the gold: no gem request
-        Assert.Equal(new[] { "UpdateStageComplete", "UpdateStageComplete" }, _k.Link.SentLog.Skip(sent));
+        // one batch: the stage write with the pets and items, and the gold
+        Assert.Equal(new[] { "UpdateStageComplete" }, _k.Link.SentLog.Skip(sent));
     }
 
     [Fact]
