@@ -323,7 +323,16 @@ public partial class PlayerDataManager : SceneSingleton<PlayerDataManager>
     /// </summary>
     public void StageComplete(Action? successCallback, Action? failCallback, int gold, int gems, bool levelGifts)
     {
-        magnetViewCount = Math.Max(0, magnetViewCount - 1);
+        UseMagnetStage();
+        WriteStageComplete(successCallback, gold, gems, levelGifts);
+    }
+
+    /// <summary>A won stage uses up one magnet stage (never below 0); once per stage, not per attempt to save it.</summary>
+    public void UseMagnetStage() => magnetViewCount = Math.Max(0, magnetViewCount - 1);
+
+    /// <summary>Writes the stage result as it stands in memory (sending it again writes the same values).</summary>
+    public void WriteStageComplete(Action? successCallback, int gold = 0, int gems = 0, bool levelGifts = false)
+    {
         Backend.UpdateStageComplete(Num(Level), Num(currExp), Num(currChapter), Num(currStage), Num(pointChapter), Num(pointStage),
             Num(magnetViewCount), successCallback, gold, gems, levelGifts ? (Num(energy), Num(talentPoint)) : null);
     }

@@ -31,6 +31,28 @@ public sealed class StageRewardTests : IDisposable
     }
 
     [Fact]
+    public void Two_failed_saves_then_a_good_one_use_up_one_magnet_stage()
+    {
+        var p = _k.PDM;
+        p.magnetViewCount = 3;
+        var lines = new List<string>();
+        using var listen = Log.Listen(l => { lock (lines) lines.Add(l); });
+        _k.Link.FaultRate = 1;
+        _k.GM.stageRewardItemNames = "Gold_100";
+        _k.GM.CheckStageComplete();
+        // the save is sent again and again while the connection is down
+        Assert.True(_k.Scene.StepUntil(() => { lock (lines) return lines.Count(l => l.Contains("re-send queue: UpdateStageComplete kept")) >= 2; }, 400),
+            "the save did not fail twice");
+        Assert.Equal(2, p.magnetViewCount);
+        _k.Link.FaultRate = 0;
+        Assert.True(_k.Scene.StepUntil(() => _k.UI.m_StageComplete is { UIState: true, updatingResult: false }, 400),
+            "no victory screen; notice: " + _k.H.Notice);
+        _k.H.Settle(400);
+        Assert.Equal(2, p.magnetViewCount);
+        Assert.Equal("2", _k.Stored()["MagnetView"]);
+    }
+
+    [Fact]
     public void Two_gem_items_are_credited_in_one_request_and_two_gold_items_with_the_picked_up_gold()
     {
         var (gold, gems) = (_k.PDM.gold, _k.PDM.diamond);
