@@ -128,7 +128,8 @@ public sealed class BackendLink : IDisposable
                 store = SqliteBackendStore.Open(Path.Combine(options.dataDir, "save.db"));
             }
             store.BadValue = message => Log.Warn("save database: " + message);
-            return new BackendLink(new BackendService(store, content), latency, options.backendFaults, options.seed)
+            var service = new BackendService(store, content) { RefusalLog = line => Log.Error(line) };
+            return new BackendLink(service, latency, options.backendFaults, options.seed)
             {
                 DeviceIdCopy = new SaveDatabaseDeviceIdCopy(store),
             };

@@ -29,7 +29,7 @@ public sealed class GameBackendHarness : IDisposable
     public List<string> Logs { get; } = new();
 
     public static BackendContent Content() =>
-        BackendContent.Parse(BackendFixture.Catalog, BackendFixture.Stores, BackendFixture.DropTables, TitleData, BackendFixture.Settings);
+        BackendContent.Parse(BackendFixture.Catalog, BackendFixture.Stores, BackendFixture.DropTables, TitleData, BackendFixture.Settings, BackendFixture.Design);
 
     private Scene NewScene(BackendLink link, string? deviceId)
     {

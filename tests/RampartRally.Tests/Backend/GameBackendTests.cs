@@ -313,6 +313,7 @@ public sealed class GameBackendTests : IDisposable
             if (n <= 5) h.BC.GetSoulShopList();
             else h.BC.EndInitSoulShop(l => list = l);
         }
+        BackendFixture.PlayThrough(h.Service, h.Link.SessionTicket, 2, 1);
         h.BC.CheckSetSoulShopList(2, OnCount);
         h.Settle();
         Assert.Equal(new[] { 1, 2, 3, 4, 5, 6 }, counts);

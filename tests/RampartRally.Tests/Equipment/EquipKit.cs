@@ -25,10 +25,10 @@ internal static class EquipKit
     public static void SetGold(Scene scene, int amount)
     {
         var pdm = PlayerDataManager.Instance;
-        var delta = amount - BackendGold(scene);
-        if (delta > 0) BackendController.Instance.AddUserVirtualCurrency(delta, "GD", b => pdm.gold = b);
-        else if (delta < 0) BackendController.Instance.SubtractUserVirtualCurrency(-delta, "GD", b => pdm.gold = b);
         Settle(scene);
+        // an operator's correction: the game itself can never be granted an arbitrary amount
+        var r = Link(scene).Service!.OperatorSetBalance(BackendController.Instance.playerId, "GD", amount);
+        Assert.True(r.Success, r.Error);
         pdm.gold = amount;
     }
 

@@ -79,9 +79,7 @@ public sealed class PetKit : IDisposable
 
     private void SetBalance(string code, int amount)
     {
-        var now = service.GetUserInventory(ticket).Unwrap()[code];
-        if (now > amount) service.SubtractUserVirtualCurrency(ticket, code, now - amount).Unwrap();
-        if (now < amount) service.AddUserVirtualCurrency(ticket, code, amount - now).Unwrap();
+        service.OperatorSetBalance(playerId, code, amount).Unwrap();
     }
 
     /// <summary>The text of the notice on screen now ("" when none).</summary>

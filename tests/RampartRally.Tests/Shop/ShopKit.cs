@@ -70,7 +70,8 @@ public sealed class ShopKit : IDisposable
     /// <summary>Gives currency on the server and mirrors the balance, as a read of the balances would.</summary>
     public void Give(string code, int amount)
     {
-        var balance = Service.AddUserVirtualCurrency(Link.SessionTicket, code, amount).Unwrap();
+        var now = Service.GetUserInventory(Link.SessionTicket).Unwrap()[code];
+        var balance = Service.OperatorSetBalance(BC.playerId, code, now + amount).Unwrap();
         if (code == BackendService.Gems) PDM.diamond = balance;
         else if (code == BackendService.Gold) PDM.gold = balance;
         else PDM.soulstone = balance;
