@@ -21,16 +21,16 @@ internal static class EquipKit
 
     /// <summary>Steps until every request has its answer.</summary>
     public static void Settle(Scene scene, int maxFrames = 200) =>
-        Assert.True(scene.StepUntil(() => Link(scene).PendingCount == 0, maxFrames), "requests stayed unanswered");
+        Assert.True(scene.StepUntil(() => RampartRally.Tests.Backend.GameBackendHarness.Quiet(scene), maxFrames), "requests stayed unanswered");
 
     /// <summary>Sets the player's gold on the backend and in memory.</summary>
     public static void SetGold(Scene scene, int amount)
     {
         var pdm = PlayerDataManager.Instance;
-        var delta = amount - BackendGold(scene);
-        if (delta > 0) BackendController.Instance.AddUserVirtualCurrency(delta, "GD", b => pdm.gold = b);
-        else if (delta < 0) BackendController.Instance.SubtractUserVirtualCurrency(-delta, "GD", b => pdm.gold = b);
         Settle(scene);
+        // an operator's correction: the game itself can never be granted an arbitrary amount
+        var r = Link(scene).Service!.OperatorSetBalance(BackendController.Instance.playerId, "GD", amount);
+        Assert.True(r.Success, r.Error);
         pdm.gold = amount;
     }
 
