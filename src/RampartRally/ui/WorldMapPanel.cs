@@ -70,6 +70,8 @@ public sealed partial class WorldMapPanel : GameShow
     public Text? stageTitle;
     public Image? stageEnergy;
     public Image? stageADs;
+    /// <summary>Says which boost the video of the stage popup gives.</summary>
+    public Text? stageADText;
     public Image?[] monsterInf = [];
     public Image?[] monsterIcon = [];
     public Text?[] monsterLv = [];
@@ -375,6 +377,7 @@ public sealed partial class WorldMapPanel : GameShow
             var sprite = scene.Resources.GetSprite("UI/Home/ball_ad" + randomAdReward.ToString(CultureInfo.InvariantCulture));
             if (sprite != null) stageADs.sprite = sprite;
         }
+        if (stageADText != null) stageADText.text = PetScreens.Text("UI_Boost" + randomAdReward.ToString(CultureInfo.InvariantCulture));
         changeSelectedStage = false;
     }
 
