@@ -131,19 +131,50 @@ public partial class BackendController : SceneSingleton<BackendController>
 
     /// <summary>
     /// This install's device identifier: a random one made on the first start and kept in the local settings,
-    /// so two installs are two players.
+    /// so two installs are two players. A second copy is kept apart from the settings (the save database, or a
+    /// small file beside the settings with a remote backend): a settings file that is damaged or gone takes the
+    /// identifier back from there, and the player stays the same player.
     /// </summary>
     public string GetDeviceIdentifier()
     {
         var id = Prefs.GetString(scene, DEVICE_ID_KEY);
+        var copy = Link?.DeviceIdCopy;
+        var kept = copy?.Read();
         if (string.IsNullOrEmpty(id))
         {
-            id = Guid.NewGuid().ToString("N");
+            if (!string.IsNullOrEmpty(kept))
+            {
+                id = kept;
+                if (scene.Settings?.LoadProblem is { } problem)
+                    Log.Warn($"the device identifier was taken back from {copy!.Where} ({problem})");
+                else Log.Info($"the device identifier was taken back from {copy!.Where}");
+            }
+            else
+            {
+                id = Guid.NewGuid().ToString("N");
+                // the settings were there but could not be used, and nothing else kept the identifier: this
+                // install's player cannot be found again, and the player must hear it rather than find out later
+                if (scene.Settings?.LoadProblem is { } problem) ReportIdentityLost(problem);
+            }
             Prefs.SetString(scene, DEVICE_ID_KEY, id);
             // kept at once: an install that lost its identifier would start over as a new player
             scene.Settings?.Save();
         }
+        if (copy is not null && kept != id) copy.Write(id);
         return id;
+    }
+
+    /// <summary>Set when this start made a new identifier because the old one was lost with the settings.</summary>
+    public bool identityLost { get; private set; }
+
+    private void ReportIdentityLost(string problem)
+    {
+        identityLost = true;
+        Log.Error($"the device identifier was lost ({problem}) and no second copy was found; a new player begins");
+        var text = LanguageManager.InstanceOrNull?.GetString("UI_IdentityLost");
+        if (string.IsNullOrEmpty(text) || text == LanguageManager.NoneText)
+            text = "This computer's player could not be found: its settings file was damaged. A new player has begun.";
+        GameUIManager.InstanceOrNull?.OpenNoticeAlarm(text);
     }
 
     private void OnRegistration(SignInResult result)
@@ -425,7 +456,13 @@ public partial class BackendController : SceneSingleton<BackendController>
     {
         Request("GetUserData", false, (s, t) => s.GetUserData(t, playerId, new[] { "EnergyFillTime", BackendService.KeySoulStoneTime }), data =>
         {
-            long fill = data.TryGetValue("EnergyFillTime", out var f) && long.TryParse(f, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var ms) ? ms : 0;
+            long fill = 0;
+            if (data.TryGetValue("EnergyFillTime", out var f) && f.Length > 0
+                && !long.TryParse(f, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out fill))
+            {
+                Log.Warn($"player record: \"EnergyFillTime\" holds \"{f}\", not a whole number; using 0");
+                fill = 0;
+            }
             if (!data.ContainsKey(BackendService.KeySoulStoneTime)) UpdateSTGetTime(callback, fill);
             else callback(fill);
         }, FAIL_RETRIEVE);

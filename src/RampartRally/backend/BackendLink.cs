@@ -52,6 +52,9 @@ public sealed class BackendLink : IDisposable
     /// </summary>
     public bool ContentBroken { get; private init; }
 
+    /// <summary>The second copy of this install's device identifier (null: none is kept).</summary>
+    public IDeviceIdCopy? DeviceIdCopy { get; init; }
+
     /// <summary>The embedded service, or null when it could not be opened (<see cref="OpenError"/> says why) or the link talks to a server.</summary>
     public BackendService? Service { get; }
     /// <summary>The backend server this link talks to, or null for the embedded service.</summary>
@@ -89,7 +92,11 @@ public sealed class BackendLink : IDisposable
         if (BackendHttpClient.IsServerAddress(choice, out var uri))
         {
             Log.Info($"backend: the game server at {uri!.GetLeftPart(UriPartial.Authority)}");
-            return new BackendLink(uri, latency, options.backendFaults, options.seed);
+            return new BackendLink(uri, latency, options.backendFaults, options.seed)
+            {
+                // the save lives on the server: the identifier's second copy sits beside the settings
+                DeviceIdCopy = string.IsNullOrEmpty(options.SettingsDir) ? null : new FileDeviceIdCopy(options.SettingsDir),
+            };
         }
         var report = $"The backend \"{choice}\" is neither \"embedded\" nor an http:// or https:// address of a game server.";
         Log.Error("backend: " + report);
@@ -109,7 +116,7 @@ public sealed class BackendLink : IDisposable
         try
         {
             var content = BackendContent.LoadFromDirectory(contentDirectory);
-            IBackendStore store;
+            SqliteBackendStore store;
             if (string.IsNullOrEmpty(options.dataDir))
             {
                 Log.Info("backend: no data folder given; progress is kept in memory only");
@@ -119,7 +126,11 @@ public sealed class BackendLink : IDisposable
             {
                 store = SqliteBackendStore.Open(Path.Combine(options.dataDir, "save.db"));
             }
-            return new BackendLink(new BackendService(store, content), latency, options.backendFaults, options.seed);
+            store.BadValue = message => Log.Warn("save database: " + message);
+            return new BackendLink(new BackendService(store, content), latency, options.backendFaults, options.seed)
+            {
+                DeviceIdCopy = new SaveDatabaseDeviceIdCopy(store),
+            };
         }
         catch (Exception e) when (e is BackendStoreException or BackendContentException)
         {

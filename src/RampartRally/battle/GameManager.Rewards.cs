@@ -131,7 +131,9 @@ public partial class GameManager
             Log.Warn($"stage reward: no item of \"{result}\" could be granted");
 
         StartRewardChain();
-        RunRewardStep(() => pdm.StageComplete(SuccessUpdateStageComplete, null));
+        // the magnet stage is used up here, once: a retried write sends the same count again
+        pdm.UseMagnetStage();
+        RunRewardStep(() => pdm.WriteStageComplete(SuccessUpdateStageComplete));
     }
 
     private void ApplyRewardItem(CatalogItem item, PlayerDataManager pdm)

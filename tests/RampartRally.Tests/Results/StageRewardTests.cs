@@ -31,6 +31,26 @@ public sealed class StageRewardTests : IDisposable
     }
 
     [Fact]
+    public void Two_failed_saves_then_a_good_one_use_up_one_magnet_stage()
+    {
+        var p = _k.PDM;
+        p.magnetViewCount = 3;
+        _k.Link.FaultRate = 1;
+        _k.GM.stageRewardItemNames = "Gold_100";
+        _k.GM.CheckStageComplete();
+        Assert.True(_k.Scene.StepUntil(() => _k.GM.rewardChainFailed, 200), "the save did not fail");
+        _k.GM.RetryRewardStep();
+        Assert.True(_k.Scene.StepUntil(() => _k.GM.rewardChainFailed, 200), "the second save did not fail");
+        Assert.Equal(2, p.magnetViewCount);
+        _k.Link.FaultRate = 0;
+        _k.GM.RetryRewardStep();
+        Assert.True(_k.Scene.StepUntil(() => _k.UI.m_StageComplete is { UIState: true, updatingResult: false }, 400),
+            "no victory screen after the good save; notice: " + _k.H.Notice);
+        Assert.Equal(2, p.magnetViewCount);
+        Assert.Equal("2", _k.Stored()["MagnetView"]);
+    }
+
+    [Fact]
     public void Two_gem_items_are_credited_in_one_request_and_two_gold_items_with_the_picked_up_gold()
     {
         var (gold, gems) = (_k.PDM.gold, _k.PDM.diamond);
