@@ -71,7 +71,13 @@ public class CastleInfoPanel : GameShow
         if (infoValue[1] is { } def) def.text = ((int)row.Defense).ToString(CultureInfo.InvariantCulture);
         if (castle != null) castle.sprite = EquipArt.Atlas(scene).GetSprite(EquipArt.Castle(g));
         var flags = EquipArt.CastleFlags(g);
-        for (var i = 0; i < gradeFlags.Length; i++) gradeFlags[i]?.gameObject.SetActive(i < flags);
+        for (var i = 0; i < gradeFlags.Length; i++)
+        {
+            if (gradeFlags[i] is not { } flag) continue;
+            flag.gameObject.SetActive(i < flags);
+            // the pennants shown stand centred under the picture
+            flag.rectTransform.anchoredPosition = new Vector2((i - (flags - 1) / 2f) * 90f, flag.rectTransform.anchoredPosition.Y);
+        }
 
         refreshDeck = false;
         if (slotCount < row.Slot)

@@ -188,7 +188,7 @@ public sealed class DevHomePageOpener : Component
                 ui.OpenEnhanceItemPanel(0, im.GetInven(ItemManager.WEAPON)[0], ItemManager.WEAPON);
                 break;
             case "stage" when ui.m_WorldMap != null:
-                ui.m_WorldMap.OpenStageInfo(1);
+                ui.m_WorldMap.SelectNextStage();
                 break;
         }
     }

@@ -72,6 +72,8 @@ public sealed partial class WorldMapPanel : GameShow
     public Image? stageADs;
     /// <summary>Says which boost the video of the stage popup gives.</summary>
     public Text? stageADText;
+    /// <summary>Taps on locked stage pins (each answered with a notice).</summary>
+    public int lockedTaps;
     public Image?[] monsterInf = [];
     public Image?[] monsterIcon = [];
     public Text?[] monsterLv = [];
@@ -293,6 +295,14 @@ public sealed partial class WorldMapPanel : GameShow
 
         var mine = MyCurrChapter();
         enableEnter = mine >= chapter && (chapter != mine || MyCurrStage() >= selectStageNum);
+        if (!enableEnter)
+        {
+            // a locked stage says so, and its pin gives a little shake
+            GameUIManager.Instance.OpenNoticeAlarm(PetScreens.Text("UI_StageLocked"));
+            obj.transform.ShakePosition(0.3f, new Vector2(8f, 0f), 10, 90f, false, true);
+            lockedTaps++;
+            return;
+        }
         OpenStageInfo(selectStageNum);
     }
 
