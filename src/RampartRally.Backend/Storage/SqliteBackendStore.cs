@@ -11,7 +11,7 @@ namespace RampartRally.Backend;
 public sealed class SqliteBackendStore : IBackendStore
 {
     /// <summary>The schema version this build writes.</summary>
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 2;
 
     private readonly object _gate = new();
     private readonly SqliteConnection _connection;
@@ -121,7 +121,24 @@ public sealed class SqliteBackendStore : IBackendStore
                     time_ms   INTEGER NOT NULL);
                 """, tx);
         }
-        // later schema steps go here: if (version < 2) { ... }
+        if (version < 2)
+        {
+            Execute(conn, """
+                CREATE TABLE sessions(
+                    ticket_hash TEXT PRIMARY KEY,
+                    player_id   TEXT NOT NULL REFERENCES accounts(player_id),
+                    created_ms  INTEGER NOT NULL,
+                    expires_ms  INTEGER NOT NULL);
+                CREATE INDEX sessions_player ON sessions(player_id);
+                CREATE TABLE request_answers(
+                    player_id  TEXT NOT NULL REFERENCES accounts(player_id),
+                    request_id TEXT NOT NULL,
+                    answer     TEXT NOT NULL,
+                    time_ms    INTEGER NOT NULL,
+                    PRIMARY KEY(player_id, request_id)) WITHOUT ROWID;
+                """, tx);
+        }
+        // later schema steps go here: if (version < 3) { ... }
         Execute(conn, $"PRAGMA user_version={SchemaVersion};", tx);
         tx.Commit();
     }
@@ -295,6 +312,49 @@ public sealed class SqliteBackendStore : IBackendStore
         public void AppendEvent(string playerId, string name, string body, long timeMs)
         {
             using var cmd = Command("INSERT INTO events(player_id, name, body, time_ms) VALUES($p, $n, $b, $t)", ("$p", playerId), ("$n", name), ("$b", body), ("$t", timeMs));
+            cmd.ExecuteNonQuery();
+        }
+
+        // one connection under one lock: the player's requests already apply one after another
+        public void LockPlayer(string playerId) { }
+
+        public StoredSession? FindSession(string ticketHash)
+        {
+            using var cmd = Command("SELECT ticket_hash, player_id, created_ms, expires_ms FROM sessions WHERE ticket_hash = $h", ("$h", ticketHash));
+            using var r = cmd.ExecuteReader();
+            return r.Read() ? new StoredSession { TicketHash = r.GetString(0), PlayerId = r.GetString(1), CreatedMs = r.GetInt64(2), ExpiresMs = r.GetInt64(3) } : null;
+        }
+
+        public void ReplaceSessions(StoredSession s)
+        {
+            using (var del = Command("DELETE FROM sessions WHERE player_id = $p", ("$p", s.PlayerId))) del.ExecuteNonQuery();
+            using var cmd = Command("INSERT INTO sessions(ticket_hash, player_id, created_ms, expires_ms) VALUES($h, $p, $c, $e)",
+                ("$h", s.TicketHash), ("$p", s.PlayerId), ("$c", s.CreatedMs), ("$e", s.ExpiresMs));
+            cmd.ExecuteNonQuery();
+        }
+
+        public void ExtendSession(string ticketHash, long expiresMs)
+        {
+            using var cmd = Command("UPDATE sessions SET expires_ms = $e WHERE ticket_hash = $h", ("$e", expiresMs), ("$h", ticketHash));
+            cmd.ExecuteNonQuery();
+        }
+
+        public string? FindAnswer(string playerId, string requestId)
+        {
+            using var cmd = Command("SELECT answer FROM request_answers WHERE player_id = $p AND request_id = $r", ("$p", playerId), ("$r", requestId));
+            return cmd.ExecuteScalar() as string;
+        }
+
+        public void RecordAnswer(string playerId, string requestId, string answer, long timeMs)
+        {
+            using var cmd = Command("INSERT INTO request_answers(player_id, request_id, answer, time_ms) VALUES($p, $r, $a, $t) ON CONFLICT(player_id, request_id) DO NOTHING",
+                ("$p", playerId), ("$r", requestId), ("$a", answer), ("$t", timeMs));
+            cmd.ExecuteNonQuery();
+        }
+
+        public void PruneAnswers(string playerId, long beforeMs)
+        {
+            using var cmd = Command("DELETE FROM request_answers WHERE player_id = $p AND time_ms < $t", ("$p", playerId), ("$t", beforeMs));
             cmd.ExecuteNonQuery();
         }
     }

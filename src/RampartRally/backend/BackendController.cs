@@ -75,7 +75,7 @@ public partial class BackendController : SceneSingleton<BackendController>
     /// <paramref name="failLine"/> followed by the report (the report alone when it is null), and the report goes
     /// to the error sink.
     /// </summary>
-    private void Request<T>(string name, bool connect, Func<BackendService, string, BackendResult<T>> call, Action<T> onSuccess, string? failLine, Action? undo = null)
+    private void Request<T>(string name, bool connect, Func<IBackendOperations, string, BackendResult<T>> call, Action<T> onSuccess, string? failLine, Action? undo = null)
     {
         if (connect) netState = State.Connect;
         var l = Link;

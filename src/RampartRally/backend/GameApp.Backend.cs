@@ -10,7 +10,7 @@ public static partial class GameApp
     /// <summary>The backend, the player record, the title settings, the alert dots and the store join the scene.</summary>
     static partial void AddGamePartsPartial(Scene scene, GameOptions o, GameObject managers)
     {
-        var link = backendLinkOverride ?? BackendLink.OpenEmbedded(o);
+        var link = backendLinkOverride ?? BackendLink.Open(o, scene.Settings);
         scene.SetSingleton(link);
         // broken shipped content ends the run with the same code as a broken design table (the message is logged);
         // a save database that cannot be opened is not a reason to quit: every request reports it on screen

@@ -23,7 +23,9 @@ public sealed class PetKit : IDisposable
 
     public readonly BackendService service;
     public readonly BackendLink link;
-    public readonly string ticket;
+    private readonly string _setupTicket;
+    /// <summary>The current session: the game's own once it has signed in (its sign-in ends the kit's first one).</summary>
+    public string ticket => link is { SessionTicket.Length: > 0 } ? link.SessionTicket : _setupTicket;
     public readonly string playerId;
     public readonly Scene scene;
     public readonly GameManager gm;
@@ -39,7 +41,7 @@ public sealed class PetKit : IDisposable
     {
         service = new BackendService(SqliteBackendStore.OpenInMemory(), BackendFixture.LoadContent());
         var signIn = service.SignInWithDevice(Device, "TestModel", "TestOS", createAccount: true).Unwrap();
-        ticket = signIn.SessionTicket;
+        _setupTicket = signIn.SessionTicket;
         playerId = signIn.PlayerId;
         if (record != null) service.UpdateUserData(ticket, record).Unwrap();
         SetBalance("GD", gold);
