@@ -27,10 +27,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private FontChain? _chain;
     private HarfBuzzShaper? _shaper;
     private readonly GlyphAtlas _atlas = new();
-    private readonly Dictionary<object, ShapedText> _shaped = new(ReferenceEqualityComparer.Instance);
-    private readonly Stack<ShapedText> _spareShaped = new();
+    private readonly ShapedTextCache _shaped = new();
     private ShapedText?[] _itemShaped = new ShapedText?[256];
-    private int _frame;
     private Texture2D _circle;
     private uint _whiteId;
     private Shader _grey;
@@ -60,7 +58,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>Texts shaped and kept for drawing.</summary>
     public int ShapedTextCount => _shaped.Count;
     /// <summary>Texts shaped since the renderer was made (a text drawn unchanged frame after frame counts once).</summary>
-    public int ShapeCount { get; private set; }
+    public int ShapeCount => _shaped.ShapeCount;
 
     /// <summary>Finds the fonts, loads the grey shader and the built-in textures. The window must be open.</summary>
     public void Load()
@@ -486,7 +484,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     /// <summary>Extra thickness of bold text, in em on each side.</summary>
     private const float BoldEm = 0.018f;
-    private const int ShapedKeepFrames = 240;
 
     /// <summary>
     /// Finds the shaping of every text item (shaping only texts that are new or changed) and the atlas entries of their
@@ -494,42 +491,19 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// </summary>
     private void PrepareTexts()
     {
-        _frame++;
+        _shaped.BeginFrame();
         var items = _list.Items;
         if (_itemShaped.Length < items.Length) _itemShaped = new ShapedText?[Math.Max(items.Length, _itemShaped.Length * 2)];
         for (var i = 0; i < items.Length; i++)
             _itemShaped[i] = items[i].kind == DrawKind.Text ? Prepare(items[i]) : null;
         _atlas.Flush();
-        if (_frame % ShapedKeepFrames == 0)
-        {
-            // texts not drawn for a while are forgotten (removing while enumerating is allowed for Dictionary)
-            foreach (var kv in _shaped)
-            {
-                if (kv.Value.lastFrame >= _frame - ShapedKeepFrames) continue;
-                _shaped.Remove(kv.Key);
-                if (_spareShaped.Count < 64) _spareShaped.Push(kv.Value);
-            }
-        }
     }
 
     private ShapedText? Prepare(in DrawItem item)
     {
-        if (item.runs == null || item.runs.Length == 0 || item.fontSize <= 0 || _shaper == null) return null;
-        var key = item.textKey ?? item.runs;
-        var wrapWidth = item.wrap && item.size.X > 0 ? item.size.X / item.fontSize : float.PositiveInfinity;
-        if (!_shaped.TryGetValue(key, out var st))
-        {
-            st = _spareShaped.Count > 0 ? _spareShaped.Pop() : new ShapedText();
-            st.Build(item.runs, _shaper, wrapWidth);
-            _shaped[key] = st;
-            ShapeCount++;
-        }
-        else if (item.wrap && MathF.Abs(st.wrapWidth - wrapWidth) > 1e-3f)
-        {
-            st.Build(item.runs, _shaper, wrapWidth);
-            ShapeCount++;
-        }
-        st.lastFrame = _frame;
+        if (_shaper == null) return null;
+        var st = _shaped.Get(item, _shaper);
+        if (st == null) return null;
         var grow = item.bold ? BoldEm : 0f;
         var fill = GlyphAtlas.Variant(grow);
         if (st.fillVariant != fill) st.fillVariant = Resolve(st, fill, ref st.fillEntries);
@@ -624,7 +598,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _atlas.Dispose();
         _shaper?.Dispose();
         _chain?.Dispose();
-        _shaped.Clear();
         _loaded = false;
     }
 }
