@@ -129,7 +129,14 @@ public static class DesktopHost
         SaveRecording(options, options.audio);
         var seconds = clock.Elapsed.TotalSeconds;
         Console.WriteLine($"headless: {frames} frames in {seconds * 1000:F0} ms ({(seconds > 0 ? frames / seconds : 0):F0} frames/s)");
-        return scene.QuitRequested ? scene.ExitCode : 0;
+        if (scene.QuitRequested) return scene.ExitCode;
+        if (scene.UnfinishedExitCode != 0)
+        {
+            // the frames ran out while the game was stuck (start-up still waiting on a failed backend)
+            Console.Error.WriteLine("Rampart Rally: the run ended unfinished: " + scene.UnfinishedReason);
+            return scene.UnfinishedExitCode;
+        }
+        return 0;
     }
 
     /// <summary>With --record-audio, the device wrapped in a recorder on the game's clock (its logic frames).</summary>

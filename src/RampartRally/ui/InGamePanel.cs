@@ -127,6 +127,8 @@ public sealed partial class InGamePanel : GameShow
     /// <summary>A hit on the wall (0: only redraw). Every hit costs at least 1 HP after the defence.</summary>
     public void UpdateWallBlockState(int damage = 0)
     {
+        // once the stage's outcome is decided, or while it is paused, the wall takes no more damage
+        if (damage > 0 && !WallTakesDamage()) damage = 0;
         if (damage > 0)
         {
             var reduced = damage - (int)wallDef;
@@ -149,6 +151,7 @@ public sealed partial class InGamePanel : GameShow
 
     public void CastleCollisionDamage(bool isBoss)
     {
+        if (!WallTakesDamage()) return;
         if (isBoss)
         {
             wallHp = 0;
@@ -159,6 +162,8 @@ public sealed partial class InGamePanel : GameShow
     }
 
     public int CastleWallHp() => (int)wallHp;
+
+    private static bool WallTakesDamage() => GameManager.InstanceOrNull is not { } gm || (!gm.outcomeDecided && !gm.isPaused);
 
     public void ReCoveryHP(float amount)
     {
