@@ -51,6 +51,8 @@ public static partial class GameApp
 
         var gm = managers.AddComponent<GameManager>();
         gm.adsManager = ads;
+        // nobody can answer "try again" in a headless run: it ends with the backend-failure code instead
+        gm.quitWhenStartupFails = o.headless;
 
         managers.AddComponent<TalentManager>();
         managers.AddComponent<PetManager>().devDeck = o.pets;

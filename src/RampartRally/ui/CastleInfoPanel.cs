@@ -117,40 +117,22 @@ public class CastleInfoPanel : GameShow
         }
         upgrading = true;
         realCost = reqGold;
-        var before = pdm.castleGrade;
-        pdm.castleGrade = ShownGrade(before) + 1;
-        UpdateTotalInfo();
-        BackendController.Instance.UpdateCastleInfo(pdm.castleGrade, SuccessUpgrade, () => FailUpgrade(before));
-    }
-
-    /// <summary>The new grade is stored: the price is charged.</summary>
-    public void SuccessUpgrade()
-    {
-        var grade = PlayerDataManager.Instance.castleGrade;
-        BackendController.Instance.SubtractUserVirtualCurrency(realCost, "GD", CompleteUpgrade, () => FailCharge(grade - 1));
+        // the price first: a refused charge changes nothing and the control works again
+        BackendController.Instance.SubtractUserVirtualCurrency(realCost, "GD", CompleteUpgrade, () => upgrading = false);
     }
 
     /// <summary>
-    /// The grade could not be written: it goes back to <paramref name="grade"/> and the control works again
-    /// (the error text is shown by the error sink).
+    /// The gold is paid: the castle rises a grade, and the grade goes to the save through the re-send queue, so
+    /// it is never lost once paid for.
     /// </summary>
-    public void FailUpgrade(int grade)
-    {
-        PlayerDataManager.Instance.castleGrade = grade;
-        upgrading = false;
-        UpdateTotalInfo();
-    }
-
-    /// <summary>The price could not be charged: the grade is taken back and stored as it was.</summary>
-    private void FailCharge(int grade)
-    {
-        FailUpgrade(grade);
-        BackendController.Instance.UpdateCastleInfo(grade, null);
-    }
-
     public void CompleteUpgrade(int balance)
     {
-        PlayerDataManager.Instance.gold = balance;
+        var pdm = PlayerDataManager.Instance;
+        pdm.gold = balance;
+        pdm.castleGrade = ShownGrade(pdm.castleGrade) + 1;
+        BackendController.Instance.SendUntilStored("UpdateCastleInfo",
+            PendingOp.Data(new Dictionary<string, string> { ["CastleG"] = pdm.castleGrade.ToString(System.Globalization.CultureInfo.InvariantCulture) }));
+        UpdateTotalInfo();
         var ui = GameUIManager.Instance;
         if (refreshDeck) ui.RebuildPetDeckView();
         ui.UpdatePlayerMenuPanel();

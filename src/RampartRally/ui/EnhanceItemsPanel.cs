@@ -238,31 +238,27 @@ public class EnhanceItemsPanel : GameShow
             GameUIManager.Instance.OpenNoticeAlarm(EquipLayout.Text("UI_Name9"));
             return;
         }
-        var im = ItemManager.Instance;
-        var before = im.TakeSnapshot();
         var price = reqCost;
-        pdm.enhanceStone[posType] -= reqStoneCnt;
-        item.EnhanceLv++;
-        UpdateEnhance();
-        SaveLists();
+        var stones = reqStoneCnt;
+        var kind = posType;
         busy = true;
-        BackendController.Instance.UpdatePlayerInven(() => SuccessEnhance(price, before), () => FailEquipOrClear(before));
-    }
-
-    /// <summary>The new level and stones are stored: now the gold shown and tested is charged.</summary>
-    public void SuccessEnhance(int price, ItemManager.Snapshot before)
-    {
-        BackendController.Instance.SubtractUserVirtualCurrency(price, "GD", CompleteEnhance, () => FailCharge(before));
+        // the gold first: a refused charge changes nothing
+        BackendController.Instance.SubtractUserVirtualCurrency(price, "GD", balance => SuccessEnhance(balance, kind, stones, item), () => busy = false);
     }
 
     /// <summary>
-    /// The gold could not be charged: the enhancement is taken back, and the inventory as it was is written
-    /// again so the stored record does not keep a level that was never paid for.
+    /// The gold is paid: the stones are used, the item rises a level, and both go to the save together through
+    /// the re-send queue, so the level is never lost once paid for.
     /// </summary>
-    private void FailCharge(ItemManager.Snapshot before)
+    public void SuccessEnhance(int balance, int kind, int stones, EquipData item)
     {
-        Undo(before);
-        BackendController.Instance.UpdatePlayerInven(null);
+        var pdm = PlayerDataManager.Instance;
+        pdm.enhanceStone[kind] -= stones;
+        item.EnhanceLv++;
+        pdm.SaveWeaponIven();
+        pdm.SaveBallIven();
+        BackendController.Instance.SendUntilStored("UpdatePlayerInven", BackendController.PlayerInvenOp());
+        CompleteEnhance(balance);
     }
 
     public void CompleteEnhance(int balance)

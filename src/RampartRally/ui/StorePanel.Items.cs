@@ -31,7 +31,6 @@ public class ShopBoxItem : Component
     public Text? title, countdown, priceText, freeCountText;
     public Button? buyCash, buyFreeAD;
 
-    private PurchaseChain? _chain;
 
     public void SetData(string storeId, StoreItem item, ItemCustomData data, bool isFree = true)
     {
@@ -162,7 +161,8 @@ public class ShopBoxItem : Component
                 viewCount = before;
                 SetPublisher(before);
                 UpdateButtons();
-                BackendController.Instance.UpdateADFreeCount(countKey, before, null);
+                BackendController.Instance.SendUntilStored("UpdateADFreeCount",
+                    PendingOp.Publisher(new Dictionary<string, string> { [countKey] = before.ToString(CultureInfo.InvariantCulture) }));
             });
         });
     }
@@ -221,19 +221,11 @@ public class ShopBoxItem : Component
             else if (item.ItemClass == "Gem") pdm.diamond += amount;
         }
         items = granted;
-        var shown = granted;
-        var type = boxType;
-        _chain = new PurchaseChain(() =>
-        {
-            busy = false;
-            ui.RefreshTopMenu();
-            ui.OpenGetItemsBoxPanel(shown, false, 0, 0, type);
-        }, () =>
-        {
-            BackendController.Instance.EndConnect();
-            busy = false;
-        });
-        _chain.Then(next => BackendController.Instance.UpdatePetInvenAndAllItems(next)).Run();
+        // the box is paid and its contents are in the record: they reach the save through the re-send queue
+        BackendController.Instance.SendUntilStored("UpdatePetInvenAndAllItems", BackendController.PlayerInvenOp(), BackendController.PetAllOp());
+        busy = false;
+        ui.RefreshTopMenu();
+        ui.OpenGetItemsBoxPanel(granted, false, 0, 0, boxType);
     }
 
     public void OnDropItemsInfo()

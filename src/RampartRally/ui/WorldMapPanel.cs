@@ -644,6 +644,8 @@ public sealed partial class WorldMapPanel : GameShow
     public void OnClickStore()
     {
         var p = Player;
+        // a list drawn yesterday is gone on the backend after 00:00 UTC: draw today's
+        if (p.initSoulShop != 0 && !p.SoulShopListIsToday()) p.ForgetSoulShopList();
         if (p.initSoulShop != 0)
         {
             BackendController.Instance.GetUserData("SoulShopBuy", GetBuyCounts);
@@ -677,6 +679,7 @@ public sealed partial class WorldMapPanel : GameShow
         var p = Player;
         p.soulShopSaleList = result;
         p.initSoulShop = 1;
+        p.soulShopDay = PetShopPanel.DayOf(BackendController.Instance.UtcNow);
         BackendController.Instance.GetUserData("SoulShopBuy", GetBuyCounts);
     }
 

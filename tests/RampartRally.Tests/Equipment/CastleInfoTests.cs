@@ -146,7 +146,7 @@ public class CastleInfoTests
     }
 
     [Fact]
-    public void When_the_price_cannot_be_charged_the_stored_grade_goes_back()
+    public void When_the_price_cannot_be_charged_the_grade_is_neither_raised_nor_written()
     {
         var scene = EquipKit.SignedIn();
         var pdm = PlayerDataManager.Instance;
@@ -154,11 +154,15 @@ public class CastleInfoTests
         EquipKit.SetGold(scene, 100);
         pdm.gold = 1000; // more than the backend holds
         var p = Open(scene);
+        var sent = EquipKit.Link(scene).SentLog.Count;
         p.OnClick_Upgarde();
         EquipKit.Settle(scene);
         Assert.Equal(1, pdm.castleGrade);
-        Assert.Equal("1", EquipKit.Stored(scene, "CastleG")["CastleG"]);
+        // the price comes first: refused, nothing else is sent and the stored grade never changed
+        Assert.Equal(["SubtractUserVirtualCurrency"], EquipKit.Link(scene).SentLog.Skip(sent));
+        Assert.Equal("1", EquipKit.Stored(scene, "CastleG").GetValueOrDefault("CastleG", "1"));
         Assert.Equal(100, EquipKit.BackendGold(scene));
         Assert.False(p.upgrading);
+        Assert.False(BackendController.Instance.hasPendingWrites);
     }
 }
