@@ -52,8 +52,7 @@ public static class DesktopHost
             UpdateScreen(scene);
             var sceneMs = startup.ElapsedMilliseconds - audioMs;
 
-            // the scene has loaded its texts by now: rasterise exactly the glyphs they use
-            renderer.SetTextCodepoints(options.showcase ? Showcase.Texts : GameEntry.FontTexts(options));
+            // fonts are opened as texts need them and glyphs rasterised as they are first drawn
             renderer.Load();
             TextMetrics.Measurer = renderer.Measurer;
             Log.Info($"start-up: audio {audioMs} ms, scene {sceneMs} ms, font and textures {startup.ElapsedMilliseconds - audioMs - sceneMs} ms");
