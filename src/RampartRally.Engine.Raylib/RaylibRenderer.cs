@@ -38,6 +38,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private (int x, int y, int w, int h) _scissor;
     private string? _screenshotPath;
     private bool _loaded;
+    private int _released, _collectedAt;
 
     // per-frame mapping
     private int _sw, _sh;
@@ -188,6 +189,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         // texts that used glyphs the atlas lacks get them for the next frame
         _font.ReloadIfMissing();
+        // sheet pixels were let go this frame: a background collection gives their memory back
+        if (_released > _collectedAt)
+        {
+            _collectedAt = _released;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        }
     }
 
     private static bool SaveScreen(string path)
@@ -370,6 +377,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
         RL.SetTextureFilter(t, tex.smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         RL.SetTextureWrap(t, TextureWrap.Clamp);
         _textures[tex.id] = new GpuTexture { texture = t, version = tex.version, smooth = tex.smooth };
+        // a sheet that never changes lives on the card from now on: its pixels in main memory are only a second copy
+        if (tex.immutable && t.Id != 0)
+        {
+            tex.ReleasePixels();
+            _released++;
+        }
         return t;
     }
 

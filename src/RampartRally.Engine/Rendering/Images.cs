@@ -77,18 +77,37 @@ public sealed class Texture
 {
     private static int s_nextId;
 
+    private PixelImage? _image;
+
     public Texture(string name, PixelImage image)
     {
         this.name = name;
-        this.image = image;
+        _image = image;
+        width = image.width;
+        height = image.height;
         id = Interlocked.Increment(ref s_nextId);
     }
 
     public int id { get; }
     public string name { get; }
-    public PixelImage image { get; }
-    public int width => image.width;
-    public int height => image.height;
+    /// <summary>The pixels; gone once a renderer has taken them over (<see cref="ReleasePixels"/>).</summary>
+    public PixelImage image => _image ?? throw new InvalidOperationException(
+        $"the pixels of texture {name} were handed to the graphics card and released; paint into a texture of your own instead");
+    public int width { get; }
+    public int height { get; }
+    /// <summary>
+    /// The pixels are never painted again once made (sprite sheets): a renderer that has a copy on the graphics
+    /// card may release them, which halves what the art costs in memory.
+    /// </summary>
+    public bool immutable;
+    public bool hasPixels => _image != null;
+
+    /// <summary>Drops the pixels of an <see cref="immutable"/> texture (the renderer keeps its own copy).</summary>
+    public void ReleasePixels()
+    {
+        if (!immutable) throw new InvalidOperationException($"texture {name} may still change and keeps its pixels");
+        _image = null;
+    }
     /// <summary>Bump after changing the pixels so the renderer uploads them again.</summary>
     public int version;
     /// <summary>Smooth (bilinear) filtering; off gives crisp pixels.</summary>

@@ -96,7 +96,7 @@ public sealed class SpriteSheetBuilder
             {
                 var placed = Pack(remaining, out var width, out var height);
                 var image = new PixelImage(width, height);
-                var texture = new Texture($"{sheetPrefix}/{atlasName}/{sheets.Count}", image);
+                var texture = new Texture($"{sheetPrefix}/{atlasName}/{sheets.Count}", image) { immutable = true };
                 foreach (var (entry, x, y) in placed)
                 {
                     CopyWithEdge(image, entry.image, x, y);
