@@ -18,6 +18,15 @@ public sealed class PixelImage
     /// <summary>RGBA bytes, row-major, top row first.</summary>
     public byte[] pixels { get; }
 
+    /// <summary>True when no pixel is even slightly transparent.</summary>
+    public bool IsOpaque()
+    {
+        var p = pixels;
+        for (var i = 3; i < p.Length; i += 4)
+            if (p[i] != 255) return false;
+        return true;
+    }
+
     public Color GetPixel(int x, int y)
     {
         var i = (y * width + x) * 4;
@@ -136,6 +145,12 @@ public sealed class Sprite
     public float pixelsPerUnit { get; }
     /// <summary>9-slice border in pixels: left, bottom, right, top (all zero: not sliced).</summary>
     public Vector4 border { get; }
+
+    /// <summary>
+    /// Every pixel of the rectangle is fully opaque (known when the sprite was packed): drawn at full alpha it
+    /// hides what lies beneath, so a renderer may skip that and draw it without blending.
+    /// </summary>
+    public bool opaque { get; init; }
 
     /// <summary>Size in world units.</summary>
     public Vector2 worldSize => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);

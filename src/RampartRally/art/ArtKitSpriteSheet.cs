@@ -100,7 +100,10 @@ public sealed class SpriteSheetBuilder
                 foreach (var (entry, x, y) in placed)
                 {
                     CopyWithEdge(image, entry.image, x, y);
-                    var sprite = new Sprite(entry.name, texture, new RectF(x, y, entry.image.width, entry.image.height), entry.pivot, entry.pixelsPerUnit, entry.border);
+                    var sprite = new Sprite(entry.name, texture, new RectF(x, y, entry.image.width, entry.image.height), entry.pivot, entry.pixelsPerUnit, entry.border)
+                    {
+                        opaque = entry.image.IsOpaque(),
+                    };
                     registry.AddSprite(sprite);
                     atlas.Add(sprite);
                 }
