@@ -37,12 +37,17 @@ public sealed class GameOptions
     public int backendLatencyMs = -1;
     /// <summary>Share of backend requests that fail on purpose, 0..1.</summary>
     public double backendFaults;
+    /// <summary>The failures of <see cref="backendFaults"/> begin only once the home screen is up (start-up runs clean).</summary>
+    public bool backendFaultsAfterStart;
     /// <summary>Show the art showcase instead of the game (development).</summary>
     public bool showcase;
     /// <summary>Size of the window in pixels when it opens (0: the default 540×960); any size, to try other phones' shapes.</summary>
     public int windowWidth, windowHeight;
     /// <summary>"on" shows the rewarded videos of the game's own video service; "off" makes every video unavailable.</summary>
     public string ads = "on";
+
+    /// <summary>Write what the mixer plays to this WAV file when the run ends (null: no recording); windowed or headless.</summary>
+    public string? recordAudio;
 
     /// <summary>
     /// Not an option: the host's audio device (null: silence). A scene factory hands it to the scene

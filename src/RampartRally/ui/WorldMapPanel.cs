@@ -70,6 +70,10 @@ public sealed partial class WorldMapPanel : GameShow
     public Text? stageTitle;
     public Image? stageEnergy;
     public Image? stageADs;
+    /// <summary>Says which boost the video of the stage popup gives.</summary>
+    public Text? stageADText;
+    /// <summary>Taps on locked stage pins (each answered with a notice).</summary>
+    public int lockedTaps;
     public Image?[] monsterInf = [];
     public Image?[] monsterIcon = [];
     public Text?[] monsterLv = [];
@@ -291,6 +295,14 @@ public sealed partial class WorldMapPanel : GameShow
 
         var mine = MyCurrChapter();
         enableEnter = mine >= chapter && (chapter != mine || MyCurrStage() >= selectStageNum);
+        if (!enableEnter)
+        {
+            // a locked stage says so, and its pin gives a little shake
+            GameUIManager.Instance.OpenNoticeAlarm(PetScreens.Text("UI_StageLocked"));
+            obj.transform.ShakePosition(0.3f, new Vector2(8f, 0f), 10, 90f, false, true);
+            lockedTaps++;
+            return;
+        }
         OpenStageInfo(selectStageNum);
     }
 
@@ -375,6 +387,7 @@ public sealed partial class WorldMapPanel : GameShow
             var sprite = scene.Resources.GetSprite("UI/Home/ball_ad" + randomAdReward.ToString(CultureInfo.InvariantCulture));
             if (sprite != null) stageADs.sprite = sprite;
         }
+        if (stageADText != null) stageADText.text = PetScreens.Text("UI_Boost" + randomAdReward.ToString(CultureInfo.InvariantCulture));
         changeSelectedStage = false;
     }
 
@@ -631,6 +644,8 @@ public sealed partial class WorldMapPanel : GameShow
     public void OnClickStore()
     {
         var p = Player;
+        // a list drawn yesterday is gone on the backend after 00:00 UTC: draw today's
+        if (p.initSoulShop != 0 && !p.SoulShopListIsToday()) p.ForgetSoulShopList();
         if (p.initSoulShop != 0)
         {
             BackendController.Instance.GetUserData("SoulShopBuy", GetBuyCounts);
@@ -664,6 +679,7 @@ public sealed partial class WorldMapPanel : GameShow
         var p = Player;
         p.soulShopSaleList = result;
         p.initSoulShop = 1;
+        p.soulShopDay = PetShopPanel.DayOf(BackendController.Instance.UtcNow);
         BackendController.Instance.GetUserData("SoulShopBuy", GetBuyCounts);
     }
 
