@@ -39,7 +39,6 @@ internal static class DrawBench
         try
         {
             var baseOptions = new GameOptions { seed = 7, lang = "Eng", dataDir = data, ads = "on" };
-            renderer.SetTextCodepoints(GameEntry.FontTexts(baseOptions));
             renderer.Load();
             TextMetrics.Measurer = renderer.Measurer;
 
