@@ -70,6 +70,8 @@ public sealed class BackendLink : IDisposable
     public double FaultRate { get; set; }
     /// <summary>This many of the next requests fail as a lost connection would, whatever <see cref="FaultRate"/> says.</summary>
     public int FailNext { get; set; }
+    /// <summary>Requests for which this says true fail as a lost connection would (null: none).</summary>
+    public Func<string, bool>? FailWhen { get; set; }
     /// <summary>How long one try of a request to a server may take; a request is tried three times.</summary>
     public TimeSpan RequestTimeout
     {
@@ -221,7 +223,7 @@ public sealed class BackendLink : IDisposable
             Enqueue(scene, OperationAnswer.Fail(BackendErrorCode.NotAvailable, OpenError ?? "The game server is not available."), deliver);
             return;
         }
-        if (FailNext > 0 || (FaultRate > 0 && _faultRandom.NextDouble() < FaultRate))
+        if (FailNext > 0 || FailWhen?.Invoke(name) == true || (FaultRate > 0 && _faultRandom.NextDouble() < FaultRate))
         {
             if (FailNext > 0) FailNext--;
             Enqueue(scene, OperationAnswer.Fail(BackendErrorCode.StorageFailure, $"{name}: the connection to the game server was lost. Please try again."), deliver);
