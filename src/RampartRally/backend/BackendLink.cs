@@ -15,8 +15,11 @@ namespace RampartRally;
 /// </summary>
 public sealed class BackendLink : IDisposable
 {
-    /// <summary>The delay of every answer when the command line does not set one.</summary>
-    public const int DefaultLatencyMs = 60;
+    /// <summary>
+    /// The delay of every answer when the command line does not set one: none, so an answer comes on the next
+    /// frame (answers are never delivered in the frame of their request, whatever the latency).
+    /// </summary>
+    public const int DefaultLatencyMs = 0;
     /// <summary>The local setting that names the backend when the command line does not.</summary>
     public const string BACKEND_SETTING_KEY = "Backend";
 
