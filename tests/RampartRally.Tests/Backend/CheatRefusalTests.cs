@@ -89,7 +89,9 @@ public sealed class CheatRefusalTests : IDisposable
         long stageGold = pay.CoinGold + pay.RewardGold;
         Assert.True(stageGold > Grants.DailyGift, "the stage pays more than the daily gift, so the stage is what allows the grant");
         _s.AddUserVirtualCurrency(T, "GD", (int)stageGold).Unwrap();
-        _s.AddUserVirtualCurrency(T, "GE", (int)pay.RewardGems).Unwrap();
+        // the win's gems travel with the gems of the level it reached
+        _s.AddUserVirtualCurrency(T, "GE", (int)pay.RewardGems + Grants.LevelGemMax).Unwrap();
+        AssertRefused(_s.AddUserVirtualCurrency(T, "GE", (int)pay.RewardGems + Grants.LevelGemMax + 1), "more than the game pays at once");
         _s.AddUserVirtualCurrency(T, "GD", (int)pay.RewardGold).Unwrap();
         AssertRefused(_s.AddUserVirtualCurrency(T, "GD", (int)stageGold + 1), "more than the game pays at once");
 
