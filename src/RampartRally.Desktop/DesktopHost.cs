@@ -96,6 +96,8 @@ public static class DesktopHost
             if (options.uncapped && drawn > 1 && lastDraw > firstDraw)
                 Console.WriteLine($"render: {(drawn - 1) / (lastDraw - firstDraw):F0} fps");
             Log.Info($"window closed after {logicFrames} logic frames and {drawn} drawn frames");
+            var gc = GC.GetGCMemoryInfo();
+            Log.Info($"memory: managed heap {gc.HeapSizeBytes / 1048576.0:F0} MB (committed {gc.TotalCommittedBytes / 1048576.0:F0} MB), peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:F0} MB");
             exitCode = scene.QuitRequested ? scene.ExitCode : 0;
             // a screenshot that was asked for and not written is a failed run (smoke tests rely on it)
             if (exitCode == 0 && renderer.ScreenshotWritten == false) exitCode = ScreenshotFailedExitCode;

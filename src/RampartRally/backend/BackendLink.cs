@@ -15,8 +15,11 @@ namespace RampartRally;
 /// </summary>
 public sealed class BackendLink : IDisposable
 {
-    /// <summary>The delay of every answer when the command line does not set one.</summary>
-    public const int DefaultLatencyMs = 60;
+    /// <summary>
+    /// The delay of every answer when the command line does not set one: none, so an answer comes on the next
+    /// frame (answers are never delivered in the frame of their request, whatever the latency).
+    /// </summary>
+    public const int DefaultLatencyMs = 0;
     /// <summary>The local setting that names the backend when the command line does not.</summary>
     public const string BACKEND_SETTING_KEY = "Backend";
 
@@ -67,6 +70,8 @@ public sealed class BackendLink : IDisposable
     public double FaultRate { get; set; }
     /// <summary>This many of the next requests fail as a lost connection would, whatever <see cref="FaultRate"/> says.</summary>
     public int FailNext { get; set; }
+    /// <summary>Requests for which this says true fail as a lost connection would (null: none).</summary>
+    public Func<string, bool>? FailWhen { get; set; }
     /// <summary>How long one try of a request to a server may take; a request is tried three times.</summary>
     public TimeSpan RequestTimeout
     {
@@ -218,7 +223,7 @@ public sealed class BackendLink : IDisposable
             Enqueue(scene, OperationAnswer.Fail(BackendErrorCode.NotAvailable, OpenError ?? "The game server is not available."), deliver);
             return;
         }
-        if (FailNext > 0 || (FaultRate > 0 && _faultRandom.NextDouble() < FaultRate))
+        if (FailNext > 0 || FailWhen?.Invoke(name) == true || (FaultRate > 0 && _faultRandom.NextDouble() < FaultRate))
         {
             if (FailNext > 0) FailNext--;
             Enqueue(scene, OperationAnswer.Fail(BackendErrorCode.StorageFailure, $"{name}: the connection to the game server was lost. Please try again."), deliver);
