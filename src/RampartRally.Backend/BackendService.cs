@@ -80,6 +80,7 @@ public sealed partial class BackendService : IBackendOperations, IDisposable
                 foreach (var code in CurrencyCodes)
                     tx.SetBalance(account.PlayerId, code, _content.StartingBalances.TryGetValue(code, out var b) ? b : 0);
                 tx.SetValue(DataScope.Internal, account.PlayerId, LastResetDayKey, DayNumber(_clock.UtcNow).ToString(CultureInfo.InvariantCulture));
+                InitOwnRecord(tx, account.PlayerId);
                 return (account, true);
             });
             var ticket = _store.InTransaction(tx => OpenSession(tx, account.PlayerId));
@@ -169,6 +170,8 @@ public sealed partial class BackendService : IBackendOperations, IDisposable
             }
             if (keysToRemove is not null)
                 foreach (var k in keysToRemove) CheckKey(k);
+            CheckPlayerQuota(tx, player, scope, data, keysToRemove);
+            if (scope == DataScope.Player) NoteProgressWrite(tx, player, data);
             foreach (var (k, v) in data) tx.SetValue(scope, player, k, v);
             if (keysToRemove is not null)
                 foreach (var k in keysToRemove) tx.RemoveValue(scope, player, k);
@@ -193,6 +196,7 @@ public sealed partial class BackendService : IBackendOperations, IDisposable
             if (amount < 0) throw new BackendRequestException($"Cannot add a negative amount ({amount}) of {code}.");
             long next = (long)tx.GetBalance(player, code) + amount;
             if (next > int.MaxValue) throw new BackendRequestException($"Adding {amount} {code} would go past the largest balance.");
+            CheckGrant(tx, player, code, amount);
             tx.SetBalance(player, code, (int)next);
             return (int)next;
         });
@@ -238,6 +242,7 @@ public sealed partial class BackendService : IBackendOperations, IDisposable
             int balance = tx.GetBalance(player, currency);
             if (balance < listed)
                 throw new BackendRequestException(BackendErrorCode.InsufficientFunds, $"Not enough {currency} to buy \"{itemId}\": {listed} needed, {balance} held.");
+            CheckDailyPurchase(tx, player, storeId, offer, listed);
             tx.SetBalance(player, currency, balance - (int)listed);
             var granted = new List<GrantedItem>();
             Grant(tx, player, catalogVersion, itemId, granted, 0);

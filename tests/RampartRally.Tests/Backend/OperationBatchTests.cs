@@ -156,7 +156,7 @@ public sealed class OperationBatchTests : IDisposable
         // a new id is a new purchase; it is refused for want of gems, and that refusal is its answer too
         var second = S.Execute(me.SessionTicket, buy, "buy-2");
         Assert.Equal(BackendErrorCode.InsufficientFunds, second.ErrorCode);
-        S.AddUserVirtualCurrency(me.SessionTicket, "GE", 100).Unwrap();
+        S.OperatorSetBalance(me.PlayerId, "GE", 110).Unwrap();
         Assert.Equal(BackendErrorCode.InsufficientFunds, S.Execute(me.SessionTicket, buy, "buy-2").ErrorCode);
         Assert.Equal(110, S.GetUserInventory(me.SessionTicket).Unwrap()["GE"]);
     }

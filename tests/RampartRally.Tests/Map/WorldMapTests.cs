@@ -159,6 +159,10 @@ public class WorldMapTests
         map.SelectStage(MapKit.Pin(2, 5));
         scene.StepFrames(20);
         Assert.False(map.stageInfoOpen);
+        // the tap is answered: a notice says why the stage does not open
+        Assert.Equal(1, map.lockedTaps);
+        Assert.Equal(LanguageManager.Instance.GetString("UI_StageLocked"), GameUIManager.Instance.m_Alarm!.content!.text);
+        Assert.True(GameUIManager.Instance.m_Alarm.gameObject.activeSelf);
         Assert.Equal(5, map.selectStageNum);
         Assert.Equal(2, MapKit.Player.currChapter);
         Assert.Equal(5, MapKit.Player.currStage);
@@ -172,6 +176,7 @@ public class WorldMapTests
         Assert.Equal(cost + "_d", map.stageEnergy!.sprite!.name);
         Assert.InRange(map.randomAdReward, 0, 3);
         Assert.Equal("UI/Home/ball_ad" + map.randomAdReward, map.stageADs!.sprite!.name);
+        Assert.Equal(LanguageManager.Instance.GetString("UI_Boost" + map.randomAdReward), map.stageADText!.text);
         Assert.NotEmpty(map.monsterId);
 
         map.CloseStageInfo();
