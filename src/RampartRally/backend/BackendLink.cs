@@ -7,15 +7,19 @@ namespace RampartRally;
 /// <summary>
 /// The game's end of the backend contract. Each request is one operation of the contract (or a batch of them)
 /// as data; it goes to the embedded service in this process or to a backend server over HTTP, and its answer is
-/// held back and delivered on the main thread in a later frame, in send order, once the configured latency has
-/// passed, so the game always meets the service the way it would meet a remote one. Every write carries a
+/// delivered on the main thread in a later frame, in send order, once the configured latency has passed (the
+/// embedded service runs it then, just before its answer is handled), so the game always meets the service the
+/// way it would meet a remote one. Every write carries a
 /// request id of its own: a write sent again with the same id is applied once. A share of requests can be made
 /// to fail on purpose (they never reach the service) so every error path can be seen for real.
 /// </summary>
 public sealed class BackendLink : IDisposable
 {
-    /// <summary>The delay of every answer when the command line does not set one.</summary>
-    public const int DefaultLatencyMs = 60;
+    /// <summary>
+    /// The delay of every answer when the command line does not set one: none, so an answer comes on the next
+    /// frame (answers are never delivered in the frame of their request, whatever the latency).
+    /// </summary>
+    public const int DefaultLatencyMs = 0;
     /// <summary>The local setting that names the backend when the command line does not.</summary>
     public const string BACKEND_SETTING_KEY = "Backend";
 
@@ -59,9 +63,15 @@ public sealed class BackendLink : IDisposable
     public BackendService? Service { get; }
     /// <summary>The backend server this link talks to, or null for the embedded service.</summary>
     public Uri? ServerAddress { get; }
+    /// <summary>Whether a request could ever succeed: false when neither a service nor a server is there.</summary>
+    public bool CanAnswer => Service is not null || ServerAddress is not null;
     public string? OpenError { get; }
     public int LatencyMs { get; set; }
     public double FaultRate { get; set; }
+    /// <summary>This many of the next requests fail as a lost connection would, whatever <see cref="FaultRate"/> says.</summary>
+    public int FailNext { get; set; }
+    /// <summary>Requests for which this says true fail as a lost connection would (null: none).</summary>
+    public Func<string, bool>? FailWhen { get; set; }
     /// <summary>How long one try of a request to a server may take; a request is tried three times.</summary>
     public TimeSpan RequestTimeout
     {
@@ -201,6 +211,16 @@ public sealed class BackendLink : IDisposable
         return id;
     }
 
+    /// <summary>
+    /// As <see cref="SendBatch"/>, but every answer, success or refusal, goes to <paramref name="answered"/> (a caller
+    /// that re-sends tells a lost connection from a refusal by <see cref="OperationAnswer.ErrorCode"/>).
+    /// </summary>
+    public string SendBatchAnswer(string name, IReadOnlyList<BackendOperation> operations, Action<OperationAnswer> answered, Scene scene, string requestId)
+    {
+        Dispatch(name, scene, requestId, null, operations.ToArray(), answered);
+        return requestId;
+    }
+
     private void Dispatch(string name, Scene scene, string? requestId, BackendOperation? single, BackendOperation[]? batch, Action<OperationAnswer> deliver)
     {
         SentLog.Add(name);
@@ -210,23 +230,30 @@ public sealed class BackendLink : IDisposable
             Enqueue(scene, OperationAnswer.Fail(BackendErrorCode.NotAvailable, OpenError ?? "The game server is not available."), deliver);
             return;
         }
-        if (FaultRate > 0 && _faultRandom.NextDouble() < FaultRate)
+        if (FailNext > 0 || FailWhen?.Invoke(name) == true || (FaultRate > 0 && _faultRandom.NextDouble() < FaultRate))
         {
+            if (FailNext > 0) FailNext--;
             Enqueue(scene, OperationAnswer.Fail(BackendErrorCode.StorageFailure, $"{name}: the connection to the game server was lost. Please try again."), deliver);
             return;
         }
         if (Service is not null)
         {
-            OperationAnswer answer;
-            try
+            // the service runs the request when its answer is due, right before the answer is handled: like a
+            // remote server, a game closed while a request travels has either not had it applied or has its answer
+            var service = Service;
+            var session = SessionTicket;
+            var p = Enqueue(scene, null, deliver);
+            p.run = () =>
             {
-                answer = batch is null ? Service.Execute(SessionTicket, single!, requestId) : Service.ExecuteBatch(SessionTicket, batch, requestId);
-            }
-            catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
-            {
-                answer = OperationAnswer.Fail(BackendErrorCode.StorageFailure, $"{name}: the game server failed ({e.Message}).");
-            }
-            Enqueue(scene, answer, deliver);
+                try
+                {
+                    return batch is null ? service.Execute(session, single!, requestId) : service.ExecuteBatch(session, batch, requestId);
+                }
+                catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
+                {
+                    return OperationAnswer.Fail(BackendErrorCode.StorageFailure, $"{name}: the game server failed ({e.Message}).");
+                }
+            };
             return;
         }
         // a server: the request travels on a background task; Pump hands its answer over on the main thread
@@ -277,13 +304,14 @@ public sealed class BackendLink : IDisposable
                 for (int i = 0; i < _pending.Count; i++)
                 {
                     var p = _pending[i];
-                    if (p.answer is not null && p.sentFrame < frame && p.dueTime <= now + 1e-9) { index = i; answer = p.answer; break; }
+                    if ((p.answer is not null || p.run is not null) && p.sentFrame < frame && p.dueTime <= now + 1e-9) { index = i; answer = p.answer; break; }
                 }
             }
             if (index < 0) return;
             var due = _pending[index];
             _pending.RemoveAt(index);
-            due.deliver(answer!);
+            answer ??= due.run!();
+            due.deliver(answer);
         }
     }
 
@@ -304,5 +332,7 @@ public sealed class BackendLink : IDisposable
         public readonly double dueTime = dueTime;
         public readonly Action<OperationAnswer> deliver = deliver;
         public OperationAnswer? answer;
+        /// <summary>The embedded service's run of the request, made when the answer is due.</summary>
+        public Func<OperationAnswer>? run;
     }
 }

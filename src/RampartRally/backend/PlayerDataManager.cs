@@ -150,6 +150,7 @@ public partial class PlayerDataManager : SceneSingleton<PlayerDataManager>
         deckPetGradeInf = ReadList(result, "DPetGrade");
         initFreeAllCount = ReadFlag(result, "InitFree");
         initSoulShop = ReadFlag(result, "InitSoulShop");
+        soulShopDay = PetShopPanel.DayOf(Backend.UtcNow);
         soulShopSaleList = result.TryGetValue("SoulShopList", out var list) ? list : null;
         InitMagnet = ReadFlag(result, "InitMagnet");
         magnetViewCount = InRange("MagnetView", ReadInt(result, "MagnetView", GameSet.InstanceOrNull?.TodayMagnetCount ?? 0), 0, int.MaxValue,
@@ -283,6 +284,18 @@ public partial class PlayerDataManager : SceneSingleton<PlayerDataManager>
         if (gm is not null) gm.initGameManager = true;
     }
 
+    /// <summary>
+    /// What the game holds of the player now, as one line (a run's last line, to compare with the save after a
+    /// restart): level, experience, progress, energy, balances, stones, castle, talents, equipment and pets.
+    /// </summary>
+    public string RecordSummary() => string.Join(' ',
+        $"level={Num(Level)}", $"exp={Num(currExp)}", $"point={Num(pointChapter)}-{Num(pointStage)}", $"energy={Num(energy)}",
+        $"GD={Num(gold)}", $"GE={Num(diamond)}", $"ST={Num(soulstone)}",
+        $"stones={Num(enhanceStone[0])}/{Num(enhanceStone[1])}/{Num(enhanceStone[2])}", $"castle={Num(castleGrade)}",
+        $"MyTP={Num(talentPoint)}", $"MyUTP={Num(talentUseTotal)}", $"TpPt={myTalentCurrpoints}",
+        $"WeaponId={ownWeaponId}", $"WeaponLv={ownWeaponLv}", $"BallId={ownBallId}", $"BallLv={ownBallLv}",
+        $"PetID={ownPetIDsInf}", $"PetPiece={ownPetPieceInf}", $"PetGrade={ownPetGradeInf}", $"DPetID={deckPetIDsInf}");
+
     // ---- small reads --------------------------------------------------------------------------------------
 
     public int GetPetSlotCount() => PET_SLOT_COUNT;
@@ -293,27 +306,51 @@ public partial class PlayerDataManager : SceneSingleton<PlayerDataManager>
     public string GetPublisherValue(string key) =>
         publisherData is not null && publisherData.TryGetValue(key, out var v) ? v : "0";
 
+    /// <summary>The UTC day the soul-shop list in memory belongs to (read or drawn on it).</summary>
+    public long soulShopDay;
+
+    /// <summary>Whether the soul-shop list in memory is today's: after 00:00 UTC the backend clears it and a new one is drawn.</summary>
+    public bool SoulShopListIsToday() => initSoulShop != 0 && soulShopDay == PetShopPanel.DayOf(Backend.UtcNow);
+
+    /// <summary>The day changed: the list in memory is yesterday's, and the next visit draws a new one.</summary>
+    public void ForgetSoulShopList()
+    {
+        initSoulShop = 0;
+        soulShopSaleList = null;
+        petShopBuyCount = NO_SOUL_SHOP_BUY;
+    }
+
     /// <summary>The soul-shop purchase marks as read ("SoulShopBuy"); six zeros when absent.</summary>
     public void SetSoulShopBuy(string? value) => petShopBuyCount = string.IsNullOrEmpty(value) ? NO_SOUL_SHOP_BUY : value;
 
     // ---- stage result -------------------------------------------------------------------------------------
 
     /// <summary>Uses up one magnet stage and writes the stage result, the pets, the stones and the equipment.</summary>
-    public void StageComplete(Action? successCallback, Action? failCallback = null)
+    public void StageComplete(Action? successCallback, Action? failCallback = null) => StageComplete(successCallback, failCallback, 0, 0, false);
+
+    /// <summary>
+    /// Uses up one magnet stage and hands the stage result, the pets, the stones, the equipment (and, after a level
+    /// gained, the energy and free talent points) with the gold and gems of the win to the re-send queue as one
+    /// action; <paramref name="successCallback"/> runs at once (the save will hold all of it).
+    /// </summary>
+    public void StageComplete(Action? successCallback, Action? failCallback, int gold, int gems, bool levelGifts)
     {
         UseMagnetStage();
-        WriteStageComplete(successCallback);
+        WriteStageComplete(successCallback, gold, gems, levelGifts);
     }
 
     /// <summary>A won stage uses up one magnet stage (never below 0); once per stage, not per attempt to save it.</summary>
     public void UseMagnetStage() => magnetViewCount = Math.Max(0, magnetViewCount - 1);
 
     /// <summary>Writes the stage result as it stands in memory (sending it again writes the same values).</summary>
-    public void WriteStageComplete(Action? successCallback)
+    public void WriteStageComplete(Action? successCallback, int gold = 0, int gems = 0, bool levelGifts = false)
     {
         Backend.UpdateStageComplete(Num(Level), Num(currExp), Num(currChapter), Num(currStage), Num(pointChapter), Num(pointStage),
-            Num(magnetViewCount), successCallback);
+            Num(magnetViewCount), successCallback, gold, gems, levelGifts ? (Num(energy), Num(talentPoint)) : null);
     }
+
+    /// <summary>The last level whose gifts (energy, talent points, gems) went to the save with the stage that reached it.</summary>
+    public int levelGiftLevel;
 
     // ---- the list maps ------------------------------------------------------------------------------------
 

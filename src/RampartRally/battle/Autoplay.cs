@@ -75,6 +75,8 @@ public sealed class Autoplay : Component, IInputSource
         }
         if (_quitCode < 0 || gm != null && gm.rewardChainRunning) return;
         if (scene.FindSingleton<BackendLink>() is { PendingCount: > 0 }) return;
+        // a won stage's result waits in the re-send queue until it is stored
+        if (BackendController.InstanceOrNull is { hasPendingWrites: true }) return;
         var code = _quitCode;
         _quitCode = -1;
         scene.RequestQuit(code);

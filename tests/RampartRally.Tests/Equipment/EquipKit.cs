@@ -11,6 +11,8 @@ internal static class EquipKit
         Prefs.SetInt(scene, WorldMapPanel.TUTORIAL_KEY, 1); // the first-visit guide stays away
         var gm = GameManager.Instance;
         Assert.True(scene.StepUntil(() => gm.initGameManager, 400), "the player record never arrived");
+        // the screens are played once the loading screen has left (while it is up, failed requests are sent again)
+        Assert.True(scene.StepUntil(() => gm.startupFinished, 400), "the loading screen never left");
         Settle(scene);
         return scene;
     }
@@ -19,7 +21,7 @@ internal static class EquipKit
 
     /// <summary>Steps until every request has its answer.</summary>
     public static void Settle(Scene scene, int maxFrames = 200) =>
-        Assert.True(scene.StepUntil(() => Link(scene).PendingCount == 0, maxFrames), "requests stayed unanswered");
+        Assert.True(scene.StepUntil(() => RampartRally.Tests.Backend.GameBackendHarness.Quiet(scene), maxFrames), "requests stayed unanswered");
 
     /// <summary>Sets the player's gold on the backend and in memory.</summary>
     public static void SetGold(Scene scene, int amount)

@@ -99,7 +99,7 @@ public sealed class PetKit : IDisposable
     /// <summary>Steps until no request is waiting.</summary>
     public void Settle()
     {
-        if (!scene.StepUntil(() => link.PendingCount == 0, 400)) throw new InvalidOperationException("requests stayed unanswered");
+        if (!scene.StepUntil(() => RampartRally.Tests.Backend.GameBackendHarness.Quiet(scene), 400)) throw new InvalidOperationException("requests stayed unanswered");
         scene.StepFrames(6); // past the 0.1 s guard between two talent points
     }
 

@@ -58,9 +58,9 @@ public sealed class ShopKit : IDisposable
     /// <summary>Steps until every request has answered and the screens' animations have run.</summary>
     public void Idle(int frames = 10)
     {
-        Assert.True(Scene.StepUntil(() => Link.PendingCount == 0, 400), "requests did not answer");
+        Assert.True(Scene.StepUntil(() => RampartRally.Tests.Backend.GameBackendHarness.Quiet(Scene), 400), "requests did not answer");
         Scene.StepFrames(frames);
-        Assert.True(Scene.StepUntil(() => Link.PendingCount == 0, 400), "requests did not answer");
+        Assert.True(Scene.StepUntil(() => RampartRally.Tests.Backend.GameBackendHarness.Quiet(Scene), 400), "requests did not answer");
     }
 
     public Dictionary<string, int> Balances() => Service.GetUserInventory(Link.SessionTicket).Unwrap();
