@@ -131,6 +131,7 @@ public static class DesktopHost
         SaveRecording(options, options.audio);
         var seconds = clock.Elapsed.TotalSeconds;
         Console.WriteLine($"headless: {frames} frames in {seconds * 1000:F0} ms ({(seconds > 0 ? frames / seconds : 0):F0} frames/s)");
+        if (!options.showcase && GameEntry.Summary(scene) is { } summary) Log.Info("player at the end: " + summary);
         if (scene.QuitRequested) return scene.ExitCode;
         if (scene.UnfinishedExitCode != 0)
         {
