@@ -187,6 +187,15 @@ public sealed partial class WorldMapPanel
             map.chapterCloud[i] = cloud.gameObject;
         }
 
+        // drawing order, from the top chapter down: chapter 5, its cloud, chapter 4, its cloud … chapter 1. A cloud
+        // still covers its own chapter, and a lower chapter's pins and marker (at X-20 they reach into the next
+        // chapter's cloud edge) are drawn over the cloud above them
+        for (var c = CHAPTERS; c >= 1; c--)
+        {
+            map.mapPoints[c - 1]!.parent!.SetAsLastSibling();
+            if (c >= 2) map.chapterCloud[c - 2]!.transform.SetAsLastSibling();
+        }
+
         // the princess marker, made once on the first opening
         map.princessPin = parent =>
         {
