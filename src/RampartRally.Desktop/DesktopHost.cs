@@ -15,7 +15,7 @@ public static class DesktopHost
     public const int WindowWidth = 540, WindowHeight = 960;
     public const string Title = "Rampart Rally";
     /// <summary>Exit code of a run whose requested screenshot could not be written.</summary>
-    public const int ScreenshotFailedExitCode = 4;
+    public const int ScreenshotFailedExitCode = ExitCodes.Screenshot;
 
     public static int RunWindow(GameOptions options)
     {
@@ -152,6 +152,6 @@ public static class DesktopHost
     {
         var message = $"Rampart Rally needs a display to open its window ({why}). Run it on a desktop, under xvfb-run, or with --headless.";
         Console.Error.WriteLine(message);
-        return 2;
+        return ExitCodes.Usage;
     }
 }

@@ -15,22 +15,53 @@ public static class Program
             var options = read(parse);
             return Run(options);
         });
-        return root.Parse(args).Invoke();
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            // one line that says what is wrong, and the usage exit code (not the parser's own)
+            Console.Error.WriteLine(UsageError(result));
+            return ExitCodes.Usage;
+        }
+        return result.Invoke();
+    }
+
+    /// <summary>The one-line usage error of a command line, or null when it can be run.</summary>
+    public static string? UsageErrorOf(params string[] args)
+    {
+        var result = BuildCommand(out _).Parse(args);
+        return result.Errors.Count > 0 ? UsageError(result) : null;
+    }
+
+    /// <summary>The first error of a command line that cannot be run, as one line.</summary>
+    public static string UsageError(ParseResult result)
+    {
+        var first = result.Errors.Count > 0 ? result.Errors[0].Message : "bad command line";
+        first = first.ReplaceLineEndings(" ").Trim();
+        return $"rampart-rally: {first} (see --help)";
     }
 
     /// <summary>Starts the game: data folder and log, then the window or the headless loop.</summary>
     public static int Run(GameOptions options)
     {
+        DataFolderLock? folderLock;
         try
         {
             Directory.CreateDirectory(options.dataDir);
+            // one game per data folder: the second would play the same save at the same time
+            folderLock = DataFolderLock.TryAcquire(options.dataDir, out var busy);
+            if (folderLock == null)
+            {
+                Console.Error.WriteLine(busy);
+                return ExitCodes.DataFolderInUse;
+            }
             Log.AttachFile(Path.Combine(options.dataDir, "game.log"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Rampart Rally cannot use the data folder '{options.dataDir}': {e.Message}");
-            return 2;
+            return ExitCodes.Usage;
         }
+        using var held = folderLock;
         Log.Info($"Rampart Rally starting: data {options.dataDir}, seed {options.seed}{(options.headless ? ", headless" : "")}");
         try
         {
@@ -39,7 +70,7 @@ public static class Program
         catch (Exception e)
         {
             Log.Error($"the game stopped on an error: {e}");
-            return 3;
+            return ExitCodes.Content;
         }
         finally
         {
@@ -60,31 +91,40 @@ public static class Program
         lang.AcceptOnlyFromAmong("Kor", "Eng");
         var seed = new Option<int?>("--seed") { Description = "Seed of the random source (same seed and input, same run)", HelpName = "N" };
         var frames = new Option<int>("--frames") { Description = "Quit after N logic frames (40 per second)", HelpName = "N" };
-        frames.Validators.Add(r => { if (r.GetValueOrDefault<int>() < 0) r.AddError("--frames must be 0 or more"); });
+        frames.Validators.Add(r => { if (Value<int>(r) < 0) r.AddError("--frames must be 0 or more"); });
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to PATH before quitting", HelpName = "PATH" };
         var uncapped = new Option<bool>("--uncapped") { Description = "Draw as fast as possible (the game still runs 40 logic frames a second) and print the drawing rate at exit" };
         var stage = new Option<string?>("--stage") { Description = "Start straight in this stage once signed in, e.g. 1-3 (development)", HelpName = "C-S" };
         stage.Validators.Add(r =>
         {
-            var v = r.GetValueOrDefault<string?>();
+            var v = Value<string?>(r);
             if (v != null && !IsStage(v)) r.AddError($"--stage wants chapter-stage such as 1-3, not '{v}'");
+            else if (v != null && StageMissing(v) is { } missing) r.AddError(missing);
         });
         var autoplay = new Option<bool>("--autoplay") { Description = "A bot plays the battle (demos, smoke tests, benchmarks)" };
-        var boost = new Option<string?>("--boost") { Description = "Start the stage with this boost (development)", HelpName = "NAME" };
+        var boost = new Option<string?>("--boost") { Description = "Start the stage with this boost: clone, bulkup, knockback, penetration or 0 to 3 (development)", HelpName = "NAME" };
+        boost.Validators.Add(r =>
+        {
+            var v = Value<string?>(r);
+            if (v == null) return;
+            try { RampartRally.BattleLauncher.ParseBoost(v); }
+            catch (ArgumentException e) { r.AddError(e.Message); }
+        });
         var pets = new Option<string?>("--pets") { Description = "Put these pets into the free deck slots, e.g. 101,106:3 (development)", HelpName = "ID[:GRADE],..." };
         var headless = new Option<bool>("--headless") { Description = "No window and no sound: run logic frames as fast as possible" };
         var latency = new Option<int?>("--backend-latency-ms") { Description = "Delay of every backend answer in milliseconds (0 answers on the next frame)", HelpName = "MS" };
-        latency.Validators.Add(r => { if (r.GetValueOrDefault<int?>() < 0) r.AddError("--backend-latency-ms must be 0 or more"); });
+        latency.Validators.Add(r => { if (Value<int?>(r) < 0) r.AddError("--backend-latency-ms must be 0 or more"); });
         var faults = new Option<double>("--backend-faults") { Description = "Share of backend requests that fail on purpose, 0 to 1", HelpName = "RATE" };
         faults.Validators.Add(r =>
         {
-            var v = r.GetValueOrDefault<double>();
+            var v = Value<double>(r);
             if (v < 0 || v > 1 || double.IsNaN(v)) r.AddError("--backend-faults must be between 0 and 1");
         });
+        var faultsAfterStart = new Option<bool>("--backend-faults-after-start") { Description = "Let --backend-faults fail requests only once the home screen is up, so play meets them rather than the loading" };
         var window = new Option<string?>("--window-size") { Description = "Open the window at this size instead of 540x960, e.g. 720x1560", HelpName = "WxH" };
         window.Validators.Add(r =>
         {
-            var v = r.GetValueOrDefault<string?>();
+            var v = Value<string?>(r);
             if (v != null && ParseSize(v) == null) r.AddError($"--window-size wants WIDTHxHEIGHT between 100 and 8192, not '{v}'");
         });
         var showcase = new Option<bool>("--showcase") { Description = "Show the art showcase instead of the game (development)" };
@@ -93,7 +133,7 @@ public static class Program
 
         var root = new RootCommand("Rampart Rally: bat the ball, break the monster blocks and defend the castle.")
         {
-            dataDir, backend, lang, seed, frames, screenshot, uncapped, stage, autoplay, boost, pets, headless, latency, faults, ads, window, showcase,
+            dataDir, backend, lang, seed, frames, screenshot, uncapped, stage, autoplay, boost, pets, headless, latency, faults, faultsAfterStart, ads, window, showcase,
         };
 
         read = parse =>
@@ -116,6 +156,7 @@ public static class Program
                 headless = parse.GetValue(headless),
                 backendLatencyMs = parse.GetValue(latency) ?? -1,
                 backendFaults = parse.GetValue(faults),
+                backendFaultsAfterStart = parse.GetValue(faultsAfterStart),
                 ads = parse.GetValue(ads) ?? "on",
                 showcase = parse.GetValue(showcase),
             };
@@ -123,6 +164,32 @@ public static class Program
             return o;
         };
         return root;
+    }
+
+    /// <summary>
+    /// The value of an option inside its validator, or the default when the text could not be converted (the
+    /// parser reports that itself; asking for the value would throw).
+    /// </summary>
+    private static T? Value<T>(OptionResult r)
+    {
+        try { return r.GetValueOrDefault<T>(); }
+        catch (InvalidOperationException) { return default; }
+    }
+
+    /// <summary>Why a well-formed "C-S" names no stage of the stage table, or null when it does (or the table cannot be read: the game reports that itself).</summary>
+    public static string? StageMissing(string text)
+    {
+        if (!RampartRally.BattleLauncher.TryParseStage(text, out var chapter, out var stage)) return null;
+        StageData[] stages;
+        try { stages = DataTables.Load<StageData>(); }
+        catch (DataLoadException) { return null; }
+        var inChapter = stages.Count(s => s.Chapter == chapter);
+        if (inChapter == 0)
+        {
+            var chapters = stages.Select(s => s.Chapter).Distinct().Count();
+            return $"--stage {text}: there is no chapter {chapter} (chapters 1 to {chapters})";
+        }
+        return stage > inChapter ? $"--stage {text}: chapter {chapter} has stages 1 to {inChapter}" : null;
     }
 
     /// <summary>"WIDTHxHEIGHT" in pixels, each 100 to 8192, or null.</summary>

@@ -37,6 +37,8 @@ public sealed class GameOptions
     public int backendLatencyMs = -1;
     /// <summary>Share of backend requests that fail on purpose, 0..1.</summary>
     public double backendFaults;
+    /// <summary>The failures of <see cref="backendFaults"/> begin only once the home screen is up (start-up runs clean).</summary>
+    public bool backendFaultsAfterStart;
     /// <summary>Show the art showcase instead of the game (development).</summary>
     public bool showcase;
     /// <summary>Size of the window in pixels when it opens (0: the default 540×960); any size, to try other phones' shapes.</summary>

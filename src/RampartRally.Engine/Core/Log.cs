@@ -15,19 +15,77 @@ public static class Log
     /// <summary>Write to standard error too (on by default; tests turn it off to stay quiet).</summary>
     public static bool ToStdErr { get; set; } = true;
 
-    public static void AttachFile(string path)
+    /// <summary>A log file grows to about this size before it is rotated.</summary>
+    public const long DefaultMaxFileBytes = 4 * 1024 * 1024;
+    /// <summary>How many rotated files ("game.log.1" the newest) are kept beside the current one.</summary>
+    public const int DefaultKeptFiles = 3;
+
+    private static string? _path;
+    private static long _written;
+    private static long _maxBytes = DefaultMaxFileBytes;
+    private static int _kept = DefaultKeptFiles;
+
+    /// <summary>
+    /// Appends to <paramref name="path"/>. The file is size-bounded: once it passes <paramref name="maxBytes"/> it
+    /// becomes "path.1" (the older ones move up, the oldest beyond <paramref name="keptFiles"/> is deleted) and a
+    /// new file begins, at attach time as well as while the game runs.
+    /// </summary>
+    public static void AttachFile(string path, long maxBytes = DefaultMaxFileBytes, int keptFiles = DefaultKeptFiles)
     {
+        if (maxBytes <= 0) throw new ArgumentOutOfRangeException(nameof(maxBytes), "must be positive");
+        if (keptFiles < 0) throw new ArgumentOutOfRangeException(nameof(keptFiles), "must not be negative");
         lock (Gate)
         {
             _file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            _file = null;
+            _path = Path.GetFullPath(path);
+            _maxBytes = maxBytes;
+            _kept = keptFiles;
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            if (File.Exists(_path) && new FileInfo(_path).Length >= _maxBytes) Rotate();
+            Open();
         }
     }
 
     public static void DetachFile()
     {
-        lock (Gate) { _file?.Dispose(); _file = null; }
+        lock (Gate) { _file?.Dispose(); _file = null; _path = null; }
+    }
+
+    /// <summary>Called under the lock: opens the current file for appending.</summary>
+    private static void Open()
+    {
+        var stream = new FileStream(_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        _written = stream.Length;
+        _file = new StreamWriter(stream) { AutoFlush = true };
+    }
+
+    /// <summary>Called under the lock: path.(n-1) → path.n …, path → path.1; the oldest beyond the kept count goes.</summary>
+    private static void Rotate()
+    {
+        var path = _path!;
+        try
+        {
+            if (_kept == 0)
+            {
+                File.Delete(path);
+                return;
+            }
+            var oldest = $"{path}.{_kept.ToString(CultureInfo.InvariantCulture)}";
+            if (File.Exists(oldest)) File.Delete(oldest);
+            for (int i = _kept - 1; i >= 1; i--)
+            {
+                var from = $"{path}.{i.ToString(CultureInfo.InvariantCulture)}";
+                if (File.Exists(from)) File.Move(from, $"{path}.{(i + 1).ToString(CultureInfo.InvariantCulture)}");
+            }
+            File.Move(path, path + ".1");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a log that cannot be rotated keeps growing rather than losing lines; say so once on standard error
+            if (ToStdErr) Console.Error.WriteLine($"the log {path} could not be rotated: {e.Message}");
+            _maxBytes = long.MaxValue;
+        }
     }
 
     /// <summary>
@@ -53,7 +111,22 @@ public static class Log
         lock (Gate)
         {
             if (ToStdErr) Console.Error.WriteLine(line);
-            _file?.WriteLine(line);
+            if (_file != null)
+            {
+                _file.WriteLine(line);
+                _written += System.Text.Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
+                if (_written >= _maxBytes)
+                {
+                    _file.Dispose();
+                    _file = null;
+                    Rotate();
+                    try { Open(); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        if (ToStdErr) Console.Error.WriteLine($"the log {_path} could not be reopened: {e.Message}");
+                    }
+                }
+            }
             if (Listeners.Count > 0) listeners = Listeners.ToArray();
         }
         if (listeners == null) return;

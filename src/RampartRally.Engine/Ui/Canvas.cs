@@ -135,7 +135,8 @@ public sealed class Canvas : Component, IDrawSource
     public void CollectDraw(DrawList list)
     {
         if (!isRootCanvas) return;
-        var drawer = new UiDrawVisitor(list, sortingLayer, sortingOrder);
+        var s = size;
+        var drawer = new UiDrawVisitor(list, sortingLayer, sortingOrder, new RectF(0, 0, s.X, s.Y));
         Walk(ref drawer);
     }
 
@@ -255,18 +256,42 @@ internal struct UiDrawVisitor : IUiVisitor
     private readonly int _layer;
     private readonly int _order;
 
-    public UiDrawVisitor(DrawList list, int layer, int order)
+    private readonly RectF _screen;
+
+    public UiDrawVisitor(DrawList list, int layer, int order, RectF screen)
     {
         _list = list;
         _layer = layer;
         _order = order;
+        _screen = screen;
     }
 
     public void Visit(Graphic graphic, in UiNode node)
     {
         if (node.alpha <= 0f) return;
         if (node.clipped && (node.clip.width <= 0 || node.clip.height <= 0)) return;
+        if (!MaySeeAnything(graphic, in node)) return;
         graphic.Emit(_list, in node);
+    }
+
+    /// <summary>
+    /// False when the element lies wholly outside what can be seen (its clip, else the canvas), so pager pages
+    /// out of view and scroll rows outside their viewport cost no text layout and no drawing.
+    /// </summary>
+    private readonly bool MaySeeAnything(Graphic graphic, in UiNode node)
+    {
+        if (node.size.X <= 0 || node.size.Y <= 0) return true;
+        var bounds = node.frame.CanvasBounds(node.localRect);
+        if (graphic is Text t)
+        {
+            // a text may run past its rectangle (overflow, best fit, outline): room for a couple of lines above and
+            // below and, unwrapped, for its whole length at a full em a character to either side
+            var em = t.fontSize * MathF.Max(bounds.height / node.size.Y, bounds.width / node.size.X);
+            var sideways = t.wrap ? 2f * em : t.text.Length * em;
+            bounds = RectF.MinMax(bounds.xMin - sideways, bounds.yMin - 2f * em, bounds.xMax + sideways, bounds.yMax + 2f * em);
+        }
+        var view = node.clipped ? node.clip : _screen;
+        return bounds.xMax > view.xMin && bounds.xMin < view.xMax && bounds.yMax > view.yMin && bounds.yMin < view.yMax;
     }
 }
 

@@ -110,6 +110,8 @@ public static partial class BattleArt
         b.Add("Battle/Fx/Heal", () => HealImg(), field, pixelsPerUnit: 80f);
         b.Add("Battle/Fx/Clear", () => BannerImg(Hex("#ffcf4a"), Hex("#d08d1c")), field, pixelsPerUnit: 100f);
         b.Add("Battle/Fx/Burst", () => BurstImg(), field, pixelsPerUnit: 60f);
+        b.Add("Battle/Fx/Critical", () => CriticalImg(), field, pixelsPerUnit: 80f);
+        b.Add("Battle/Fx/KillRing", () => KillRingImg(), field, pixelsPerUnit: 80f);
         b.Add("Battle/Fx/Confetti", () => ConfettiImg(), field, pixelsPerUnit: 48f);
         b.Add("Battle/Fx/Stars", () => StarsImg(), field, pixelsPerUnit: 60f);
         b.Add("Battle/Fx/Down", () => PoofImg(Hex("#b9b2c7")), field, pixelsPerUnit: 50f);
@@ -129,7 +131,7 @@ public static partial class BattleArt
         return reg;
     }
 
-    public static readonly string[] LookNames = ["normal", "hit", "attack"];
+    public static readonly string[] LookNames = ["normal", "hit", "attack", "flash"];
 
     /// <summary>The boss kinds of each chapter's templates (the last one of the chapter).</summary>
     public static bool IsBossTemplate(int chapter, int index) => chapter == 1 ? index == 7 : index == 6;

@@ -109,87 +109,29 @@ public static partial class BattleArt
     /// <summary>The element a template is drawn in when the design table does not say.</summary>
     public static string DefaultElement(int chapter, int index) => ElementCycle[(index + chapter) % 5];
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int, bool, string), Sprite[]> s_monsterSprites = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, MonsterRole, string), Sprite[]> s_monsterSprites = new();
 
-    /// <summary>The three looks (normal, hit, attack) of a monster kind in an element; drawn on first use and kept.</summary>
-    public static Sprite[] MonsterSprites(int chapter, int index, bool boss, string element)
+    /// <summary>The looks (see <see cref="LookNames"/>) of a monster kind in an element; drawn on first use and kept.</summary>
+    public static Sprite[] MonsterSprites(int chapter, MonsterRole role, string element)
     {
-        if (!ElementColors.ContainsKey(element)) element = DefaultElement(chapter, index);
-        return s_monsterSprites.GetOrAdd((chapter, index, boss, element), key =>
+        if (!ElementColors.ContainsKey(element)) element = DefaultElement(chapter, (int)role);
+        return s_monsterSprites.GetOrAdd((chapter, role, element), key =>
         {
-            var (ch, i, b, el) = key;
-            var looks = new Sprite[3];
-            for (var look = 0; look < 3; look++)
-                looks[look] = Sprite.FromImage("Battle/Mon" + (ch * 10000 + i + 1) + "/" + el + "/" + LookNames[look],
-                    Monster(ch, i, b, look, el), new Vector2(0.5f, 0.5f), 40f);
+            var (ch, ro, el) = key;
+            var looks = new Sprite[LookNames.Length];
+            for (var look = 0; look < looks.Length; look++)
+                looks[look] = Sprite.FromImage("Battle/Mon" + ch + "/" + ro + "/" + el + "/" + LookNames[look],
+                    Monster(ch, ro, look, el), new Vector2(0.5f, 0.5f), 40f);
             return looks;
         });
     }
 
-    /// <summary>look: 0 normal, 1 hit (squeezed eyes, pale), 2 attack (mouth wide open).</summary>
-    private static PixelImage Monster(int chapter, int index, bool boss, int look, string element)
+    /// <summary>The looks of a monster template: its design row decides the role and the element where there is one.</summary>
+    public static Sprite[] MonsterSprites(GameManager? gm, MonsterData? row, int chapter, int index, bool boss)
     {
-        var size = boss ? 168 : 104;
-        var img = new PixelImage(size, size);
-        var k = size / 104f;
-        var (lightHex, darkHex) = ElementColors[element];
-        var light = Hex(lightHex); var dark = Hex(darkHex);
-        if (look == 1) { light = Lighter(light, 0.55f); dark = Lighter(dark, 0.45f); }
-        var cx = size / 2f; var cy = size / 2f + 4 * k;
-        var r = 38f * k;
-        Shape body = chapter switch
-        {
-            1 => Union(Ellipse(cx, cy + 6 * k, r * 1.1f, r * 0.85f), Circle(cx, cy - 4 * k, r * 0.8f)),
-            2 => Box(cx - r, cy - r * 0.85f, cx + r, cy + r * 0.95f, r * 0.35f),
-            3 => Union(Circle(cx, cy - 4 * k, r * 0.9f), Box(cx - r * 0.9f, cy - 4 * k, cx + r * 0.9f, cy + r * 0.9f, r * 0.25f)),
-            4 => Union(Star(cx, cy, r * 1.15f, r * 0.82f, 9), Circle(cx, cy, r * 0.86f)),
-            _ => Union(Circle(cx, cy, r * 0.85f), Union(Polygon(new Vector2(cx - r * 0.6f, cy - r * 0.2f), new Vector2(cx - r * 1.3f, cy - r * 0.8f), new Vector2(cx - r * 1.1f, cy + r * 0.3f)),
-                                                          Polygon(new Vector2(cx + r * 0.6f, cy - r * 0.2f), new Vector2(cx + r * 1.3f, cy - r * 0.8f), new Vector2(cx + r * 1.1f, cy + r * 0.3f)))),
-        };
-        // per-kind features: ears, horns, antenna, leaves
-        var feature = index % 4;
-        Shape? extra = feature switch
-        {
-            1 => Union(Polygon(new Vector2(cx - r * 0.7f, cy - r * 0.5f), new Vector2(cx - r * 0.45f, cy - r * 1.25f), new Vector2(cx - r * 0.2f, cy - r * 0.6f)),
-                       Polygon(new Vector2(cx + r * 0.7f, cy - r * 0.5f), new Vector2(cx + r * 0.45f, cy - r * 1.25f), new Vector2(cx + r * 0.2f, cy - r * 0.6f))),
-            2 => Union(Segment(cx, cy - r * 0.7f, cx + r * 0.2f, cy - r * 1.2f, 5 * k), Circle(cx + r * 0.22f, cy - r * 1.25f, 7 * k)),
-            3 => Union(Ellipse(cx - r * 0.55f, cy - r * 0.85f, r * 0.3f, r * 0.2f), Ellipse(cx + r * 0.55f, cy - r * 0.85f, r * 0.3f, r * 0.2f)),
-            _ => null,
-        };
-        if (extra != null) Sticker(img, extra, Lighter(dark, 0.2f), dark, Ink, 3 * k, cy - r * 1.4f, cy);
-        if (chapter == 3)
-        {
-            // a ghostly scalloped hem
-            for (var i = -2; i <= 2; i++) body = Cut(body, Circle(cx + i * r * 0.42f, cy + r * 1.0f, r * 0.2f));
-        }
-        Sticker(img, body, light, dark, Ink, 3.5f * k, cy - r, cy + r);
-        // belly patch
-        Fill(img, Ellipse(cx, cy + r * 0.4f, r * 0.5f, r * 0.32f), Lighter(light, 0.45f).WithAlpha(0.8f));
-        var mood = look == 1 ? 2 : (index % 2 == 1 || boss ? 1 : 0);
-        Eyes(img, cx, cy - r * 0.12f, r * 0.38f, 6.5f * k, mood, Ink);
-        // mouth
-        if (look == 2)
-        {
-            Fill(img, Ellipse(cx, cy + r * 0.38f, r * 0.3f, r * 0.25f), Ink);
-            Fill(img, Ellipse(cx, cy + r * 0.48f, r * 0.18f, r * 0.1f), Hex("#ff6f8e"));
-        }
-        else if (look == 1)
-            Fill(img, Ellipse(cx, cy + r * 0.38f, r * 0.14f, r * 0.12f), Ink);
-        else
-        {
-            Fill(img, Segment(cx - r * 0.22f, cy + r * 0.33f, cx + r * 0.22f, cy + r * 0.33f, 3.5f * k), Ink);
-            Fill(img, Polygon(new Vector2(cx - r * 0.14f, cy + r * 0.33f), new Vector2(cx - r * 0.06f, cy + r * 0.33f), new Vector2(cx - r * 0.1f, cy + r * 0.46f)), Color.White);
-            Fill(img, Polygon(new Vector2(cx + r * 0.06f, cy + r * 0.33f), new Vector2(cx + r * 0.14f, cy + r * 0.33f), new Vector2(cx + r * 0.1f, cy + r * 0.46f)), Color.White);
-        }
-        if (boss)
-        {
-            var crown = Polygon(new Vector2(cx - r * 0.5f, cy - r * 0.75f), new Vector2(cx - r * 0.55f, cy - r * 1.25f), new Vector2(cx - r * 0.25f, cy - r * 1.0f),
-                new Vector2(cx, cy - r * 1.4f), new Vector2(cx + r * 0.25f, cy - r * 1.0f), new Vector2(cx + r * 0.55f, cy - r * 1.25f), new Vector2(cx + r * 0.5f, cy - r * 0.75f));
-            Fill(img, Grow(crown, 3 * k), Ink);
-            Fill(img, crown, Hex("#fff1a6"), Hex("#f5b82e"), cy - r * 1.4f, cy - r * 0.75f);
-            Fill(img, Circle(cx, cy - r * 1.0f, 5 * k), Hex("#ff5a8e"));
-        }
-        return img;
+        var role = row != null && gm != null ? RoleOf(row, gm.monsterDatas, gm.GetProjectile) : DefaultRole(chapter, index, boss);
+        if (boss) role = MonsterRole.Boss;
+        return MonsterSprites(chapter, role, row?.Attributes ?? DefaultElement(chapter, index));
     }
 
     // ------------------------------------------------------------------ balls

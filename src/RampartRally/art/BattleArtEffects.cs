@@ -14,6 +14,34 @@ public static partial class BattleArt
         return img;
     }
 
+    /// <summary>A critical hit: a big golden star with white rays.</summary>
+    private static PixelImage CriticalImg()
+    {
+        var img = new PixelImage(80, 80);
+        for (var i = 0; i < 8; i++)
+        {
+            var a = i * MathF.PI / 4f + 0.2f;
+            Fill(img, Segment(40 + MathF.Cos(a) * 20, 40 + MathF.Sin(a) * 20, 40 + MathF.Cos(a) * 38, 40 + MathF.Sin(a) * 38, 3.5f), Color.White.WithAlpha(0.9f));
+        }
+        Fill(img, Grow(Star(40, 40, 30, 13, 5), 3), Hex("#e07b12"));
+        Fill(img, Star(40, 40, 30, 13, 5), Hex("#fff7b0"), Hex("#ffc21a"), 10, 70);
+        Fill(img, Circle(40, 40, 7), Color.White);
+        return img;
+    }
+
+    /// <summary>The ring a beaten monster leaves: a bright band with little sparkles.</summary>
+    private static PixelImage KillRingImg()
+    {
+        var img = new PixelImage(80, 80);
+        Fill(img, Cut(Circle(40, 40, 36), Circle(40, 40, 28)), Hex("#fff6d0").WithAlpha(0.85f), null, 0, -1, 2f);
+        for (var i = 0; i < 6; i++)
+        {
+            var a = i * MathF.PI / 3f;
+            Fill(img, Star(40 + MathF.Cos(a) * 32, 40 + MathF.Sin(a) * 32, 6, 2.5f, 4), Color.White);
+        }
+        return img;
+    }
+
     private static PixelImage ExplosionImg()
     {
         var img = new PixelImage(96, 96);

@@ -123,22 +123,28 @@ public static partial class BattleArt
 
     // ------------------------------------------------------------------ monsters
 
+    /// <summary>The physics layer of the monster blocks.</summary>
+    public const int MONSTER_LAYER = 12;
+
     private static GameObject BuildMonster(Scene s, string name, int chapter, int index)
     {
         var res = s.Resources;
         var row = FindRow(s, name);
         var boss = row != null ? row.Boss == 1 : IsBossTemplate(chapter, index + 1);
-        var element = row?.Attributes ?? DefaultElement(chapter, index);
-        var looks = MonsterSprites(chapter, index, boss, element);
+        var looks = MonsterSprites(s.FindSingleton<GameManager>(), row, chapter, index, boss);
         var go = s.CreateObject(name);
         go.tag = "Enemy";
+        // monsters never touch each other: no rule reads those contacts, and packed waves made them quadratic
+        go.layer = MONSTER_LAYER;
+        s.Physics.IgnoreLayerCollision(MONSTER_LAYER, MONSTER_LAYER);
         go.transform.localScale = new Vector2(EnemyBlock.NORMAL_SCALE, EnemyBlock.NORMAL_SCALE);
         var body = Child(s, go, "Body", Vector2.Zero, looks[0], BattleLayers.Monster);
         var sr = body.GetComponent<SpriteRenderer>()!;
         var anim = go.AddComponent<SpriteAnimator>();
         anim.target = sr;
         anim.AddClip("idle", new SpriteAnimator.Clip { frames = [looks[0]], fps = 1f });
-        anim.AddClip("hit", new SpriteAnimator.Clip { frames = [looks[1], looks[1]], fps = 8f, loop = false, next = "idle" });
+        // struck: a white flash, then the pale squint
+        anim.AddClip("hit", new SpriteAnimator.Clip { frames = [looks[3], looks[1], looks[1]], fps = 12f, loop = false, next = "idle" });
         anim.AddClip("attack", new SpriteAnimator.Clip { frames = [looks[2], looks[2], looks[2]], fps = 6f, loop = false, next = "idle" });
         anim.Play("idle");
         var extent = boss ? 3.6f : 2.3f;
@@ -157,8 +163,18 @@ public static partial class BattleArt
         e.hitEffs[0] = Child(s, go, "HitNormal", Vector2.Zero, Get(res, "Battle/Fx/Hit"), BattleLayers.Effect, false, 2.2f);
         e.hitEffs[1] = Child(s, go, "HitExplosion", Vector2.Zero, Get(res, "Battle/Fx/Explosion"), BattleLayers.Effect, false, 2.0f);
         e.hitEffs[2] = Child(s, go, "HitPierceAndDeath", Vector2.Zero, Get(res, "Battle/Fx/Poof"), BattleLayers.Effect, false, boss ? 4f : 2.6f);
+        // a critical hit's big star and the ring of a kill
+        e.hitEffs[3] = Child(s, go, "HitCritical", Vector2.Zero, Get(res, "Battle/Fx/Critical"), BattleLayers.Effect + 1, false, boss ? 4.2f : 3.4f);
+        e.hitEffs[4] = Child(s, go, "KillBurst", Vector2.Zero, Get(res, "Battle/Fx/KillRing"), BattleLayers.Effect - 1, false, boss ? 5f : 3.2f);
         foreach (var fx in e.hitEffs) fx!.AddComponent<AutoHide>().time = 0.3f;
         e.hitEffs[2]!.GetComponent<AutoHide>()!.time = 0.5f;
+        e.hitEffs[3]!.AddComponent<EffectMotion>().spin = true;
+        e.hitEffs[4]!.AddComponent<EffectMotion>().grow = true;
+        e.hitEffs[4]!.GetComponent<AutoHide>()!.time = 0.35f;
+        // the body bobs while it walks and pops when the monster is beaten
+        var motion = body.AddComponent<MonsterMotion>();
+        motion.body = sr;
+        e.motion = motion;
         return go;
     }
 
@@ -241,7 +257,10 @@ public static partial class BattleArt
     {
         var go = s.CreateObject(tag);
         go.tag = tag;
-        AddSprite(go, Get(s.Resources, sprite), BattleLayers.Pickup);
+        // the look hops out of the monster (a coin spins as it falls); the pickup itself falls straight
+        var look = Child(s, go, "Look", Vector2.Zero, Get(s.Resources, sprite), BattleLayers.Pickup);
+        var hop = look.AddComponent<PickupHop>();
+        hop.spin = tag == "Coin";
         var col = go.AddComponent<CircleCollider2D>();
         col.isTrigger = true;
         col.radius = 0.16f;
@@ -282,7 +301,7 @@ public static partial class BattleArt
 /// <summary>A little life for an effect object while it is shown: pop in, pulse, spin or drift down. Real-time based.</summary>
 public sealed class EffectMotion : Component
 {
-    public bool pulse, spin, fall;
+    public bool pulse, spin, fall, grow;
     private float _t;
     private Vector2 _scale, _pos;
     private bool _init;
@@ -303,11 +322,161 @@ public sealed class EffectMotion : Component
         transform.localScale = _scale * (pop * k);
         if (spin) transform.localRotation = _t * 25f;
         if (fall) transform.localPosition = _pos + new Vector2(0f, -0.6f * _t);
+        if (grow) transform.localScale = _scale * (0.4f + 2.4f * MathF.Min(_t, 0.35f));
     }
 
     private static float EaseOutBack(float t)
     {
         const float c1 = 1.70158f, c3 = c1 + 1f;
         return 1f + c3 * MathF.Pow(t - 1f, 3) + c1 * MathF.Pow(t - 1f, 2);
+    }
+}
+
+/// <summary>
+/// A monster's body on the field: a gentle bob while it walks (each monster on its own beat) and, when it is
+/// beaten, a pop: its last look swells and fades in a fifth of a second. Scaled time, so a pause holds it.
+/// </summary>
+public sealed class MonsterMotion : Component
+{
+    public const float POP_TIME = 0.2f;
+    public SpriteRenderer? body;
+    /// <summary>The pop's own copy of the body (the body itself hides at once when the monster is beaten).</summary>
+    public SpriteRenderer? pop;
+    private float _t, _popT = -1f;
+    private float _phase = -1f;
+
+    public override void Update()
+    {
+        var dt = Time.deltaTime;
+        if (_phase < 0f) _phase = MathF.Abs(transform.position.X) * 1.7f + 0.1f;
+        if (_popT >= 0f)
+        {
+            _popT += dt;
+            var k = MathF.Min(1f, _popT / POP_TIME);
+            if (pop != null)
+            {
+                pop.transform.localScale = new Vector2(1f + 0.5f * k, 1f + 0.5f * k);
+                pop.color = new Color(1f, 1f, 1f, 1f - k);
+                if (k >= 1f) pop.enabled = false;
+            }
+            if (k >= 1f) _popT = -1f;
+            return;
+        }
+        _t += dt;
+        var b = MathF.Sin((_t + _phase) * 7f);
+        transform.localPosition = new Vector2(0f, MathF.Abs(b) * 0.08f);
+        transform.localScale = new Vector2(1f + 0.035f * b, 1f - 0.035f * b);
+    }
+
+    /// <summary>Starts the pop from the body's current look.</summary>
+    public void Pop()
+    {
+        if (body == null) return;
+        if (pop == null)
+        {
+            var go = scene.CreateObject("Pop", transform.parent);
+            pop = go.AddComponent<SpriteRenderer>();
+            pop.sortingLayer = body.sortingLayer;
+            pop.sortingOrder = body.sortingOrder + 1;
+        }
+        pop.transform.localPosition = transform.localPosition;
+        pop.sprite = body.sprite;
+        pop.enabled = true;
+        pop.color = Color.White;
+        _popT = 0f;
+    }
+}
+
+/// <summary>
+/// A pickup's look as it leaves a monster: a hop up and back onto its path with a squash on landing; coins keep
+/// turning like a spinning coin. Only the look moves, never the pickup that the princess catches.
+/// </summary>
+public sealed class PickupHop : Component
+{
+    public const float HOP_TIME = 0.4f;
+    public const float HOP_HEIGHT = 0.45f;
+    public bool spin;
+    private float _t;
+    private float _side;
+
+    public override void OnEnable()
+    {
+        _t = 0f;
+        _side = transform.parent != null && transform.parent.position.X > 0 ? -1f : 1f;
+    }
+
+    public override void Update()
+    {
+        _t += Time.deltaTime;
+        var sx = spin ? 0.35f + 0.65f * MathF.Abs(MathF.Cos(_t * 5f)) : 1f;
+        if (_t < HOP_TIME)
+        {
+            var k = _t / HOP_TIME;
+            // up and down again, drifting a little sideways and back
+            transform.localPosition = new Vector2(_side * 0.25f * MathF.Sin(MathF.PI * k), HOP_HEIGHT * 4f * k * (1f - k));
+            transform.localScale = new Vector2(sx, 1f);
+            return;
+        }
+        var land = _t - HOP_TIME;
+        var squash = land < 0.12f ? 0.25f * (1f - land / 0.12f) : 0f;
+        transform.localPosition = Vector2.Zero;
+        transform.localScale = new Vector2(sx * (1f + squash), 1f - squash);
+    }
+}
+
+/// <summary>
+/// Coins the princess catches fly up to the gold counter of the HUD. A few pooled sprites on the field's root,
+/// real time, nothing allocated per coin.
+/// </summary>
+public sealed class CoinFlights : Component
+{
+    public const int POOL = 8;
+    public const float FLIGHT_TIME = 0.45f;
+    private readonly SpriteRenderer?[] _coins = new SpriteRenderer?[POOL];
+    private readonly float[] _t = new float[POOL];
+    private readonly Vector2[] _from = new Vector2[POOL];
+    private int _next;
+    /// <summary>Where the coins land: the HUD's coin icon in world units.</summary>
+    public Func<Vector2>? target;
+    /// <summary>Flights started (for a look at the battle's feel).</summary>
+    public int launched;
+
+    public void Launch(Vector2 from)
+    {
+        var i = _next;
+        _next = (_next + 1) % POOL;
+        var c = _coins[i];
+        if (c == null)
+        {
+            var go = scene.CreateObject("FlyingCoin", transform);
+            c = go.AddComponent<SpriteRenderer>();
+            c.sprite = scene.Resources.GetSprite("Battle/Item/Coin");
+            c.sortingLayer = BattleLayers.Number;
+            _coins[i] = c;
+        }
+        c.gameObject.SetActive(true);
+        c.transform.position = from;
+        _from[i] = from;
+        _t[i] = 0f;
+        launched++;
+    }
+
+    public override void Update()
+    {
+        var to = target?.Invoke() ?? new Vector2(-2.5f, 4.7f);
+        for (var i = 0; i < POOL; i++)
+        {
+            var c = _coins[i];
+            if (c == null || !c.gameObject.activeSelf) continue;
+            _t[i] += Time.unscaledDeltaTime;
+            var k = MathF.Min(1f, _t[i] / FLIGHT_TIME);
+            var e = k * k * (3f - 2f * k);
+            // an arc that first swings out to the side, then homes in
+            var p = Vector2.Lerp(_from[i], to, e) + new Vector2(0.9f * MathF.Sin(MathF.PI * k), 0f);
+            c.transform.position = p;
+            var sc = 1.2f - 0.5f * k;
+            c.transform.localScale = new Vector2(sc, sc);
+            if (k >= 1f) c.gameObject.SetActive(false);
+        }
     }
 }

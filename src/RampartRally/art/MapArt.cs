@@ -82,7 +82,7 @@ public static partial class MapArt
         if (sprite != null) return sprite;
         if (!int.TryParse(r, NumberStyles.Integer, CultureInfo.InvariantCulture, out var res)) return null;
         var row = gm.FindMonster(id);
-        var look = BattleArt.MonsterSprites(res / 10000, res % 10000 - 1, row?.Boss == 1, row?.Attributes ?? "")[0];
+        var look = BattleArt.MonsterSprites(gm, row, res / 10000, res % 10000 - 1, row?.Boss == 1)[0];
         sprite = new Sprite(name, look.texture, look.rect, new Vector2(0.5f, 0.5f), look.pixelsPerUnit);
         scene.Resources.AddSprite(sprite);
         return sprite;

@@ -13,7 +13,7 @@ public sealed class Autoplay : Component, IInputSource
 {
     public const float HIT_HEIGHT = -3.05f;
     /// <summary>The exit code of a headless autoplayed stage that was lost (a won stage exits with 0).</summary>
-    public const int DEFEAT_EXIT_CODE = 5;
+    public const int DEFEAT_EXIT_CODE = ExitCodes.StageLost;
 
     /// <summary>Quit the game after the first finished stage (headless runs).</summary>
     public bool quitWhenFinished;

@@ -89,6 +89,7 @@ public sealed class BodyChecker : Component
         var ui = GameUIManager.Instance;
         ui.RefreshGoldInGame();
         ui.PlaySound_Coin();
+        gm.coinFlights?.Launch(coin.transform.position);
         player?.GetGoldText(item.goldAmount.ToString(CultureInfo.InvariantCulture));
     }
 

@@ -10,8 +10,6 @@ namespace RampartRally;
 public sealed class CastleBlock : Component
 {
     public const string NAME_ENEMY_BULLET = "EnemyBullet";
-    public const float HIT_SHAKE_TIME = 0.12f;
-    public const float HIT_SHAKE_STRENGTH = 0.06f;
 
     /// <summary>Hit sparks, reused in turn (children of one holder under the wall).</summary>
     public GameObject?[] hitObj = [];
@@ -29,7 +27,7 @@ public sealed class CastleBlock : Component
                 eff.SetActive(true);
                 eff.transform.localPosition = new Vector2(bulletX, 1f);
             }
-            GameManager.InstanceOrNull?.ShakeCamera(HIT_SHAKE_TIME, HIT_SHAKE_STRENGTH);
+            ShakeManager.InstanceOrNull?.DoShake();
             Damage(damage);
             return;
         }

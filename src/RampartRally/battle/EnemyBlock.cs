@@ -64,7 +64,9 @@ public sealed partial class EnemyBlock : Component
     public SpriteRenderer? sprite;
     public SpriteAnimator? animator;
     public SpriteRenderer? shadow;
-    public GameObject?[] hitEffs = new GameObject?[3];
+    /// <summary>Hit looks: 0 ball hit, 1 bulk-up explosion, 2 pierce and death puff, 3 critical star, 4 kill ring.</summary>
+    public GameObject?[] hitEffs = new GameObject?[5];
+    public MonsterMotion? motion;
     public string hpBar = "UI/EnemyHpBar";
     public GameObject? barObj;
     public HPValueOffset? playerHp;
@@ -228,6 +230,7 @@ public sealed partial class EnemyBlock : Component
         hp -= BattleRules.HpLoss(a, def);
         var at = transform.position;
         HitByBall(1, hp);
+        if (critical) ShowHitEffect(3);
         if (ball.direction.Y < 0 && buff.knockBackRate > 0 && alive) moveDown?.KnockBack();
         DamageValueOffset.Show(critical ? Color.Yellow : Color.White, BattleRules.ShownDamage(a, def), at);
     }
@@ -260,7 +263,8 @@ public sealed partial class EnemyBlock : Component
         if (isCritical)
         {
             Damage(Color.Yellow, critDamage, false);
-            GameManager.Instance.ShakeCamera(0.1f, 0.05f);
+            ShowHitEffect(3);
+            ShakeManager.InstanceOrNull?.DoShake();
         }
         else
         {
@@ -327,6 +331,11 @@ public sealed partial class EnemyBlock : Component
     {
         var gm = GameManager.Instance;
         gm.monBlocks.Remove(gameObject);
+        if (!collisionDead)
+        {
+            motion?.Pop();
+            ShowHitEffect(4);
+        }
         if (sprite != null) sprite.enabled = false;
         if (shadow != null) shadow.enabled = false;
         ShowHitEffect(2);
@@ -451,7 +460,7 @@ public sealed partial class EnemyBlock : Component
             GameUIManager.Instance.CastleCollisionDamage(isBoss);
             gm.CheckAliveLastMonster();
             DestroyBlock();
-            gm.ShakeCamera(0.25f, 0.12f);
+            ShakeManager.InstanceOrNull?.DoShake();
             return;
         }
         if (!isBoss && !gm.playerAlive)

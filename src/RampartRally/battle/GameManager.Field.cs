@@ -13,8 +13,9 @@ public partial class GameManager
     public Transform? damageNumberRoot;
     public GameObject? castleWallObj;
     public TopWallBox? topWallBox;
+    /// <summary>Caught coins flying up to the HUD's gold counter.</summary>
+    public CoinFlights? coinFlights;
     private Camera? _mainCamera;
-    private CameraShake? _cameraShake;
 
     public Camera? MainCamera
     {
@@ -39,7 +40,6 @@ public partial class GameManager
             camObj.tag = "MainCamera";
             _mainCamera = camObj.AddComponent<Camera>();
         }
-        _cameraShake = MainCamera!.GetComponent<CameraShake>() ?? MainCamera.AddComponent<CameraShake>();
 
         battleFieldRoot = scene.CreateObject("BattleField");
         var root = battleFieldRoot.transform;
@@ -81,6 +81,10 @@ public partial class GameManager
             }
         }
 
+        coinFlights = scene.CreateObject("CoinFlights", root).AddComponent<CoinFlights>();
+        // the HUD's coin icon sits in the top left corner of the screen
+        coinFlights.target = () => MainCamera?.ScreenToWorld(new Vector2(scene.Screen.width * 0.057f, scene.Screen.height * 0.032f)) ?? new Vector2(-2.5f, 4.7f);
+
         var top = scene.CreateObject("TopWallBox", root);
         topWallBox = top.AddComponent<TopWallBox>();
         // the top of the interface: the upper edge of the screen
@@ -98,43 +102,8 @@ public partial class GameManager
         playerDeadEff.SetActive(false);
     }
 
-    /// <summary>Shakes the camera (hits, swings, the wall being struck).</summary>
-    public void ShakeCamera(float duration, float strength) => _cameraShake?.Shake(duration, strength);
-
     /// <summary>The coin fountain of a killed boss.</summary>
     public void MoneyBlastEff(string gold, int count) => MoneyBlastEffHook(gold, count);
 
     partial void MoneyBlastEffHook(string gold, int count);
-}
-
-/// <summary>A small camera shake that returns to the rest position; no allocation per shake.</summary>
-public sealed class CameraShake : Component
-{
-    private float _t, _duration, _strength;
-    private Vector2 _rest;
-    private bool _shaking;
-
-    public void Shake(float duration, float strength)
-    {
-        if (!_shaking) _rest = transform.localPosition;
-        _shaking = true;
-        _t = 0;
-        _duration = MathF.Max(_duration - _t, duration);
-        _strength = MathF.Max(strength, _shaking ? _strength * 0.5f : 0f);
-    }
-
-    public override void LateUpdate()
-    {
-        if (!_shaking) return;
-        _t += Time.unscaledDeltaTime;
-        if (_t >= _duration)
-        {
-            _shaking = false;
-            _duration = 0;
-            transform.localPosition = _rest;
-            return;
-        }
-        var k = _strength * (1f - _t / _duration);
-        transform.localPosition = _rest + new Vector2(Random.Range(-k, k), Random.Range(-k, k));
-    }
 }

@@ -234,7 +234,7 @@ public sealed partial class Princess : Component
         chargeAtkEffect?.SetActive(true);
         _swingEnd?.Stop();
         _swingEnd = Invoke(EndAttack, SWING_TIME);
-        GameManager.Instance.ShakeCamera(0.08f, 0.04f);
+        ShakeManager.InstanceOrNull?.DoShake();
         GameUIManager.Instance.PlaySound_Smash();
     }
 

@@ -40,7 +40,7 @@ public partial class GameManager
 
     /// <summary>Set when a design asset could not be read; the game asks the host to quit with <see cref="StartupFailureExitCode"/>.</summary>
     public string? startupError;
-    public const int StartupFailureExitCode = 3;
+    public const int StartupFailureExitCode = ExitCodes.Content;
 
     /// <summary>The gauge's target width (0..1); the drawn fill eases toward it.</summary>
     public float loadingGauge { get; private set; }

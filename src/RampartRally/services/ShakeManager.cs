@@ -13,6 +13,9 @@ public class ShakeManager : SceneSingleton<ShakeManager>
     public Vector2 m_ShakeValue = new(0.08f, 0.08f);
     public Vector2 m_DefPos;
 
+    /// <summary>How many shakes were started in this scene (what a look at the battle's feel counts).</summary>
+    public int shakesStarted;
+
     private Tween? _shake;
 
     public override void Awake()
@@ -25,6 +28,7 @@ public class ShakeManager : SceneSingleton<ShakeManager>
 
     public void ScreenShake()
     {
+        shakesStarted++;
         // a new shake replaces one still running, from the rest position
         if (_shake != null && _shake.IsActive) _shake.Kill();
         transform.localPosition = m_DefPos;

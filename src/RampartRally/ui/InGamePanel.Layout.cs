@@ -71,6 +71,11 @@ public sealed partial class InGamePanel
         // combo and miss
         var combo = Ui.CreateRect(root, "HitCount", UiLayout.At(1f, 0.5f, 300, 260, -40, 240, new Vector2(1f, 0.5f)));
         p.hitCount = combo.gameObject;
+        // the burst behind the counter at every tenth hit in a row
+        var burst = Ui.CreateImage(combo.transform, "MilestoneBurst", UiLayout.At(0.5f, 0.5f, 360, 360, 0, 20), res.GetSprite("Battle/Fx/Burst"), raycastTarget: false);
+        burst.gameObject.AddComponent<MilestonePop>().image = burst;
+        p.comboBurst = burst.gameObject;
+        p.comboBurst.SetActive(false);
         var comboLabel = Ui.CreateText(combo.transform, "ComboLabel", "COMBO", UiLayout.At(0.5f, 0f, 300, 60, 0, 10), 48f, Color.Hex("#ffe14d"));
         comboLabel.SetOutline(InkColor, 5f);
         comboLabel.bold = true;

@@ -46,6 +46,10 @@ public sealed partial class InGamePanel : GameShow
     public GameObject? windEff;
     public GameObject? windHelpTxt;
     public Tween? hitTween;
+    /// <summary>The burst behind the combo counter at a milestone (every tenth hit, and the top combo).</summary>
+    public GameObject? comboBurst;
+    /// <summary>How many combo milestones have popped since the HUD was built.</summary>
+    public int comboMilestones;
     public Tween? missTween;
     public float petSkillInfoT;
     public int petSkillInfoIdx;
@@ -237,7 +241,22 @@ public sealed partial class InGamePanel : GameShow
             SetComboSprite(units, Digit(combo % 10));
         }
         units?.SetNativeSize();
-        if (hitTween == null && hitCount != null)
+        if (IsComboMilestone(combo, max && combo >= cap) && hitCount != null)
+        {
+            // a milestone: a bigger punch over the running one and the burst behind the digits
+            comboMilestones++;
+            hitTween?.Kill();
+            hitTween = null;
+            comboBurst?.SetActive(false);
+            comboBurst?.SetActive(true);
+            hitCount.transform.localScale = Vector2.One;
+            hitTween = hitCount.transform.PunchScale(new Vector2(1.1f, 1.1f), 0.8f, 14, 0f).OnComplete(() =>
+            {
+                hitCount?.SetActive(false);
+                hitTween = null;
+            });
+        }
+        else if (hitTween == null && hitCount != null)
         {
             hitCount.transform.localScale = Vector2.One;
             hitTween = hitCount.transform.PunchScale(new Vector2(0.6f, 0.6f), 0.8f, 20, 0f).OnComplete(() =>
@@ -247,6 +266,9 @@ public sealed partial class InGamePanel : GameShow
             });
         }
     }
+
+    /// <summary>Every tenth hit in a row, and reaching the top combo, pops.</summary>
+    public static bool IsComboMilestone(int combo, bool reachedMax) => reachedMax || (combo >= 10 && combo % 10 == 0);
 
     private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
     private static string Digit(int d) => Digits[Math.Clamp(d, 0, 9)];
@@ -436,5 +458,25 @@ public sealed partial class InGamePanel : GameShow
         AnimateWarning();
         skillDescObj?.SetActive(false);
         foreach (var e in petGageEff) e?.SetActive(false);
+    }
+}
+
+/// <summary>A burst that swells, turns and fades once each time it is shown (real time: it plays through a slow motion).</summary>
+public sealed class MilestonePop : Component
+{
+    public const float TIME = 0.6f;
+    public Image? image;
+    private float _t;
+
+    public override void OnEnable() => _t = 0f;
+
+    public override void Update()
+    {
+        _t += Time.unscaledDeltaTime;
+        var k = MathF.Min(1f, _t / TIME);
+        transform.localScale = new Vector2(0.5f + 0.9f * k, 0.5f + 0.9f * k);
+        transform.localRotation = 40f * k;
+        if (image != null) image.color = new Color(1f, 1f, 1f, 1f - k * k);
+        if (k >= 1f) gameObject.SetActive(false);
     }
 }

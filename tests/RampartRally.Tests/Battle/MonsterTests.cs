@@ -158,6 +158,33 @@ public class MonsterTests
     }
 
     [Fact]
+    public void Monsters_packed_on_one_spot_raise_no_contacts_with_each_other_but_still_meet_the_ball()
+    {
+        var (k, m, ball) = One("10002:1|10002:1|10002:1|10002:1|10002:1|10002:1;10002:1");
+        var crowd = k.Monsters();
+        Assert.True(crowd.Count >= 6, $"{crowd.Count} monsters");
+        // the middle of the field, clear of the walls and the castle
+        var spot = new System.Numerics.Vector2(0f, 1f);
+        foreach (var e in crowd)
+        {
+            e.moveDown!.enabled = false;
+            e.transform.position = spot;
+        }
+        foreach (var e in crowd) e.gameObject.SetActive(false);
+        k.scene.StepFrames(2);
+        var withoutMonsters = k.scene.Physics.contactCount; // the princess, the resting ball, the wall's triggers
+        foreach (var e in crowd) e.gameObject.SetActive(true);
+        k.scene.StepFrames(4);
+        Assert.Equal(withoutMonsters, k.scene.Physics.contactCount);
+
+        var hp = m.hp;
+        ball.gameObject.SetActive(true);
+        ball.transform.position = spot;
+        k.scene.StepFrames(3);
+        Assert.True(crowd.Exists(e => e.hp < hp), "a ball inside the crowd hits a monster");
+    }
+
+    [Fact]
     public void Dead_monsters_ignore_contacts_and_leave_after_two_seconds()
     {
         var (k, m, ball) = One();

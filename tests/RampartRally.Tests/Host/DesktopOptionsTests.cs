@@ -17,7 +17,7 @@ public class DesktopOptionsTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "rr-opts");
         var (o, errors) = Parse("--data-dir", dir, "--lang", "Kor", "--seed", "42", "--frames", "120", "--screenshot", "shot.png",
-            "--uncapped", "--stage", "2-7", "--autoplay", "--boost", "Speed", "--headless", "--backend-latency-ms", "150",
+            "--uncapped", "--stage", "2-7", "--autoplay", "--boost", "clone", "--headless", "--backend-latency-ms", "150",
             "--backend-faults", "0.25", "--ads", "off", "--backend", "embedded", "--window-size", "720X1560");
         Assert.Equal(0, errors);
         Assert.Equal(Path.GetFullPath(dir), o!.dataDir);
@@ -28,7 +28,7 @@ public class DesktopOptionsTests
         Assert.Equal(Path.GetFullPath("shot.png"), o.screenshot);
         Assert.True(o.uncapped && o.autoplay && o.headless);
         Assert.Equal("2-7", o.stage);
-        Assert.Equal("Speed", o.boost);
+        Assert.Equal("clone", o.boost);
         Assert.Equal(150, o.backendLatencyMs);
         Assert.Equal(0.25, o.backendFaults);
         Assert.Equal("off", o.ads);

@@ -221,4 +221,54 @@ public class UiScrollTests
         kit.Tap(b.GetComponent<RectTransform>()!.canvasPosition);
         Assert.Equal(1, clicks);
     }
+
+    private static List<string> Drawn(UiTestKit kit)
+    {
+        var list = new DrawList();
+        list.Build(kit.scene);
+        var names = new List<string>();
+        foreach (var item in list.Items)
+            names.Add(item.kind == DrawKind.Text ? "text:" + item.runs![0].text : item.kind.ToString());
+        return names;
+    }
+
+    [Fact]
+    public void Only_the_pages_in_view_are_drawn_and_their_texts_laid_out()
+    {
+        var kit = new UiTestKit();
+        var pager = Ui.CreatePager(kit.root, "pager", UiLayout.Fill, 5);
+        for (var i = 0; i < 5; i++)
+        {
+            Ui.CreatePanel(pager.GetPage(i)!.transform, "bg", UiLayout.Fill, Color.Gray);
+            Ui.CreateText(pager.GetPage(i)!.transform, "label", "page " + i, UiLayout.Center(400, 100, 0, 0));
+        }
+        kit.scene.Step();
+        pager.GoToPage(2, animate: false);
+        kit.scene.Step();
+        Assert.Equal(["Rect", "text:page 2"], Drawn(kit));
+
+        // half-way between two pages both are seen
+        pager.content!.anchoredPosition = new Vector2(-2.5f * 1080, 0);
+        kit.scene.Step();
+        var drawn = Drawn(kit);
+        Assert.Contains("text:page 2", drawn);
+        Assert.Contains("text:page 3", drawn);
+        Assert.DoesNotContain("text:page 1", drawn);
+        Assert.DoesNotContain("text:page 4", drawn);
+    }
+
+    [Fact]
+    public void Rows_scrolled_out_of_a_viewport_are_not_drawn_but_rows_in_it_are()
+    {
+        var kit = new UiTestKit();
+        var sv = Ui.CreateScrollView(kit.root, "list", UiLayout.Center(800, 600, 0, 0), new Vector2(800, 3000));
+        for (var i = 0; i < 30; i++)
+            Ui.CreateText(sv.content!.transform, "row" + i, "row " + i, new UiLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, 100), new Vector2(0, -100 * i)));
+        kit.scene.Step();
+        var drawn = Drawn(kit).FindAll(n => n.StartsWith("text:", StringComparison.Ordinal));
+        Assert.Contains("text:row 0", drawn);
+        Assert.Contains("text:row 5", drawn);
+        Assert.DoesNotContain("text:row 29", drawn);
+        Assert.True(drawn.Count < 30, $"{drawn.Count} rows drawn");
+    }
 }
