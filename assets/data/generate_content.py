@@ -71,7 +71,7 @@ def equip_rows():
 def upgrade_rows():
     rows = []
     for L in range(1, 31):
-        gold = int(round(50 * L ** 1.6 / 10.0)) * 10
+        gold = int(round(50 * L ** 2 / 10.0)) * 10
         rows.append({"Level": L, "RequiredGold": gold, "RequiredItem": 1 + (L - 1) // 2})
     return rows
 
@@ -101,7 +101,7 @@ PETS = [
     (119, "Light", 5, 46, 15, 10, "별빛 유니콘", "Star Unicorn"),
     (120, "Dark", 5, 48, 14, 9, "공허의 용", "Void Dragon"),
 ]
-TIER_ATK = {1: 12, 2: 20, 3: 32, 4: 48, 5: 70}
+TIER_ATK = {1: 6, 2: 10, 3: 16, 4: 24, 5: 35}
 PIECES = [0, 2, 3, 5, 8, 12, 18, 25, 35, 50, 70]
 PIECE_F = {1: 1.0, 2: 1.25, 3: 1.5, 4: 2.0, 5: 2.5}
 GOLD_F = {1: 1.0, 2: 1.5, 3: 2.2, 4: 3.2, 5: 4.5}
@@ -271,8 +271,8 @@ def expected_attack(d):
     e = 0 if d <= 2 else min(w[2], 2 + (s - 1) // 2)
     return (princess_attack(expected_level(d)) + b[3] + b[4] * e) * (1 + (w[3] + w[4] * e) / 100.0)
 
-def normal_hits(d): return 2.2 + 2.3 * (d - 1) / 99.0      # ball hits to break a standard monster
-def boss_hits(d): return 22 + 0.6 * (d - 1)                  # ball hits to break the boss
+def normal_hits(d): return 3.6 + 9.4 * ((d - 1) / 99.0) ** 0.75     # ball hits to break a standard monster
+def boss_hits(d): return 75 + 1.3 * (d - 1)                  # ball hits to break the boss
 def standard_hp(d): return normal_hits(d) * expected_attack(d) * 0.95
 def standard_def(d): return 0.045 * expected_attack(d) if d > 2 else 0
 def standard_shot(d):                                       # damage of one bullet before the princess's defence
@@ -395,7 +395,7 @@ def monster_rows():
 
 # ---------------- stages ----------------
 def stage_waves(d): return 3 + int(round((d - 1) * 5 / 99.0))       # 3 waves at 1-1 .. 8 at 5-20
-def stage_monsters(d): return int(round(7 + 30 * (d - 1) / 99.0))   # normal monsters of a stage: 7 at 1-1 .. 37 at 5-20
+def stage_monsters(d): return int(round(12 + 28 * (d - 1) / 99.0))  # normal monsters of a stage: 12 at 1-1 .. 40 at 5-20
 
 def wave_sizes(total, waves):
     """Split a stage's normal monsters over its waves, later waves a little fuller (at most 6, one per column)."""

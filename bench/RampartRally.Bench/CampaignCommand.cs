@@ -99,3 +99,24 @@ internal static class CampaignPicture
         plot.SavePng(path, 1100, 700);
     }
 }
+
+/// <summary>"stage C-S [still] [pets]": one stage with the bot or with nobody at the controls; prints how it ended.</summary>
+internal static class StageCheckCommand
+{
+    public static int Run(string[] args)
+    {
+        Log.ToStdErr = false;
+        var stage = args.Length > 0 ? args[0] : "1-1";
+        var still = args.Contains("still");
+        var pets = args.Skip(1).FirstOrDefault(a => a != "still");
+        var scene = BattleLauncher.CreateStageScene(new GameOptions { stage = stage, autoplay = !still, headless = true, seed = 7, pets = pets });
+        var gm = GameManager.Instance;
+        bool? result = null;
+        gm.StageFinished += v => result = v;
+        var frames = 0;
+        while (result == null && frames < 40 * 60 * 10) { scene.Step(); frames++; }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"stage {stage} {(still ? "standing still" : "bot")} pets {pets ?? "-"}: {(result == null ? "unfinished" : result.Value ? "victory" : "defeat")} after {gm.StagePlayTime:0} s, max combo {gm.maxComboThisStage}"));
+        return 0;
+    }
+}

@@ -7,6 +7,7 @@ using RampartRally.Engine;
 // stage headless with the bot at fixed 1/40 s frames and prints simulated frames per second and bytes allocated
 // per frame; then the idle scene with a UI canvas.
 if (args.Length > 0 && args[0] == "campaign") return CampaignCommand.Run(args[1..]);
+if (args.Length > 0 && args[0] == "stage") return StageCheckCommand.Run(args[1..]);
 var only = args.Length > 0 ? args[0] : null;
 var stages = new List<string> { "1-1" };
 var busiest = BusiestStage();
