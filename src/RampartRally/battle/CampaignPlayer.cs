@@ -118,6 +118,28 @@ public sealed class CampaignPlayer : Component
     public static float AttackValue(EquipData item) =>
         item.Effect1Value + item.Effect1UpValue * item.EnhanceLv;
 
+    /// <summary>The value of an item's attack at its highest level.</summary>
+    public static float AttackPotential(EquipData item) => item.Effect1Value + item.Effect1UpValue * item.Maxlevel;
+
+    /// <summary>
+    /// The item to wear instead of the worn one, if any: one that hits harder now, or, once the worn one is at its
+    /// highest level, the one that can grow furthest past it.
+    /// </summary>
+    public static EquipData? BetterItem(List<EquipData> list)
+    {
+        EquipData? worn = null;
+        foreach (var e in list) if (e.IsEquip) worn = e;
+        EquipData? best = null;
+        foreach (var e in list)
+            if (!e.IsEquip && (best == null || AttackValue(e) > AttackValue(best))) best = e;
+        if (best != null && (worn == null || AttackValue(best) > AttackValue(worn))) return best;
+        if (worn == null || worn.EnhanceLv < worn.Maxlevel) return null;
+        EquipData? grow = null;
+        foreach (var e in list)
+            if (!e.IsEquip && AttackPotential(e) > AttackValue(worn) && (grow == null || AttackPotential(e) > AttackPotential(grow))) grow = e;
+        return grow;
+    }
+
     private IEnumerator EquipBest()
     {
         var ui = GameUIManager.Instance;
@@ -125,13 +147,8 @@ public sealed class CampaignPlayer : Component
         foreach (var type in new[] { ItemManager.WEAPON, ItemManager.BALL })
         {
             var list = ItemManager.Instance.GetInven(type);
-            EquipData? best = null, worn = null;
-            foreach (var e in list)
-            {
-                if (e.IsEquip) worn = e;
-                if (best == null || AttackValue(e) > AttackValue(best)) best = e;
-            }
-            if (best == null || ReferenceEquals(best, worn) || (worn != null && AttackValue(worn) >= AttackValue(best))) continue;
+            var best = BetterItem(list);
+            if (best == null) continue;
             Opened();
             ui.OpenEnhanceItemPanel(list.IndexOf(best), best, type);
             yield return Settle();
@@ -345,6 +362,16 @@ public sealed class CampaignPlayer : Component
 
     // ---------------- talents ----------------
 
+    /// <summary>The next talent to put a point into: the points are spread, the open talent with the fewest first.</summary>
+    public static TalentData? TalentToLearn(TalentData[] talents, int used)
+    {
+        TalentData? pick = null;
+        foreach (var t in talents)
+            if (TalentManager.IsOpen(t, used) && t.CurrPoint < t.MaxPoint && (pick == null || t.CurrPoint < pick.CurrPoint))
+                pick = t;
+        return pick;
+    }
+
     private IEnumerator LearnTalents()
     {
         var ui = GameUIManager.Instance;
@@ -352,11 +379,7 @@ public sealed class CampaignPlayer : Component
         var pdm = PlayerDataManager.Instance;
         for (var n = 0; n < 200 && pdm.talentPoint > 0; n++)
         {
-            // spread the points: the open talent with the fewest points first
-            TalentData? pick = null;
-            foreach (var t in tm.talentDatas)
-                if (TalentManager.IsOpen(t, pdm.talentUseTotal) && t.CurrPoint < t.MaxPoint && (pick == null || t.CurrPoint < pick.CurrPoint))
-                    pick = t;
+            var pick = TalentToLearn(tm.talentDatas, pdm.talentUseTotal);
             if (pick == null) yield break;
             Opened();
             ui.pager?.GoToPage(GameUIManager.PAGE_TALENT, animate: false);
@@ -473,6 +496,18 @@ public sealed class CampaignPlayer : Component
 
     private bool _giftTried;
 
+    /// <summary>The pets on the wall as "id:grade" separated by commas (the form of the "--pets" option).</summary>
+    public static string DeckList()
+    {
+        var pm = PetManager.InstanceOrNull;
+        if (pm == null) return "";
+        var parts = new List<string>();
+        for (var i = 0; i < PetManager.DECK_SIZE; i++)
+            if (!PetManager.IsSlotLocked(i) && pm.deck[i] is { PetID: > 0 } p)
+                parts.Add(p.PetID.ToString(CultureInfo.InvariantCulture) + ":" + p.Grade.ToString(CultureInfo.InvariantCulture));
+        return string.Join(",", parts);
+    }
+
     /// <summary>One line about the player's state, for the log.</summary>
     public static string Describe()
     {
@@ -480,6 +515,6 @@ public sealed class CampaignPlayer : Component
         var w = Worn(ItemManager.WEAPON);
         var b = Worn(ItemManager.BALL);
         return string.Create(CultureInfo.InvariantCulture,
-            $"level {pdm.Level}, bat {w?.Id ?? 0}+{w?.EnhanceLv ?? 0}, ball {b?.Id ?? 0}+{b?.EnhanceLv ?? 0}, castle {pdm.castleGrade}, deck {DeckStrength():0.0}, gold {pdm.gold}, gems {pdm.diamond}, souls {pdm.soulstone}");
+            $"level {pdm.Level}, bat {w?.Id ?? 0}+{w?.EnhanceLv ?? 0}, ball {b?.Id ?? 0}+{b?.EnhanceLv ?? 0}, castle {pdm.castleGrade}, deck {DeckStrength():0.0} ({DeckList()}), talents {pdm.talentUseTotal}, gold {pdm.gold}, gems {pdm.diamond}, souls {pdm.soulstone}");
     }
 }
