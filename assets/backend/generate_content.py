@@ -261,6 +261,14 @@ settings = {
     "RewardCatalog": CATALOG,
     "Chapters": CHAPTERS,
     "StagesPerChapter": STAGES,
+    # the service's rules: a day of play for the daily grant totals (the energy tank, how many full recharges
+    # after a video it allows, how often the pets' gold skill may be cast in a stage), the soul-shop tables,
+    # and what a player may store
+    "Limits": {
+        "EnergyMax": 20, "EnergyVideosPerDay": 24, "GoldSkillCasts": 10,
+        "SoulShopTable": "PetShop_Ch{0}", "SoulShopOffers": 6,
+        "MaxArgumentBytes": 4096, "MaxPlayerBytes": 1048576, "MaxPlayerKeys": 256,
+    },
 }
 
 

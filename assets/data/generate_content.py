@@ -360,7 +360,7 @@ CHAPTERS = [
 ]
 
 # the first chapter's boss is the first wall: it asks for an upgrade or two before it falls
-BOSS_CHAPTER_F = {1: 1.8, 2: 1.3, 3: 1.1, 4: 1.0, 5: 1.0}
+BOSS_CHAPTER_F = {1: 1.6, 2: 1.3, 3: 1.1, 4: 1.0, 5: 1.05}
 
 def line(v1, v20):
     """Base value at level 1 and increase per level so a chapter's monsters meet v1 at its first stage and v20 at its last."""

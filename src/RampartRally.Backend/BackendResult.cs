@@ -12,6 +12,8 @@ public enum BackendErrorCode
     NotAvailable,
     StorageFailure,
     FunctionError,
+    /// <summary>Refused by the service's rules: more than a real player could get, or more than a player may store.</summary>
+    LimitExceeded,
 }
 
 /// <summary>The answer of one request: a success flag, a readable error report, and the payload.</summary>

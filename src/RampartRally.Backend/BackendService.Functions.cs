@@ -31,6 +31,7 @@ public sealed partial class BackendService
     public BackendResult<string> ExecuteFunction(string sessionTicket, string functionName, string? argumentJson, bool logEvent) =>
         Run(sessionTicket, (tx, player) =>
         {
+            CheckArgumentSize(player, functionName, argumentJson);
             JsonElement args;
             try
             {
@@ -46,7 +47,7 @@ public sealed partial class BackendService
             Dictionary<string, string> result = functionName switch
             {
                 "StageComplete" => StageComplete(tx, player, args, functionName),
-                "GetSoulShopList" => DrawFromTable(args, functionName),
+                "GetSoulShopList" => DrawFromTable(tx, player, args, functionName),
                 "SoulStonePerHourAmount" => SoulStonePerHourAmount(tx, player),
                 "AccumSoulStone" => AccumSoulStone(tx, player, args, functionName),
                 _ => throw new BackendRequestException(BackendErrorCode.NotFound, $"There is no server function \"{functionName}\"."),
@@ -57,28 +58,36 @@ public sealed partial class BackendService
         });
 
     /// <summary>
-    /// The reward item of a stage being entered: the first-clear item while the stage lies beyond the player's
-    /// furthest cleared stage ("New"), the repeat-clear item otherwise.
+    /// The reward item of a stage being entered: the first-clear item when it is the stage after the furthest one
+    /// the service has seen the player clear ("New"), the repeat-clear item otherwise (a stage already cleared, or
+    /// one further than play can reach, which only the development start enters). The service notes the stage as
+    /// the one entered last: its gold bounds the grants that follow, and its repeat-clear tables may be drawn once.
     /// </summary>
     private Dictionary<string, string> StageComplete(IBackendTransaction tx, string player, JsonElement args, string fn)
     {
         int chapter = IntArg(args, "ch", fn, 1, _content.Chapters);
         int stage = IntArg(args, "stg", fn, 1, _content.StagesPerChapter);
-        int pointChapter = StoredInt(tx, player, KeyPointChapter, 1);
-        int pointStage = StoredInt(tx, player, KeyPointStage, 0);
-        bool isNew = chapter > pointChapter || (chapter == pointChapter && stage > pointStage);
+        bool isNew = NextStage(Furthest(tx, player)) == (chapter, stage);
         var rewardId = isNew ? _content.FirstClearRewardId(chapter, stage) : _content.RepeatClearRewardId(chapter, stage);
-        if (_content.GetCatalogItem(_content.RewardCatalog, rewardId) is null)
-            throw new BackendRequestException(BackendErrorCode.FunctionError, $"{fn}: stage {chapter}-{stage} has no reward item \"{rewardId}\".");
+        var reward = _content.GetCatalogItem(_content.RewardCatalog, rewardId)
+            ?? throw new BackendRequestException(BackendErrorCode.FunctionError, $"{fn}: stage {chapter}-{stage} has no reward item \"{rewardId}\".");
+        SetStarted(tx, player, new StartedStage
+        {
+            Chapter = chapter,
+            Stage = stage,
+            FirstClear = isNew,
+            TablesLeft = isNew ? new List<string>() : new List<string>(reward.Bundle.BundledResultTables),
+        });
         return new Dictionary<string, string> { ["rewardTable"] = rewardId, ["isNew"] = isNew ? "New" : "Again" };
     }
 
-    /// <summary>One draw, by weight, from the named drop table.</summary>
-    private Dictionary<string, string> DrawFromTable(JsonElement args, string fn)
+    /// <summary>One draw, by weight, from the named drop table, when the player may draw from it now.</summary>
+    private Dictionary<string, string> DrawFromTable(IBackendTransaction tx, string player, JsonElement args, string fn)
     {
         var tableId = StringArg(args, "tableName", fn);
         var table = _content.GetDropTable(tableId)
             ?? throw new BackendRequestException(BackendErrorCode.NotFound, $"{fn}: there is no drop table \"{tableId}\".");
+        TakeDrawRight(tx, player, tableId, fn);
         return new Dictionary<string, string> { ["ResultItemId"] = Draw(table) };
     }
 
@@ -118,12 +127,13 @@ public sealed partial class BackendService
     }
 
     /// <summary>
-    /// Income of the furthest chapter, the amount stored now (whole hours since the start × income, at most the
-    /// maximum) and the start. The start is the service's own copy, taken from "STGetTime" the first time.
+    /// Income of the furthest chapter the service has seen the player reach, the amount stored now (whole hours
+    /// since the start × income, at most the maximum) and the start: the service's own copy, set when the account
+    /// is made and moved only by a collection.
     /// </summary>
     private (SoulStoneIncome income, int stored, long startMs) SoulStoneState(IBackendTransaction tx, string player)
     {
-        var income = _content.SoulStoneIncomeFor(Math.Clamp(StoredInt(tx, player, KeyPointChapter, 1), 1, _content.Chapters));
+        var income = _content.SoulStoneIncomeFor(Math.Clamp(Furthest(tx, player).ch, 1, _content.Chapters));
         long nowMs = UnixMillis.From(_clock.UtcNow);
         long startMs;
         var own = tx.GetValue(DataScope.Internal, player, SoulStoneStartKey);
@@ -135,7 +145,10 @@ public sealed partial class BackendService
         {
             var fromRecord = tx.GetValue(DataScope.Player, player, KeySoulStoneTime);
             startMs = fromRecord is not null && long.TryParse(fromRecord, NumberStyles.Integer, CultureInfo.InvariantCulture, out var r) ? r : nowMs;
-            startMs = Math.Min(startMs, nowMs);
+            // an account from before the service kept its own start: the record's time, but never before the
+            // account existed nor after now
+            long created = tx.FindAccount(player)?.CreatedMs ?? nowMs;
+            startMs = Math.Clamp(startMs, Math.Min(created, nowMs), nowMs);
             tx.SetValue(DataScope.Internal, player, SoulStoneStartKey, startMs.ToString(CultureInfo.InvariantCulture));
         }
         long hours = Math.Max(0, (nowMs - startMs) / HourMs);

@@ -9,7 +9,7 @@ namespace RampartRally.Backend;
 /// <see cref="BackendResult{T}"/> and never throws for a bad request; every request after sign-in carries the
 /// session ticket that sign-in returned, and a player only ever reaches its own data.
 /// </summary>
-public sealed partial class BackendService : IDisposable
+public sealed partial class BackendService : IBackendOperations, IDisposable
 {
     public const string Gold = "GD";
     public const string Gems = "GE";
@@ -26,8 +26,6 @@ public sealed partial class BackendService : IDisposable
     private readonly BackendContent _content;
     private readonly IBackendClock _clock;
     private readonly IBackendRandom _random;
-    private readonly object _sessionGate = new();
-    private readonly Dictionary<string, string> _sessions = new(StringComparer.Ordinal);
 
     public BackendService(IBackendStore store, BackendContent content, IBackendClock? clock = null, IBackendRandom? random = null)
     {
@@ -82,10 +80,10 @@ public sealed partial class BackendService : IDisposable
                 foreach (var code in CurrencyCodes)
                     tx.SetBalance(account.PlayerId, code, _content.StartingBalances.TryGetValue(code, out var b) ? b : 0);
                 tx.SetValue(DataScope.Internal, account.PlayerId, LastResetDayKey, DayNumber(_clock.UtcNow).ToString(CultureInfo.InvariantCulture));
+                InitOwnRecord(tx, account.PlayerId);
                 return (account, true);
             });
-            var ticket = RandomNumberGenerator.GetHexString(40);
-            lock (_sessionGate) _sessions[ticket] = account.PlayerId;
+            var ticket = _store.InTransaction(tx => OpenSession(tx, account.PlayerId));
             return new SignInResult { PlayerId = account.PlayerId, SessionTicket = ticket, NewlyCreated = created };
         });
     }
@@ -172,6 +170,8 @@ public sealed partial class BackendService : IDisposable
             }
             if (keysToRemove is not null)
                 foreach (var k in keysToRemove) CheckKey(k);
+            CheckPlayerQuota(tx, player, scope, data, keysToRemove);
+            if (scope == DataScope.Player) NoteProgressWrite(tx, player, data);
             foreach (var (k, v) in data) tx.SetValue(scope, player, k, v);
             if (keysToRemove is not null)
                 foreach (var k in keysToRemove) tx.RemoveValue(scope, player, k);
@@ -196,6 +196,7 @@ public sealed partial class BackendService : IDisposable
             if (amount < 0) throw new BackendRequestException($"Cannot add a negative amount ({amount}) of {code}.");
             long next = (long)tx.GetBalance(player, code) + amount;
             if (next > int.MaxValue) throw new BackendRequestException($"Adding {amount} {code} would go past the largest balance.");
+            CheckGrant(tx, player, code, amount);
             tx.SetBalance(player, code, (int)next);
             return (int)next;
         });
@@ -241,6 +242,7 @@ public sealed partial class BackendService : IDisposable
             int balance = tx.GetBalance(player, currency);
             if (balance < listed)
                 throw new BackendRequestException(BackendErrorCode.InsufficientFunds, $"Not enough {currency} to buy \"{itemId}\": {listed} needed, {balance} held.");
+            CheckDailyPurchase(tx, player, storeId, offer, listed);
             tx.SetBalance(player, currency, balance - (int)listed);
             var granted = new List<GrantedItem>();
             Grant(tx, player, catalogVersion, itemId, granted, 0);
@@ -287,13 +289,12 @@ public sealed partial class BackendService : IDisposable
     /// <summary>Runs one signed-in request as one transaction (after the player's daily reset, when one is due).</summary>
     private BackendResult<T> Run<T>(string sessionTicket, Func<IBackendTransaction, string, T> work)
     {
-        string? player;
-        lock (_sessionGate)
-            _sessions.TryGetValue(sessionTicket ?? "", out player);
-        if (player is null)
-            return BackendResult<T>.Fail(BackendErrorCode.NotSignedIn, "Not signed in: the request carries no valid session. Sign in first.");
+        // inside Execute or ExecuteBatch the request's transaction is already open and its player known
+        if (t_request is { } open && ReferenceEquals(open.Service, this))
+            return Guard(() => work(open.Transaction, open.PlayerId));
         return Guard(() => _store.InTransaction(tx =>
         {
+            var player = PlayerOfSession(tx, sessionTicket);
             ApplyDailyReset(tx, player);
             return work(tx, player);
         }));

@@ -41,16 +41,18 @@ public static class DesktopHost
         {
             var startup = Stopwatch.StartNew();
             audio = RaylibAudioBackend.Open();
+            Scene? running = null;
+            audio = Recording(options, audio, () => running);
             var audioMs = startup.ElapsedMilliseconds;
             var input = new RaylibInput();
             options.audio = audio;
             var scene = Factory(options)(options, input);
+            running = scene;
             scene.Audio = audio;
             UpdateScreen(scene);
             var sceneMs = startup.ElapsedMilliseconds - audioMs;
 
-            // the scene has loaded its texts by now: rasterise exactly the glyphs they use
-            renderer.SetTextCodepoints(options.showcase ? Showcase.Texts : GameEntry.FontTexts(options));
+            // fonts are opened as texts need them and glyphs rasterised as they are first drawn
             renderer.Load();
             TextMetrics.Measurer = renderer.Measurer;
             Log.Info($"start-up: audio {audioMs} ms, scene {sceneMs} ms, font and textures {startup.ElapsedMilliseconds - audioMs - sceneMs} ms");
@@ -94,12 +96,15 @@ public static class DesktopHost
             if (options.uncapped && drawn > 1 && lastDraw > firstDraw)
                 Console.WriteLine($"render: {(drawn - 1) / (lastDraw - firstDraw):F0} fps");
             Log.Info($"window closed after {logicFrames} logic frames and {drawn} drawn frames");
+            var gc = GC.GetGCMemoryInfo();
+            Log.Info($"memory: managed heap {gc.HeapSizeBytes / 1048576.0:F0} MB (committed {gc.TotalCommittedBytes / 1048576.0:F0} MB), peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:F0} MB");
             exitCode = scene.QuitRequested ? scene.ExitCode : 0;
             // a screenshot that was asked for and not written is a failed run (smoke tests rely on it)
             if (exitCode == 0 && renderer.ScreenshotWritten == false) exitCode = ScreenshotFailedExitCode;
         }
         finally
         {
+            SaveRecording(options, audio);
             audio?.Dispose();
             renderer.Dispose();
             RL.CloseWindow();
@@ -111,18 +116,49 @@ public static class DesktopHost
     public static int RunHeadless(GameOptions options, Func<GameOptions, IInputSource?, Scene>? factory = null)
     {
         if (options.screenshot != null) Log.Warn("--screenshot needs a window; nothing is drawn headless");
-        options.audio = null;
+        Scene? running = null;
+        options.audio = options.recordAudio != null ? Recording(options, new SilentAudioBackend(), () => running) : null;
         var scene = (factory ?? Factory(options))(options, null);
+        running = scene;
         var clock = Stopwatch.StartNew();
         var frames = 0;
         while (!scene.QuitRequested && (options.frames <= 0 || frames < options.frames))
         {
             scene.Step();
+            options.audio?.Update();
             frames++;
         }
+        SaveRecording(options, options.audio);
         var seconds = clock.Elapsed.TotalSeconds;
         Console.WriteLine($"headless: {frames} frames in {seconds * 1000:F0} ms ({(seconds > 0 ? frames / seconds : 0):F0} frames/s)");
-        return scene.QuitRequested ? scene.ExitCode : 0;
+        if (!options.showcase && GameEntry.Summary(scene) is { } summary) Log.Info("player at the end: " + summary);
+        if (scene.QuitRequested) return scene.ExitCode;
+        if (scene.UnfinishedExitCode != 0)
+        {
+            // the frames ran out while the game was stuck (start-up still waiting on a failed backend)
+            Console.Error.WriteLine("Rampart Rally: the run ended unfinished: " + scene.UnfinishedReason);
+            return scene.UnfinishedExitCode;
+        }
+        return 0;
+    }
+
+    /// <summary>With --record-audio, the device wrapped in a recorder on the game's clock (its logic frames).</summary>
+    private static IAudioBackend Recording(GameOptions o, IAudioBackend device, Func<Scene?> scene) =>
+        o.recordAudio == null ? device
+            : new AudioRecorder(device, () => scene() is { } s ? s.Time.frameCount / (double)GameTime.FrameRate : 0);
+
+    private static void SaveRecording(GameOptions o, IAudioBackend? audio)
+    {
+        if (o.recordAudio == null || audio is not AudioRecorder recorder) return;
+        try
+        {
+            recorder.Save(o.recordAudio);
+            Log.Info($"audio recording written to {o.recordAudio} ({recorder.Samples().Length / (double)recorder.sampleRate:F1} s, {recorder.effectsRecorded} effects)");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the audio recording could not be written to {o.recordAudio}: {e.Message}");
+        }
     }
 
     private static Func<GameOptions, IInputSource?, Scene> Factory(GameOptions o) =>

@@ -85,8 +85,13 @@ public static class Program
     public static RootCommand BuildCommand(out Func<ParseResult, GameOptions> read)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the save database, settings and game.log (default: the user's data folder)", HelpName = "PATH" };
-        var backend = new Option<string>("--backend") { Description = "Backend that keeps the player's progress", DefaultValueFactory = _ => "embedded" };
-        backend.AcceptOnlyFromAmong("embedded");
+        var backend = new Option<string?>("--backend") { Description = "Backend that keeps the player's progress: embedded, or the http(s)://HOST:PORT of a game server (default: the local settings' choice, else embedded)", HelpName = "embedded|URL" };
+        backend.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (v != null && v != "embedded" && !RampartRally.Backend.BackendHttpClient.IsServerAddress(v, out _))
+                r.AddError($"--backend wants embedded or an http(s)://HOST:PORT address, not '{v}'");
+        });
         var lang = new Option<string?>("--lang") { Description = "Language of the texts" };
         lang.AcceptOnlyFromAmong("Kor", "Eng");
         var seed = new Option<int?>("--seed") { Description = "Seed of the random source (same seed and input, same run)", HelpName = "N" };
@@ -127,13 +132,14 @@ public static class Program
             var v = Value<string?>(r);
             if (v != null && ParseSize(v) == null) r.AddError($"--window-size wants WIDTHxHEIGHT between 100 and 8192, not '{v}'");
         });
+        var recordAudio = new Option<string?>("--record-audio") { Description = "Write what the game plays to a WAV file at PATH when the run ends (works headless too)", HelpName = "PATH" };
         var showcase = new Option<bool>("--showcase") { Description = "Show the art showcase instead of the game (development)" };
         var ads = new Option<string>("--ads") { Description = "Rewarded videos: on shows them, off makes them unavailable", DefaultValueFactory = _ => "on" };
         ads.AcceptOnlyFromAmong("on", "off");
 
         var root = new RootCommand("Rampart Rally: bat the ball, break the monster blocks and defend the castle.")
         {
-            dataDir, backend, lang, seed, frames, screenshot, uncapped, stage, autoplay, boost, pets, headless, latency, faults, faultsAfterStart, ads, window, showcase,
+            dataDir, backend, lang, seed, frames, screenshot, uncapped, stage, autoplay, boost, pets, headless, latency, faults, faultsAfterStart, ads, window, showcase, recordAudio,
         };
 
         read = parse =>
@@ -144,6 +150,8 @@ public static class Program
                 dataDir = string.IsNullOrWhiteSpace(given) ? GameOptions.DefaultDataDir() : Path.GetFullPath(given),
                 configDir = string.IsNullOrWhiteSpace(given) ? GameOptions.DefaultConfigDir() : Path.GetFullPath(given),
                 backend = parse.GetValue(backend) ?? "embedded",
+                // without --backend the local settings may name one
+                backendGiven = parse.GetResult(backend) is not null,
                 lang = parse.GetValue(lang),
                 seed = parse.GetValue(seed) ?? Environment.TickCount & 0x7FFFFFFF,
                 frames = parse.GetValue(frames),
@@ -159,6 +167,7 @@ public static class Program
                 backendFaultsAfterStart = parse.GetValue(faultsAfterStart),
                 ads = parse.GetValue(ads) ?? "on",
                 showcase = parse.GetValue(showcase),
+                recordAudio = parse.GetValue(recordAudio) is { Length: > 0 } wav ? Path.GetFullPath(wav) : null,
             };
             if (parse.GetValue(window) is { } size && ParseSize(size) is { } wh) (o.windowWidth, o.windowHeight) = wh;
             return o;

@@ -11,8 +11,13 @@ public sealed class GameOptions
     public string dataDir = "";
     /// <summary>Folder of the local settings file; the data folder when empty.</summary>
     public string configDir = "";
-    /// <summary>Which backend answers the game: "embedded" (in-process SQLite) is the only one for now.</summary>
+    /// <summary>
+    /// Which backend answers the game: "embedded" (in-process SQLite) or the http(s)://HOST:PORT address of a game
+    /// server. Unless <see cref="backendGiven"/>, the "Backend" local setting may name another.
+    /// </summary>
     public string backend = "embedded";
+    /// <summary>Whether the command line named the backend (then the local settings do not).</summary>
+    public bool backendGiven;
     /// <summary>"Kor" or "Eng" to force the language; null follows the saved choice or the system language.</summary>
     public string? lang;
     /// <summary>Seed of the game's random source; the same seed and input make the same run.</summary>
@@ -45,6 +50,9 @@ public sealed class GameOptions
     public int windowWidth, windowHeight;
     /// <summary>"on" shows the rewarded videos of the game's own video service; "off" makes every video unavailable.</summary>
     public string ads = "on";
+
+    /// <summary>Write what the mixer plays to this WAV file when the run ends (null: no recording); windowed or headless.</summary>
+    public string? recordAudio;
 
     /// <summary>
     /// Not an option: the host's audio device (null: silence). A scene factory hands it to the scene

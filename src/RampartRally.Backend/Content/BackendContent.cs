@@ -40,6 +40,15 @@ public sealed class BackendContent
     public string RewardCatalog { get; private set; } = "";
     public int Chapters { get; private set; }
     public int StagesPerChapter { get; private set; }
+    /// <summary>The service's own limits (settings.json, "Limits").</summary>
+    public ServiceLimits Limits { get; private set; } = new();
+    /// <summary>The game's design tables the grant limits are worked out from (none: no stage, level or pet figures).</summary>
+    public GameDesign? Design { get; private set; }
+    /// <summary>What the game's flows can pay, worked out from this content.</summary>
+    public GrantLimits Grants { get; private set; } = null!;
+
+    /// <summary>The soul-shop drop table of a chapter.</summary>
+    public string SoulShopTableId(int chapter) => string.Format(System.Globalization.CultureInfo.InvariantCulture, Limits.SoulShopTable, chapter);
 
     public IReadOnlyList<CatalogItem>? GetCatalog(string version) => _catalogs.TryGetValue(version, out var list) ? list : null;
 
@@ -64,8 +73,11 @@ public sealed class BackendContent
 
     private static string StoreKey(string version, string storeId) => version + "\n" + storeId;
 
-    /// <summary>Loads the five content files of a directory (assets/backend).</summary>
-    public static BackendContent LoadFromDirectory(string directory)
+    /// <summary>
+    /// Loads the five content files of a directory (assets/backend) and the game's design tables, by default
+    /// from the "data" folder beside it (assets/data).
+    /// </summary>
+    public static BackendContent LoadFromDirectory(string directory, string? designDirectory = null)
     {
         string Read(string name)
         {
@@ -73,11 +85,22 @@ public sealed class BackendContent
             if (!File.Exists(path)) throw new BackendContentException($"{path}: the backend content file is missing");
             return File.ReadAllText(path);
         }
-        return Parse(Read(CatalogFile), Read(StoresFile), Read(DropTablesFile), Read(TitleDataFile), Read(SettingsFile));
+        var c = ParseOwn(Read(CatalogFile), Read(StoresFile), Read(DropTablesFile), Read(TitleDataFile), Read(SettingsFile));
+        return c.WithDesign(GameDesign.LoadFromDirectory(designDirectory ?? Path.Combine(directory, "..", "data")));
     }
 
     /// <summary>Parses content from texts (the files' contents) and checks every reference.</summary>
-    public static BackendContent Parse(string catalogJson, string storesJson, string dropTablesJson, string titleDataJson, string settingsJson)
+    public static BackendContent Parse(string catalogJson, string storesJson, string dropTablesJson, string titleDataJson, string settingsJson, GameDesign? design = null) =>
+        ParseOwn(catalogJson, storesJson, dropTablesJson, titleDataJson, settingsJson).WithDesign(design);
+
+    private BackendContent WithDesign(GameDesign? design)
+    {
+        Design = design;
+        Grants = new GrantLimits(this, design);
+        return this;
+    }
+
+    private static BackendContent ParseOwn(string catalogJson, string storesJson, string dropTablesJson, string titleDataJson, string settingsJson)
     {
         var c = new BackendContent();
         c.ParseCatalog(catalogJson);
@@ -211,6 +234,9 @@ public sealed class BackendContent
         using var doc = r.Parse(json);
         var root = doc.RootElement;
         const string rec = "(settings)";
+        // the balances every new player begins with: an absent or null member is a broken file, not "none"
+        if (!root.TryGetProperty("StartingBalances", out var starting) || starting.ValueKind == JsonValueKind.Null)
+            throw r.Error(rec, "StartingBalances", "missing");
         var balances = r.Currencies(root, "StartingBalances", rec);
         foreach (var code in BackendService.CurrencyCodes)
         {
@@ -234,11 +260,35 @@ public sealed class BackendContent
         RewardCatalog = r.String(root, "RewardCatalog", rec);
         Chapters = r.Int(root, "Chapters", rec, min: 1);
         StagesPerChapter = r.Int(root, "StagesPerChapter", rec, min: 1);
+        if (root.TryGetProperty("Limits", out var limits) && limits.ValueKind != JsonValueKind.Null)
+            Limits = ParseLimits(r, limits);
         foreach (var (field, pattern) in new[] { ("FirstClearReward", FirstClearRewardPattern), ("RepeatClearReward", RepeatClearRewardPattern) })
         {
             try { _ = string.Format(System.Globalization.CultureInfo.InvariantCulture, pattern, 1, 1); }
             catch (FormatException) { throw r.Error(rec, field, "must be an id pattern with {0} for the chapter and {1} for the stage"); }
         }
+    }
+
+    private static ServiceLimits ParseLimits(ContentReader r, JsonElement e)
+    {
+        const string rec = "Limits";
+        if (e.ValueKind != JsonValueKind.Object) throw r.Error("(settings)", "Limits", "must be an object");
+        var d = new ServiceLimits();
+        int Opt(string field, int fallback, int min) => e.TryGetProperty(field, out _) ? r.Int(e, field, rec, min) : fallback;
+        var limits = new ServiceLimits
+        {
+            EnergyMax = Opt("EnergyMax", d.EnergyMax, 1),
+            EnergyVideosPerDay = Opt("EnergyVideosPerDay", d.EnergyVideosPerDay, 0),
+            GoldSkillCasts = Opt("GoldSkillCasts", d.GoldSkillCasts, 0),
+            SoulShopTable = e.TryGetProperty("SoulShopTable", out _) ? r.String(e, "SoulShopTable", rec) : d.SoulShopTable,
+            SoulShopOffers = Opt("SoulShopOffers", d.SoulShopOffers, 1),
+            MaxArgumentBytes = Opt("MaxArgumentBytes", d.MaxArgumentBytes, 64),
+            MaxPlayerBytes = Opt("MaxPlayerBytes", d.MaxPlayerBytes, 1024),
+            MaxPlayerKeys = Opt("MaxPlayerKeys", d.MaxPlayerKeys, 1),
+        };
+        try { _ = string.Format(System.Globalization.CultureInfo.InvariantCulture, limits.SoulShopTable, 1); }
+        catch (FormatException) { throw r.Error(rec, "SoulShopTable", "must be an id pattern with {0} for the chapter"); }
+        return limits;
     }
 
     private void Validate()

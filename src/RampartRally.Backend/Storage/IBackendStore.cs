@@ -49,6 +49,33 @@ public interface IBackendTransaction
     void SetBalance(string playerId, string code, int amount);
 
     void AppendEvent(string playerId, string name, string body, long timeMs);
+
+    // ---- sessions and request ids ----------------------------------------------------------------------------
+
+    /// <summary>Holds the player's row until the transaction ends, so one player's requests apply one after another.</summary>
+    void LockPlayer(string playerId);
+
+    /// <summary>The session whose ticket hashes to <paramref name="ticketHash"/>, or null.</summary>
+    StoredSession? FindSession(string ticketHash);
+    /// <summary>Ends every session of the player and opens the given one.</summary>
+    void ReplaceSessions(StoredSession session);
+    void ExtendSession(string ticketHash, long expiresMs);
+
+    /// <summary>The answer recorded for a request id of the player, or null.</summary>
+    string? FindAnswer(string playerId, string requestId);
+    /// <summary>Records an answer; an answer already recorded for the id stays as it is.</summary>
+    void RecordAnswer(string playerId, string requestId, string answer, long timeMs);
+    /// <summary>Forgets the player's answers recorded before <paramref name="beforeMs"/>.</summary>
+    void PruneAnswers(string playerId, long beforeMs);
+}
+
+/// <summary>A signed-in session: only the hash of its ticket is kept.</summary>
+public sealed class StoredSession
+{
+    public string TicketHash { get; init; } = "";
+    public string PlayerId { get; init; } = "";
+    public long CreatedMs { get; init; }
+    public long ExpiresMs { get; init; }
 }
 
 /// <summary>The store cannot be opened, read or written; the message names where it lives.</summary>

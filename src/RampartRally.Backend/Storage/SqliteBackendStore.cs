@@ -11,7 +11,7 @@ namespace RampartRally.Backend;
 public sealed class SqliteBackendStore : IBackendStore
 {
     /// <summary>The schema version this build writes.</summary>
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 3;
 
     private readonly object _gate = new();
     private readonly SqliteConnection _connection;
@@ -58,19 +58,24 @@ public sealed class SqliteBackendStore : IBackendStore
         try
         {
             conn.Open();
+            Execute(conn, "PRAGMA busy_timeout=5000;");
+            // everything is checked before anything is written: switching the journal mode rewrites the file's
+            // header, so a damaged or newer file must be refused first and left exactly as it was
+            var check = Scalar(conn, "PRAGMA quick_check;")?.ToString();
+            if (check != "ok")
+                throw new BackendStoreException(location, $"The save database {location} is damaged ({check}). It has been left in place untouched; move it away or restore a backup to start again.", null);
+            var version = Convert.ToInt32(Scalar(conn, "PRAGMA user_version;"), System.Globalization.CultureInfo.InvariantCulture);
+            if (version > SchemaVersion)
+                throw new BackendStoreException(location, $"The save database {location} was written by a newer version of the game (schema {version}, this build knows {SchemaVersion}). It has been left untouched.", null);
             if (wal)
             {
                 var mode = Scalar(conn, "PRAGMA journal_mode=WAL;")?.ToString();
                 if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-                    throw new BackendStoreException(location, $"The save database {location} cannot use write-ahead logging (journal mode is {mode}).", null);
+                    throw new BackendStoreException(location, $"The save database {location} cannot use write-ahead logging (journal mode is {mode}); it may be read-only.", null);
                 Execute(conn, "PRAGMA synchronous=FULL;");
             }
             Execute(conn, "PRAGMA foreign_keys=ON;");
-            Execute(conn, "PRAGMA busy_timeout=5000;");
-            var check = Scalar(conn, "PRAGMA quick_check;")?.ToString();
-            if (check != "ok")
-                throw new BackendStoreException(location, $"The save database {location} is damaged ({check}). It has been left in place untouched; move it away or restore a backup to start again.", null);
-            Migrate(conn, location);
+            Migrate(conn, version);
             return new SqliteBackendStore(conn, location);
         }
         catch (SqliteException e)
@@ -85,11 +90,8 @@ public sealed class SqliteBackendStore : IBackendStore
         }
     }
 
-    private static void Migrate(SqliteConnection conn, string location)
+    private static void Migrate(SqliteConnection conn, int version)
     {
-        var version = Convert.ToInt32(Scalar(conn, "PRAGMA user_version;"), System.Globalization.CultureInfo.InvariantCulture);
-        if (version > SchemaVersion)
-            throw new BackendStoreException(location, $"The save database {location} was written by a newer version of the game (schema {version}, this build knows {SchemaVersion}). It has been left untouched.", null);
         if (version == SchemaVersion) return;
         using var tx = conn.BeginTransaction();
         if (version < 1)
@@ -121,10 +123,81 @@ public sealed class SqliteBackendStore : IBackendStore
                     time_ms   INTEGER NOT NULL);
                 """, tx);
         }
-        // later schema steps go here: if (version < 2) { ... }
+        if (version < 2)
+        {
+            Execute(conn, """
+                CREATE TABLE sessions(
+                    ticket_hash TEXT PRIMARY KEY,
+                    player_id   TEXT NOT NULL REFERENCES accounts(player_id),
+                    created_ms  INTEGER NOT NULL,
+                    expires_ms  INTEGER NOT NULL);
+                CREATE INDEX sessions_player ON sessions(player_id);
+                CREATE TABLE request_answers(
+                    player_id  TEXT NOT NULL REFERENCES accounts(player_id),
+                    request_id TEXT NOT NULL,
+                    answer     TEXT NOT NULL,
+                    time_ms    INTEGER NOT NULL,
+                    PRIMARY KEY(player_id, request_id)) WITHOUT ROWID;
+                """, tx);
+        }
+        if (version < 3)
+        {
+            // this install's own notes, never part of any player's record (the device identifier's second copy)
+            Execute(conn, "CREATE TABLE local(key TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;", tx);
+            // a save from before: when it holds exactly one player, that is this install's player
+            Execute(conn, $"""
+                INSERT INTO local(key, value)
+                SELECT '{LocalDeviceIdKey}', device_id FROM accounts WHERE (SELECT COUNT(*) FROM accounts) = 1;
+                """, tx);
+        }
+        // later schema steps go here: if (version < 4) { ... }
         Execute(conn, $"PRAGMA user_version={SchemaVersion};", tx);
         tx.Commit();
     }
+
+    /// <summary>The key of this install's device identifier in the local table.</summary>
+    public const string LocalDeviceIdKey = "device_id";
+
+    /// <summary>A value of this install's local table (not any player's record), or null.</summary>
+    public string? GetLocal(string key)
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            try
+            {
+                using var cmd = _connection.CreateCommand();
+                cmd.CommandText = "SELECT value FROM local WHERE key = $k";
+                cmd.Parameters.AddWithValue("$k", key);
+                return cmd.ExecuteScalar() as string;
+            }
+            catch (SqliteException e) { throw Failure(e); }
+        }
+    }
+
+    /// <summary>Sets a value of the local table, committed before it returns.</summary>
+    public void SetLocal(string key, string value)
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            try
+            {
+                using var cmd = _connection.CreateCommand();
+                cmd.CommandText = "INSERT INTO local(key, value) VALUES($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
+                cmd.Parameters.AddWithValue("$k", key);
+                cmd.Parameters.AddWithValue("$v", value);
+                cmd.ExecuteNonQuery();
+            }
+            catch (SqliteException e) { throw Failure(e); }
+        }
+    }
+
+    /// <summary>
+    /// Hears a stored value that could not be read as what it should be (its key, what it held, what is used
+    /// instead for this run). Nothing is rewritten: the value stays for whoever can mend it.
+    /// </summary>
+    public Action<string>? BadValue { get; set; }
 
     public T InTransaction<T>(Func<IBackendTransaction, T> work)
     {
@@ -139,7 +212,7 @@ public sealed class SqliteBackendStore : IBackendStore
                 T result;
                 try
                 {
-                    result = work(new Transaction(_connection, tx));
+                    result = work(new Transaction(_connection, tx, this));
                 }
                 catch (SqliteException e)
                 {
@@ -191,7 +264,7 @@ public sealed class SqliteBackendStore : IBackendStore
         cmd.ExecuteNonQuery();
     }
 
-    private sealed class Transaction(SqliteConnection conn, SqliteTransaction tx) : IBackendTransaction
+    private sealed class Transaction(SqliteConnection conn, SqliteTransaction tx, SqliteBackendStore store) : IBackendTransaction
     {
         private SqliteCommand Command(string sql, params (string name, object? value)[] args)
         {
@@ -282,8 +355,20 @@ public sealed class SqliteBackendStore : IBackendStore
         {
             using var cmd = Command("SELECT amount FROM balances WHERE player_id = $p AND code = $c", ("$p", playerId), ("$c", code));
             var v = cmd.ExecuteScalar();
-            return v is null ? 0 : Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture);
+            if (v is null) return 0;
+            // the column is INTEGER, but SQLite keeps whatever was put there: a text or a number past the largest
+            // balance is reported and read as no balance for this run, rather than failing every request
+            if (v is long n && n >= 0 && n <= int.MaxValue) return (int)n;
+            store.BadValue?.Invoke($"balance \"{code}\" of player {playerId} holds {Describe(v)}, not a balance; using 0");
+            return 0;
         }
+
+        private static string Describe(object v) => v switch
+        {
+            string t => "\"" + (t.Length <= 40 ? t : t[..40] + "…") + "\"",
+            IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+            _ => v.GetType().Name,
+        };
 
         public void SetBalance(string playerId, string code, int amount)
         {
@@ -295,6 +380,49 @@ public sealed class SqliteBackendStore : IBackendStore
         public void AppendEvent(string playerId, string name, string body, long timeMs)
         {
             using var cmd = Command("INSERT INTO events(player_id, name, body, time_ms) VALUES($p, $n, $b, $t)", ("$p", playerId), ("$n", name), ("$b", body), ("$t", timeMs));
+            cmd.ExecuteNonQuery();
+        }
+
+        // one connection under one lock: the player's requests already apply one after another
+        public void LockPlayer(string playerId) { }
+
+        public StoredSession? FindSession(string ticketHash)
+        {
+            using var cmd = Command("SELECT ticket_hash, player_id, created_ms, expires_ms FROM sessions WHERE ticket_hash = $h", ("$h", ticketHash));
+            using var r = cmd.ExecuteReader();
+            return r.Read() ? new StoredSession { TicketHash = r.GetString(0), PlayerId = r.GetString(1), CreatedMs = r.GetInt64(2), ExpiresMs = r.GetInt64(3) } : null;
+        }
+
+        public void ReplaceSessions(StoredSession s)
+        {
+            using (var del = Command("DELETE FROM sessions WHERE player_id = $p", ("$p", s.PlayerId))) del.ExecuteNonQuery();
+            using var cmd = Command("INSERT INTO sessions(ticket_hash, player_id, created_ms, expires_ms) VALUES($h, $p, $c, $e)",
+                ("$h", s.TicketHash), ("$p", s.PlayerId), ("$c", s.CreatedMs), ("$e", s.ExpiresMs));
+            cmd.ExecuteNonQuery();
+        }
+
+        public void ExtendSession(string ticketHash, long expiresMs)
+        {
+            using var cmd = Command("UPDATE sessions SET expires_ms = $e WHERE ticket_hash = $h", ("$e", expiresMs), ("$h", ticketHash));
+            cmd.ExecuteNonQuery();
+        }
+
+        public string? FindAnswer(string playerId, string requestId)
+        {
+            using var cmd = Command("SELECT answer FROM request_answers WHERE player_id = $p AND request_id = $r", ("$p", playerId), ("$r", requestId));
+            return cmd.ExecuteScalar() as string;
+        }
+
+        public void RecordAnswer(string playerId, string requestId, string answer, long timeMs)
+        {
+            using var cmd = Command("INSERT INTO request_answers(player_id, request_id, answer, time_ms) VALUES($p, $r, $a, $t) ON CONFLICT(player_id, request_id) DO NOTHING",
+                ("$p", playerId), ("$r", requestId), ("$a", answer), ("$t", timeMs));
+            cmd.ExecuteNonQuery();
+        }
+
+        public void PruneAnswers(string playerId, long beforeMs)
+        {
+            using var cmd = Command("DELETE FROM request_answers WHERE player_id = $p AND time_ms < $t", ("$p", playerId), ("$t", beforeMs));
             cmd.ExecuteNonQuery();
         }
     }

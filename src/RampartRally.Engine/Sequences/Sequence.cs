@@ -18,6 +18,10 @@ public static class Wait
     /// <summary>Waits a number of real seconds, whatever the time scale.</summary>
     public static WaitInstruction RealSeconds(float seconds) => new WaitSeconds(seconds, scaled: false);
 
+    /// <summary>Waits a number of scaled seconds that count only while <paramref name="held"/> is false: time that
+    /// passes while it holds is not counted, so the wait goes on from where it stood.</summary>
+    public static WaitInstruction SecondsUnheld(float seconds, Func<bool> held) => new WaitSecondsUnheld(seconds, held);
+
     /// <summary>Resumes after LateUpdate of this frame.</summary>
     public static WaitInstruction EndOfFrame { get; } = new WaitEndOfFrame();
 
@@ -34,6 +38,26 @@ public static class Wait
 
         internal override bool KeepWaiting(Scene scene) =>
             (scaled ? scene.Time.time : scene.Time.realtimeSinceStartup) < _until - 1e-7;
+    }
+
+    private sealed class WaitSecondsUnheld(float seconds, Func<bool> held) : WaitInstruction
+    {
+        private double _counted;
+        private double _last;
+
+        internal override void Begin(Scene scene)
+        {
+            _counted = 0;
+            _last = scene.Time.time;
+        }
+
+        internal override bool KeepWaiting(Scene scene)
+        {
+            var now = scene.Time.time;
+            if (!held()) _counted += now - _last;
+            _last = now;
+            return _counted < seconds - 1e-7;
+        }
     }
 
     private sealed class WaitEndOfFrame : WaitInstruction

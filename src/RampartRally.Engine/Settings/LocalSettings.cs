@@ -65,6 +65,11 @@ public sealed class LocalSettings : IDisposable
     /// <summary>The settings file, or null in memory.</summary>
     public string? FilePath { get; }
     public bool IsPersistent => FilePath != null;
+    /// <summary>
+    /// Why the settings file that was there could not be used (corrupt, unreadable, a folder), or null when it was
+    /// read or there was none. What the file held is lost to this run: whoever kept a value only here must recover it.
+    /// </summary>
+    public string? LoadProblem { get; private set; }
     public TimeSpan AutoSaveDelay { get; }
 
     /// <summary>Changes not yet written to the file (always false in memory).</summary>
@@ -286,6 +291,12 @@ public sealed class LocalSettings : IDisposable
         var path = FilePath!;
         try { if (File.Exists(path + ".tmp")) File.Delete(path + ".tmp"); } // a save that never finished
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (Directory.Exists(path))
+        {
+            LoadProblem = $"Settings file {path} is a folder, not a file; using defaults";
+            Log.Warn(LoadProblem);
+            return;
+        }
         if (!File.Exists(path)) return;
         byte[] bytes;
         try
@@ -294,7 +305,8 @@ public sealed class LocalSettings : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warn($"Settings file {path} could not be read ({e.Message}); using defaults");
+            LoadProblem = $"Settings file {path} could not be read ({e.Message}); using defaults";
+            Log.Warn(LoadProblem);
             return;
         }
         try
@@ -308,12 +320,13 @@ public sealed class LocalSettings : IDisposable
             try
             {
                 File.Move(path, bad, overwrite: true);
-                Log.Warn($"Settings file {path} is corrupt ({e.Message}); kept it as {bad} and started from defaults");
+                LoadProblem = $"Settings file {path} is corrupt ({e.Message}); kept it as {bad} and started from defaults";
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
-                Log.Warn($"Settings file {path} is corrupt ({e.Message}) and could not be moved aside ({moveError.Message}); using defaults");
+                LoadProblem = $"Settings file {path} is corrupt ({e.Message}) and could not be moved aside ({moveError.Message}); using defaults";
             }
+            Log.Warn(LoadProblem);
         }
     }
 
@@ -322,7 +335,10 @@ public sealed class LocalSettings : IDisposable
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes);
+            // an editor may have saved it with a byte-order mark: that is still the same settings
+            var span = bytes.AsMemory();
+            if (span.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+            doc = JsonDocument.Parse(span);
         }
         catch (JsonException e)
         {

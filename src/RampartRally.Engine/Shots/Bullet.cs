@@ -104,6 +104,12 @@ public class Bullet : Component
     public override void FixedUpdate()
     {
         if (inPool) return;
+        if (pool != null ? pool.held : BulletPool.IsHeld(scene))
+        {
+            var body = Body;
+            if (body != null && body.simulated) body.velocity = Vector2.Zero;
+            return;
+        }
         var bounds = pool != null ? pool.bounds : BulletPool.DefaultBounds;
         if (!bounds.Contains(transform.position))
         {

@@ -16,6 +16,15 @@ public sealed class BulletPool : SceneSingleton<BulletPool>
     /// <summary>Bullets leaving this world rectangle go back to the pool.</summary>
     public RectF bounds = DefaultBounds;
 
+    /// <summary>
+    /// While held, nothing of the scene's shot layer moves on: bullets in flight stand still, patterns fire no
+    /// further lines and shot routines count no time. Releasing the hold goes on from where everything stood.
+    /// </summary>
+    public bool held;
+
+    /// <summary>The shot layer of a scene is held (false when the scene has no pool yet).</summary>
+    public static bool IsHeld(Scene scene) => scene.FindSingleton<BulletPool>() is { isDestroyed: false, held: true };
+
     private readonly Dictionary<object, Stack<Bullet>> _resting = new();
     private readonly List<Bullet> _all = new();
 

@@ -51,7 +51,8 @@ public sealed class ShotController : Component
         _index = 0;
         _timer = startDelay;
         _passFrame = -1;
-        if (_timer <= 0) Advance();
+        // a held shot layer fires nothing now; the routine starts when the hold ends
+        if (_timer <= 0 && !BulletPool.IsHeld(scene)) Advance();
     }
 
     /// <summary>Stops the routine: no further pattern is started. A pattern in the middle of its shot fires its
@@ -77,7 +78,7 @@ public sealed class ShotController : Component
 
     public override void Update()
     {
-        if (!_running || _waitingFor != null) return;
+        if (!_running || _waitingFor != null || BulletPool.IsHeld(scene)) return;
         if (_finishFrame != Time.frameCount) _timer -= Time.deltaTime;
         if (_timer <= 1e-6f) Advance();
     }

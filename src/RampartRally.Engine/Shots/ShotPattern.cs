@@ -205,7 +205,7 @@ public abstract class NWayShotPattern : ShotPattern
     public override void Update()
     {
         // the time between lines counts from the frame after the shot started, wherever in a frame it started
-        if (!isShooting || nextLineDelay <= 0 || _startFrame == Time.frameCount) return;
+        if (!isShooting || nextLineDelay <= 0 || _startFrame == Time.frameCount || BulletPool.IsHeld(scene)) return;
         _timer += Time.deltaTime;
         while (isShooting && _timer >= nextLineDelay - 1e-6f)
         {

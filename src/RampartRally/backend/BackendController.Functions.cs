@@ -141,7 +141,7 @@ public partial class BackendController
         var list = soulShopItemNames.EndsWith('|') ? soulShopItemNames[..^1] : soulShopItemNames;
         soulShopItemNames = list;
         var data = new Dictionary<string, string> { [BackendService.KeyInitSoulShop] = "1", ["SoulShopList"] = list };
-        Request("EndInitSoulShop", false, (s, t) => s.UpdateUserData(t, data), _ =>
+        WriteData("EndInitSoulShop", false, data, () =>
         {
             EndConnect();
             callback?.Invoke(list);

@@ -52,6 +52,7 @@ public partial class BackendController : SceneSingleton<BackendController>
     public override void Update()
     {
         Link?.Pump(scene);
+        PumpQueue();
     }
 
     public override void LateUpdate()
@@ -75,7 +76,7 @@ public partial class BackendController : SceneSingleton<BackendController>
     /// <paramref name="failLine"/> followed by the report (the report alone when it is null), and the report goes
     /// to the error sink.
     /// </summary>
-    private void Request<T>(string name, bool connect, Func<BackendService, string, BackendResult<T>> call, Action<T> onSuccess, string? failLine, Action? undo = null)
+    private void Request<T>(string name, bool connect, Func<IBackendOperations, string, BackendResult<T>> call, Action<T> onSuccess, string? failLine, Action? undo = null)
     {
         if (connect) netState = State.Connect;
         var l = Link;
@@ -85,11 +86,29 @@ public partial class BackendController : SceneSingleton<BackendController>
             scene.Post(() => Fail(failLine, "The game server is not configured.", undo));
             return;
         }
-        l.Send(name, call, onSuccess, report => Fail(failLine, report, undo), scene);
+        l.Send(name, call, value =>
+        {
+            GameManager.InstanceOrNull?.StartupRequestAnswered();
+            onSuccess(value);
+        }, report =>
+        {
+            // while the game is loading a failed request is sent again rather than stopping the start
+            var gm = GameManager.InstanceOrNull;
+            if (gm is not null && gm.RetryDuringStartup(name, report, () => Request(name, connect, call, onSuccess, failLine, undo), l.CanAnswer))
+            {
+                Log.Info((failLine is null ? "" : failLine + " ") + report);
+                return;
+            }
+            Fail(failLine, report, undo);
+        }, scene);
     }
+
+    /// <summary>How many requests have failed to the error sink so far (a screen waiting on a chain watches it).</summary>
+    public int failedRequests { get; private set; }
 
     private void Fail(string? failLine, string report, Action? undo)
     {
+        failedRequests++;
         undo?.Invoke();
         Log.Info(failLine is null ? report : failLine + " " + report);
         if (serverErrorCall is not null) serverErrorCall(report);
@@ -131,19 +150,50 @@ public partial class BackendController : SceneSingleton<BackendController>
 
     /// <summary>
     /// This install's device identifier: a random one made on the first start and kept in the local settings,
-    /// so two installs are two players.
+    /// so two installs are two players. A second copy is kept apart from the settings (the save database, or a
+    /// small file beside the settings with a remote backend): a settings file that is damaged or gone takes the
+    /// identifier back from there, and the player stays the same player.
     /// </summary>
     public string GetDeviceIdentifier()
     {
         var id = Prefs.GetString(scene, DEVICE_ID_KEY);
+        var copy = Link?.DeviceIdCopy;
+        var kept = copy?.Read();
         if (string.IsNullOrEmpty(id))
         {
-            id = Guid.NewGuid().ToString("N");
+            if (!string.IsNullOrEmpty(kept))
+            {
+                id = kept;
+                if (scene.Settings?.LoadProblem is { } problem)
+                    Log.Warn($"the device identifier was taken back from {copy!.Where} ({problem})");
+                else Log.Info($"the device identifier was taken back from {copy!.Where}");
+            }
+            else
+            {
+                id = Guid.NewGuid().ToString("N");
+                // the settings were there but could not be used, and nothing else kept the identifier: this
+                // install's player cannot be found again, and the player must hear it rather than find out later
+                if (scene.Settings?.LoadProblem is { } problem) ReportIdentityLost(problem);
+            }
             Prefs.SetString(scene, DEVICE_ID_KEY, id);
             // kept at once: an install that lost its identifier would start over as a new player
             scene.Settings?.Save();
         }
+        if (copy is not null && kept != id) copy.Write(id);
         return id;
+    }
+
+    /// <summary>Set when this start made a new identifier because the old one was lost with the settings.</summary>
+    public bool identityLost { get; private set; }
+
+    private void ReportIdentityLost(string problem)
+    {
+        identityLost = true;
+        Log.Error($"the device identifier was lost ({problem}) and no second copy was found; a new player begins");
+        var text = LanguageManager.InstanceOrNull?.GetString("UI_IdentityLost");
+        if (string.IsNullOrEmpty(text) || text == LanguageManager.NoneText)
+            text = "This computer's player could not be found: its settings file was damaged. A new player has begun.";
+        GameUIManager.InstanceOrNull?.OpenNoticeAlarm(text);
     }
 
     private void OnRegistration(SignInResult result)
@@ -183,7 +233,7 @@ public partial class BackendController : SceneSingleton<BackendController>
         Request("GetUserData", false, (s, t) => s.GetUserData(t, playerId, keys), data =>
         {
             Log.Info("Got user data:");
-            userDataResult?.Invoke(data);
+            userDataResult?.Invoke(WithPending(PendingOp.UserData, data, keys));
         }, FAIL_RETRIEVE);
     }
 
@@ -212,6 +262,7 @@ public partial class BackendController : SceneSingleton<BackendController>
         Request("GetUserData", true, (s, t) => s.GetUserData(t, playerId, new[] { key }), data =>
         {
             netState = State.End;
+            data = WithPending(PendingOp.UserData, data, new[] { key });
             callback(data.TryGetValue(key, out var v) ? v : null);
         }, FAIL_RETRIEVE);
     }
@@ -219,13 +270,27 @@ public partial class BackendController : SceneSingleton<BackendController>
     /// <summary>One write of several keys with the usual state, log lines and callback.</summary>
     private void Write(string name, Dictionary<string, string> data, string successLine, string failLine, Action? callback, bool connect = true, Action? undo = null)
     {
-        Request(name, connect, (s, t) => s.UpdateUserData(t, data), _ => Done(successLine, callback), failLine, undo);
+        WriteData(name, connect, data, () => Done(successLine, callback), failLine, undo);
     }
 
     /// <summary>A write that continues a chain: no state change and no log line on success.</summary>
     private void WriteStep(string name, Dictionary<string, string> data, string failLine, Action next)
     {
-        Request(name, false, (s, t) => s.UpdateUserData(t, data), _ => next(), failLine);
+        WriteData(name, false, data, next, failLine);
+    }
+
+    /// <summary>Every write of player data: sent at once, or behind the writes that wait in the re-send queue.</summary>
+    private void WriteData(string name, bool connect, Dictionary<string, string> data, Action onStored, string? failLine, Action? undo = null)
+    {
+        if (JoinQueue(name, PendingOp.Data(data), onStored)) return;
+        Request(name, connect, (s, t) => s.UpdateUserData(t, data), _ => onStored(), failLine, undo);
+    }
+
+    /// <summary>Every write of publisher data, like <see cref="WriteData"/>.</summary>
+    private void WritePublisherData(string name, bool connect, Dictionary<string, string> data, Action onStored, string? failLine)
+    {
+        if (JoinQueue(name, PendingOp.Publisher(data), onStored)) return;
+        Request(name, connect, (s, t) => s.UpdateUserPublisherData(t, data), _ => onStored(), failLine);
     }
 
     private static Dictionary<string, string> PlayerInvenData(PlayerDataManager p)
@@ -327,19 +392,29 @@ public partial class BackendController : SceneSingleton<BackendController>
             ["MyTP"] = Num(talentPoint), ["MyUTP"] = Num(talentUseTotal), ["TpId"] = ids ?? "", ["TpPt"] = pts ?? "",
         }, "UpdateUserData : Success!", FAIL_UPDATE, callback);
 
-    /// <summary>Writes the stage result (level, experience, stage, progress, magnet count), then the pets, stones and equipment.</summary>
-    public void UpdateStageComplete(string lv, string exp, string chapter, string stage, string pointCh, string pointStg, string magnetView, Action? callback)
+    /// <summary>
+    /// The stage result (level, experience, stage, progress, magnet count) with the pets, stones and equipment in
+    /// one write, followed by the gold and gems of the win, all through the re-send queue; then
+    /// <paramref name="callback"/>, at once. <paramref name="levelGifts"/> adds "energy" and "MyTP" of a level gained.
+    /// </summary>
+    public void UpdateStageComplete(string lv, string exp, string chapter, string stage, string pointCh, string pointStg, string magnetView, Action? callback,
+        int gold = 0, int gems = 0, (string energy, string talentPoint)? levelGifts = null)
     {
-        netState = State.Connect;
-        WriteStep("UpdateStageComplete", new Dictionary<string, string>
+        var p = PlayerDataManager.Instance;
+        var data = new Dictionary<string, string>
         {
             ["level"] = lv, ["exp"] = exp, ["chapter"] = chapter, ["stage"] = stage,
             ["pointChapter"] = pointCh, ["pointStage"] = pointStg, ["MagnetView"] = magnetView,
-        }, FAIL_UPDATE, () =>
+        };
+        foreach (var (k, v) in PetAllData(p)) data[k] = v;
+        foreach (var (k, v) in PlayerInvenData(p)) data[k] = v;
+        if (levelGifts is { } g)
         {
-            Log.Info("UpdateStageComplete : Success!");
-            UpdatePetAllInfo(callback);
-        });
+            data["energy"] = g.energy;
+            data["MyTP"] = g.talentPoint;
+        }
+        SendUntilStored("UpdateStageComplete", "UpdateStageComplete : Success!", PendingOp.Data(data), PendingOp.Add(BackendService.Gold, gold), PendingOp.Add(BackendService.Gems, gems));
+        callback?.Invoke();
     }
 
     /// <summary>Writes the magnet count of a lost stage, then adds its gold; <paramref name="callback"/> gets the new balance.</summary>
@@ -358,40 +433,43 @@ public partial class BackendController : SceneSingleton<BackendController>
     /// <summary>Reads one publisher-data key of the player (start-up; the state is left as it is).</summary>
     public void GetPublisherData(string key, Action<string?> callback)
     {
-        Request("GetUserPublisherData", false, (s, t) => s.GetUserPublisherData(t, playerId, new[] { key }),
-            data => callback(data.TryGetValue(key, out var v) ? v : null), null);
+        Request("GetUserPublisherData", false, (s, t) => s.GetUserPublisherData(t, playerId, new[] { key }), data =>
+        {
+            data = WithPending(PendingOp.PublisherData, data, new[] { key });
+            callback(data.TryGetValue(key, out var v) ? v : null);
+        }, null);
     }
 
     /// <summary>Reads all publisher data of the player (start-up).</summary>
     public void GetAllPublisherData(Action<Dictionary<string, string>> callback)
     {
-        Request("GetUserPublisherData", false, (s, t) => s.GetUserPublisherData(t, playerId), callback, null);
+        Request("GetUserPublisherData", false, (s, t) => s.GetUserPublisherData(t, playerId), data => callback(WithPending(PendingOp.PublisherData, data, null)), null);
     }
 
     /// <summary>Writes publisher-data keys as a start-up step (the state is left as it is).</summary>
     public void UpdatePublisherData(Dictionary<string, string> data, Action? callback)
     {
-        Request("UpdateUserPublisherData", false, (s, t) => s.UpdateUserPublisherData(t, data), _ => callback?.Invoke(), null);
+        WritePublisherData("UpdateUserPublisherData", false, data, () => callback?.Invoke(), null);
     }
 
     /// <summary>Writes a player-data key as a start-up step (the state is left as it is).</summary>
     public void UpdateStartupData(string key, string value, Action? callback)
     {
-        Request("UpdateUserData", false, (s, t) => s.UpdateUserData(t, new Dictionary<string, string> { [key] = value }), _ => callback?.Invoke(), null);
+        WriteData("UpdateUserData", false, new Dictionary<string, string> { [key] = value }, () => callback?.Invoke(), null);
     }
 
     /// <summary>Marks today's attendance gift as taken.</summary>
     public void UpdateTodayAttendReward(Action? callback)
     {
-        Request("UpdateTodayAttendReward", true, (s, t) => s.UpdateUserPublisherData(t, new Dictionary<string, string> { [BackendService.KeyTodayReward] = "1" }),
-            _ => Done(null, callback), FAIL_RETRIEVE);
+        WritePublisherData("UpdateTodayAttendReward", true, new Dictionary<string, string> { [BackendService.KeyTodayReward] = "1" },
+            () => Done(null, callback), FAIL_RETRIEVE);
     }
 
     /// <summary>Stores a box's free openings used today under its publisher-data key.</summary>
     public void UpdateADFreeCount(string countKey, int count, Action? callback)
     {
-        Request("UpdateADFreeCount", true, (s, t) => s.UpdateUserPublisherData(t, new Dictionary<string, string> { [countKey] = Num(count) }),
-            _ => Done("UpdateUserData : Success!", callback), FAIL_UPDATE);
+        WritePublisherData("UpdateADFreeCount", true, new Dictionary<string, string> { [countKey] = Num(count) },
+            () => Done("UpdateUserData : Success!", callback), FAIL_UPDATE);
     }
 
     // ---- energy and time ------------------------------------------------------------------------------------
@@ -410,7 +488,7 @@ public partial class BackendController : SceneSingleton<BackendController>
             ["energy"] = Num(p.energy),
         };
         // a spend the backend did not store is no spend: the energy and the fill time go back when it fails
-        Request("StartGame", true, (s, t) => s.UpdateUserData(t, data), _ => Done("StartGame : Success!", callback), "StartGame : Fail ...", () =>
+        WriteData("StartGame", true, data, () => Done("StartGame : Success!", callback), "StartGame : Fail ...", () =>
         {
             p.energy = before;
             p.energyFillT = beforeFill;
@@ -425,7 +503,13 @@ public partial class BackendController : SceneSingleton<BackendController>
     {
         Request("GetUserData", false, (s, t) => s.GetUserData(t, playerId, new[] { "EnergyFillTime", BackendService.KeySoulStoneTime }), data =>
         {
-            long fill = data.TryGetValue("EnergyFillTime", out var f) && long.TryParse(f, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var ms) ? ms : 0;
+            long fill = 0;
+            if (data.TryGetValue("EnergyFillTime", out var f) && f.Length > 0
+                && !long.TryParse(f, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out fill))
+            {
+                Log.Warn($"player record: \"EnergyFillTime\" holds \"{f}\", not a whole number; using 0");
+                fill = 0;
+            }
             if (!data.ContainsKey(BackendService.KeySoulStoneTime)) UpdateSTGetTime(callback, fill);
             else callback(fill);
         }, FAIL_RETRIEVE);
@@ -435,7 +519,7 @@ public partial class BackendController : SceneSingleton<BackendController>
     public void UpdateSTGetTime(Action<long> callback, long value)
     {
         var now = Num(Quillmoss.Utils.Time.GetMillisecondsByDateTime(UtcNow));
-        Request("UpdateSTGetTime", false, (s, t) => s.UpdateUserData(t, new Dictionary<string, string> { [BackendService.KeySoulStoneTime] = now }), _ =>
+        WriteData("UpdateSTGetTime", false, new Dictionary<string, string> { [BackendService.KeySoulStoneTime] = now }, () =>
         {
             netState = State.End;
             Log.Info("UpdateSTGetTime : Success!");
@@ -450,7 +534,7 @@ public partial class BackendController : SceneSingleton<BackendController>
     {
         Request("GetUserInventory", true, (s, t) => s.GetUserInventory(t), balances =>
         {
-            callback?.Invoke(balances);
+            callback?.Invoke(WithPending(balances));
             netState = State.End;
         }, FAIL_RETRIEVE);
     }
@@ -459,7 +543,7 @@ public partial class BackendController : SceneSingleton<BackendController>
     {
         Request("AddUserVirtualCurrency", true, (s, t) => s.AddUserVirtualCurrency(t, code, amount), balance =>
         {
-            callback?.Invoke(balance);
+            callback?.Invoke(WithPending(code, balance));
             netState = State.End;
         }, FAIL_RETRIEVE);
     }
@@ -473,7 +557,7 @@ public partial class BackendController : SceneSingleton<BackendController>
         Request("SubtractUserVirtualCurrency", true, (s, t) => s.SubtractUserVirtualCurrency(t, code, amount), balance =>
         {
             Log.Info("amount " + Num(amount) + " " + JsonSerializer.Serialize(new { VirtualCurrency = code, Balance = balance }));
-            callback?.Invoke(balance);
+            callback?.Invoke(WithPending(code, balance));
             netState = State.End;
         }, FAIL_RETRIEVE, fail);
     }

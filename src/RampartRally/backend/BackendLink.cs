@@ -1,21 +1,35 @@
+using System.Security.Cryptography;
 using RampartRally.Backend;
 using RampartRally.Engine;
 
 namespace RampartRally;
 
 /// <summary>
-/// The game's end of the backend contract. A request is handed to the service when it is sent; its answer is
-/// held back and delivered on the main thread in a later frame, once the configured latency has passed, so the
-/// game always meets the service the way it would meet a remote one. A share of requests can be made to fail on
-/// purpose (they never reach the service) so every error path can be seen for real.
+/// The game's end of the backend contract. Each request is one operation of the contract (or a batch of them)
+/// as data; it goes to the embedded service in this process or to a backend server over HTTP, and its answer is
+/// delivered on the main thread in a later frame, in send order, once the configured latency has passed (the
+/// embedded service runs it then, just before its answer is handled), so the game always meets the service the
+/// way it would meet a remote one. Every write carries a
+/// request id of its own: a write sent again with the same id is applied once. A share of requests can be made
+/// to fail on purpose (they never reach the service) so every error path can be seen for real.
 /// </summary>
 public sealed class BackendLink : IDisposable
 {
-    /// <summary>The delay of every answer when the command line does not set one.</summary>
-    public const int DefaultLatencyMs = 60;
+    /// <summary>
+    /// The delay of every answer when the command line does not set one: none, so an answer comes on the next
+    /// frame (answers are never delivered in the frame of their request, whatever the latency).
+    /// </summary>
+    public const int DefaultLatencyMs = 0;
+    /// <summary>The local setting that names the backend when the command line does not.</summary>
+    public const string BACKEND_SETTING_KEY = "Backend";
 
     private readonly List<Pending> _pending = new();
+    private readonly object _answerGate = new();
     private readonly Random _faultRandom;
+    private readonly BackendHttpClient? _remote;
+    private readonly CancellationTokenSource _closing = new();
+    // requests to a server travel one after another, in send order, as they would apply in this process
+    private Task _remoteTail = Task.CompletedTask;
 
     public BackendLink(BackendService? service, int latencyMs = DefaultLatencyMs, double faultRate = 0, int seed = 0, string? openError = null, IBackendClock? clock = null)
     {
@@ -28,17 +42,48 @@ public sealed class BackendLink : IDisposable
         _faultRandom = new Random(unchecked(seed * 7919 + 17));
     }
 
+    /// <summary>A link to a backend server at <paramref name="server"/>.</summary>
+    public BackendLink(Uri server, int latencyMs = 0, double faultRate = 0, int seed = 0, HttpMessageHandler? handler = null)
+        : this((BackendService?)null, latencyMs, faultRate, seed)
+    {
+        _remote = new BackendHttpClient(server, handler);
+        ServerAddress = server;
+    }
+
     /// <summary>
     /// The shipped backend content (catalog, stores, drop tables, settings) could not be read: like a broken design
     /// table, the run must end rather than play with half a catalog.
     /// </summary>
     public bool ContentBroken { get; private init; }
 
-    /// <summary>The service, or null when it could not be opened (<see cref="OpenError"/> says why).</summary>
+    /// <summary>The second copy of this install's device identifier (null: none is kept).</summary>
+    public IDeviceIdCopy? DeviceIdCopy { get; init; }
+
+    /// <summary>The embedded service, or null when it could not be opened (<see cref="OpenError"/> says why) or the link talks to a server.</summary>
     public BackendService? Service { get; }
+    /// <summary>The backend server this link talks to, or null for the embedded service.</summary>
+    public Uri? ServerAddress { get; }
+    /// <summary>Whether a request could ever succeed: false when neither a service nor a server is there.</summary>
+    public bool CanAnswer => Service is not null || ServerAddress is not null;
     public string? OpenError { get; }
     public int LatencyMs { get; set; }
     public double FaultRate { get; set; }
+    /// <summary>This many of the next requests fail as a lost connection would, whatever <see cref="FaultRate"/> says.</summary>
+    public int FailNext { get; set; }
+    /// <summary>Requests for which this says true fail as a lost connection would (null: none).</summary>
+    public Func<string, bool>? FailWhen { get; set; }
+    /// <summary>How long one try of a request to a server may take; a request is tried three times.</summary>
+    public TimeSpan RequestTimeout
+    {
+        get => _remote?.AttemptTimeout ?? TimeSpan.Zero;
+        set { if (_remote is not null) _remote.AttemptTimeout = value; }
+    }
+    /// <summary>
+    /// Headless runs step frames far faster than real time: with this set, <see cref="Pump"/> first waits (up to the
+    /// request timeout of every try) for the answers of a server that are still on their way, so each request is
+    /// answered by the next frame as the game's timing expects.
+    /// </summary>
+    public bool WaitForServer { get; set; }
     /// <summary>The UTC clock the game reads for energy and shop countdowns (the service's clock).</summary>
     public IBackendClock Clock { get; }
     /// <summary>The session of the signed-in player; set by sign-in.</summary>
@@ -49,6 +94,31 @@ public sealed class BackendLink : IDisposable
     public List<string> SentLog { get; } = new();
     /// <summary>The frame each request of <see cref="SentLog"/> was sent in.</summary>
     public List<int> SentFrames { get; } = new();
+
+    /// <summary>
+    /// Opens the backend the options name (or, when the command line names none, the "Backend" local setting):
+    /// "embedded" opens the service in this process; an http(s) address talks to that server.
+    /// </summary>
+    public static BackendLink Open(GameOptions options, LocalSettings? settings = null, string? contentDirectory = null)
+    {
+        var choice = options.backend;
+        if (!options.backendGiven && settings?.GetString(BACKEND_SETTING_KEY, "") is { Length: > 0 } saved) choice = saved;
+        if (string.IsNullOrWhiteSpace(choice) || choice.Trim() == "embedded") return OpenEmbedded(options, contentDirectory);
+        int latency = Math.Max(0, options.backendLatencyMs);
+        if (BackendHttpClient.IsServerAddress(choice, out var uri))
+        {
+            Log.Info($"backend: the game server at {uri!.GetLeftPart(UriPartial.Authority)}");
+            return new BackendLink(uri, latency, options.backendFaults, options.seed)
+            {
+                WaitForServer = options.headless,
+                // the save lives on the server: the identifier's second copy sits beside the settings
+                DeviceIdCopy = string.IsNullOrEmpty(options.SettingsDir) ? null : new FileDeviceIdCopy(options.SettingsDir),
+            };
+        }
+        var report = $"The backend \"{choice}\" is neither \"embedded\" nor an http:// or https:// address of a game server.";
+        Log.Error("backend: " + report);
+        return new BackendLink(null, latency, options.backendFaults, options.seed, report);
+    }
 
     /// <summary>
     /// Opens the embedded service for a run: the save database in the data folder, the content of assets/backend.
@@ -63,7 +133,7 @@ public sealed class BackendLink : IDisposable
         try
         {
             var content = BackendContent.LoadFromDirectory(contentDirectory);
-            IBackendStore store;
+            SqliteBackendStore store;
             if (string.IsNullOrEmpty(options.dataDir))
             {
                 Log.Info("backend: no data folder given; progress is kept in memory only");
@@ -73,7 +143,12 @@ public sealed class BackendLink : IDisposable
             {
                 store = SqliteBackendStore.Open(Path.Combine(options.dataDir, "save.db"));
             }
-            return new BackendLink(new BackendService(store, content), latency, options.backendFaults, options.seed);
+            store.BadValue = message => Log.Warn("save database: " + message);
+            var service = new BackendService(store, content) { RefusalLog = line => Log.Error(line) };
+            return new BackendLink(service, latency, options.backendFaults, options.seed)
+            {
+                DeviceIdCopy = new SaveDatabaseDeviceIdCopy(store),
+            };
         }
         catch (Exception e) when (e is BackendStoreException or BackendContentException)
         {
@@ -85,64 +160,179 @@ public sealed class BackendLink : IDisposable
         }
     }
 
+    /// <summary>A new request id: 128 random bits.</summary>
+    public static string NewRequestId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+
     /// <summary>
-    /// Sends one request. Exactly one of <paramref name="ok"/> and <paramref name="fail"/> is called later, from
-    /// <see cref="Pump"/>, never during this call.
+    /// Sends one request: the one contract call <paramref name="call"/> makes (it is recorded, never run here).
+    /// Exactly one of <paramref name="ok"/> and <paramref name="fail"/> is called later, from <see cref="Pump"/>,
+    /// never during this call. A write gets <paramref name="requestId"/> or a new request id; the id is returned
+    /// (null for a read) so a caller can send the same write again with it.
     /// </summary>
-    public void Send<T>(string name, Func<BackendService, string, BackendResult<T>> call, Action<T> ok, Action<string> fail, Scene scene)
+    public string? Send<T>(string name, Func<IBackendOperations, string, BackendResult<T>> call, Action<T> ok, Action<string> fail, Scene scene, string? requestId = null)
     {
-        SentLog.Add(name);
-        SentFrames.Add(scene.Time.frameCount);
-        Action deliver;
-        if (Service is null)
+        BackendOperation operation;
+        try
         {
-            var report = OpenError ?? "The game server is not available.";
-            deliver = () => fail(report);
+            operation = BackendOperation.Of(call);
         }
-        else if (FaultRate > 0 && _faultRandom.NextDouble() < FaultRate)
+        catch (InvalidOperationException e)
         {
-            deliver = () => fail($"{name}: the connection to the game server was lost. Please try again.");
+            SentLog.Add(name);
+            SentFrames.Add(scene.Time.frameCount);
+            Enqueue(scene, OperationAnswer.Fail(BackendErrorCode.FunctionError, $"{name}: {e.Message}"), answer => fail(answer.Error!));
+            return null;
         }
-        else
+        var id = operation.IsWrite ? requestId ?? NewRequestId() : null;
+        Dispatch(name, scene, id, operation, null, answer =>
         {
-            BackendResult<T> result;
-            try
-            {
-                result = call(Service, SessionTicket);
-            }
-            catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
-            {
-                result = BackendResult<T>.Fail(BackendErrorCode.StorageFailure, $"{name}: the game server failed ({e.Message}).");
-            }
-            deliver = result.Success ? () => ok(result.Value!) : () => fail(result.Error ?? $"{name} failed.");
-        }
-        _pending.Add(new Pending(scene.Time.frameCount, scene.Time.realtimeSinceStartup + LatencyMs / 1000.0, deliver));
+            var result = answer.ToResult<T>();
+            if (result.Success) ok(result.Value!);
+            else fail(result.Error ?? $"{name} failed.");
+        });
+        return id;
     }
 
     /// <summary>
-    /// Delivers every answer that is due: sent in an earlier frame and older than the latency, in send order.
-    /// An answer is taken off the queue before its callback runs, so a callback that throws loses only itself.
+    /// Sends several operations as one request: the service applies all of them in one transaction, or none when
+    /// one is refused. <paramref name="ok"/> gets the answer (<see cref="OperationAnswer.ResultAt{T}(int)"/> reads the
+    /// value of each operation); <paramref name="fail"/> gets the readable reason. Both are called later, from
+    /// <see cref="Pump"/>. Returns the batch's request id (<paramref name="requestId"/> or a new one).
+    /// </summary>
+    public string SendBatch(string name, IReadOnlyList<BackendOperation> operations, Action<OperationAnswer> ok, Action<string> fail, Scene scene, string? requestId = null)
+    {
+        var id = requestId ?? NewRequestId();
+        var copy = operations.ToArray();
+        Dispatch(name, scene, id, null, copy, answer =>
+        {
+            if (answer.Success) ok(answer);
+            else fail(answer.Error ?? $"{name} failed.");
+        });
+        return id;
+    }
+
+    /// <summary>
+    /// As <see cref="SendBatch"/>, but every answer, success or refusal, goes to <paramref name="answered"/> (a caller
+    /// that re-sends tells a lost connection from a refusal by <see cref="OperationAnswer.ErrorCode"/>).
+    /// </summary>
+    public string SendBatchAnswer(string name, IReadOnlyList<BackendOperation> operations, Action<OperationAnswer> answered, Scene scene, string requestId)
+    {
+        Dispatch(name, scene, requestId, null, operations.ToArray(), answered);
+        return requestId;
+    }
+
+    private void Dispatch(string name, Scene scene, string? requestId, BackendOperation? single, BackendOperation[]? batch, Action<OperationAnswer> deliver)
+    {
+        SentLog.Add(name);
+        SentFrames.Add(scene.Time.frameCount);
+        if (Service is null && _remote is null)
+        {
+            Enqueue(scene, OperationAnswer.Fail(BackendErrorCode.NotAvailable, OpenError ?? "The game server is not available."), deliver);
+            return;
+        }
+        if (FailNext > 0 || FailWhen?.Invoke(name) == true || (FaultRate > 0 && _faultRandom.NextDouble() < FaultRate))
+        {
+            if (FailNext > 0) FailNext--;
+            Enqueue(scene, OperationAnswer.Fail(BackendErrorCode.StorageFailure, $"{name}: the connection to the game server was lost. Please try again."), deliver);
+            return;
+        }
+        if (Service is not null)
+        {
+            // the service runs the request when its answer is due, right before the answer is handled: like a
+            // remote server, a game closed while a request travels has either not had it applied or has its answer
+            var service = Service;
+            var session = SessionTicket;
+            var p = Enqueue(scene, null, deliver);
+            p.run = () =>
+            {
+                try
+                {
+                    return batch is null ? service.Execute(session, single!, requestId) : service.ExecuteBatch(session, batch, requestId);
+                }
+                catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
+                {
+                    return OperationAnswer.Fail(BackendErrorCode.StorageFailure, $"{name}: the game server failed ({e.Message}).");
+                }
+            };
+            return;
+        }
+        // a server: the request travels on a background task; Pump hands its answer over on the main thread
+        var pending = Enqueue(scene, null, deliver);
+        var ticket = SessionTicket;
+        var remote = _remote!;
+        var cancel = _closing.Token;
+        _remoteTail = _remoteTail.ContinueWith(async _ =>
+        {
+            OperationAnswer answer;
+            try
+            {
+                answer = batch is null
+                    ? await remote.SendAsync(ticket, single!, requestId, cancel).ConfigureAwait(false)
+                    : await remote.SendBatchAsync(ticket, batch, requestId, cancel).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+            {
+                answer = OperationAnswer.Fail(BackendErrorCode.StorageFailure, $"{name}: the connection to the game server was closed.");
+            }
+            lock (_answerGate) pending.answer = answer;
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+    }
+
+    private Pending Enqueue(Scene scene, OperationAnswer? answer, Action<OperationAnswer> deliver)
+    {
+        var p = new Pending(scene.Time.frameCount, scene.Time.realtimeSinceStartup + LatencyMs / 1000.0, deliver) { answer = answer };
+        _pending.Add(p);
+        return p;
+    }
+
+    /// <summary>
+    /// Delivers every answer that is due: answered, sent in an earlier frame and older than the latency, in send
+    /// order. An answer is taken off the queue before its callback runs, so a callback that throws loses only itself.
     /// </summary>
     public void Pump(Scene scene)
     {
+        if (WaitForServer && _remote is not null && !_remoteTail.IsCompleted)
+            _remoteTail.Wait(_remote.AttemptTimeout * (_remote.Attempts + 1));
         int frame = scene.Time.frameCount;
         double now = scene.Time.realtimeSinceStartup;
         while (true)
         {
             int index = -1;
-            for (int i = 0; i < _pending.Count; i++)
+            OperationAnswer? answer = null;
+            lock (_answerGate)
             {
-                var p = _pending[i];
-                if (p.sentFrame < frame && p.dueTime <= now + 1e-9) { index = i; break; }
+                for (int i = 0; i < _pending.Count; i++)
+                {
+                    var p = _pending[i];
+                    if ((p.answer is not null || p.run is not null) && p.sentFrame < frame && p.dueTime <= now + 1e-9) { index = i; answer = p.answer; break; }
+                }
             }
             if (index < 0) return;
             var due = _pending[index];
             _pending.RemoveAt(index);
-            due.deliver();
+            answer ??= due.run!();
+            due.deliver(answer);
         }
     }
 
-    public void Dispose() => Service?.Dispose();
+    /// <summary>Waits (off the main thread's frames) until every request sent to a server has its answer; tests and tools.</summary>
+    public bool WaitForAnswers(TimeSpan timeout) => _remoteTail.Wait(timeout);
 
-    private sealed record Pending(int sentFrame, double dueTime, Action deliver);
+    public void Dispose()
+    {
+        _closing.Cancel();
+        Service?.Dispose();
+        _remote?.Dispose();
+        _closing.Dispose();
+    }
+
+    private sealed class Pending(int sentFrame, double dueTime, Action<OperationAnswer> deliver)
+    {
+        public readonly int sentFrame = sentFrame;
+        public readonly double dueTime = dueTime;
+        public readonly Action<OperationAnswer> deliver = deliver;
+        public OperationAnswer? answer;
+        /// <summary>The embedded service's run of the request, made when the answer is due.</summary>
+        public Func<OperationAnswer>? run;
+    }
 }

@@ -138,6 +138,7 @@ public partial class PlayerDataManager : SceneSingleton<PlayerDataManager>
         ownBallEquip = ReadList(result, "BallEq");
         myTalentPointIds = ReadList(result, "TpId");
         myTalentCurrpoints = ReadList(result, "TpPt");
+        CheckRanges();
         GameManager.InstanceOrNull?.SetLoadingGauge(0.5f);
         energyMax = ENERGY_MAX;
         OnSetMyInventories();
@@ -149,9 +150,11 @@ public partial class PlayerDataManager : SceneSingleton<PlayerDataManager>
         deckPetGradeInf = ReadList(result, "DPetGrade");
         initFreeAllCount = ReadFlag(result, "InitFree");
         initSoulShop = ReadFlag(result, "InitSoulShop");
+        soulShopDay = PetShopPanel.DayOf(Backend.UtcNow);
         soulShopSaleList = result.TryGetValue("SoulShopList", out var list) ? list : null;
         InitMagnet = ReadFlag(result, "InitMagnet");
-        magnetViewCount = ReadInt(result, "MagnetView", GameSet.InstanceOrNull?.TodayMagnetCount ?? 0);
+        magnetViewCount = InRange("MagnetView", ReadInt(result, "MagnetView", GameSet.InstanceOrNull?.TodayMagnetCount ?? 0), 0, int.MaxValue,
+            GameSet.InstanceOrNull?.TodayMagnetCount ?? 0);
         petShopBuyCount ??= NO_SOUL_SHOP_BUY;
 
         // 5. today's attendance flag
@@ -163,12 +166,66 @@ public partial class PlayerDataManager : SceneSingleton<PlayerDataManager>
         });
     }
 
+    /// <summary>
+    /// Numbers of the record that the screens and the stage rely on, checked against the design tables: a value
+    /// out of its range is reported with its key and replaced by its default for this run (the stored value is
+    /// left as it is; the next write of that key mends it).
+    /// </summary>
+    private void CheckRanges()
+    {
+        var gm = GameManager.InstanceOrNull;
+        int chapters = 0, maxLevel = 0;
+        var stagesIn = new Dictionary<int, int>();
+        if (gm is not null)
+        {
+            foreach (var s in gm.stageDatas)
+            {
+                stagesIn[s.Chapter] = stagesIn.GetValueOrDefault(s.Chapter) + 1;
+                chapters = Math.Max(chapters, s.Chapter);
+            }
+            foreach (var p in gm.princessDatas) maxLevel = Math.Max(maxLevel, p.Level);
+        }
+        int Stages(int chapter) => stagesIn.Count == 0 ? int.MaxValue : stagesIn.GetValueOrDefault(chapter);
+        int chapterMax = chapters > 0 ? chapters : int.MaxValue;
+
+        Level = InRange("level", Level, 1, maxLevel > 0 ? maxLevel : int.MaxValue, 1);
+        if (currExp < 0)
+        {
+            Log.Warn($"player record: \"exp\" holds {currExp}, below 0; using 0");
+            currExp = 0;
+        }
+        pointChapter = InRange("pointChapter", pointChapter, 1, chapterMax, 1);
+        pointStage = InRange("pointStage", pointStage, 0, Stages(pointChapter), 0);
+        currChapter = InRange("chapter", currChapter, 0, chapterMax, 0);
+        currStage = InRange("stage", currStage, 0, currChapter == 0 ? int.MaxValue : Stages(currChapter), 0);
+        energy = InRange("energy", energy, 0, int.MaxValue, ENERGY_MAX);
+        for (int i = 0; i < enhanceStone.Length; i++) enhanceStone[i] = InRange("Stone" + Num(i), enhanceStone[i], 0, int.MaxValue, 0);
+        var castles = gm?.castleDatas.Length ?? 0;
+        castleGrade = InRange("CastleG", castleGrade, 0, castles > 0 ? castles : int.MaxValue, 0);
+        talentPoint = InRange("MyTP", talentPoint, 0, int.MaxValue, 0);
+        talentUseTotal = InRange("MyUTP", talentUseTotal, 0, int.MaxValue, 0);
+    }
+
+    private static int InRange(string key, int value, int min, int max, int fallback)
+    {
+        if (value >= min && value <= max) return value;
+        Log.Warn($"player record: \"{key}\" holds {Num(value)}, outside {Num(min)} to {(max == int.MaxValue ? "any" : Num(max))}; using {Num(fallback)}");
+        return fallback;
+    }
+
     /// <summary>The equipment manager builds the weapon and ball inventories from the lists just read.</summary>
     partial void OnSetMyInventories();
 
     /// <summary>Start-up step 6 done: the fill time is known; on to the balances.</summary>
     public void SuccessGameValueFillTime(long t)
     {
+        // a fill time before 1970 or more than a day ahead of now is no time the game wrote: it counts as absent
+        long latest = Quillmoss.Utils.Time.GetMillisecondsByDateTime(Backend.UtcNow.AddDays(1));
+        if (t < 0 || t > latest)
+        {
+            Log.Warn($"player record: \"EnergyFillTime\" holds {Num(t)}, not a time the energy could have been spent; using 0");
+            t = 0;
+        }
         energyFillT = Quillmoss.Utils.Time.GetUniversalTimeByLongType(t);
         // 7. the balances
         Backend.GetUserVirtualCurrency(balances =>
@@ -227,6 +284,18 @@ public partial class PlayerDataManager : SceneSingleton<PlayerDataManager>
         if (gm is not null) gm.initGameManager = true;
     }
 
+    /// <summary>
+    /// What the game holds of the player now, as one line (a run's last line, to compare with the save after a
+    /// restart): level, experience, progress, energy, balances, stones, castle, talents, equipment and pets.
+    /// </summary>
+    public string RecordSummary() => string.Join(' ',
+        $"level={Num(Level)}", $"exp={Num(currExp)}", $"point={Num(pointChapter)}-{Num(pointStage)}", $"energy={Num(energy)}",
+        $"GD={Num(gold)}", $"GE={Num(diamond)}", $"ST={Num(soulstone)}",
+        $"stones={Num(enhanceStone[0])}/{Num(enhanceStone[1])}/{Num(enhanceStone[2])}", $"castle={Num(castleGrade)}",
+        $"MyTP={Num(talentPoint)}", $"MyUTP={Num(talentUseTotal)}", $"TpPt={myTalentCurrpoints}",
+        $"WeaponId={ownWeaponId}", $"WeaponLv={ownWeaponLv}", $"BallId={ownBallId}", $"BallLv={ownBallLv}",
+        $"PetID={ownPetIDsInf}", $"PetPiece={ownPetPieceInf}", $"PetGrade={ownPetGradeInf}", $"DPetID={deckPetIDsInf}");
+
     // ---- small reads --------------------------------------------------------------------------------------
 
     public int GetPetSlotCount() => PET_SLOT_COUNT;
@@ -237,18 +306,51 @@ public partial class PlayerDataManager : SceneSingleton<PlayerDataManager>
     public string GetPublisherValue(string key) =>
         publisherData is not null && publisherData.TryGetValue(key, out var v) ? v : "0";
 
+    /// <summary>The UTC day the soul-shop list in memory belongs to (read or drawn on it).</summary>
+    public long soulShopDay;
+
+    /// <summary>Whether the soul-shop list in memory is today's: after 00:00 UTC the backend clears it and a new one is drawn.</summary>
+    public bool SoulShopListIsToday() => initSoulShop != 0 && soulShopDay == PetShopPanel.DayOf(Backend.UtcNow);
+
+    /// <summary>The day changed: the list in memory is yesterday's, and the next visit draws a new one.</summary>
+    public void ForgetSoulShopList()
+    {
+        initSoulShop = 0;
+        soulShopSaleList = null;
+        petShopBuyCount = NO_SOUL_SHOP_BUY;
+    }
+
     /// <summary>The soul-shop purchase marks as read ("SoulShopBuy"); six zeros when absent.</summary>
     public void SetSoulShopBuy(string? value) => petShopBuyCount = string.IsNullOrEmpty(value) ? NO_SOUL_SHOP_BUY : value;
 
     // ---- stage result -------------------------------------------------------------------------------------
 
     /// <summary>Uses up one magnet stage and writes the stage result, the pets, the stones and the equipment.</summary>
-    public void StageComplete(Action? successCallback, Action? failCallback = null)
+    public void StageComplete(Action? successCallback, Action? failCallback = null) => StageComplete(successCallback, failCallback, 0, 0, false);
+
+    /// <summary>
+    /// Uses up one magnet stage and hands the stage result, the pets, the stones, the equipment (and, after a level
+    /// gained, the energy and free talent points) with the gold and gems of the win to the re-send queue as one
+    /// action; <paramref name="successCallback"/> runs at once (the save will hold all of it).
+    /// </summary>
+    public void StageComplete(Action? successCallback, Action? failCallback, int gold, int gems, bool levelGifts)
     {
-        magnetViewCount = Math.Max(0, magnetViewCount - 1);
-        Backend.UpdateStageComplete(Num(Level), Num(currExp), Num(currChapter), Num(currStage), Num(pointChapter), Num(pointStage),
-            Num(magnetViewCount), successCallback);
+        UseMagnetStage();
+        WriteStageComplete(successCallback, gold, gems, levelGifts);
     }
+
+    /// <summary>A won stage uses up one magnet stage (never below 0); once per stage, not per attempt to save it.</summary>
+    public void UseMagnetStage() => magnetViewCount = Math.Max(0, magnetViewCount - 1);
+
+    /// <summary>Writes the stage result as it stands in memory (sending it again writes the same values).</summary>
+    public void WriteStageComplete(Action? successCallback, int gold = 0, int gems = 0, bool levelGifts = false)
+    {
+        Backend.UpdateStageComplete(Num(Level), Num(currExp), Num(currChapter), Num(currStage), Num(pointChapter), Num(pointStage),
+            Num(magnetViewCount), successCallback, gold, gems, levelGifts ? (Num(energy), Num(talentPoint)) : null);
+    }
+
+    /// <summary>The last level whose gifts (energy, talent points, gems) went to the save with the stage that reached it.</summary>
+    public int levelGiftLevel;
 
     // ---- the list maps ------------------------------------------------------------------------------------
 

@@ -29,6 +29,7 @@ public sealed class Autoplay : Component, IInputSource
     private Ball? _lastTarget;
     private float _revivalWait;
     private GameManager? _gm;
+    private int _quitCode = -1;
 
     public override void Start()
     {
@@ -52,11 +53,38 @@ public sealed class Autoplay : Component, IInputSource
         lastVictory = victory;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"autoplay: stage {pdm.currChapter}-{pdm.currStage} {(victory ? "victory" : "defeat")} after {gm.StagePlayTime:0.0} s, max combo {gm.maxComboThisStage}, gold {gm.stageGetGold}"));
-        if (quitWhenFinished) scene.RequestQuit(victory ? 0 : DEFEAT_EXIT_CODE);
+        if (quitWhenFinished) _quitCode = victory ? ExitCodes.Success : DEFEAT_EXIT_CODE;
+    }
+
+    /// <summary>
+    /// A headless run quits only once every write of the stage's result chain has been answered: with its
+    /// victory or defeat code when they were stored, with the backend-failure code when one was not (nobody is
+    /// there to answer the question to try again).
+    /// </summary>
+    private void QuitWhenStored()
+    {
+        if (!quitWhenFinished) return;
+        var gm = GameManager.InstanceOrNull;
+        // a defeat is reported as finished only once stored, so a failed write is watched for before that
+        if (gm != null && gm.rewardChainFailed)
+        {
+            Log.Error("autoplay: the stage result was not stored");
+            _quitCode = -1;
+            scene.RequestQuit(ExitCodes.BackendFailure);
+            return;
+        }
+        if (_quitCode < 0 || gm != null && gm.rewardChainRunning) return;
+        if (scene.FindSingleton<BackendLink>() is { PendingCount: > 0 }) return;
+        // a won stage's result waits in the re-send queue until it is stored
+        if (BackendController.InstanceOrNull is { hasPendingWrites: true }) return;
+        var code = _quitCode;
+        _quitCode = -1;
+        scene.RequestQuit(code);
     }
 
     public override void Update()
     {
+        QuitWhenStored();
         // a fall of the princess: take the free revival after a moment, as a player would
         var ui = GameUIManager.InstanceOrNull;
         if (ui != null && ui.checkRevival)

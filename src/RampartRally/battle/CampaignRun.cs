@@ -39,7 +39,7 @@ public sealed class StageRecord
     public string Name => chapter.ToString(CultureInfo.InvariantCulture) + "-" + stage.ToString(CultureInfo.InvariantCulture);
 }
 
-/// <summary>A point of the progression curve: after each attempt.</summary>
+/// <summary>A point of the progression curve: after each attempt, and one at the end of the run.</summary>
 public readonly record struct CampaignPoint(double hours, int stageReached, long goldEarned, long goldSpent);
 
 public sealed class CampaignResult
@@ -108,6 +108,8 @@ public static class CampaignRun
             try { Directory.Delete(settingsDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
         result.stoppedAt = state.current?.Name ?? "1-1";
+        // the last stage's rewards arrive after its finish: one more point with the run's totals
+        result.points.Add(new CampaignPoint(result.PlayHours, Reached(result), result.goldEarned, result.goldSpent));
         return result;
     }
 

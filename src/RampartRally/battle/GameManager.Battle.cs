@@ -66,29 +66,35 @@ public partial class GameManager
     public void CheckAliveLastMonster()
     {
         if (waveNum != totalWaveNum) return;
+        // a stage already lost stays lost: a pet shot or a bullet that fells the last monster afterwards wins nothing
+        if (outcomeDecided) return;
         monCollisionDead = false;
         if (monBlocks.Count != 1) return;
         var last = monBlocks[0].GetComponent<EnemyBlock>();
         if (last == null || last.alive) return;
         monCollisionDead = last.collisionDead;
-        GameUIManager.Instance.PauseButtonHide();
+        // a last monster that broke the wall has already decided the stage through the wall's report (above);
+        // anything else that ends the last monster decides a victory, and nothing after this changes it
+        if (monCollisionDead && GameUIManager.Instance.CastleWallHp() <= 0)
+        {
+            GameOver(0.1f);
+            return;
+        }
+        stageOutcome = StageOutcome.Victory;
+        // she may have fallen in the same moment: the offer goes away, the stage is won
+        var ui = GameUIManager.Instance;
+        if (ui.checkRevival) ui.EndPlayerRevival();
+        ui.PauseButtonHide();
         Time.timeScale = SLOW_MOTION_SCALE;
         _endGameFadeSeq = StartSequence(EndGameFade());
     }
 
-    /// <summary>The slow motion after the last monster, then the victory (or the late defeat).</summary>
+    /// <summary>The slow motion after the last monster, then the victory.</summary>
     public IEnumerator EndGameFade()
     {
         stageClear = true;
         yield return Wait.Seconds(SLOW_MOTION_TIME);
         Time.timeScale = 1f;
-        if (monCollisionDead && GameUIManager.Instance.CastleWallHp() <= 0)
-        {
-            stageClear = false;
-            PauseQuietly();
-            GameOver(0.1f);
-            yield break;
-        }
         clearEff?.SetActive(true);
         PauseQuietly();
         finalMonsterDead = true;
@@ -113,6 +119,9 @@ public partial class GameManager
     /// <summary>The end of the victory sequence: the rewards and the result screen.</summary>
     public void CheckStageComplete()
     {
+        // the victory's result chain never runs for a stage that was lost
+        if (stageOutcome == StageOutcome.Defeat) return;
+        stageOutcome = StageOutcome.Victory;
         var handled = false;
         CheckStageCompleteRewards(ref handled);
         if (!handled) GameUIManager.Instance.OpenInGameResult(true);
@@ -125,7 +134,9 @@ public partial class GameManager
     /// <summary>Starts the defeat sequence; at most once per stage.</summary>
     public void GameOver(float deadTime = 2.0f)
     {
-        if (defeatStarted) return;
+        // a won stage cannot be lost afterwards, and a lost one is lost once
+        if (defeatStarted || stageOutcome == StageOutcome.Victory) return;
+        stageOutcome = StageOutcome.Defeat;
         defeatStarted = true;
         // a lost stage stays lost: a revival offer still on screen (the wall fell while she was down) goes away
         var ui = GameUIManager.InstanceOrNull;
@@ -178,8 +189,8 @@ public partial class GameManager
 
     public void PlayerReVival()
     {
-        // no revival once the defeat sequence has begun: it would unpause a stage that is already over
-        if (princess == null || defeatStarted) return;
+        // no revival once the outcome is decided: it would unpause a stage that is already over
+        if (princess == null || outcomeDecided || playerAlive) return;
         princess.ReVival();
         if (adRevival) princess.ActiveShield(AD_REVIVAL_SHIELD);
     }
@@ -205,6 +216,8 @@ public partial class GameManager
 
     public void ResumeGame()
     {
+        // a fallen princess (the revival offer decides) or a decided stage stays paused
+        if (outcomeDecided || (princess != null && !playerAlive)) return;
         isPaused = false;
         isTouchLock = false;
     }
@@ -262,6 +275,7 @@ public partial class GameManager
         finalMonsterDead = false;
         defeatStarted = false;
         stageClear = false;
+        stageOutcome = StageOutcome.None;
         playerAlive = false;
         _stageFinishedReported = false;
 

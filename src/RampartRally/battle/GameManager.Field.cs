@@ -43,6 +43,8 @@ public partial class GameManager
 
         battleFieldRoot = scene.CreateObject("BattleField");
         var root = battleFieldRoot.transform;
+        // the shot layer exists with the field, so a pause always has a pool to hold
+        BulletPool.Of(scene).held = isPaused;
 
         backGroundRoot = scene.CreateObject("BackGround", root);
         var names = new[] { "Center", "Left", "Right" };

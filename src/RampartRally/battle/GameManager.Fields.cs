@@ -54,7 +54,32 @@ public partial class GameManager
     public bool isBossMap;
 
     // ---- battle state ----
-    public bool isPaused;
+    private bool _isPaused;
+
+    /// <summary>
+    /// The stage stands still: no spawning, no ball, no monster walk, no pets, no touch, and the shot layer (monster
+    /// shot slots, bullets in flight) is held with it, so nothing can hit the wall or the princess while paused.
+    /// </summary>
+    public bool isPaused
+    {
+        get => _isPaused;
+        set
+        {
+            _isPaused = value;
+            var pool = scene.FindSingleton<BulletPool>();
+            if (pool != null && !pool.isDestroyed) pool.held = value;
+        }
+    }
+
+    /// <summary>How a stage ends; decided once, by whichever end comes first.</summary>
+    public enum StageOutcome { None, Victory, Defeat }
+
+    /// <summary>
+    /// The stage's outcome once decided (the last monster gone, or the wall at 0 / the princess down without a
+    /// revival). From then on nothing changes it: no wall damage, no fall, no revival, no second result chain.
+    /// </summary>
+    public StageOutcome stageOutcome;
+    public bool outcomeDecided => stageOutcome != StageOutcome.None;
     public bool isTouchLock;
     public bool playerAlive;
     public bool adRevival;

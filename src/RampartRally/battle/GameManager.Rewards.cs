@@ -8,7 +8,8 @@ namespace RampartRally;
 
 /// <summary>
 /// The rewards of a won stage: the progress marker, the experience, the reward items applied to the record by
-/// their item class, the stage result written to the backend, the gold and gems credited, then the result screen.
+/// their item class, then the stage result with every reward, its gold and gems handed to the backend as one action
+/// through the re-send queue (stored whatever the connection does), then the result screen.
 /// Also the coin fountain of a killed boss.
 /// </summary>
 public partial class GameManager
@@ -130,9 +131,22 @@ public partial class GameManager
         if (items.Count == 0 && !string.IsNullOrEmpty(stageRewardItemNames))
             Log.Warn($"stage reward: no item of \"{result}\" could be granted");
 
-        StartRewardChain();
-        RunRewardStep(() => pdm.StageComplete(SuccessUpdateStageComplete, null));
+        // the level's gifts travel with the stage result, so a level reached always has its gifts in the save
+        var levelGems = 0;
+        if (isLevelUp && GetPrincessData(pdm.Level) is { } row)
+        {
+            pdm.energy += row.Energy;
+            pdm.talentPoint += row.TalentPoint;
+            levelGems = row.Gem;
+            pdm.levelGiftLevel = pdm.Level;
+        }
+        rewardGold = stageGetGold + getCurrency;
+        rewardGems = (isGemGet ? getGem : 0) + levelGems;
+        pdm.StageComplete(SuccessUpdateStageComplete, null, rewardGold, rewardGems, isLevelUp);
     }
+
+    /// <summary>Gold and gems of the last win: what the stage write credits.</summary>
+    public int rewardGold, rewardGems;
 
     private void ApplyRewardItem(CatalogItem item, PlayerDataManager pdm)
     {
@@ -229,46 +243,37 @@ public partial class GameManager
 
     // ---------------- the crediting chain ----------------
 
-    /// <summary>The stage result is written: credit the picked-up gold and the reward gold.</summary>
+    /// <summary>
+    /// The stage result, the rewards and their gold and gems are handed to the re-send queue as one action: the
+    /// record in memory and on screen is what the save will hold, whatever the connection does from now on.
+    /// </summary>
     public void SuccessUpdateStageComplete()
     {
-        var amount = stageGetGold + getCurrency;
-        RunRewardStep(() => BackendController.Instance.AddUserVirtualCurrency(amount, BackendService.Gold, CompleteGetGold));
+        CompleteGetGold(PlayerDataManager.Instance.gold + rewardGold);
     }
 
     public void CompleteGetGold(int balance)
     {
         PlayerDataManager.Instance.gold = balance;
-        if (isGemGet)
+        if (rewardGems > 0)
         {
-            var gems = getGem;
-            RunRewardStep(() => BackendController.Instance.AddUserVirtualCurrency(gems, BackendService.Gems, CompleteGetGem));
+            CompleteGetGem(PlayerDataManager.Instance.diamond + rewardGems);
             return;
         }
-        EndRewardChain();
         GameUIManager.Instance.OpenStageCompletePanel(items, isLevelUp, prevLv, prevExp, nextExp);
     }
 
     public void CompleteGetGem(int balance)
     {
         PlayerDataManager.Instance.diamond = balance;
-        EndRewardChain();
         GameUIManager.Instance.OpenStageCompletePanel(items, isLevelUp, prevLv, prevExp, nextExp);
     }
 
     /// <summary>
-    /// While the chain runs, a failed request (shown by the error sink as usual) is followed by a question to try
-    /// the failed step again, so the rewards are neither lost nor the player left on a frozen field. A failed
-    /// request never reached the backend, so sending it again credits nothing twice.
+    /// While a lost stage's report runs, a failed request (shown by the error sink as usual) is followed by a
+    /// question to try the failed step again, so the gold is neither lost nor the player left on a frozen field.
+    /// A failed request never reached the backend, so sending it again credits nothing twice.
     /// </summary>
-    private void StartRewardChain()
-    {
-        _rewardWatch?.Dispose();
-        _rewardWatch = BackendFailureWatch.Start(BackendController.Instance, _ => OnRewardChainError());
-        rewardChainRunning = true;
-        rewardChainFailed = false;
-    }
-
     private void RunRewardStep(Action step)
     {
         _rewardStep = step;

@@ -50,6 +50,7 @@ public partial class GameManager
         isTouchLock = false;
         defeatStarted = false;
         stageClear = false;
+        stageOutcome = StageOutcome.None;
 
         // background of the chapter
         backGroundRoot!.SetActive(true);

@@ -46,7 +46,8 @@ public sealed class MoveDown : Component
         if (colliderComp != null) colliderComp.enabled = true;
         isMove = true;
         if (enemy == null) yield break;
-        yield return Wait.Seconds(enemy.GetShotAfterDelay());
+        // the wait before the first shot stands still while the stage is paused
+        yield return Wait.SecondsUnheld(enemy.GetShotAfterDelay(), () => GameManager.Instance.isPaused);
         if (enemy.alive) enemy.Shoot();
     }
 

@@ -152,8 +152,13 @@ public sealed partial class Princess : Component
     public override void LateUpdate()
     {
         var gm = GameManager.Instance;
-        if (gm.isPaused && gm.isTouchLock) { UpdateHpBar(); return; }
-        if (!gm.playerAlive) { UpdateHpBar(); return; }
+        if (gm.isPaused && gm.isTouchLock || !gm.playerAlive)
+        {
+            // a press made while she cannot be steered belongs to whatever was in front, not to the field
+            if (scene.Input.pointerPressed || scene.Input.pointerReleased) _pressOnField = false;
+            UpdateHpBar();
+            return;
+        }
         TouchMove();
     }
 
@@ -174,15 +179,23 @@ public sealed partial class Princess : Component
         }
     }
 
+    private bool _pressOnField;
+
     public void TouchMove()
     {
         var input = scene.Input;
         var gm = GameManager.Instance;
         var cam = gm.MainCamera;
-        if (input.pointerPressed && !input.pointerOverUi)
+        if (input.pointerPressed)
         {
-            m_isTouch = true;
-            starX = cam != null ? cam.ScreenToWorld(input.pointerPosition).X : 0f;
+            // only a press that began on the field may fire the ball when it is let go: the release of a tap on
+            // the interface (a popup's button, the pause screen's "Continue") never does
+            _pressOnField = !input.pointerOverUi;
+            if (_pressOnField)
+            {
+                m_isTouch = true;
+                starX = cam != null ? cam.ScreenToWorld(input.pointerPosition).X : 0f;
+            }
         }
         if (input.pointerHeld && cam != null)
         {
@@ -198,7 +211,9 @@ public sealed partial class Princess : Component
         if (input.pointerReleased)
         {
             m_isTouch = false;
-            if (gm.readyShoot)
+            var fromField = _pressOnField;
+            _pressOnField = false;
+            if (gm.readyShoot && fromField)
             {
                 StartAttack();
                 if (ballPool.Count > 0) ballPool[0].GetComponent<Ball>()?.Shoot();
@@ -284,9 +299,9 @@ public sealed partial class Princess : Component
     public void Damage(int damage)
     {
         var gm = GameManager.Instance;
-        // a fallen princess takes no more hits (two bullets in one step must not make two falls), and once the
-        // stage is lost nothing may offer a revival
-        if (!gm.playerAlive || gm.defeatStarted) return;
+        // a fallen princess takes no more hits (two bullets in one step must not make two falls); once the stage's
+        // outcome is decided nothing may fell her or offer a revival; and a paused stage cannot be lost
+        if (!gm.playerAlive || gm.outcomeDecided || gm.isPaused) return;
         _hitTint = 0f;
         if (entity != null) entity.color = new Color(1f, 0f, 0f, 0.5f);
         animator?.Play("Hit");

@@ -50,6 +50,12 @@ public sealed class ThrowSimulation : Component
     {
         while (elapsed_time < dat)
         {
+            // a throw stands still in the air while the stage is paused
+            if (GameManager.InstanceOrNull is { isPaused: true })
+            {
+                yield return null;
+                continue;
+            }
             elapsed_time += Time.deltaTime * 0.5f;
             var k = elapsed_time;
             Place(new Vector3(start_pos.X + tx * k, start_pos.Y + ty * k - g * k * k / 2f, start_pos.Z + tz * k));

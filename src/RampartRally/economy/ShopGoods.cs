@@ -6,8 +6,8 @@ using RampartRally.Engine;
 namespace RampartRally;
 
 /// <summary>
-/// What the shop and the soul shop share: reading a store item's custom data, applying a bought catalog item to the
-/// player record by its class, and a chain of writes that can be offered again when one of them is refused.
+/// What the shop and the soul shop share: reading a store item's custom data and applying a bought catalog item to
+/// the player record by its class.
 /// </summary>
 public static class ShopGoods
 {
@@ -100,80 +100,5 @@ public static class ShopGoods
         var im = ItemManager.InstanceOrNull;
         if (im == null || im.AddNewItem(id, type) == null)
             Log.Warn($"{(type == ItemManager.BALL ? "ball" : "weapon")} {id} of \"{itemId}\" could not be added");
-    }
-}
-
-/// <summary>
-/// The writes that follow a paid purchase, one step after another. The purchase is already paid for, so a refused
-/// step keeps what was bought in memory and offers to try that step again (the notice of the error shows too);
-/// declining leaves it for the next save of the record.
-/// </summary>
-public sealed class PurchaseChain
-{
-    private readonly Queue<Action<Action>> _steps = new();
-    private Action<Action>? _current;
-    private BackendFailureWatch? _watch;
-    private readonly Action? _done;
-    private readonly Action? _gaveUp;
-
-    /// <summary>True while a step waits for its answer or for the player's choice.</summary>
-    public bool running { get; private set; }
-
-    public PurchaseChain(Action? done, Action? gaveUp = null)
-    {
-        _done = done;
-        _gaveUp = gaveUp;
-    }
-
-    /// <summary>Adds a step: it sends its request and calls the given continuation when that request answers.</summary>
-    public PurchaseChain Then(Action<Action> step)
-    {
-        _steps.Enqueue(step);
-        return this;
-    }
-
-    public void Run()
-    {
-        running = true;
-        Next();
-    }
-
-    private void Next()
-    {
-        if (_steps.Count == 0)
-        {
-            running = false;
-            _current = null;
-            _done?.Invoke();
-            return;
-        }
-        _current = _steps.Dequeue();
-        RunCurrent();
-    }
-
-    private void RunCurrent()
-    {
-        var bc = BackendController.Instance;
-        _watch?.Dispose();
-        _watch = BackendFailureWatch.Start(bc, _ => Refused());
-        _current!(() =>
-        {
-            _watch?.Dispose();
-            _watch = null;
-            Next();
-        });
-    }
-
-    private void Refused()
-    {
-        _watch?.Dispose();
-        _watch = null;
-        var ui = GameUIManager.Instance;
-        ui.OpenPopupYesOrNo(ResultArt.Text("UI_ShopSaveRetry"), RunCurrent, () =>
-        {
-            running = false;
-            _steps.Clear();
-            _gaveUp?.Invoke();
-        });
     }
 }

@@ -15,6 +15,10 @@ public partial class BackendController
     public void UpdatePetDeck(Action? callback, Action<string>? failCallback) =>
         WriteOrUndo("UpdatePetDeck", PetDeckData(PlayerDataManager.Instance), callback, failCallback);
 
+    /// <summary>The inventory and the deck lists in one write (a deck exchange moves a pet between them).</summary>
+    public void UpdatePetInvenAndDeck(Action? callback, Action<string>? failCallback) =>
+        WriteOrUndo("UpdatePetInvenAndDeck", PetAllData(PlayerDataManager.Instance), callback, failCallback);
+
     public void InitTalentPoint(int talentPoint, Action? callback, Action<string>? failCallback) =>
         WriteOrUndo("InitTalentPoint", new Dictionary<string, string>
         {
@@ -30,7 +34,26 @@ public partial class BackendController
             ["TpPt"] = pts ?? "",
         }, callback, failCallback);
 
+    // the writes of the record's lists, for the re-send queue
+    public static PendingOp PetInvenOp() => PendingOp.Data(PetInvenData(PlayerDataManager.Instance));
+    public static PendingOp PetDeckOp() => PendingOp.Data(PetDeckData(PlayerDataManager.Instance));
+    public static PendingOp PetAllOp() => PendingOp.Data(PetAllData(PlayerDataManager.Instance));
+    public static PendingOp PlayerInvenOp() => PendingOp.Data(PlayerInvenData(PlayerDataManager.Instance));
+
+    /// <summary>The four talent keys as they are in memory.</summary>
+    public static PendingOp TalentOp()
+    {
+        var p = PlayerDataManager.Instance;
+        return PendingOp.Data(new Dictionary<string, string>
+        {
+            ["MyTP"] = p.talentPoint.ToString(CultureInfo.InvariantCulture),
+            ["MyUTP"] = p.talentUseTotal.ToString(CultureInfo.InvariantCulture),
+            ["TpId"] = p.myTalentPointIds ?? "",
+            ["TpPt"] = p.myTalentCurrpoints ?? "",
+        });
+    }
+
     private void WriteOrUndo(string name, Dictionary<string, string> data, Action? callback, Action<string>? failCallback) =>
-        Request(name, true, (s, t) => s.UpdateUserData(t, data), _ => Done("UpdateUserData : Success!", callback), FAIL_UPDATE,
+        WriteData(name, true, data, () => Done("UpdateUserData : Success!", callback), FAIL_UPDATE,
             failCallback == null ? null : () => failCallback(FAIL_UPDATE));
 }

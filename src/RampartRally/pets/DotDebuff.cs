@@ -36,12 +36,15 @@ public class DotDebuff : Component
         monsters.Remove(other.gameObject);
     }
 
+    private static bool StagePaused() => GameManager.InstanceOrNull is { isPaused: true };
+
     private IEnumerator Burn(PetSkillData data)
     {
         var t = 0;
         while (t < data.EffectDuration)
         {
-            yield return Wait.Seconds(1f);
+            // the zone's clock stands still while the stage is paused
+            yield return Wait.SecondsUnheld(1f, StagePaused);
             t++;
             var amount = (int)data.Value;
             // a hit may kill a monster and change the list: burn a copy

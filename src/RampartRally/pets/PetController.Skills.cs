@@ -267,14 +267,17 @@ public partial class PetController
                     case "Defense":
                         StartBuff(ref princessDefBuff, s, BuffStyle.End);
                         c.defense += s.Value;
+                        AddPrincessShare(c, PrincessDefense, s.Value);
                         break;
                     case "Attack":
                         StartBuff(ref princessAtkBuff, s, BuffStyle.End);
                         c.attackPower += s.Value;
+                        AddPrincessShare(c, PrincessAttack, s.Value);
                         break;
                     case "CritRate":
                         StartBuff(ref princessCriBuff, s, BuffStyle.End);
                         c.criticalRate += s.Value;
+                        AddPrincessShare(c, PrincessCritRate, s.Value);
                         break;
                 }
                 break;
@@ -401,6 +404,36 @@ public partial class PetController
         }
     }
 
+    // ---------------- the princess's share ----------------
+
+    private const int PrincessAttack = 0, PrincessDefense = 1, PrincessCritRate = 2;
+    // what this pet's princess buffs have added to the stage's numbers since her last fall cleared them
+    private readonly float[] _princessShare = new float[3];
+    private int _princessShareClears;
+
+    private void AddPrincessShare(BuffValueComponent c, int field, float value)
+    {
+        SyncPrincessShare(c);
+        _princessShare[field] += value;
+    }
+
+    /// <summary>How much an ending princess buff may take off: its amount, but never more than this pet's buffs still have there.</summary>
+    private float TakePrincessShare(BuffValueComponent c, int field, float amount)
+    {
+        SyncPrincessShare(c);
+        var taken = Math.Clamp(amount, 0f, Math.Max(0f, _princessShare[field]));
+        _princessShare[field] -= taken;
+        return taken;
+    }
+
+    private void SyncPrincessShare(BuffValueComponent c)
+    {
+        if (_princessShareClears == c.clearCount) return;
+        // her fall cleared the numbers: nothing this pet added before it is still there
+        _princessShareClears = c.clearCount;
+        Array.Clear(_princessShare);
+    }
+
     // ---------------- buff callbacks ----------------
 
     /// <summary>Every one-second tick of a buff started in tick style: mana over time.</summary>
@@ -427,7 +460,7 @@ public partial class PetController
         {
             case "CritRate":
                 if (target == "Self") { ProcCritRate(0); criRateBuff = null; }
-                else if (target == TARGET_PRINCESS) { c.criticalRate -= tBuff.Amount; princessCriBuff = null; }
+                else if (target == TARGET_PRINCESS) { c.criticalRate -= TakePrincessShare(c, PrincessCritRate, tBuff.Amount); princessCriBuff = null; }
                 else if (target == TARGET_ALLPET) { foreach (var p in pets) p.ProcCritRate(0); criRateBuffAll = null; }
                 else if (element) { foreach (var p in pets) if (p.petAttri == target) p.ProcCritRate(0); criRateBuff = null; }
                 break;
@@ -454,10 +487,10 @@ public partial class PetController
             case "Attack":
                 if (target == "Self") { ChangeBulletDamage(0, 0); atkPowerBuff = null; }
                 else if (target == TARGET_ALLPET) { foreach (var p in pets) p.ChangeBulletDamage(0, 0); atkPowerBuffAll = null; }
-                else if (target == TARGET_PRINCESS) { c.attackPower -= tBuff.Amount; princessAtkBuff = null; }
+                else if (target == TARGET_PRINCESS) { c.attackPower -= TakePrincessShare(c, PrincessAttack, tBuff.Amount); princessAtkBuff = null; }
                 break;
             case "Defense":
-                if (target == TARGET_PRINCESS) { c.defense -= tBuff.Amount; princessDefBuff = null; }
+                if (target == TARGET_PRINCESS) { c.defense -= TakePrincessShare(c, PrincessDefense, tBuff.Amount); princessDefBuff = null; }
                 break;
         }
     }

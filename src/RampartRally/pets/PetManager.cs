@@ -8,7 +8,8 @@ namespace RampartRally;
 /// The player's pets outside battle: the pet table, the deck of eight slots that goes into every stage, the
 /// inventory of owned pets outside the deck and the book of pets not owned yet. Pieces bring new pets and,
 /// with gold, raise a pet's grade. Every change is written to the player record and the backend; a deck
-/// exchange whose write fails is put back as it was, so a pet is never in two places and never lost.
+/// exchange is one write of both lists, put back as it was when it fails, so a pet is never in two places and
+/// never lost; a grade-up charges the gold first and then stores the pet through the re-send queue.
 /// </summary>
 public class PetManager : SceneSingleton<PetManager>
 {
@@ -58,6 +59,7 @@ public class PetManager : SceneSingleton<PetManager>
     private PetData?[]? _deckBefore;
     private List<PetData>? _invenBefore;
     private string? _idsBefore, _piecesBefore, _gradesBefore;
+    private (string?, string?, string?) _deckListsBefore;
 
     private static readonly Comparison<PetData> ByTierDescending = static (a, b) => b.Tier.CompareTo(a.Tier);
 
@@ -395,7 +397,10 @@ public class PetManager : SceneSingleton<PetManager>
         return true;
     }
 
-    /// <summary>First step: the slot's pet (if any) takes the chosen pet's place in the inventory, which is written.</summary>
+    /// <summary>
+    /// The exchange: the slot's pet (if any) takes the chosen pet's place in the inventory and the chosen pet goes
+    /// into the slot. Both lists travel in one write, so the stored record never has a pet in two places or in none.
+    /// </summary>
     public void ChangeInvenFromDeck(PetData? data)
     {
         var chosen = selectIvenData;
@@ -416,6 +421,7 @@ public class PetManager : SceneSingleton<PetManager>
         _idsBefore = pdm.ownPetIDsInf;
         _piecesBefore = pdm.ownPetPieceInf;
         _gradesBefore = pdm.ownPetGradeInf;
+        _deckListsBefore = (pdm.deckPetIDsInf, pdm.deckPetPieceInf, pdm.deckPetGradeInf);
 
         pdm.DeletePetInven(chosen.PetID);
         if (IsEmptySlot(data))
@@ -427,20 +433,15 @@ public class PetManager : SceneSingleton<PetManager>
             inven[selectIvenIndex] = data!;
             pdm.SavePetInven(data!, selectIvenIndex);
         }
-        BackendController.Instance.UpdatePetInven(SuccessUpdateInven, FailUpdateInven);
+        ChangeDeckFromInven(chosen);
     }
 
-    public void SuccessUpdateInven()
-    {
-        if (selectIvenData != null) ChangeDeckFromInven(selectIvenData);
-    }
-
-    /// <summary>Second step: the chosen pet goes into the slot, and the deck is written.</summary>
+    /// <summary>The chosen pet goes into the slot; then the inventory and the deck are written together.</summary>
     public void ChangeDeckFromInven(PetData data)
     {
         deck[selectDeckIndex] = data;
         PlayerDataManager.Instance.SavePetDeck(data, selectDeckIndex);
-        BackendController.Instance.UpdatePetDeck(SuccessUpdateDeck, FailUpdateDeck);
+        BackendController.Instance.UpdatePetInvenAndDeck(SuccessUpdateDeck, FailUpdateDeck);
     }
 
     public void SuccessUpdateDeck()
@@ -451,26 +452,11 @@ public class PetManager : SceneSingleton<PetManager>
         onCollectionChanged?.Invoke();
     }
 
-    /// <summary>The inventory write failed: nothing was stored, memory goes back as it was.</summary>
-    public void FailUpdateInven(string msg)
-    {
-        Log.Warn("deck exchange: the inventory could not be written (" + msg + "); the pets stay where they were");
-        RestoreExchange();
-        CheckCancelUI();
-        onCollectionChanged?.Invoke();
-    }
-
-    /// <summary>
-    /// The deck write failed after the inventory was stored: memory goes back as it was and the old
-    /// inventory is written again, so the stored record does not keep the slot's pet twice.
-    /// </summary>
+    /// <summary>The write failed: nothing was stored, so memory goes back as it was.</summary>
     public void FailUpdateDeck(string msg)
     {
-        Log.Warn("deck exchange: the deck could not be written (" + msg + "); the exchange is undone");
+        Log.Warn("deck exchange: the pets could not be written (" + msg + "); the pets stay where they were");
         RestoreExchange();
-        PlayerDataManager.Instance.SavePetDeck(null, 0);
-        // written once the failure has been reported (next frame), with the lists as they are then
-        scene.Post(() => BackendController.Instance.UpdatePetInven(null, null));
         CheckCancelUI();
         onCollectionChanged?.Invoke();
     }
@@ -489,6 +475,7 @@ public class PetManager : SceneSingleton<PetManager>
             pdm.ownPetIDsInf = _idsBefore;
             pdm.ownPetPieceInf = _piecesBefore;
             pdm.ownPetGradeInf = _gradesBefore;
+            (pdm.deckPetIDsInf, pdm.deckPetPieceInf, pdm.deckPetGradeInf) = _deckListsBefore;
         }
         ForgetExchange();
     }
@@ -535,16 +522,10 @@ public class PetManager : SceneSingleton<PetManager>
             NewPetData(pet, pet.PetID, grade + 1);
             pet.havePiece -= pieces;
             var slot = Array.IndexOf(deck, pet);
-            if (slot >= 0)
-            {
-                pdm.SavePetDeck(pet, slot);
-                BackendController.Instance.UpdatePetDeck(null, null);
-            }
-            else
-            {
-                pdm.SavePetInven(pet, inven.IndexOf(pet));
-                BackendController.Instance.UpdatePetInven(null, null);
-            }
+            if (slot >= 0) pdm.SavePetDeck(pet, slot);
+            else pdm.SavePetInven(pet, inven.IndexOf(pet));
+            // the gold is paid: the new grade reaches the save whatever the connection does now
+            BackendController.Instance.SendUntilStored("GradeUpPet", slot >= 0 ? BackendController.PetDeckOp() : BackendController.PetInvenOp());
             onCollectionChanged?.Invoke();
             GameUIManager.InstanceOrNull?.RefreshTopMenuAfterReward();
             onDone?.Invoke();

@@ -151,43 +151,33 @@ public class TalentManager : SceneSingleton<TalentManager>
         else ui.OpenPopupYesOrNo(Text("UI_Name37"), () => ConfirmReset(onDone), null);
     }
 
-    /// <summary>The confirmed reset: spent points become free, the stored counters are reset, then the gems are paid.</summary>
+    /// <summary>
+    /// The confirmed reset. The gems are its price and are charged first: a refused charge changes nothing. Once
+    /// paid, the spent points become free and the four talent keys go to the save through the re-send queue, so a
+    /// failure can neither give points for nothing nor take the gems without the reset.
+    /// </summary>
     public void ConfirmReset(Action? onDone = null)
     {
         var pdm = PlayerDataManager.Instance;
         var bc = BackendController.Instance;
-        var oldFree = pdm.talentPoint;
-        var oldUsed = pdm.talentUseTotal;
-        pdm.talentPoint += pdm.talentUseTotal;
-        pdm.talentUseTotal = 0;
-        bc.InitTalentPoint(pdm.talentPoint, () =>
+        if (_resetting) return;
+        _resetting = true;
+        bc.SubtractUserVirtualCurrency(RESET_GEM_COST, "GE", balance =>
         {
-            bc.SubtractUserVirtualCurrency(RESET_GEM_COST, "GE", balance =>
-            {
-                pdm.diamond = balance;
-                foreach (var t in talentDatas) t.CurrPoint = 0;
-                pdm.SaveTalentPointList();
-                // paid for: the reset stands even when this last write fails (the next point write sends all four keys)
-                bc.UpdateTalentPtList(pdm.talentPoint, pdm.talentUseTotal, pdm.myTalentPointIds ?? "", pdm.myTalentCurrpoints ?? "", null, null);
-                onTalentChanged?.Invoke();
-                GameUIManager.InstanceOrNull?.RefreshTopMenuAfterReward();
-                onDone?.Invoke();
-            }, () =>
-            {
-                // not paid: put the counters back in memory and in the record
-                pdm.talentPoint = oldFree;
-                pdm.talentUseTotal = oldUsed;
-                pdm.SaveTalentPointList();
-                bc.UpdateTalentPtList(oldFree, oldUsed, pdm.myTalentPointIds ?? "", pdm.myTalentCurrpoints ?? "", null, null);
-                onTalentChanged?.Invoke();
-            });
-        }, _ =>
-        {
-            pdm.talentPoint = oldFree;
-            pdm.talentUseTotal = oldUsed;
+            _resetting = false;
+            pdm.diamond = balance;
+            pdm.talentPoint += pdm.talentUseTotal;
+            pdm.talentUseTotal = 0;
+            foreach (var t in talentDatas) t.CurrPoint = 0;
+            pdm.SaveTalentPointList();
+            bc.SendUntilStored("ResetTalent", BackendController.TalentOp());
             onTalentChanged?.Invoke();
-        });
+            GameUIManager.InstanceOrNull?.RefreshTopMenuAfterReward();
+            onDone?.Invoke();
+        }, () => _resetting = false);
     }
+
+    private bool _resetting;
 
     private static string Text(string code) => LanguageManager.InstanceOrNull?.GetString(code) ?? code;
 }

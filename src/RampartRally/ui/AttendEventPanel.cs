@@ -7,7 +7,7 @@ namespace RampartRally;
 
 /// <summary>
 /// The once-a-day attendance gift: take the gold, or watch a rewarded video for twice as much. The day's flag is
-/// written after the gold, and the screen closes once both are stored.
+/// written first; the gold follows through the re-send queue, so the gift is paid exactly once a day.
 /// </summary>
 public sealed class AttendEventPanel : GameShow
 {
@@ -71,27 +71,36 @@ public sealed class AttendEventPanel : GameShow
         Add(Gifts().video);
     }
 
+    /// <summary>
+    /// The day's flag is the gift's price: it is written first, so a refused write pays nothing and leaves the
+    /// screen usable. Once the backend has marked the day, the gold is owed and goes into the re-send queue: it
+    /// reaches the save even if this request or the game fails now, and it can never be paid twice.
+    /// </summary>
     private void Add(int amount)
     {
         busy = true;
         var bc = BackendController.Instance;
-        // a failed add or flag write keeps the screen open and usable; the day's flag is then not set
         _watch = BackendFailureWatch.Start(bc, _ => EndWatch());
-        bc.AddUserVirtualCurrency(amount, BackendService.Gold, SuccessAdd);
+        bc.UpdateTodayAttendReward(() => EndClose(amount));
     }
 
+    /// <summary>The day is marked: the gold is credited (through the re-send queue) and the screen closes.</summary>
+    public void EndClose(int amount)
+    {
+        var pdm = PlayerDataManager.Instance;
+        var bc = BackendController.Instance;
+        pdm.getTodayAttend = 1;
+        EndWatch();
+        bc.SendUntilStored("AttendReward", PendingOp.Add(BackendService.Gold, amount));
+        SuccessAdd(pdm.gold + amount);
+        Close(null);
+    }
+
+    /// <summary>The gold as it will be stored.</summary>
     public void SuccessAdd(int balance)
     {
         PlayerDataManager.Instance.gold = balance;
         GameUIManager.Instance.RefreshTopMenuAfterReward();
-        BackendController.Instance.UpdateTodayAttendReward(EndClose);
-    }
-
-    public void EndClose()
-    {
-        PlayerDataManager.Instance.getTodayAttend = 1;
-        EndWatch();
-        Close(null);
     }
 
     private void EndWatch()

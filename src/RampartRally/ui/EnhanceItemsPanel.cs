@@ -23,6 +23,8 @@ public class EnhanceItemsPanel : GameShow
     public Text? itemName;
     /// <summary>Effect names, effect values.</summary>
     public Text?[] infoValue = new Text?[2];
+    /// <summary>The effect values after one more enhancement ("→ +12%" per line), empty at the top level.</summary>
+    public Text? nextValue;
     public Text? cost;
     public Image? stoneIcon;
     public Text? reqStone;
@@ -124,6 +126,7 @@ public class EnhanceItemsPanel : GameShow
         var (names, values) = EffectTexts(item);
         if (infoValue[0] is { } n) n.text = names;
         if (infoValue[1] is { } v) v.text = values;
+        if (nextValue != null) nextValue.text = isMaxLevel ? "" : NextEffectTexts(item);
         if (stoneIcon != null) stoneIcon.sprite = itemAtlas?.GetSprite(EquipArt.Stone(posType)) ?? EquipArt.Atlas(scene).GetSprite(EquipArt.Stone(posType));
     }
 
@@ -131,7 +134,15 @@ public class EnhanceItemsPanel : GameShow
     /// The effect names and their values at the item's level (value + up-value × level, "%" for a rate), one per
     /// line, skipping the "None" slots.
     /// </summary>
-    public static (string names, string values) EffectTexts(EquipData item)
+    public static (string names, string values) EffectTexts(EquipData item) => EffectTexts(item, item.EnhanceLv, "");
+
+    /// <summary>The effect values one level up, each after an arrow, one per line as <see cref="EffectTexts(EquipData)"/>.</summary>
+    public static string NextEffectTexts(EquipData item) => EffectTexts(item, item.EnhanceLv + 1, NextArrow).values;
+
+    /// <summary>The arrow before a value the player gets next.</summary>
+    public const string NextArrow = "→ ";
+
+    private static (string names, string values) EffectTexts(EquipData item, int level, string prefix)
     {
         var names = new StringBuilder();
         var values = new StringBuilder();
@@ -151,7 +162,7 @@ public class EnhanceItemsPanel : GameShow
                 values.Append('\n');
             }
             names.Append(effect);
-            values.Append('+').Append(EquipLayout.Num(value + up * item.EnhanceLv));
+            values.Append(prefix).Append('+').Append(EquipLayout.Num(value + up * level));
             if (valueType == "Rate") values.Append('%');
             shown++;
         }
@@ -227,31 +238,27 @@ public class EnhanceItemsPanel : GameShow
             GameUIManager.Instance.OpenNoticeAlarm(EquipLayout.Text("UI_Name9"));
             return;
         }
-        var im = ItemManager.Instance;
-        var before = im.TakeSnapshot();
         var price = reqCost;
-        pdm.enhanceStone[posType] -= reqStoneCnt;
-        item.EnhanceLv++;
-        UpdateEnhance();
-        SaveLists();
+        var stones = reqStoneCnt;
+        var kind = posType;
         busy = true;
-        BackendController.Instance.UpdatePlayerInven(() => SuccessEnhance(price, before), () => FailEquipOrClear(before));
-    }
-
-    /// <summary>The new level and stones are stored: now the gold shown and tested is charged.</summary>
-    public void SuccessEnhance(int price, ItemManager.Snapshot before)
-    {
-        BackendController.Instance.SubtractUserVirtualCurrency(price, "GD", CompleteEnhance, () => FailCharge(before));
+        // the gold first: a refused charge changes nothing
+        BackendController.Instance.SubtractUserVirtualCurrency(price, "GD", balance => SuccessEnhance(balance, kind, stones, item), () => busy = false);
     }
 
     /// <summary>
-    /// The gold could not be charged: the enhancement is taken back, and the inventory as it was is written
-    /// again so the stored record does not keep a level that was never paid for.
+    /// The gold is paid: the stones are used, the item rises a level, and both go to the save together through
+    /// the re-send queue, so the level is never lost once paid for.
     /// </summary>
-    private void FailCharge(ItemManager.Snapshot before)
+    public void SuccessEnhance(int balance, int kind, int stones, EquipData item)
     {
-        Undo(before);
-        BackendController.Instance.UpdatePlayerInven(null);
+        var pdm = PlayerDataManager.Instance;
+        pdm.enhanceStone[kind] -= stones;
+        item.EnhanceLv++;
+        pdm.SaveWeaponIven();
+        pdm.SaveBallIven();
+        BackendController.Instance.SendUntilStored("UpdatePlayerInven", BackendController.PlayerInvenOp());
+        CompleteEnhance(balance);
     }
 
     public void CompleteEnhance(int balance)
@@ -374,8 +381,14 @@ public class EnhanceItemsPanel : GameShow
             EquipLayout.Sprite(scene, ArtKitLibrary.PanelParchment));
         info.raycastTarget = false;
         p.infoValue[0] = EquipLayout.Label(info.transform, "Names", "", UiLayout.Inset(50, 30, 400, 30), 44, Palette.InkSoft, TextAnchor.MiddleLeft);
-        p.infoValue[1] = EquipLayout.Label(info.transform, "Values", "", UiLayout.Inset(400, 30, 50, 30), 44, Palette.Ink, TextAnchor.MiddleRight);
+        p.infoValue[1] = EquipLayout.Label(info.transform, "Values", "", UiLayout.Inset(330, 30, 250, 30), 44, Palette.Ink, TextAnchor.MiddleRight);
         p.infoValue[1]!.bold = true;
+        // what one more enhancement gives, beside the values
+        p.nextValue = EquipLayout.Label(info.transform, "NextValues", "", UiLayout.Inset(540, 30, 30, 30), 44, Palette.NextValue, TextAnchor.MiddleRight);
+        p.nextValue.bold = true;
+        p.nextValue.bestFit = true;
+        p.nextValue.bestFitMinSize = 28f;
+        p.nextValue.bestFitMaxSize = 44f;
 
         // the price: gold and stones
         var price = Ui.CreateRect(f, "Price", UiLayout.At(0.5f, 1f, 780, 100, 0, -830));

@@ -70,6 +70,7 @@ public sealed partial class InGamePanel : GameShow
         UpdateWallBlockState(0);
         var ui = GameUIManager.Instance;
         ui.topWallPosY = WalkStartHeight();
+        ui.hudBottomY = HudBottomHeight();
         SetTopBackGround();
         var gm = GameManager.Instance;
         gm.stageGetGold = 0;
@@ -97,6 +98,9 @@ public sealed partial class InGamePanel : GameShow
         var pdm = PlayerDataManager.InstanceOrNull;
         if (pdm != null && stageName != null) stageName.text = GameUIManager.StageTitle(pdm.currChapter, pdm.currStage);
     }
+
+    /// <summary>The world height of the top bar's lower edge.</summary>
+    public float HudBottomHeight() => Canvas.CanvasToWorld(scene, new Vector2(Canvas.ReferenceWidth / 2f, TOP_BAR_HEIGHT)).Y;
 
     /// <summary>The world height of the top edge of the play area (the bottom of the top bar).</summary>
     public float WalkStartHeight()
@@ -127,6 +131,8 @@ public sealed partial class InGamePanel : GameShow
     /// <summary>A hit on the wall (0: only redraw). Every hit costs at least 1 HP after the defence.</summary>
     public void UpdateWallBlockState(int damage = 0)
     {
+        // once the stage's outcome is decided, or while it is paused, the wall takes no more damage
+        if (damage > 0 && !WallTakesDamage()) damage = 0;
         if (damage > 0)
         {
             var reduced = damage - (int)wallDef;
@@ -149,6 +155,7 @@ public sealed partial class InGamePanel : GameShow
 
     public void CastleCollisionDamage(bool isBoss)
     {
+        if (!WallTakesDamage()) return;
         if (isBoss)
         {
             wallHp = 0;
@@ -159,6 +166,8 @@ public sealed partial class InGamePanel : GameShow
     }
 
     public int CastleWallHp() => (int)wallHp;
+
+    private static bool WallTakesDamage() => GameManager.InstanceOrNull is not { } gm || (!gm.outcomeDecided && !gm.isPaused);
 
     public void ReCoveryHP(float amount)
     {

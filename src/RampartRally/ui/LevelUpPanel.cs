@@ -43,6 +43,12 @@ public sealed class LevelUpPanel : GameShow
         if (getGem != null) getGem.text = "+" + Num(gem);
         if (getTalent != null) getTalent.text = "+" + Num(talent);
         if (grantedLevel == pdm.Level) return;
+        // a level reached by a won stage has its gifts in the save already (they travelled with the stage result)
+        if (pdm.levelGiftLevel >= pdm.Level)
+        {
+            grantedLevel = pdm.Level;
+            return;
+        }
         Grant(pdm, energy, talent, gem);
     }
 

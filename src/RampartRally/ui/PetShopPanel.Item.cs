@@ -23,7 +23,6 @@ public class PetShopItem : Component
     /// <summary>A purchase is on its way.</summary>
     public bool busy;
     private bool? _shownGrey;
-    private PurchaseChain? _chain;
 
     public void SetData(int index, string itemId, int gold = 0, int gem = 0)
     {
@@ -95,6 +94,12 @@ public class PetShopItem : Component
     {
         var pdm = PlayerDataManager.Instance;
         if (busy || itemInfos == null || pdm.soulstone < cost || bought) return;
+        // the list belongs to the day it was drawn: after 00:00 UTC the backend has started a new one
+        if (panel != null && !panel.ListIsToday())
+        {
+            panel.RefuseStaleList();
+            return;
+        }
         busy = true;
         var bc = BackendController.Instance;
         BackendFailureWatch? watch = null;
@@ -111,6 +116,10 @@ public class PetShopItem : Component
         });
     }
 
+    /// <summary>
+    /// The stones are spent: the goods go to the record at once and to the save through the re-send queue, with
+    /// the offer's sold mark and the list it belongs to, so a paid offer always arrives and is marked sold once.
+    /// </summary>
     private void Paid(int balance)
     {
         var pdm = PlayerDataManager.Instance;
@@ -122,34 +131,22 @@ public class PetShopItem : Component
         if (code == BackendService.Gold) pdm.gold += getCurrency;
         else if (code == BackendService.Gems) pdm.diamond += getCurrency;
         items = new List<GrantedItem> { new() { ItemId = item.ItemId, ItemClass = item.ItemClass } };
-        ui.RefreshTopMenu();
-        panel?.UpdateInfo();
+        var marks = MarksWithThisBought();
+        pdm.petShopBuyCount = marks;
 
+        var record = BackendController.PlayerInvenOp();
+        foreach (var (k, v) in BackendController.PetAllOp().data!) record.data![k] = v;
+        record.data![BackendService.KeySoulShopBuy] = marks;
+        record.data!["SoulShopList"] = pdm.soulShopSaleList ?? "";
+        record.data![BackendService.KeyInitSoulShop] = "1";
         var bc = BackendController.Instance;
-        _chain = new PurchaseChain(() =>
-        {
-            busy = false;
-            panel?.UpdateInfo();
-            ui.RefreshTopMenu();
-            ui.OpenGetItemsBoxPanel(items, true, 0, 0, "");
-        }, () =>
-        {
-            bc.EndConnect();
-            busy = false;
-        });
-        if (code != null && getCurrency > 0)
-        {
-            var amount = getCurrency;
-            _chain.Then(next => bc.AddUserVirtualCurrency(amount, code, newBalance =>
-            {
-                if (code == BackendService.Gold) pdm.gold = newBalance;
-                else pdm.diamond = newBalance;
-                next();
-            }));
-        }
-        _chain.Then(next => bc.UpdatePetInvenAndAllItems(next));
-        _chain.Then(SetBuyCount);
-        _chain.Run();
+        if (code != null && getCurrency > 0) bc.SendUntilStored("SoulShopBuy", PendingOp.Add(code, getCurrency), record);
+        else bc.SendUntilStored("SoulShopBuy", record);
+
+        busy = false;
+        panel?.UpdateInfo();
+        ui.RefreshTopMenu();
+        ui.OpenGetItemsBoxPanel(items, true, 0, 0, "");
     }
 
     /// <summary>Greys the button while the offer cannot be bought; changed only when the state changes.</summary>

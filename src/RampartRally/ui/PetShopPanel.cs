@@ -24,6 +24,24 @@ public class PetShopPanel : GameShow
     public int remainTotalSec;
     public readonly List<PetShopItem> offers = new();
     public bool collecting;
+    /// <summary>The UTC day (days since 1970) whose list the offers show.</summary>
+    public long listDay;
+
+    public static long DayOf(DateTime utc) => (long)Math.Floor((DateTime.SpecifyKind(utc, DateTimeKind.Utc) - DateTime.UnixEpoch).TotalDays);
+
+    /// <summary>Whether the offers are still today's (the backend draws a new list after 00:00 UTC).</summary>
+    public bool ListIsToday() => listDay == DayOf(BackendController.Instance.UtcNow);
+
+    /// <summary>
+    /// A purchase from yesterday's list: refused with a notice, the shop closes, and the next visit draws the new
+    /// day's list.
+    /// </summary>
+    public void RefuseStaleList()
+    {
+        PlayerDataManager.Instance.ForgetSoulShopList();
+        GameUIManager.Instance.OpenNoticeAlarm(ResultArt.Text("UI_SoulShopNewDay"));
+        OnClose();
+    }
 
     public void SetDataList(string itemNames)
     {
@@ -41,6 +59,7 @@ public class PetShopPanel : GameShow
             offers.Add(offer);
             index++;
         }
+        listDay = DayOf(BackendController.Instance.UtcNow);
         remainTotalSec = ShopBoxItem.SecondsToNextDay(BackendController.Instance.UtcNow);
         secTime = 0f;
         startTime = true;

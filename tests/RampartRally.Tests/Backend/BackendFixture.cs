@@ -61,7 +61,13 @@ public sealed class BackendFixture : IDisposable
           "Chapters": 2, "StagesPerChapter": 2 }
         """;
 
-    public static BackendContent LoadContent() => BackendContent.Parse(Catalog, Stores, DropTables, TitleData, Settings);
+    private static readonly Lazy<GameDesign> ShippedDesign = new(() =>
+        GameDesign.LoadFromDirectory(Path.Combine(AppContext.BaseDirectory, "assets", "data")));
+
+    /// <summary>The shipped design tables (stages, monsters, levels): the grant limits are worked out from them.</summary>
+    public static GameDesign Design => ShippedDesign.Value;
+
+    public static BackendContent LoadContent() => BackendContent.Parse(Catalog, Stores, DropTables, TitleData, Settings, Design);
 
     public BackendFixture(int seed = 7)
     {
@@ -89,6 +95,24 @@ public sealed class BackendFixture : IDisposable
     {
         Service.Dispose();
         Service = OpenService();
+    }
+
+    /// <summary>
+    /// Brings a player to (<paramref name="chapter"/>, <paramref name="stage"/>) the way play does: every stage from
+    /// the first entered (the "StageComplete" function) and its clear written, one after another.
+    /// </summary>
+    public static void PlayThrough(BackendService service, string ticket, int chapter, int stage)
+    {
+        int per = service.Content.StagesPerChapter;
+        for (int ch = 1; ch <= chapter; ch++)
+        {
+            for (int stg = 1; stg <= (ch < chapter ? per : stage); stg++)
+            {
+                var args = System.Text.Json.JsonSerializer.Serialize(new { ch = ch.ToString(), stg = stg.ToString() });
+                service.ExecuteFunction(ticket, "StageComplete", args, false).Unwrap();
+                service.UpdateUserData(ticket, new Dictionary<string, string> { ["pointChapter"] = ch.ToString(), ["pointStage"] = stg.ToString() }).Unwrap();
+            }
+        }
     }
 
     public SignInResult SignIn(string device = "device-A") =>

@@ -65,7 +65,6 @@ public sealed class BackendLogLineTests : IDisposable
     [InlineData("UpdateCastleInfo", "UpdateUserData : Success!", "UpdateUserData : Fail ... ")]
     [InlineData("UpdatePlayerNickName", "UpdateUserData : Success!", "UpdateUserData : Fail ... ")]
     [InlineData("UpdatePetInvenAndAllItems", "UpdatePetInvenAndAllItems : Success!", "UpdatePetInvenAndAllItems : Fail ... ")]
-    [InlineData("UpdateStageComplete", "UpdateStageComplete : Success!", "UpdateUserData : Fail ... ")]
     [InlineData("StartGame", "StartGame : Success!", "StartGame : Fail ... ")]
     [InlineData("UpdateSTGetTime", "UpdateSTGetTime : Success!", "UpdateSTGetTime : Fail ... ")]
     [InlineData("GetCatalogItems", "GetCatalogItems : Success!", "UpdateUserData : Fail ... ")]
@@ -100,6 +99,30 @@ public sealed class BackendLogLineTests : IDisposable
         Assert.StartsWith(failPrefix, failure, StringComparison.Ordinal);
         if (failPrefix.Length == 0) Assert.DoesNotContain(" : Fail ...", failure);
         Assert.NotNull(h.Notice);
+        Assert.Equal(BackendController.State.End, bc.netState);
+    }
+
+    [Fact]
+    public void The_stage_result_logs_its_line_once_stored_and_a_refused_send_its_failure_line_without_a_notice()
+    {
+        var h = new GameBackendHarness(_service, deviceId: "log-lines-stage");
+        h.StartUp();
+        var bc = h.BC;
+
+        lock (_log) _log.Clear();
+        h.Link.FaultRate = 1;
+        bc.UpdateStageComplete("1", "0", "1", "1", "1", "1", "2", null, gold: 10);
+        h.Scene.StepFrames(4);
+        var failure = Assert.Single(Logged(), l => l.Contains("the connection to the game server was lost"));
+        Assert.StartsWith("UpdateUserData : Fail ... ", failure, StringComparison.Ordinal);
+        Assert.Null(h.Notice); // kept for a re-send: no screen is told its own request failed
+        Assert.DoesNotContain(Logged(), l => l.StartsWith("UpdateStageComplete : Success!", StringComparison.Ordinal));
+        Assert.True(bc.hasPendingWrites);
+
+        h.Link.FaultRate = 0;
+        h.Settle();
+        Assert.Single(Logged(), l => l.StartsWith("UpdateStageComplete : Success!", StringComparison.Ordinal));
+        Assert.False(bc.hasPendingWrites);
         Assert.Equal(BackendController.State.End, bc.netState);
     }
 }

@@ -29,7 +29,7 @@ public sealed class GameBackendHarness : IDisposable
     public List<string> Logs { get; } = new();
 
     public static BackendContent Content() =>
-        BackendContent.Parse(BackendFixture.Catalog, BackendFixture.Stores, BackendFixture.DropTables, TitleData, BackendFixture.Settings);
+        BackendContent.Parse(BackendFixture.Catalog, BackendFixture.Stores, BackendFixture.DropTables, TitleData, BackendFixture.Settings, BackendFixture.Design);
 
     private Scene NewScene(BackendLink link, string? deviceId)
     {
@@ -73,7 +73,19 @@ public sealed class GameBackendHarness : IDisposable
     }
 
     /// <summary>Steps until no request is waiting for its answer.</summary>
-    public void Settle(int maxFrames = 200) => Assert.True(Scene.StepUntil(() => Link.PendingCount == 0, maxFrames), "requests stayed unanswered");
+    public void Settle(int maxFrames = 200) => Assert.True(Scene.StepUntil(() => Quiet(Scene), maxFrames), "requests stayed unanswered");
+
+    /// <summary>
+    /// No request is on its way and, while the connection works, the re-send queue is empty too (with every request
+    /// failing on purpose it can only wait).
+    /// </summary>
+    public static bool Quiet(Scene scene)
+    {
+        var link = scene.FindSingleton<BackendLink>();
+        if (link is null) return true;
+        if (link.PendingCount > 0) return false;
+        return link.FaultRate > 0 || scene.FindSingleton<BackendController>() is not { hasPendingWrites: true };
+    }
 
     public void Dispose() { }
 }

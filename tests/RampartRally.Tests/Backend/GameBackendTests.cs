@@ -246,7 +246,7 @@ public sealed class GameBackendTests : IDisposable
     }
 
     [Fact]
-    public void Stage_complete_writes_the_result_then_the_pets_then_the_items()
+    public void Stage_complete_writes_the_result_the_pets_and_the_items_together()
     {
         var h = Harness();
         h.StartUp();
@@ -260,7 +260,8 @@ public sealed class GameBackendTests : IDisposable
         p.StageComplete(() => done = true);
         h.Settle();
         Assert.True(done);
-        Assert.Equal(new[] { "UpdateStageComplete", "UpdatePetAllInfo", "UpdatePlayerInven" }, h.Link.SentLog.Skip(sentBefore));
+        // one write carries the result, the pets and the items, so the save never holds the result without them
+        Assert.Equal(new[] { "UpdateStageComplete" }, h.Link.SentLog.Skip(sentBefore));
         var s = Stored(h);
         Assert.Equal(("3", "12345678901", "1", "2", "1", "2", "0"), (s["level"], s["exp"], s["chapter"], s["stage"], s["pointChapter"], s["pointStage"], s["MagnetView"]));
         Assert.Equal("5|", s["PetID"]);
@@ -312,6 +313,7 @@ public sealed class GameBackendTests : IDisposable
             if (n <= 5) h.BC.GetSoulShopList();
             else h.BC.EndInitSoulShop(l => list = l);
         }
+        BackendFixture.PlayThrough(h.Service, h.Link.SessionTicket, 2, 1);
         h.BC.CheckSetSoulShopList(2, OnCount);
         h.Settle();
         Assert.Equal(new[] { 1, 2, 3, 4, 5, 6 }, counts);

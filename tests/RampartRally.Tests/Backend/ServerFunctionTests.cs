@@ -20,8 +20,7 @@ public sealed class ServerFunctionTests : IDisposable
         return JsonSerializer.Deserialize<Dictionary<string, string>>(json)!;
     }
 
-    private void Progress(int chapter, int stage) =>
-        S.UpdateUserData(_me.SessionTicket, new Dictionary<string, string> { ["pointChapter"] = chapter.ToString(), ["pointStage"] = stage.ToString() }).Unwrap();
+    private void Progress(int chapter, int stage) => BackendFixture.PlayThrough(S, _me.SessionTicket, chapter, stage);
 
     [Fact]
     public void First_clear_answers_the_first_clear_bundle_and_a_repeat_the_repeat_bundle()
@@ -54,6 +53,7 @@ public sealed class ServerFunctionTests : IDisposable
     [Fact]
     public void Six_soul_shop_draws_come_from_the_chapter_table()
     {
+        Progress(2, 1);
         var allowed = S.Content.GetDropTable("PetShop_Ch2")!.Nodes.Select(n => n.ItemId).ToHashSet();
         var six = Enumerable.Range(0, 6).Select(_ => Call("GetSoulShopList", new { tableName = "PetShop_Ch2" })["ResultItemId"]).ToList();
         Assert.Equal(6, six.Count);
@@ -85,7 +85,7 @@ public sealed class ServerFunctionTests : IDisposable
 
         _f.Clock.Advance(TimeSpan.FromDays(3));
         Assert.Equal("10|120|120", Call("SoulStonePerHourAmount")["perHourAmount"]);
-        Progress(2, 3);
+        Progress(2, 1);
         Assert.Equal("20|240|240", Call("SoulStonePerHourAmount")["perHourAmount"]);
         Call("AccumSoulStone", new { amount = "240" });
         Assert.Equal(290, S.GetUserInventory(_me.SessionTicket).Unwrap()["ST"]);

@@ -59,7 +59,7 @@ public class CampaignRunTests
         foreach (var s in r.stages) Assert.Contains("| " + s.Name + " | " + s.attempts + " | " + s.wins + " |", report, StringComparison.Ordinal);
         var curve = CampaignRun.Curve(r).Trim().Split('\n');
         Assert.Equal("hours,stage,gold_earned,gold_spent", curve[0]);
-        Assert.Equal(r.attempts + 1, curve.Length);
+        Assert.Equal(r.attempts + 2, curve.Length);
         Assert.EndsWith(",20," + r.goldEarned + "," + r.goldSpent, curve[^1], StringComparison.Ordinal);
     }
 }

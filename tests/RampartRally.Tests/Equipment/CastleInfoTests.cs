@@ -43,8 +43,13 @@ public class CastleInfoTests
         Assert.Equal(0, PlayerDataManager.Instance.castleGrade);
         var p = Open(scene);
         var first = GameManager.Instance.GetCastleInfo(1);
+        var second = GameManager.Instance.GetCastleNextInfo(1)!;
         Assert.Equal("+1 " + Text("UI_Name20"), p.title!.text);
         Assert.Equal(((int)first.HP).ToString(), p.infoValue[0]!.text);
+        // what the next grade gives stands beside the current values
+        Assert.Equal("→ " + (int)second.HP, p.nextValue[0]!.text);
+        Assert.Equal("→ " + (int)second.Defense, p.nextValue[1]!.text);
+        Assert.Equal(1, p.gradeFlags.Count(f => f!.gameObject.activeSelf));
         Assert.Equal(GameManager.Instance.GetCastleNextInfo(1)!.RequiredGold, p.reqGold);
     }
 
@@ -58,6 +63,7 @@ public class CastleInfoTests
         var p = Open(scene);
         Assert.True(p.gradeMax);
         Assert.False(p.buttonIcon!.activeSelf);
+        Assert.Equal(("", ""), (p.nextValue[0]!.text, p.nextValue[1]!.text));
         Assert.True(p.maxIcon!.activeSelf);
         p.OnClick_Upgarde();
         EquipKit.Settle(scene);
@@ -140,7 +146,7 @@ public class CastleInfoTests
     }
 
     [Fact]
-    public void When_the_price_cannot_be_charged_the_stored_grade_goes_back()
+    public void When_the_price_cannot_be_charged_the_grade_is_neither_raised_nor_written()
     {
         var scene = EquipKit.SignedIn();
         var pdm = PlayerDataManager.Instance;
@@ -148,11 +154,15 @@ public class CastleInfoTests
         EquipKit.SetGold(scene, 100);
         pdm.gold = 1000; // more than the backend holds
         var p = Open(scene);
+        var sent = EquipKit.Link(scene).SentLog.Count;
         p.OnClick_Upgarde();
         EquipKit.Settle(scene);
         Assert.Equal(1, pdm.castleGrade);
-        Assert.Equal("1", EquipKit.Stored(scene, "CastleG")["CastleG"]);
+        // the price comes first: refused, nothing else is sent and the stored grade never changed
+        Assert.Equal(["SubtractUserVirtualCurrency"], EquipKit.Link(scene).SentLog.Skip(sent));
+        Assert.Equal("1", EquipKit.Stored(scene, "CastleG").GetValueOrDefault("CastleG", "1"));
         Assert.Equal(100, EquipKit.BackendGold(scene));
         Assert.False(p.upgrading);
+        Assert.False(BackendController.Instance.hasPendingWrites);
     }
 }

@@ -11,6 +11,8 @@ internal static class EquipKit
         Prefs.SetInt(scene, WorldMapPanel.TUTORIAL_KEY, 1); // the first-visit guide stays away
         var gm = GameManager.Instance;
         Assert.True(scene.StepUntil(() => gm.initGameManager, 400), "the player record never arrived");
+        // the screens are played once the loading screen has left (while it is up, failed requests are sent again)
+        Assert.True(scene.StepUntil(() => gm.startupFinished, 400), "the loading screen never left");
         Settle(scene);
         return scene;
     }
@@ -19,16 +21,16 @@ internal static class EquipKit
 
     /// <summary>Steps until every request has its answer.</summary>
     public static void Settle(Scene scene, int maxFrames = 200) =>
-        Assert.True(scene.StepUntil(() => Link(scene).PendingCount == 0, maxFrames), "requests stayed unanswered");
+        Assert.True(scene.StepUntil(() => RampartRally.Tests.Backend.GameBackendHarness.Quiet(scene), maxFrames), "requests stayed unanswered");
 
     /// <summary>Sets the player's gold on the backend and in memory.</summary>
     public static void SetGold(Scene scene, int amount)
     {
         var pdm = PlayerDataManager.Instance;
-        var delta = amount - BackendGold(scene);
-        if (delta > 0) BackendController.Instance.AddUserVirtualCurrency(delta, "GD", b => pdm.gold = b);
-        else if (delta < 0) BackendController.Instance.SubtractUserVirtualCurrency(-delta, "GD", b => pdm.gold = b);
         Settle(scene);
+        // an operator's correction: the game itself can never be granted an arbitrary amount
+        var r = Link(scene).Service!.OperatorSetBalance(BackendController.Instance.playerId, "GD", amount);
+        Assert.True(r.Success, r.Error);
         pdm.gold = amount;
     }
 

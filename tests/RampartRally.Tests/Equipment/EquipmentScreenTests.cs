@@ -164,6 +164,7 @@ public class EquipmentScreenTests
         var (names, values) = EnhanceItemsPanel.EffectTexts(item);
         Assert.Equal("Attack\nAttackRate", names);
         Assert.Equal("+17.5%\n+7.2", values);
+        Assert.Equal("→ +20%\n→ +7.6", EnhanceItemsPanel.NextEffectTexts(item));
     }
 
     [Fact]
@@ -190,7 +191,7 @@ public class EquipmentScreenTests
     }
 
     [Fact]
-    public void When_the_gold_cannot_be_charged_the_enhancement_is_taken_back_in_memory_and_in_the_record()
+    public void When_the_gold_cannot_be_charged_the_enhancement_neither_happens_nor_is_written()
     {
         var scene = EquipKit.SignedIn();
         EquipKit.SetGold(scene, 40);
@@ -198,16 +199,17 @@ public class EquipmentScreenTests
         pdm.gold = 500; // the game believes in more gold than the backend holds
         pdm.enhanceStone[0] = 3;
         var popup = OpenItem(scene, ItemManager.WEAPON, 0);
+        var storedBefore = EquipKit.Stored(scene, "WeaponLv", "Stone0");
+        var sent = EquipKit.Link(scene).SentLog.Count;
         popup.OnClickEnhance();
         EquipKit.Settle(scene);
         Assert.Equal(0, ItemManager.Instance.weaponInven[0].EnhanceLv);
         Assert.Equal(3, pdm.enhanceStone[0]);
         Assert.Equal(40, EquipKit.BackendGold(scene));
-        // the record is written back as it was before (a new player's empty lists: the basic bat at level 0)
-        var stored = EquipKit.Stored(scene, "WeaponLv", "Stone0");
-        Assert.Equal(pdm.ownWeaponLv, stored["WeaponLv"]);
-        Assert.DoesNotContain("1", stored["WeaponLv"]);
-        Assert.Equal("3", stored["Stone0"]);
+        // the gold comes first: refused, the level and the stones are never written
+        Assert.Equal(["SubtractUserVirtualCurrency"], EquipKit.Link(scene).SentLog.Skip(sent));
+        Assert.Equal(storedBefore, EquipKit.Stored(scene, "WeaponLv", "Stone0"));
+        Assert.False(popup.busy);
     }
 
     [Fact]

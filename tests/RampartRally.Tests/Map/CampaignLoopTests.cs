@@ -15,6 +15,10 @@ public class CampaignLoopTests
     {
         var map = MapKit.Map;
         var gm = GameManager.Instance;
+        // the daily gift covers the map at start-up: a player closes it before playing (a press on its dim
+        // must not steer the princess or fire the ball)
+        var ui = GameUIManager.Instance;
+        if (ui.m_AttendEvent is { UIState: true } gift) { gift.OnClose(); scene.StepFrames(30); }
         map.SelectStage(MapKit.Pin(1, 1));
         scene.StepFrames(20);
         Assert.True(map.stageInfoOpen);
@@ -56,7 +60,7 @@ public class CampaignLoopTests
         Assert.True(MapKit.FlagShown(1, 1));
         Assert.Equal(WorldMapPanel.PIN_NEXT, MapKit.PinSprite(1, 2));
         Assert.Equal("2", map.pointTrans!.gameObject.name);
-        Assert.Equal(p.gold.ToString(), ui.m_TopMenu.gold!.text);
+        Assert.Equal(DisplayFormat.GetSuffix(p.gold), ui.m_TopMenu.gold!.text);
     }
 
     [Fact]

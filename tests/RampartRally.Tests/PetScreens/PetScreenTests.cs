@@ -214,14 +214,12 @@ public class PetScreenTests
         Assert.EndsWith(": 3/12", s.page.bookTitle!.text);
     }
 
-    [Theory]
-    [InlineData(0)] // the inventory write fails
-    [InlineData(1)] // the inventory is written, the deck write fails
-    public void A_failed_exchange_through_the_screen_shows_every_pet_where_it_was(int failingWrite)
+    [Fact]
+    public void A_failed_exchange_through_the_screen_shows_every_pet_where_it_was()
     {
         using var s = PetScreenKit.Pets("3|4|", "1|2|", "0|0|", "5|-1|", "7|0|", "1|0|");
         s.ui.ChangePetFromDeck(s.pm.inven[s.pm.InvenIndexOf(3)]);
-        if (failingWrite == 0) s.k.Disconnect();
+        s.k.Disconnect();
         s.page.deckItems[0]!.OnClickItem();
         // while the exchange is written, neither another slot nor the cancel button starts anything
         s.page.deckItems[2]!.OnClickItem();
@@ -229,11 +227,7 @@ public class PetScreenTests
         s.ui.CheckCancelUI();
         Assert.True(s.page.choosing);
         Assert.True(s.pm.exchangePending);
-        if (failingWrite == 1)
-        {
-            s.k.Disconnect();
-            Assert.True(s.scene.StepUntil(() => !s.pm.exchangePending, 50));
-        }
+        Assert.True(s.scene.StepUntil(() => !s.pm.exchangePending, 50));
         s.k.Reconnect();
         s.k.Settle();
         Assert.Equal(5, s.page.deckItems[0]!.itemData!.PetID);

@@ -145,6 +145,33 @@ public class PetBattleTests
         Assert.Equal(0, k.Pets[0].applyBuff!.attackPower);
     }
 
+    [Theory]
+    [InlineData("CritRate")]
+    [InlineData("Attack")]
+    [InlineData("Defense")]
+    public void A_princess_buff_ending_after_her_fall_never_takes_her_below_what_she_has_without_it(string effect)
+    {
+        var cheer = Skill(111, "Active", "Princess", effect, value: 10, duration: 2);
+        var k = new PetBattleKit([cheer], ("Light", 0, [111]));
+        k.Start();
+        var stage = k.gm.buffValueComponent;
+        float Field() => effect switch { "CritRate" => stage.criticalRate, "Attack" => stage.attackPower, _ => stage.defense };
+        k.Pets[0].CheckActiveSkill();
+        Assert.Equal(10, Field());
+        k.gm.InitPlayer(); // she falls: the stage's bonuses are cleared
+        Assert.Equal(0, Field());
+        k.kit.StepSeconds(3f); // the buff runs out after the fall
+        Assert.Equal(0, Field());
+
+        // cast again after the fall, with another source's share beside it: the end takes off only its own 10
+        k.Pets[0].CheckActiveSkill();
+        if (effect == "CritRate") stage.criticalRate += 5;
+        else if (effect == "Attack") stage.attackPower += 5;
+        else stage.defense += 5;
+        k.kit.StepSeconds(3f);
+        Assert.Equal(5, Field());
+    }
+
     [Fact]
     public void Element_passives_reach_only_pets_of_that_element()
     {

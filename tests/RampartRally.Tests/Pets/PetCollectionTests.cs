@@ -138,23 +138,18 @@ public class PetCollectionTests
         Assert.Equal("5|4|-1|-1|-1|-1|-1|-1|", k.Stored("DPetID"));
     }
 
-    [Theory]
-    [InlineData(0)] // the inventory write fails
-    [InlineData(1)] // the inventory is written, the deck write fails
-    public void A_failed_exchange_leaves_every_pet_where_it_was(int failingWrite)
+    [Fact]
+    public void A_failed_exchange_leaves_every_pet_where_it_was()
     {
         using var k = Kit("3|4|", "1|2|", "0|0|", "5|-1|", "7|0|", "1|0|");
         var invenBefore = k.pdm.ownPetIDsInf;
         var deckBefore = k.pdm.deckPetIDsInf;
         k.pm.BeginDeckChange(k.pm.InvenIndexOf(3));
-        if (failingWrite == 0) k.Disconnect();
+        k.Disconnect();
+        var sent = k.link.SentLog.Count;
         k.pm.SelectDeckSlot(0);
-        if (failingWrite == 1)
-        {
-            k.Disconnect(); // the inventory write is on its way; the deck write that follows it fails
-            Assert.True(k.scene.StepUntil(() => !k.pm.exchangePending, 50));
-            k.Reconnect(); // the stored inventory is put back on the next frame
-        }
+        // both lists travel in one write: there is no moment where only one of them is stored
+        Assert.Equal(["UpdatePetInvenAndDeck"], k.link.SentLog.Skip(sent));
         k.Reconnect();
         k.Settle();
         Assert.Equal(5, k.pm.deck[0]!.PetID);

@@ -23,7 +23,9 @@ public sealed class PetKit : IDisposable
 
     public readonly BackendService service;
     public readonly BackendLink link;
-    public readonly string ticket;
+    private readonly string _setupTicket;
+    /// <summary>The current session: the game's own once it has signed in (its sign-in ends the kit's first one).</summary>
+    public string ticket => link is { SessionTicket.Length: > 0 } ? link.SessionTicket : _setupTicket;
     public readonly string playerId;
     public readonly Scene scene;
     public readonly GameManager gm;
@@ -39,7 +41,7 @@ public sealed class PetKit : IDisposable
     {
         service = new BackendService(SqliteBackendStore.OpenInMemory(), BackendFixture.LoadContent());
         var signIn = service.SignInWithDevice(Device, "TestModel", "TestOS", createAccount: true).Unwrap();
-        ticket = signIn.SessionTicket;
+        _setupTicket = signIn.SessionTicket;
         playerId = signIn.PlayerId;
         if (record != null) service.UpdateUserData(ticket, record).Unwrap();
         SetBalance("GD", gold);
@@ -77,9 +79,7 @@ public sealed class PetKit : IDisposable
 
     private void SetBalance(string code, int amount)
     {
-        var now = service.GetUserInventory(ticket).Unwrap()[code];
-        if (now > amount) service.SubtractUserVirtualCurrency(ticket, code, now - amount).Unwrap();
-        if (now < amount) service.AddUserVirtualCurrency(ticket, code, amount - now).Unwrap();
+        service.OperatorSetBalance(playerId, code, amount).Unwrap();
     }
 
     /// <summary>The text of the notice on screen now ("" when none).</summary>
@@ -99,7 +99,7 @@ public sealed class PetKit : IDisposable
     /// <summary>Steps until no request is waiting.</summary>
     public void Settle()
     {
-        if (!scene.StepUntil(() => link.PendingCount == 0, 400)) throw new InvalidOperationException("requests stayed unanswered");
+        if (!scene.StepUntil(() => RampartRally.Tests.Backend.GameBackendHarness.Quiet(scene), 400)) throw new InvalidOperationException("requests stayed unanswered");
         scene.StepFrames(6); // past the 0.1 s guard between two talent points
     }
 

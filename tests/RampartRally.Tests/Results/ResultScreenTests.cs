@@ -123,7 +123,9 @@ public sealed class ResultScreenTests : IDisposable
         Assert.Equal((energy + row.Energy).ToString(), stored["energy"]);
         Assert.Equal((talent + row.TalentPoint).ToString(), stored["MyTP"]);
         Assert.Equal(gems + row.Gem, _k.Balances()["GE"]);
-        Assert.Equal(1, _k.Sent("UpdatePlayerLevelUp", sent));
+        // the gifts travelled with the stage result: the popup only shows them
+        Assert.Equal("2", stored["level"]);
+        Assert.Equal(0, _k.Sent("UpdatePlayerLevelUp", sent));
 
         // closed and opened again for the same level: nothing more is granted
         _k.UI.m_LevelUp.OnClose();
@@ -131,7 +133,9 @@ public sealed class ResultScreenTests : IDisposable
         _k.UI.OpenLevelUpPopup();
         _k.H.Settle();
         Assert.Equal(energy + row.Energy, p.energy);
-        Assert.Equal(1, _k.Sent("UpdatePlayerLevelUp", sent));
+        Assert.Equal((energy + row.Energy).ToString(), _k.Stored()["energy"]);
+        Assert.Equal(gems + row.Gem, _k.Balances()["GE"]);
+        Assert.Equal(0, _k.Sent("UpdatePlayerLevelUp", sent));
         Assert.True(_k.Scene.FindSingleton<GameNoticeManager>() != null);
     }
 

@@ -36,7 +36,7 @@ public sealed class ResultsKit : IDisposable
     public ResultsKit(bool ads = true, int latencyMs = 0)
     {
         Directory.CreateDirectory(_dir);
-        var content = BackendContent.Parse(Catalog, BackendFixture.Stores, BackendFixture.DropTables, GameBackendHarness.TitleData, BackendFixture.Settings);
+        var content = BackendContent.Parse(Catalog, BackendFixture.Stores, BackendFixture.DropTables, GameBackendHarness.TitleData, BackendFixture.Settings, BackendFixture.Design);
         Service = new BackendService(SqliteBackendStore.Open(Path.Combine(_dir, "save.db")), content,
             new ManualBackendClock(new DateTime(2026, 6, 1, 9, 0, 0, DateTimeKind.Utc)), new SeededBackendRandom(3));
         H = new GameBackendHarness(Service, latencyMs, "install-results");

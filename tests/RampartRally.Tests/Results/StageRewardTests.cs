@@ -31,12 +31,58 @@ public sealed class StageRewardTests : IDisposable
     }
 
     [Fact]
+    public void A_victory_card_shows_each_item_with_the_icon_the_chests_and_shops_show_and_a_long_name_fits_inside()
+    {
+        var panel = _k.Win("PetPiece_101_4|StoneWeapon_2|StoneBall_3");
+        Assert.Equal(3, panel.entries.Count);
+        foreach (var entry in panel.entries)
+        {
+            var shopIcon = Ui.CreateImage(_k.Scene.CreateObject("ShopCard").transform, "Icon", UiLayout.Fill);
+            _k.UI.SetItemTotalInfo(entry.itemId, null, null, shopIcon, null);
+            Assert.NotNull(shopIcon.sprite);
+            Assert.Same(shopIcon.sprite, entry.icon!.sprite);
+
+            var name = entry.itemName!;
+            var box = name.rectTransform.size;
+            var lines = string.Concat(name.LayoutRuns(box).Select(r => r.text)).Split('\n');
+            var height = lines.Length * TextLayout.LineHeight(name.usedFontSize, name.lineSpacing);
+            Assert.True(height <= box.Y + 0.5f, $"\"{name.text}\" takes {height} of {box.Y}");
+            foreach (var line in lines)
+                Assert.True(TextLayout.Width(line, name.usedFontSize) <= box.X + 0.5f, $"\"{line}\" runs out of its card");
+        }
+        Assert.Contains(panel.entries, e => e.itemName!.text == "Bat Enhancement Stone");
+    }
+
+    [Fact]
+    public void Two_failed_saves_then_a_good_one_use_up_one_magnet_stage()
+    {
+        var p = _k.PDM;
+        p.magnetViewCount = 3;
+        var lines = new List<string>();
+        using var listen = Log.Listen(l => { lock (lines) lines.Add(l); });
+        _k.Link.FaultRate = 1;
+        _k.GM.stageRewardItemNames = "Gold_100";
+        _k.GM.CheckStageComplete();
+        // the save is sent again and again while the connection is down
+        Assert.True(_k.Scene.StepUntil(() => { lock (lines) return lines.Count(l => l.Contains("re-send queue: UpdateStageComplete kept")) >= 2; }, 400),
+            "the save did not fail twice");
+        Assert.Equal(2, p.magnetViewCount);
+        _k.Link.FaultRate = 0;
+        Assert.True(_k.Scene.StepUntil(() => _k.UI.m_StageComplete is { UIState: true, updatingResult: false }, 400),
+            "no victory screen; notice: " + _k.H.Notice);
+        _k.H.Settle(400);
+        Assert.Equal(2, p.magnetViewCount);
+        Assert.Equal("2", _k.Stored()["MagnetView"]);
+    }
+
+    [Fact]
     public void Two_gem_items_are_credited_in_one_request_and_two_gold_items_with_the_picked_up_gold()
     {
         var (gold, gems) = (_k.PDM.gold, _k.PDM.diamond);
         var sent = _k.Link.SentLog.Count;
         var panel = _k.Win("Gold_100|Gem_5|Gold_50|Gem_7", pickedUpGold: 30);
-        Assert.Equal(2, _k.Sent("AddUserVirtualCurrency", sent)); // one for the gold, one for the gems
+        // the stage write, the gold and the gems travel together: one batch of the re-send queue
+        Assert.Equal(new[] { "UpdateStageComplete" }, _k.Link.SentLog.Skip(sent));
         Assert.Equal(gold + 180, _k.PDM.gold);
         Assert.Equal(gems + 12, _k.PDM.diamond);
         var balances = _k.Balances();
@@ -55,14 +101,15 @@ public sealed class StageRewardTests : IDisposable
         var gold = _k.PDM.gold;
         _k.UI.m_StageComplete!.Close(null);
         _k.Scene.StepFrames(20);
+        _k.PDM.currExp = 0; // no level gained (its gems would be credited too)
         var sent = _k.Link.SentLog.Count;
         var panel = _k.Win("StoneWeapon_2", pickedUpGold: 25);
         Assert.Equal(gold + 25, _k.PDM.gold);
         Assert.Equal(gold + 25, _k.Balances()["GD"]);
         Assert.Equal(0, panel.completeGold);
         Assert.False(panel.videoButton!.interactable);
-        // stage write (three steps), then the gold and straight to the screen: no gem request
-        Assert.Equal(new[] { "UpdateStageComplete", "UpdatePetAllInfo", "UpdatePlayerInven", "AddUserVirtualCurrency" }, _k.Link.SentLog.Skip(sent));
+        // one batch: the stage write with the pets and items, and the gold
+        Assert.Equal(new[] { "UpdateStageComplete" }, _k.Link.SentLog.Skip(sent));
     }
 
     [Fact]
@@ -135,23 +182,29 @@ public sealed class StageRewardTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_step_of_the_chain_is_offered_again_and_credits_once_when_it_goes_through()
+    public void A_win_whose_writes_fail_shows_its_rewards_at_once_and_stores_them_exactly_once_when_the_connection_returns()
     {
         var gold = _k.PDM.gold;
+        var pointStage = _k.PDM.pointStage;
         _k.Link.FaultRate = 1;
-        _k.GM.stageRewardItemNames = "Gold_100";
+        _k.GM.stageRewardItemNames = "Gold_100|Gem_5";
         _k.GM.stageGetGold = 5;
         _k.GM.CheckStageComplete();
-        Assert.True(_k.Scene.StepUntil(() => _k.GM.rewardChainFailed, 60));
-        Assert.NotNull(_k.H.Notice); // the error shows as always
-        Assert.False(_k.UI.m_StageComplete?.UIState ?? false);
-        Assert.True(_k.UI.m_PopupPanel!.gameObject.activeSelf);
-        _k.Link.FaultRate = 0;
-        _k.UI.m_PopupPanel.OnClickYes();
         Assert.True(_k.Scene.StepUntil(() => _k.UI.m_StageComplete is { UIState: true }, 120));
+        Assert.Null(_k.H.Notice); // nothing to decide for the player: the win is kept and sent again
         Assert.Equal(gold + 105, _k.PDM.gold);
+        _k.Scene.StepFrames(80);
+        Assert.NotEqual(gold + 105, _k.Balances()["GD"]); // not stored yet
+        Assert.True(_k.BC.hasPendingWrites);
+        Assert.Equal(pointStage.ToString(), _k.Stored().GetValueOrDefault("pointStage", pointStage.ToString()));
+
+        _k.Link.FaultRate = 0;
+        _k.H.Settle(400);
         Assert.Equal(gold + 105, _k.Balances()["GD"]);
-        Assert.False(_k.GM.rewardChainRunning);
+        Assert.Equal(_k.PDM.diamond, _k.Balances()["GE"]);
+        Assert.Equal(_k.PDM.pointStage.ToString(), _k.Stored()["pointStage"]);
+        _k.Scene.StepFrames(200);
+        Assert.Equal(gold + 105, _k.Balances()["GD"]); // credited once
     }
 
     [Fact]

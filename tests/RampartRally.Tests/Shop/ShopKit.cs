@@ -58,9 +58,9 @@ public sealed class ShopKit : IDisposable
     /// <summary>Steps until every request has answered and the screens' animations have run.</summary>
     public void Idle(int frames = 10)
     {
-        Assert.True(Scene.StepUntil(() => Link.PendingCount == 0, 400), "requests did not answer");
+        Assert.True(Scene.StepUntil(() => RampartRally.Tests.Backend.GameBackendHarness.Quiet(Scene), 400), "requests did not answer");
         Scene.StepFrames(frames);
-        Assert.True(Scene.StepUntil(() => Link.PendingCount == 0, 400), "requests did not answer");
+        Assert.True(Scene.StepUntil(() => RampartRally.Tests.Backend.GameBackendHarness.Quiet(Scene), 400), "requests did not answer");
     }
 
     public Dictionary<string, int> Balances() => Service.GetUserInventory(Link.SessionTicket).Unwrap();
@@ -70,7 +70,8 @@ public sealed class ShopKit : IDisposable
     /// <summary>Gives currency on the server and mirrors the balance, as a read of the balances would.</summary>
     public void Give(string code, int amount)
     {
-        var balance = Service.AddUserVirtualCurrency(Link.SessionTicket, code, amount).Unwrap();
+        var now = Service.GetUserInventory(Link.SessionTicket).Unwrap()[code];
+        var balance = Service.OperatorSetBalance(BC.playerId, code, now + amount).Unwrap();
         if (code == BackendService.Gems) PDM.diamond = balance;
         else if (code == BackendService.Gold) PDM.gold = balance;
         else PDM.soulstone = balance;

@@ -296,30 +296,29 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void A_refused_save_after_a_paid_chest_keeps_the_items_and_offers_to_save_again()
+    public void A_refused_save_after_a_paid_chest_keeps_the_items_and_stores_them_once_the_connection_returns()
     {
         var card = PaidCard("NormalBox");
         _k.Give(BackendService.Gems, 100);
         card.OnBuy();
         Assert.True(_k.Scene.StepUntil(() => _k.Link.SentLog.Contains("PurchaseItem"), 100));
         _k.Link.FaultRate = 1;
-        var popup = _k.UI.m_PopupPanel!;
-        Assert.True(_k.Scene.StepUntil(() => popup.UIState, 100));
-        _k.Link.FaultRate = 0;
-        Assert.Equal("Your purchase could not be saved. Try again?", popup.content!.text);
-        Assert.False(_k.UI.m_GetItemsBoxPanel is { UIState: true });
+        // the chest is paid: its contents show at once and wait in the re-send queue
+        Assert.True(_k.Scene.StepUntil(() => _k.UI.m_GetItemsBoxPanel is { UIState: true }, 100));
+        _k.Scene.StepFrames(40);
+        Assert.True(_k.BC.hasPendingWrites);
+        Assert.False(card.busy);
         var stones = (int[])_k.PDM.enhanceStone.Clone();
 
-        popup.OnClickYes();
-        _k.Idle(40);
-
-        Assert.True(_k.UI.m_GetItemsBoxPanel!.UIState);
+        // the game closes before the connection returns; the next start (connection working) loses nothing
+        _k.Restart();
+        Assert.Equal(0, _k.Link.FaultRate);
         Assert.Equal(stones, _k.PDM.enhanceStone);
+        Assert.False(_k.BC.hasPendingWrites);
         var saved = _k.Stored();
         Assert.Equal(stones[0].ToString(), saved["Stone0"]);
         Assert.Equal(stones[1].ToString(), saved["Stone1"]);
         Assert.Equal(stones[2].ToString(), saved["Stone2"]);
-        Assert.False(card.busy);
     }
 
     [Theory]

@@ -72,14 +72,22 @@ public class BodyCheckerTests
     }
 
     [Fact]
-    public void While_she_is_down_bullets_pass_her_and_strike_the_wall()
+    public void While_she_is_down_a_bullet_in_flight_stands_still_and_flies_on_after_the_revival()
     {
         var w = new WallKit();
         var wall = w.WallHp;
         w.princess.Damage(1000);
+        Assert.True(w.gm.isPaused);
         var b = w.Fire(AbovePrincess, 50);
+        var at = b.transform.position;
+        w.k.StepSeconds(4f);
+        Assert.True(b.isFlying);
+        Assert.Equal(at, b.transform.position);
+        Assert.Equal(wall, w.WallHp);
+        w.k.ui.OnClickFreeRevival();
+        w.k.scene.StepFrames(2);
+        Assert.NotEqual(at, b.transform.position);
         w.UntilReleased(b);
-        Assert.Equal(wall - (50 - 6), w.WallHp);
     }
 
     [Fact]

@@ -95,6 +95,10 @@ public class ShotTests
         k.scene.StepFrames(2);
         m.StopShoot();
         m.Shoot();
+        // while she is down the stage is paused: the slot fires nothing until it goes on
+        Assert.Empty(Flying(k.scene));
+        k.ui.OnClickFreeRevival();
+        k.scene.Step();
         b = Assert.Single(Flying(k.scene));
         Assert.Equal(180f, b.angle, 3);
         Assert.False(aimed.setTargetFromTag);

@@ -41,12 +41,16 @@ public sealed class BuffValueComponent : Component
     public float comboBallSpeed { get; set; }
     public float comboCritDamage { get; set; }
 
+    /// <summary>How many times <see cref="InitValue"/> has cleared the bonuses (a buff applied before a clear has nothing left to take off).</summary>
+    public int clearCount { get; private set; }
+
     /// <summary>
     /// Clears every bonus except the boost flags the stage start sets (clone ball, shield, penetration, bulk-up,
     /// knock-back), which last for the whole run.
     /// </summary>
     public void InitValue()
     {
+        clearCount++;
         attackPower = 0;
         damagePower = 0;
         hpRecovery = 0;

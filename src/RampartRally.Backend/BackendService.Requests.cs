@@ -1,0 +1,216 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace RampartRally.Backend;
+
+/// <summary>
+/// Sessions, operations sent as data, batches and request ids. A session ticket is 256 random bits; only its
+/// SHA-256 hash is stored, with an expiry that moves forward while the player keeps playing. A new sign-in of the
+/// same device ends the sessions before it. A request sent with a request id has its answer recorded in the same
+/// transaction as its writes, so sending it again answers the recorded answer and applies nothing twice.
+/// </summary>
+public sealed partial class BackendService
+{
+    public const int MaxRequestIdLength = 64;
+    public const int MaxBatchOperations = 32;
+
+    /// <summary>How long a recorded answer is kept for a re-sent request.</summary>
+    public static readonly TimeSpan AnswerRetention = TimeSpan.FromDays(3);
+
+    /// <summary>How long a session lasts without a request; each request moves the expiry forward.</summary>
+    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(7);
+
+    /// <summary>The request being run on this thread (Execute, ExecuteBatch): its transaction and player.</summary>
+    [ThreadStatic] private static OpenRequest? t_request;
+
+    private sealed record OpenRequest(BackendService Service, IBackendTransaction Transaction, string PlayerId);
+
+    /// <summary>The ticket of a new session of <paramref name="playerId"/>; every earlier session of the player ends.</summary>
+    private string OpenSession(IBackendTransaction tx, string playerId)
+    {
+        var ticket = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        long now = UnixMillis.From(_clock.UtcNow);
+        tx.ReplaceSessions(new StoredSession
+        {
+            TicketHash = HashTicket(ticket),
+            PlayerId = playerId,
+            CreatedMs = now,
+            ExpiresMs = now + (long)SessionLifetime.TotalMilliseconds,
+        });
+        tx.PruneAnswers(playerId, now - (long)AnswerRetention.TotalMilliseconds);
+        return ticket;
+    }
+
+    /// <summary>The player of a valid session; refuses a missing, unknown or expired ticket.</summary>
+    private string PlayerOfSession(IBackendTransaction tx, string? sessionTicket)
+    {
+        if (string.IsNullOrEmpty(sessionTicket) || sessionTicket.Length > 128)
+            throw new BackendRequestException(BackendErrorCode.NotSignedIn, "Not signed in: the request carries no valid session. Sign in first.");
+        var hash = HashTicket(sessionTicket);
+        var session = tx.FindSession(hash)
+            ?? throw new BackendRequestException(BackendErrorCode.NotSignedIn, "Not signed in: the request carries no valid session. Sign in first.");
+        long now = UnixMillis.From(_clock.UtcNow);
+        if (now >= session.ExpiresMs)
+            throw new BackendRequestException(BackendErrorCode.NotSignedIn, "The session has expired. Sign in again.");
+        long lifetime = (long)SessionLifetime.TotalMilliseconds;
+        // written again only once half the lifetime has gone, not on every request
+        if (session.ExpiresMs - now < lifetime / 2) tx.ExtendSession(hash, now + lifetime);
+        tx.LockPlayer(session.PlayerId);
+        return session.PlayerId;
+    }
+
+    /// <summary>The hex SHA-256 of a ticket: what the store keeps instead of the ticket.</summary>
+    public static string HashTicket(string ticket) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(ticket)));
+
+    /// <summary>
+    /// Runs one operation given as data. A sign-in needs no ticket and takes no request id. With a request id the
+    /// answer is recorded: the same id sent again answers the same, without running the operation again.
+    /// </summary>
+    public OperationAnswer Execute(string sessionTicket, BackendOperation operation, string? requestId = null)
+    {
+        if (operation is null) return OperationAnswer.Fail(BackendErrorCode.InvalidArgument, "The request carries no operation.");
+        if (operation.IsSignIn)
+            return BackendOperations.Invoke(this, "", operation);
+        return RunRecorded(sessionTicket, requestId, Fingerprint(new[] { operation }), () => BackendOperations.Invoke(this, sessionTicket, operation));
+    }
+
+    /// <summary>
+    /// Runs several operations in one transaction, in order: all of them are applied or, when one is refused,
+    /// none (the answer names the refused one and its reason). The answer's value is the array of the values of the
+    /// operations. With a request id the whole batch is answered once.
+    /// </summary>
+    public OperationAnswer ExecuteBatch(string sessionTicket, IReadOnlyList<BackendOperation> operations, string? requestId = null)
+    {
+        if (operations is null || operations.Count == 0)
+            return OperationAnswer.Fail(BackendErrorCode.InvalidArgument, "The batch holds no operation.");
+        if (operations.Count > MaxBatchOperations)
+            return OperationAnswer.Fail(BackendErrorCode.InvalidArgument, $"A batch may hold at most {MaxBatchOperations} operations (this one holds {operations.Count}).");
+        for (int i = 0; i < operations.Count; i++)
+        {
+            if (operations[i] is null)
+                return OperationAnswer.Fail(BackendErrorCode.InvalidArgument, $"Operation {i + 1} of the batch is missing.", i);
+            if (operations[i].IsSignIn)
+                return OperationAnswer.Fail(BackendErrorCode.InvalidArgument, $"Operation {i + 1} of the batch ({operations[i].Name}) signs in; a batch runs within a session.", i);
+        }
+        return RunRecorded(sessionTicket, requestId, Fingerprint(operations), () =>
+        {
+            var values = new List<JsonElement>(operations.Count);
+            for (int i = 0; i < operations.Count; i++)
+            {
+                var one = BackendOperations.Invoke(this, sessionTicket, operations[i]);
+                if (!one.Success)
+                    return OperationAnswer.Fail(one.ErrorCode, $"Operation {i + 1} of the batch ({operations[i].Name}) was refused: {one.Error}", i);
+                values.Add(one.Value ?? default);
+            }
+            return new OperationAnswer { Success = true, Value = JsonSerializer.SerializeToElement(values, BackendJson.Options) };
+        });
+    }
+
+    /// <summary>Thrown out of a request's transaction to undo its writes when the request is refused.</summary>
+    private sealed class RefusedRequest(OperationAnswer answer) : Exception("request refused")
+    {
+        public OperationAnswer Answer { get; } = answer;
+    }
+
+    private OperationAnswer RunRecorded(string sessionTicket, string? requestId, string fingerprint, Func<OperationAnswer> body)
+    {
+        if (requestId is not null && !IsValidRequestId(requestId))
+            return OperationAnswer.Fail(BackendErrorCode.InvalidArgument,
+                $"A request id is 1 to {MaxRequestIdLength} letters, digits, '-' or '_'.");
+        string? player = null;
+        try
+        {
+            return _store.InTransaction(tx =>
+            {
+                player = PlayerOfSession(tx, sessionTicket);
+                if (requestId is not null && tx.FindAnswer(player, requestId) is { } recorded)
+                    return Replay(recorded, fingerprint, player);
+                ApplyDailyReset(tx, player);
+                var outer = t_request;
+                t_request = new OpenRequest(this, tx, player);
+                OperationAnswer answer;
+                try { answer = body(); }
+                finally { t_request = outer; }
+                answer.PlayerId = player;
+                if (!answer.Success) throw new RefusedRequest(answer);
+                if (requestId is not null)
+                    tx.RecordAnswer(player, requestId, Record(answer, fingerprint), UnixMillis.From(_clock.UtcNow));
+                return answer;
+            });
+        }
+        catch (RefusedRequest refused)
+        {
+            // the refusal is the answer of this id too; a failing store is not an answer, the request may be sent again
+            if (requestId is not null && player is not null && refused.Answer.ErrorCode != BackendErrorCode.StorageFailure)
+            {
+                try
+                {
+                    _store.InTransaction(tx =>
+                    {
+                        tx.RecordAnswer(player, requestId, Record(refused.Answer, fingerprint), UnixMillis.From(_clock.UtcNow));
+                        return 0;
+                    });
+                }
+                catch (BackendStoreException) { }
+            }
+            return refused.Answer;
+        }
+        catch (BackendRequestException e)
+        {
+            return OperationAnswer.Fail(e.Code, e.Message);
+        }
+        catch (BackendStoreException e)
+        {
+            return OperationAnswer.Fail(BackendErrorCode.StorageFailure, e.Message);
+        }
+        catch (ObjectDisposedException)
+        {
+            return OperationAnswer.Fail(BackendErrorCode.StorageFailure, "The backend has been shut down.");
+        }
+    }
+
+    public static bool IsValidRequestId(string id)
+    {
+        if (id.Length is 0 or > MaxRequestIdLength) return false;
+        foreach (var c in id)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) return false;
+        return true;
+    }
+
+    private sealed class RecordedAnswer
+    {
+        public string Fingerprint { get; init; } = "";
+        public OperationAnswer Answer { get; init; } = new();
+    }
+
+    private static string Record(OperationAnswer answer, string fingerprint) =>
+        JsonSerializer.Serialize(new RecordedAnswer { Fingerprint = fingerprint, Answer = answer }, BackendJson.Options);
+
+    private static OperationAnswer Replay(string recorded, string fingerprint, string player)
+    {
+        RecordedAnswer? r;
+        try { r = JsonSerializer.Deserialize<RecordedAnswer>(recorded, BackendJson.Options); }
+        catch (JsonException e) { throw new BackendStoreException($"A recorded answer cannot be read ({e.Message})."); }
+        if (r is null) throw new BackendStoreException("A recorded answer is empty.");
+        if (r.Fingerprint != fingerprint)
+            throw new BackendRequestException("This request id was already used by a different request.");
+        r.Answer.PlayerId = player;
+        r.Answer.Replayed = true;
+        return r.Answer;
+    }
+
+    /// <summary>A short hash of what a request asks, so a request id sent again with other contents is refused.</summary>
+    private static string Fingerprint(IReadOnlyList<BackendOperation> operations)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var op in operations)
+        {
+            hash.AppendData(Encoding.UTF8.GetBytes(op.Name));
+            hash.AppendData("\n"u8);
+            hash.AppendData(Encoding.UTF8.GetBytes(op.Args.GetRawText()));
+            hash.AppendData("\n"u8);
+        }
+        return Convert.ToHexStringLower(hash.GetHashAndReset())[..32];
+    }
+}

@@ -1,0 +1,231 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using RampartRally.Backend;
+using RampartRally.Engine;
+
+namespace RampartRally;
+
+/// <summary>One write of a queued action: player data, publisher data, or gold/gems added.</summary>
+public sealed class PendingOp
+{
+    public const string UserData = "UpdateUserData";
+    public const string PublisherData = "UpdateUserPublisherData";
+    public const string AddCurrency = "AddUserVirtualCurrency";
+
+    [JsonPropertyName("name")] public string name { get; set; } = UserData;
+    [JsonPropertyName("data")] public Dictionary<string, string>? data { get; set; }
+    [JsonPropertyName("code")] public string? code { get; set; }
+    [JsonPropertyName("amount")] public int amount { get; set; }
+
+    public static PendingOp Data(Dictionary<string, string> data) => new() { name = UserData, data = new Dictionary<string, string>(data) };
+    public static PendingOp Publisher(Dictionary<string, string> data) => new() { name = PublisherData, data = new Dictionary<string, string>(data) };
+    public static PendingOp Add(string code, int amount) => new() { name = AddCurrency, code = code, amount = amount };
+}
+
+/// <summary>The writes of one action that the backend has not stored yet, in the order they are sent.</summary>
+public sealed class PendingWrite
+{
+    /// <summary>A random id of the action's writes (sent as the request id, so the backend applies them once).</summary>
+    [JsonPropertyName("id")] public string id { get; set; } = "";
+    [JsonPropertyName("player")] public string player { get; set; } = "";
+    [JsonPropertyName("name")] public string name { get; set; } = "";
+    [JsonPropertyName("ops")] public List<PendingOp> ops { get; set; } = new();
+    /// <summary>The log line written once every write of the action is stored (none when empty).</summary>
+    [JsonPropertyName("line")] public string? successLine { get; set; }
+}
+
+/// <summary>
+/// The re-send queue. The writes that follow an action the backend has already answered (the goods after their
+/// price, a won stage's result) must reach the save whatever happens to the connection: they are kept in the local
+/// settings under "PendingWrites" before they are sent, sent in order until the backend stores them, and sent again
+/// after a restart. While the queue holds writes, every further write of the record joins it behind them (so an
+/// older value can never overwrite a newer one), and what the game reads back is shown as it will be stored.
+/// </summary>
+public partial class BackendController
+{
+    /// <summary>The local-settings key of the queue (a JSON list of <see cref="PendingWrite"/>).</summary>
+    public const string PENDING_KEY = "PendingWrites";
+    /// <summary>Seconds between attempts after a refused re-send (doubling up to <see cref="PENDING_RETRY_MAX"/>).</summary>
+    public const float PENDING_RETRY_FIRST = 0.5f, PENDING_RETRY_MAX = 2f;
+
+    private List<PendingWrite>? _queue;
+    private bool _queueSending;
+    private float _queueWait;
+    private float _queueDelay = PENDING_RETRY_FIRST;
+
+    private static readonly JsonSerializerOptions QueueJson = new() { WriteIndented = false };
+
+    /// <summary>The writes not stored yet, oldest first (read from the local settings the first time).</summary>
+    public IReadOnlyList<PendingWrite> pendingWrites => Queue;
+
+    /// <summary>Whether writes of the signed-in player wait in the re-send queue.</summary>
+    public bool hasPendingWrites
+    {
+        get
+        {
+            foreach (var w in Queue)
+                if (w.player == playerId) return true;
+            return false;
+        }
+    }
+
+    private List<PendingWrite> Queue => _queue ??= LoadQueue();
+
+    private List<PendingWrite> LoadQueue()
+    {
+        var text = Prefs.GetString(scene, PENDING_KEY);
+        if (string.IsNullOrWhiteSpace(text)) return new List<PendingWrite>();
+        try
+        {
+            var list = JsonSerializer.Deserialize<List<PendingWrite>>(text, QueueJson) ?? new List<PendingWrite>();
+            list.RemoveAll(w => w.ops == null || w.ops.Count == 0);
+            if (list.Count > 0) Log.Info($"re-send queue: {list.Count} unsaved action(s) from the last run: " + string.Join(", ", list.Select(w => w.name)));
+            return list;
+        }
+        catch (JsonException e)
+        {
+            // never silently dropped: the text stays in the log so nothing is lost without a trace
+            Log.Error($"re-send queue: the local setting \"{PENDING_KEY}\" cannot be read ({e.Message}); it was: {text}");
+            return new List<PendingWrite>();
+        }
+    }
+
+    private void SaveQueue()
+    {
+        Prefs.SetString(scene, PENDING_KEY, Queue.Count == 0 ? "" : JsonSerializer.Serialize(Queue, QueueJson));
+        // on disk at once: a crash right after an answer must not lose what the answer paid for
+        scene.Settings?.Save();
+    }
+
+    /// <summary>
+    /// Keeps the writes of one action and sends them until the backend has stored every one, in this run or, if the
+    /// game closes first, in the next. The game goes on at once with the state they will store.
+    /// </summary>
+    public void SendUntilStored(string name, params PendingOp[] ops) => SendUntilStored(name, null, ops);
+
+    /// <summary>As <see cref="SendUntilStored(string, PendingOp[])"/>; <paramref name="successLine"/> is logged once all of it is stored.</summary>
+    public void SendUntilStored(string name, string? successLine, params PendingOp[] ops)
+    {
+        var list = new List<PendingOp>();
+        foreach (var op in ops)
+        {
+            if (op.name == PendingOp.AddCurrency && op.amount <= 0) continue;
+            if (op.name != PendingOp.AddCurrency && (op.data == null || op.data.Count == 0)) continue;
+            list.Add(op);
+        }
+        if (list.Count == 0) return;
+        Queue.Add(new PendingWrite { id = Guid.NewGuid().ToString("N"), player = playerId, name = name, ops = list, successLine = successLine });
+        SaveQueue();
+        _queueWait = 0f;
+    }
+
+    /// <summary>
+    /// A write of the record while older writes wait in the queue: it joins them (and its caller is answered in
+    /// the next frame as if it were stored, which it will be). False when the queue is empty: send it as usual.
+    /// </summary>
+    private bool JoinQueue(string name, PendingOp op, Action onQueued)
+    {
+        if (!hasPendingWrites) return false;
+        Queue.Add(new PendingWrite { id = Guid.NewGuid().ToString("N"), player = playerId, name = name, ops = new List<PendingOp> { op } });
+        SaveQueue();
+        scene.Post(onQueued);
+        return true;
+    }
+
+    /// <summary>One frame of the queue: send the oldest write of the signed-in player when the last attempt allows it.</summary>
+    private void PumpQueue()
+    {
+        if (_queueSending || _queue is { Count: 0 } || Link is not { } l || string.IsNullOrEmpty(l.SessionTicket) || playerId.Length == 0) return;
+        if (_queueWait > 0f)
+        {
+            _queueWait -= scene.Time.unscaledDeltaTime;
+            return;
+        }
+        var write = Queue.FirstOrDefault(w => w.player == playerId);
+        if (write == null) return;
+        _queueSending = true;
+        // the action's writes travel as one batch under the action's id: all of them are stored or none, and a
+        // batch sent again after a lost answer is answered from the backend's record instead of applied twice
+        l.SendBatchAnswer(write.name, write.ops.ConvertAll(ToOperation), answer =>
+        {
+            _queueSending = false;
+            if (answer.Success || !Transient(answer.ErrorCode))
+            {
+                _queueDelay = PENDING_RETRY_FIRST;
+                Queue.Remove(write);
+                SaveQueue();
+                if (answer.Success)
+                    Log.Info(string.IsNullOrEmpty(write.successLine) ? "re-send queue: " + write.name + " stored" : write.successLine);
+                else
+                    // the backend refuses it as such (not the connection): sending it again cannot help
+                    Log.Error($"re-send queue: the backend refused {write.name} ({answer.Error}); dropped: {JsonSerializer.Serialize(write, QueueJson)}");
+                return;
+            }
+            _queueWait = _queueDelay;
+            _queueDelay = Math.Min(PENDING_RETRY_MAX, _queueDelay * 2f);
+            // the usual failure line of the write, but no notice: the player's screens must not take a re-send's
+            // failure for their own request's, and the write is only delayed, not lost
+            var line = write.ops.TrueForAll(o => o.name == PendingOp.AddCurrency) ? FAIL_RETRIEVE : FAIL_UPDATE;
+            Log.Info($"{line} {answer.Error} (re-send queue: {write.name} kept, next try in {_queueWait.ToString("0.#", CultureInfo.InvariantCulture)} s)");
+        }, scene, write.id);
+    }
+
+    /// <summary>A refusal that a later try can overcome (the connection, the storage, an expired session).</summary>
+    private static bool Transient(BackendErrorCode code) =>
+        code is BackendErrorCode.StorageFailure or BackendErrorCode.NotAvailable or BackendErrorCode.NotSignedIn or BackendErrorCode.None;
+
+    private static BackendOperation ToOperation(PendingOp op) => op.name switch
+    {
+        PendingOp.AddCurrency => BackendOperation.AddUserVirtualCurrency(op.code ?? "", op.amount),
+        PendingOp.PublisherData => BackendOperation.UpdateUserPublisherData(op.data ?? new Dictionary<string, string>()),
+        _ => BackendOperation.UpdateUserData(op.data ?? new Dictionary<string, string>()),
+    };
+
+    // ---- reading back what will be stored ------------------------------------------------------------------
+
+    /// <summary>Gold or gems the queue will still add.</summary>
+    public int PendingCurrency(string code)
+    {
+        long sum = 0;
+        foreach (var w in Queue)
+        {
+            if (w.player != playerId) continue;
+            foreach (var op in w.ops)
+                if (op.name == PendingOp.AddCurrency && op.code == code) sum += op.amount;
+        }
+        return (int)Math.Min(int.MaxValue, sum);
+    }
+
+    /// <summary>A balance the backend answered, with what the queue will still add.</summary>
+    private int WithPending(string code, int balance) => (int)Math.Min(int.MaxValue, (long)balance + PendingCurrency(code));
+
+    private Dictionary<string, int> WithPending(Dictionary<string, int> balances)
+    {
+        var result = new Dictionary<string, int>(balances);
+        foreach (var code in BackendService.CurrencyCodes)
+            if (result.TryGetValue(code, out var b)) result[code] = WithPending(code, b);
+        return result;
+    }
+
+    /// <summary>Values read from the backend, with the queued writes of the same keys laid over them (the newest last).</summary>
+    private Dictionary<string, string> WithPending(string scope, Dictionary<string, string> read, IReadOnlyCollection<string>? keys)
+    {
+        Dictionary<string, string>? result = null;
+        foreach (var w in Queue)
+        {
+            if (w.player != playerId) continue;
+            foreach (var op in w.ops)
+            {
+                if (op.name != scope || op.data == null) continue;
+                foreach (var (k, v) in op.data)
+                {
+                    if (keys != null && !keys.Contains(k)) continue;
+                    result ??= new Dictionary<string, string>(read);
+                    result[k] = v;
+                }
+            }
+        }
+        return result ?? read;
+    }
+}
