@@ -98,7 +98,9 @@ public static class DesktopHost
             Log.Info($"window closed after {logicFrames} logic frames and {drawn} drawn frames");
             var gc = GC.GetGCMemoryInfo();
             Log.Info($"memory: managed heap {gc.HeapSizeBytes / 1048576.0:F0} MB (committed {gc.TotalCommittedBytes / 1048576.0:F0} MB), peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:F0} MB");
-            exitCode = scene.QuitRequested ? scene.ExitCode : 0;
+            // a window closed (or out of frames) while start-up is stuck on a failing backend ends like a headless run
+            exitCode = scene.QuitRequested ? scene.ExitCode : scene.UnfinishedExitCode;
+            if (!scene.QuitRequested && exitCode != 0) Log.Error("the run ended unfinished: " + scene.UnfinishedReason);
             // a screenshot that was asked for and not written is a failed run (smoke tests rely on it)
             if (exitCode == 0 && renderer.ScreenshotWritten == false) exitCode = ScreenshotFailedExitCode;
         }
