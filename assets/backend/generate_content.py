@@ -246,7 +246,7 @@ title = {"Data": {
     "RedPotionRecover": "25", "RedPotionDropRateInc": "1",
     "RepairKitRecover": "15", "RepairKitDropRateInc": "1",
     "TodayMagnetCount": "3", "EnergyFillSec": "300", "MaxBallCombo": "12",
-    "DailyReward": "500|1000",
+    "DailyReward": "1000|2000",
 }}
 
 settings = {
