@@ -8,6 +8,9 @@ using RampartRally.Engine;
 // per frame; then the idle scene with a UI canvas.
 // `draw [SCREEN]` measures drawing instead, in a window (see DrawBench)
 if (args.Length > 0 && args[0] == "draw") return DrawBench.Run(args.Length > 1 ? args[1] : null);
+// `campaign ...` plays the whole campaign and writes the progression report; `stage C-S [still] [PETS]` one stage
+if (args.Length > 0 && args[0] == "campaign") return CampaignCommand.Run(args[1..]);
+if (args.Length > 0 && args[0] == "stage") return StageCheckCommand.Run(args[1..]);
 var only = args.Length > 0 ? args[0] : null;
 var stages = new List<string> { "1-1" };
 var busiest = BusiestStage();
