@@ -79,10 +79,10 @@ public sealed class GrantLimits
     /// coins and reward, or the video that pays the reward again; its gems with those of a level reached by the
     /// win), a level-up, the daily gift, a soul-shop offer.
     /// </summary>
-    public long OneGo(string code, int furthestChapter, StartedStage? last)
+    public long OneGo(string code, int furthestChapter, StartedStage? last, bool withDailyGift = true)
     {
         long best = SoulShopMax(furthestChapter, code);
-        if (code == BackendService.Gold) best = Math.Max(best, DailyGift);
+        if (code == BackendService.Gold && withDailyGift) best = Math.Max(best, DailyGift);
         if (code == BackendService.Gems) best = Math.Max(best, LevelGemMax);
         if (last is not null)
         {

@@ -123,7 +123,7 @@ public partial class GameUIManager
 /// <summary>
 /// For development: once the home screen is up, scrolls the pager to the page named by the environment variable
 /// RR_DEV_PAGE (0 to 4) and, with RR_DEV_POPUP ("petinfo", "talent", "getpet", "choose", "castle", "enhance",
-/// "stage"), opens that screen too.
+/// "stage", "balls"), opens that screen too.
 /// </summary>
 public sealed class DevHomePageOpener : Component
 {
@@ -180,6 +180,9 @@ public sealed class DevHomePageOpener : Component
                 break;
             case "talent" when TalentManager.InstanceOrNull is { } tm && tm.talentDatas.Length > 0:
                 ui.OpenTalentPopup(tm.talentDatas[0], true, null);
+                break;
+            case "balls":
+                ui.OpenPrincessInevenPanel(ItemManager.BALL);
                 break;
             case "castle":
                 ui.OpenCastleInfoPanel(null);
