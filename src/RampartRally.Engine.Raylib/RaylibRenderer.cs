@@ -29,7 +29,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly GlyphAtlas _atlas = new();
     private readonly ShapedTextCache _shaped = new();
     private ShapedText?[] _itemShaped = new ShapedText?[256];
-    private long _textTicks, _textFrames, _textQuads;
+    private long _textTicks, _textFrames, _textQuads, _textAlloc, _drawAlloc;
     private Texture2D _circle;
     private uint _whiteId;
     private Shader _grey;
@@ -493,6 +493,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private void PrepareTexts()
     {
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var a0 = GC.GetAllocatedBytesForCurrentThread();
         _textFrames++;
         _shaped.BeginFrame();
         var items = _list.Items;
@@ -501,6 +502,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             _itemShaped[i] = items[i].kind == DrawKind.Text ? Prepare(items[i]) : null;
         _atlas.Flush();
         _textTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        _textAlloc += GC.GetAllocatedBytesForCurrentThread() - a0;
     }
 
     /// <summary>What text cost so far: shapings, atlas use, CPU time and glyph quads per drawn frame.</summary>
@@ -509,7 +511,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var frames = Math.Max(1, _textFrames);
         var us = _textTicks * 1e6 / System.Diagnostics.Stopwatch.Frequency / frames;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"text: {ShapeCount} texts shaped over {_textFrames} frames, {_atlas.GlyphCount} glyphs in {_atlas.PageCount} atlas pages ({_atlas.Bytes / 1048576.0:F1} MB), {us:F0} µs and {_textQuads / (double)frames:F0} glyph quads per frame");
+            $"text: {ShapeCount} texts shaped over {_textFrames} frames, {_atlas.GlyphCount} glyphs in {_atlas.PageCount} atlas pages ({_atlas.Bytes / 1048576.0:F1} MB), {us:F0} µs and {_textQuads / (double)frames:F0} glyph quads per frame, {_textAlloc / (double)frames:F0} bytes allocated per frame by shaping and the atlas, {_drawAlloc} bytes by drawing");
     }
 
     private ShapedText? Prepare(in DrawItem item)
@@ -544,6 +546,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         if (st == null || st.glyphs.Count == 0) return;
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var a0 = GC.GetAllocatedBytesForCurrentThread();
         var xf = Frame(item, out var left, out var top);
         var fs = item.fontSize;
         // with no box, the pivot places the text's own extent
@@ -562,6 +565,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
         GlyphPass(item, st, st.fillEntries, xf, left, top, tint, false);
         _textTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        _drawAlloc += GC.GetAllocatedBytesForCurrentThread() - a0;
     }
 
     /// <summary>One quad per glyph from the atlas; in one colour (the outline) or in each run's colour.</summary>
