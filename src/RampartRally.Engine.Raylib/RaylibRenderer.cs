@@ -41,6 +41,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private (int x, int y, int w, int h) _scissor;
     private string? _screenshotPath;
     private bool _loaded;
+    private int _released, _collectedAt;
 
     // per-frame mapping
     private int _sw, _sh;
@@ -143,19 +144,28 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         _list.Build(scene);
         LastItemCount = _list.Count;
+        var shapes = new ItemShapes(this);
+        _occlusion.Run(_list.Count, new RectF(0, 0, _sw, _sh), ref shapes);
+        LastHiddenCount = _occlusion.HiddenCount;
         PrepareTexts();
 
         RL.BeginDrawing();
         RL.ClearBackground(ToRl(background));
         var items = _list.Items;
+        var bigArea = _sw * (float)_sh * 0.25f;
         for (var i = 0; i < items.Length; i++)
         {
+            if (_occlusion.IsHidden(i)) continue;
             ref readonly var item = ref items[i];
             if (item.space == DrawSpace.World && !_hasCamera) continue;
             if (item.color.a <= 0f && item.kind != DrawKind.Text) continue;
             SetClip(item);
             SetGrey(item);
-            switch (item.kind)
+            // a big opaque layer needs no blending: the software rasteriser then skips reading what lies beneath
+            var solid = IsOpaqueBox(item) && ScreenBounds(item) is var b && b.width * b.height >= bigArea;
+            if (solid) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
+            if (_occlusion.Trimmed(i) is { } band) DrawBand(band, item.color);
+            else switch (item.kind)
             {
                 case DrawKind.Sprite:
                     if (item.sprite != null) DrawSprite(item);
@@ -166,6 +176,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 case DrawKind.Line: DrawLine(item); break;
                 case DrawKind.Text: DrawText(item, _itemShaped[i]); break;
             }
+            if (solid) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
         }
         EndGrey();
         if (_scissorOn) { RL.EndScissorMode(); _scissorOn = false; }
@@ -177,6 +188,13 @@ public sealed unsafe class RaylibRenderer : IRenderer
             _screenshotPath = null;
         }
         RL.EndDrawing();
+
+        // sheet pixels were let go this frame: a background collection gives their memory back
+        if (_released > _collectedAt)
+        {
+            _collectedAt = _released;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        }
     }
 
     private static bool SaveScreen(string path)
@@ -200,15 +218,68 @@ public sealed unsafe class RaylibRenderer : IRenderer
         return ok;
     }
 
-    // ------------------------------------------------------------ state
+    // ------------------------------------------------------------ what is seen
 
-    private void SetClip(in DrawItem item)
+    private readonly Occlusion _occlusion = new();
+
+    /// <summary>Items of the last frame left out because nothing of them could be seen, for diagnostics.</summary>
+    public int LastHiddenCount { get; private set; }
+
+    private readonly struct ItemShapes(RaylibRenderer r) : Occlusion.IShapes
     {
-        if (!item.clipped)
+        public Occlusion.Shape Describe(int index) => r.ShapeOf(in r._list[index]);
+    }
+
+    private Occlusion.Shape ShapeOf(in DrawItem item)
+    {
+        // items this renderer would not draw at all take no room
+        if ((item.space == DrawSpace.World && !_hasCamera) || (item.color.a <= 0f && item.kind != DrawKind.Text))
+            return new Occlusion.Shape { bounds = default(RectF) };
+        RectF? bounds = item.kind is DrawKind.Sprite or DrawKind.Rect ? ScreenBounds(item) : null;
+        if (item.clipped)
         {
-            if (_scissorOn) { RL.EndScissorMode(); _scissorOn = false; }
-            return;
+            var clip = ScreenClip(item);
+            bounds = bounds is { } own ? Intersect(own, clip) : clip;
         }
+        var opaque = IsOpaqueBox(item);
+        return new Occlusion.Shape
+        {
+            bounds = bounds,
+            opaque = opaque,
+            trimmable = opaque && !item.grey && (item.kind == DrawKind.Rect || (item.kind == DrawKind.Sprite && item.sprite == null)),
+        };
+    }
+
+    /// <summary>The part of a plain box that is still seen, filled straight in screen pixels.</summary>
+    private void DrawBand(RectF r, Color color)
+    {
+        if (_scissorOn) { RL.EndScissorMode(); _scissorOn = false; }
+        var xf = new Xform(new Vector2(r.xMin, r.yMin), 0f, 1f);
+        Begin(_whiteId, color, 4);
+        Quad(xf, 0, 0, r.width, r.height, 0, 0, 1, 1);
+        End();
+    }
+
+    /// <summary>The item paints every pixel of its rectangle fully opaque.</summary>
+    private static bool IsOpaqueBox(in DrawItem item) =>
+        (item.kind == DrawKind.Rect || (item.kind == DrawKind.Sprite && (item.sprite == null || item.sprite.opaque)))
+        && item.color.a >= 0.999f && item.rotation % 360f == 0f
+        && (item.fillMethod == FillMethod.None || item.fillAmount >= 1f);
+
+    /// <summary>The screen pixels of a sprite's or box's rectangle (rotation included).</summary>
+    private RectF ScreenBounds(in DrawItem item)
+    {
+        var xf = Frame(item, out var left, out var top);
+        var a = xf.Apply(left, top);
+        var b = xf.Apply(left + item.size.X, top);
+        var c = xf.Apply(left, top + item.size.Y);
+        var d = xf.Apply(left + item.size.X, top + item.size.Y);
+        return RectF.MinMax(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+                            MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)), MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
+    }
+
+    private RectF ScreenClip(in DrawItem item)
+    {
         Vector2 a, b;
         if (item.space == DrawSpace.Canvas)
         {
@@ -220,10 +291,30 @@ public sealed unsafe class RaylibRenderer : IRenderer
             a = WorldToScreen(new Vector2(item.clip.xMin, item.clip.yMax));
             b = WorldToScreen(new Vector2(item.clip.xMax, item.clip.yMin));
         }
-        var x = (int)MathF.Floor(MathF.Min(a.X, b.X));
-        var y = (int)MathF.Floor(MathF.Min(a.Y, b.Y));
-        var w = Math.Max(0, (int)MathF.Ceiling(MathF.Max(a.X, b.X)) - x);
-        var h = Math.Max(0, (int)MathF.Ceiling(MathF.Max(a.Y, b.Y)) - y);
+        return RectF.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+    }
+
+    private static RectF Intersect(RectF a, RectF b)
+    {
+        var x0 = MathF.Max(a.xMin, b.xMin);
+        var y0 = MathF.Max(a.yMin, b.yMin);
+        return RectF.MinMax(x0, y0, MathF.Max(x0, MathF.Min(a.xMax, b.xMax)), MathF.Max(y0, MathF.Min(a.yMax, b.yMax)));
+    }
+
+    // ------------------------------------------------------------ state
+
+    private void SetClip(in DrawItem item)
+    {
+        if (!item.clipped)
+        {
+            if (_scissorOn) { RL.EndScissorMode(); _scissorOn = false; }
+            return;
+        }
+        var c = ScreenClip(item);
+        var x = (int)MathF.Floor(c.xMin);
+        var y = (int)MathF.Floor(c.yMin);
+        var w = Math.Max(0, (int)MathF.Ceiling(c.xMax) - x);
+        var h = Math.Max(0, (int)MathF.Ceiling(c.yMax) - y);
         var rect = (x, y, w, h);
         if (_scissorOn && rect == _scissor) return;
         if (_scissorOn) RL.EndScissorMode();
@@ -359,6 +450,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
         RL.SetTextureFilter(t, tex.smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         RL.SetTextureWrap(t, TextureWrap.Clamp);
         _textures[tex.id] = new GpuTexture { texture = t, version = tex.version, smooth = tex.smooth };
+        // a sheet that never changes lives on the card from now on: its pixels in main memory are only a second copy
+        if (tex.immutable && t.Id != 0)
+        {
+            tex.ReleasePixels();
+            _released++;
+        }
         return t;
     }
 
@@ -499,7 +596,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var items = _list.Items;
         if (_itemShaped.Length < items.Length) _itemShaped = new ShapedText?[Math.Max(items.Length, _itemShaped.Length * 2)];
         for (var i = 0; i < items.Length; i++)
-            _itemShaped[i] = items[i].kind == DrawKind.Text ? Prepare(items[i]) : null;
+            _itemShaped[i] = items[i].kind == DrawKind.Text && !_occlusion.IsHidden(i) ? Prepare(items[i]) : null;
         _atlas.Flush();
         _textTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         _textAlloc += GC.GetAllocatedBytesForCurrentThread() - a0;

@@ -81,7 +81,7 @@ public static partial class GameApp
             // the start routine reports it properly and ends the run
             return ["0123456789"];
         }
-        var texts = new List<string>(rows.Length * 2 + 1) { "0123456789+-.:/%" };
+        var texts = new List<string>(rows.Length * 2 + 1) { "0123456789+-.:/%→" };
         foreach (var r in rows)
         {
             texts.Add(r.Kor);

@@ -103,8 +103,12 @@ public partial class BackendController : SceneSingleton<BackendController>
         }, scene);
     }
 
+    /// <summary>How many requests have failed to the error sink so far (a screen waiting on a chain watches it).</summary>
+    public int failedRequests { get; private set; }
+
     private void Fail(string? failLine, string report, Action? undo)
     {
+        failedRequests++;
         undo?.Invoke();
         Log.Info(failLine is null ? report : failLine + " " + report);
         if (serverErrorCall is not null) serverErrorCall(report);
