@@ -6,6 +6,8 @@ using RampartRally.Engine;
 // Stopwatch harness (run in Release). For stage 1-1 and for the busiest stage of the content it plays the whole
 // stage headless with the bot at fixed 1/40 s frames and prints simulated frames per second and bytes allocated
 // per frame; then the idle scene with a UI canvas.
+// `draw [SCREEN]` measures drawing instead, in a window (see DrawBench)
+if (args.Length > 0 && args[0] == "draw") return DrawBench.Run(args.Length > 1 ? args[1] : null);
 var only = args.Length > 0 ? args[0] : null;
 var stages = new List<string> { "1-1" };
 var busiest = BusiestStage();
@@ -21,6 +23,7 @@ if (only == null)
     BulletStorm(stages[^1], EightPets, measure: true);
     IdleScene(20000);
 }
+return 0;
 
 static void RunStage(string stage, string? pets = null)
 {

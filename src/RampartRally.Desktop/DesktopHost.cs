@@ -52,8 +52,7 @@ public static class DesktopHost
             UpdateScreen(scene);
             var sceneMs = startup.ElapsedMilliseconds - audioMs;
 
-            // the scene has loaded its texts by now: rasterise exactly the glyphs they use
-            renderer.SetTextCodepoints(options.showcase ? Showcase.Texts : GameEntry.FontTexts(options));
+            // fonts are opened as texts need them and glyphs rasterised as they are first drawn
             renderer.Load();
             TextMetrics.Measurer = renderer.Measurer;
             Log.Info($"start-up: audio {audioMs} ms, scene {sceneMs} ms, font and textures {startup.ElapsedMilliseconds - audioMs - sceneMs} ms");
@@ -97,7 +96,11 @@ public static class DesktopHost
             if (options.uncapped && drawn > 1 && lastDraw > firstDraw)
                 Console.WriteLine($"render: {(drawn - 1) / (lastDraw - firstDraw):F0} fps");
             Log.Info($"window closed after {logicFrames} logic frames and {drawn} drawn frames");
-            exitCode = scene.QuitRequested ? scene.ExitCode : 0;
+            var gc = GC.GetGCMemoryInfo();
+            Log.Info($"memory: managed heap {gc.HeapSizeBytes / 1048576.0:F0} MB (committed {gc.TotalCommittedBytes / 1048576.0:F0} MB), peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:F0} MB");
+            // a window closed (or out of frames) while start-up is stuck on a failing backend ends like a headless run
+            exitCode = scene.QuitRequested ? scene.ExitCode : scene.UnfinishedExitCode;
+            if (!scene.QuitRequested && exitCode != 0) Log.Error("the run ended unfinished: " + scene.UnfinishedReason);
             // a screenshot that was asked for and not written is a failed run (smoke tests rely on it)
             if (exitCode == 0 && renderer.ScreenshotWritten == false) exitCode = ScreenshotFailedExitCode;
         }
@@ -130,7 +133,15 @@ public static class DesktopHost
         SaveRecording(options, options.audio);
         var seconds = clock.Elapsed.TotalSeconds;
         Console.WriteLine($"headless: {frames} frames in {seconds * 1000:F0} ms ({(seconds > 0 ? frames / seconds : 0):F0} frames/s)");
-        return scene.QuitRequested ? scene.ExitCode : 0;
+        if (!options.showcase && GameEntry.Summary(scene) is { } summary) Log.Info("player at the end: " + summary);
+        if (scene.QuitRequested) return scene.ExitCode;
+        if (scene.UnfinishedExitCode != 0)
+        {
+            // the frames ran out while the game was stuck (start-up still waiting on a failed backend)
+            Console.Error.WriteLine("Rampart Rally: the run ended unfinished: " + scene.UnfinishedReason);
+            return scene.UnfinishedExitCode;
+        }
+        return 0;
     }
 
     /// <summary>With --record-audio, the device wrapped in a recorder on the game's clock (its logic frames).</summary>

@@ -24,9 +24,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     private readonly Dictionary<int, GpuTexture> _textures = new();
     private readonly DrawList _list = new();
-    private readonly TextLayout _layout = new();
-    private readonly RaylibFont _font = new();
-    private readonly HashSet<int> _codepoints = new();
+    private FontChain? _chain;
+    private HarfBuzzShaper? _shaper;
+    private readonly GlyphAtlas _atlas = new();
+    private readonly ShapedTextCache _shaped = new();
+    private ShapedText?[] _itemShaped = new ShapedText?[256];
     private Texture2D _circle;
     private uint _whiteId;
     private Shader _grey;
@@ -38,6 +40,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private (int x, int y, int w, int h) _scissor;
     private string? _screenshotPath;
     private bool _loaded;
+    private int _released, _collectedAt;
 
     // per-frame mapping
     private int _sw, _sh;
@@ -46,39 +49,27 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private float _ppu;
     private bool _hasCamera;
 
-    public RaylibRenderer()
-    {
-        for (var c = 0x20; c < 0x7F; c++) _codepoints.Add(c);
-        for (var c = 0xA0; c <= 0xFF; c++) _codepoints.Add(c);
-    }
-
     /// <summary>Draw items of the last frame (after <see cref="Render"/>), for diagnostics.</summary>
     public int LastItemCount { get; private set; }
-    public RaylibFont Font => _font;
-    /// <summary>Measures text with the loaded font (install into <see cref="TextMetrics.Measurer"/>).</summary>
+    /// <summary>Measures text with the shaper the renderer draws with (install into <see cref="TextMetrics.Measurer"/>).</summary>
     public ITextMeasurer Measurer { get; private set; } = new TextMetrics.Estimate();
-    /// <summary>True when the loaded font renders Hangul.</summary>
-    public bool HasHangulFont => _font.HasHangul;
+    /// <summary>The fonts, once <see cref="Load"/> ran.</summary>
+    public FontChain? Fonts => _chain;
+    public GlyphAtlas Atlas => _atlas;
+    /// <summary>Texts shaped and kept for drawing.</summary>
+    public int ShapedTextCount => _shaped.Count;
+    /// <summary>Texts shaped since the renderer was made (a text drawn unchanged frame after frame counts once).</summary>
+    public int ShapeCount => _shaped.ShapeCount;
 
-    /// <summary>Adds the codepoints of these texts to the font (call before <see cref="Load"/>, or reload after).</summary>
-    public void SetTextCodepoints(IEnumerable<string> texts)
+    /// <summary>Finds the fonts, loads the grey shader and the built-in textures. The window must be open.</summary>
+    public void Load()
     {
-        foreach (var cp in TextLayout.CollectCodepoints(texts)) _codepoints.Add(cp);
-    }
-
-    /// <summary>Loads the font, the grey shader and the built-in textures. The window must be open.</summary>
-    public void Load(string? fontPath = null)
-    {
-        var path = fontPath ?? FontLocator.Find();
-        if (path == null)
-        {
-            Log.Warn("no TrueType font with Hangul was found (install fonts-nanum); Korean texts show as '?'");
-            path = FontLocator.FindLatin();
-        }
-        _font.Load(path, _codepoints);
-        if (!_font.IsFallback) Log.Info($"font: {_font.Path} ({_font.GlyphCount} glyphs)");
-        if (!_font.HasHangul) Log.Warn("the font has no Hangul glyphs; install fonts-nanum for Korean texts");
-        Measurer = new GlyphTextMeasurer(_font);
+        _chain = new FontChain { preferJapanese = FontChain.SystemPrefersJapanese() };
+        _shaper = new HarfBuzzShaper(_chain);
+        if (_chain.SlotFace(FontChain.Primary) == null)
+            Log.Warn("no TrueType font with Hangul was found (install fonts-nanum); Korean texts show as boxes");
+        if (!FreeType.Available) Log.Warn("libfreetype6 is missing; no text can be drawn");
+        Measurer = new ShapingTextMeasurer(_shaper);
 
         _whiteId = Rlgl.GetTextureIdDefault();
         var circle = RL.GenImageColor(256, 256, new RColor(0, 0, 0, 0));
@@ -152,18 +143,28 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         _list.Build(scene);
         LastItemCount = _list.Count;
+        var shapes = new ItemShapes(this);
+        _occlusion.Run(_list.Count, new RectF(0, 0, _sw, _sh), ref shapes);
+        LastHiddenCount = _occlusion.HiddenCount;
+        PrepareTexts();
 
         RL.BeginDrawing();
         RL.ClearBackground(ToRl(background));
         var items = _list.Items;
+        var bigArea = _sw * (float)_sh * 0.25f;
         for (var i = 0; i < items.Length; i++)
         {
+            if (_occlusion.IsHidden(i)) continue;
             ref readonly var item = ref items[i];
             if (item.space == DrawSpace.World && !_hasCamera) continue;
             if (item.color.a <= 0f && item.kind != DrawKind.Text) continue;
             SetClip(item);
             SetGrey(item);
-            switch (item.kind)
+            // a big opaque layer needs no blending: the software rasteriser then skips reading what lies beneath
+            var solid = IsOpaqueBox(item) && ScreenBounds(item) is var b && b.width * b.height >= bigArea;
+            if (solid) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
+            if (_occlusion.Trimmed(i) is { } band) DrawBand(band, item.color);
+            else switch (item.kind)
             {
                 case DrawKind.Sprite:
                     if (item.sprite != null) DrawSprite(item);
@@ -172,8 +173,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 case DrawKind.Rect: DrawSolid(item, _whiteId); break;
                 case DrawKind.Circle: DrawCircle(item); break;
                 case DrawKind.Line: DrawLine(item); break;
-                case DrawKind.Text: DrawText(item); break;
+                case DrawKind.Text: DrawText(item, _itemShaped[i]); break;
             }
+            if (solid) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
         }
         EndGrey();
         if (_scissorOn) { RL.EndScissorMode(); _scissorOn = false; }
@@ -186,8 +188,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
         RL.EndDrawing();
 
-        // texts that used glyphs the atlas lacks get them for the next frame
-        _font.ReloadIfMissing();
+        // sheet pixels were let go this frame: a background collection gives their memory back
+        if (_released > _collectedAt)
+        {
+            _collectedAt = _released;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        }
     }
 
     private static bool SaveScreen(string path)
@@ -211,15 +217,68 @@ public sealed unsafe class RaylibRenderer : IRenderer
         return ok;
     }
 
-    // ------------------------------------------------------------ state
+    // ------------------------------------------------------------ what is seen
 
-    private void SetClip(in DrawItem item)
+    private readonly Occlusion _occlusion = new();
+
+    /// <summary>Items of the last frame left out because nothing of them could be seen, for diagnostics.</summary>
+    public int LastHiddenCount { get; private set; }
+
+    private readonly struct ItemShapes(RaylibRenderer r) : Occlusion.IShapes
     {
-        if (!item.clipped)
+        public Occlusion.Shape Describe(int index) => r.ShapeOf(in r._list[index]);
+    }
+
+    private Occlusion.Shape ShapeOf(in DrawItem item)
+    {
+        // items this renderer would not draw at all take no room
+        if ((item.space == DrawSpace.World && !_hasCamera) || (item.color.a <= 0f && item.kind != DrawKind.Text))
+            return new Occlusion.Shape { bounds = default(RectF) };
+        RectF? bounds = item.kind is DrawKind.Sprite or DrawKind.Rect ? ScreenBounds(item) : null;
+        if (item.clipped)
         {
-            if (_scissorOn) { RL.EndScissorMode(); _scissorOn = false; }
-            return;
+            var clip = ScreenClip(item);
+            bounds = bounds is { } own ? Intersect(own, clip) : clip;
         }
+        var opaque = IsOpaqueBox(item);
+        return new Occlusion.Shape
+        {
+            bounds = bounds,
+            opaque = opaque,
+            trimmable = opaque && !item.grey && (item.kind == DrawKind.Rect || (item.kind == DrawKind.Sprite && item.sprite == null)),
+        };
+    }
+
+    /// <summary>The part of a plain box that is still seen, filled straight in screen pixels.</summary>
+    private void DrawBand(RectF r, Color color)
+    {
+        if (_scissorOn) { RL.EndScissorMode(); _scissorOn = false; }
+        var xf = new Xform(new Vector2(r.xMin, r.yMin), 0f, 1f);
+        Begin(_whiteId, color, 4);
+        Quad(xf, 0, 0, r.width, r.height, 0, 0, 1, 1);
+        End();
+    }
+
+    /// <summary>The item paints every pixel of its rectangle fully opaque.</summary>
+    private static bool IsOpaqueBox(in DrawItem item) =>
+        (item.kind == DrawKind.Rect || (item.kind == DrawKind.Sprite && (item.sprite == null || item.sprite.opaque)))
+        && item.color.a >= 0.999f && item.rotation % 360f == 0f
+        && (item.fillMethod == FillMethod.None || item.fillAmount >= 1f);
+
+    /// <summary>The screen pixels of a sprite's or box's rectangle (rotation included).</summary>
+    private RectF ScreenBounds(in DrawItem item)
+    {
+        var xf = Frame(item, out var left, out var top);
+        var a = xf.Apply(left, top);
+        var b = xf.Apply(left + item.size.X, top);
+        var c = xf.Apply(left, top + item.size.Y);
+        var d = xf.Apply(left + item.size.X, top + item.size.Y);
+        return RectF.MinMax(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+                            MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)), MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
+    }
+
+    private RectF ScreenClip(in DrawItem item)
+    {
         Vector2 a, b;
         if (item.space == DrawSpace.Canvas)
         {
@@ -231,10 +290,30 @@ public sealed unsafe class RaylibRenderer : IRenderer
             a = WorldToScreen(new Vector2(item.clip.xMin, item.clip.yMax));
             b = WorldToScreen(new Vector2(item.clip.xMax, item.clip.yMin));
         }
-        var x = (int)MathF.Floor(MathF.Min(a.X, b.X));
-        var y = (int)MathF.Floor(MathF.Min(a.Y, b.Y));
-        var w = Math.Max(0, (int)MathF.Ceiling(MathF.Max(a.X, b.X)) - x);
-        var h = Math.Max(0, (int)MathF.Ceiling(MathF.Max(a.Y, b.Y)) - y);
+        return RectF.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+    }
+
+    private static RectF Intersect(RectF a, RectF b)
+    {
+        var x0 = MathF.Max(a.xMin, b.xMin);
+        var y0 = MathF.Max(a.yMin, b.yMin);
+        return RectF.MinMax(x0, y0, MathF.Max(x0, MathF.Min(a.xMax, b.xMax)), MathF.Max(y0, MathF.Min(a.yMax, b.yMax)));
+    }
+
+    // ------------------------------------------------------------ state
+
+    private void SetClip(in DrawItem item)
+    {
+        if (!item.clipped)
+        {
+            if (_scissorOn) { RL.EndScissorMode(); _scissorOn = false; }
+            return;
+        }
+        var c = ScreenClip(item);
+        var x = (int)MathF.Floor(c.xMin);
+        var y = (int)MathF.Floor(c.yMin);
+        var w = Math.Max(0, (int)MathF.Ceiling(c.xMax) - x);
+        var h = Math.Max(0, (int)MathF.Ceiling(c.yMax) - y);
         var rect = (x, y, w, h);
         if (_scissorOn && rect == _scissor) return;
         if (_scissorOn) RL.EndScissorMode();
@@ -370,6 +449,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
         RL.SetTextureFilter(t, tex.smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         RL.SetTextureWrap(t, TextureWrap.Clamp);
         _textures[tex.id] = new GpuTexture { texture = t, version = tex.version, smooth = tex.smooth };
+        // a sheet that never changes lives on the card from now on: its pixels in main memory are only a second copy
+        if (tex.immutable && t.Id != 0)
+        {
+            tex.ReleasePixels();
+            _released++;
+        }
         return t;
     }
 
@@ -492,58 +577,110 @@ public sealed unsafe class RaylibRenderer : IRenderer
         End();
     }
 
-    private void DrawText(in DrawItem item)
-    {
-        if (item.runs == null || item.runs.Length == 0 || item.fontSize <= 0) return;
-        _layout.Layout(item.runs, item.fontSize, item.size, item.alignment, item.wrap, item.lineSpacing, _font);
-        if (_layout.glyphs.Count == 0) return;
-        var xf = Frame(item, out var left, out var top);
-        // with no box, the pivot places the text's own extent
-        if (item.size.X <= 0) left = -item.pivot.X * _layout.width;
-        if (item.size.Y <= 0) top = item.space == DrawSpace.Canvas ? -item.pivot.Y * _layout.height : -(1f - item.pivot.Y) * _layout.height;
-        var scale = item.fontSize / _font.BaseSize;
-        var tint = item.color;
-        var texId = _font.Texture.Id;
+    // ------------------------------------------------------------ text
 
-        if (item.outlineWidth > 0 && item.outlineColor.a > 0)
-        {
-            var ow = item.outlineWidth;
-            var oc = item.outlineColor;
-            oc.a *= tint.a;
-            for (var dir = 0; dir < 8; dir++)
-            {
-                var ang = dir * MathF.PI / 4f;
-                var ox = MathF.Cos(ang) * ow; var oy = MathF.Sin(ang) * ow;
-                GlyphPass(xf, left + ox, top + oy, scale, oc, true, texId);
-            }
-        }
-        GlyphPass(xf, left, top, scale, tint, false, texId);
-        if (item.bold) GlyphPass(xf, left + item.fontSize * 0.035f, top, scale, tint, false, texId);
+    /// <summary>Extra thickness of bold text, in em on each side.</summary>
+    private const float BoldEm = 0.018f;
+
+    /// <summary>
+    /// Finds the shaping of every text item (shaping only texts that are new or changed) and the atlas entries of their
+    /// glyphs (rasterising only glyphs never drawn before), then rebuilds the atlas mipmaps once for the frame.
+    /// </summary>
+    private void PrepareTexts()
+    {
+        _shaped.BeginFrame();
+        var items = _list.Items;
+        if (_itemShaped.Length < items.Length) _itemShaped = new ShapedText?[Math.Max(items.Length, _itemShaped.Length * 2)];
+        for (var i = 0; i < items.Length; i++)
+            _itemShaped[i] = items[i].kind == DrawKind.Text && !_occlusion.IsHidden(i) ? Prepare(items[i]) : null;
+        _atlas.Flush();
     }
 
-    private void GlyphPass(in Xform xf, float left, float top, float scale, Color tint, bool solidColour, uint texId)
+    private ShapedText? Prepare(in DrawItem item)
     {
-        var glyphs = _layout.glyphs;
-        Begin(texId, tint, 4);
-        var pad = _font.Padding;
-        float tw = _font.Texture.Width, th = _font.Texture.Height;
+        if (_shaper == null) return null;
+        var st = _shaped.Get(item, _shaper);
+        if (st == null) return null;
+        var grow = item.bold ? BoldEm : 0f;
+        var fill = GlyphAtlas.Variant(grow);
+        if (st.fillVariant != fill) st.fillVariant = Resolve(st, fill, ref st.fillEntries);
+        if (item.outlineWidth > 0 && item.outlineColor.a > 0)
+        {
+            var outline = GlyphAtlas.Variant(grow + item.outlineWidth / (item.fontSize * st.emScale));
+            if (st.outlineVariant != outline) st.outlineVariant = Resolve(st, outline, ref st.outlineEntries);
+        }
+        return st;
+    }
+
+    private int Resolve(ShapedText st, int variant, ref GlyphAtlas.Entry[] entries)
+    {
+        var glyphs = st.glyphs;
+        if (entries.Length < glyphs.Count) entries = new GlyphAtlas.Entry[glyphs.Count];
         for (var i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
-            if (!_font.TryGet(g.codepoint, out var box)) continue;
-            if (!solidColour)
-            {
-                var c = g.color * tint;
-                Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
-            }
-            if (Rlgl.CheckRenderBatchLimit(4)) { Rlgl.End(); Begin(texId, solidColour ? tint : g.color * tint, 4); }
-            var x0 = left + g.x + (box.offsetX - pad) * scale;
-            var y0 = top + g.y + (box.offsetY - pad) * scale;
-            var x1 = x0 + (box.srcW + 2 * pad) * scale;
-            var y1 = y0 + (box.srcH + 2 * pad) * scale;
-            Quad(xf, x0, y0, x1, y1, (box.srcX - pad) / tw, (box.srcY - pad) / th, (box.srcX + box.srcW + pad) / tw, (box.srcY + box.srcH + pad) / th);
+            entries[i] = g.codepoint == ' ' && g.face == null ? new GlyphAtlas.Entry { empty = true } : _atlas.Get(g.face, g.glyph, variant);
         }
-        End();
+        return variant;
+    }
+
+    private void DrawText(in DrawItem item, ShapedText? st)
+    {
+        if (st == null || st.glyphs.Count == 0) return;
+        var xf = Frame(item, out var left, out var top);
+        var fs = item.fontSize;
+        // with no box, the pivot places the text's own extent
+        if (item.size.X <= 0) left = -item.pivot.X * st.width * fs;
+        if (item.size.Y <= 0)
+        {
+            var h = st.Height(fs, item.lineSpacing);
+            top = item.space == DrawSpace.Canvas ? -item.pivot.Y * h : -(1f - item.pivot.Y) * h;
+        }
+        var tint = item.color;
+        if (item.outlineWidth > 0 && item.outlineColor.a > 0 && st.outlineVariant >= 0)
+        {
+            var oc = item.outlineColor;
+            oc.a *= tint.a;
+            GlyphPass(item, st, st.outlineEntries, xf, left, top, oc, true);
+        }
+        GlyphPass(item, st, st.fillEntries, xf, left, top, tint, false);
+    }
+
+    /// <summary>One quad per glyph from the atlas; in one colour (the outline) or in each run's colour.</summary>
+    private void GlyphPass(in DrawItem item, ShapedText st, GlyphAtlas.Entry[] entries, in Xform xf, float left, float top, Color tint, bool oneColour)
+    {
+        var fs = item.fontSize;
+        var em = fs * st.emScale;
+        var runs = item.runs!;
+        var page = -1;
+        for (var li = 0; li < st.lines.Count; li++)
+        {
+            var line = st.lines[li];
+            var o = st.LineOrigin(li, fs, item.size, item.alignment, item.lineSpacing);
+            for (var i = line.start; i < line.start + line.count; i++)
+            {
+                var e = entries[i];
+                if (e.empty) continue;
+                var g = st.glyphs[i];
+                var c = oneColour ? tint : (g.run >= 0 && g.run < runs.Length ? runs[g.run].color : Color.White) * tint;
+                if (e.page != page)
+                {
+                    if (page >= 0) End();
+                    page = e.page;
+                    Begin(_atlas.TextureId(page), c, 4);
+                }
+                else if (Rlgl.CheckRenderBatchLimit(4))
+                {
+                    Rlgl.End();
+                    Begin(_atlas.TextureId(page), c, 4);
+                }
+                if (!oneColour) Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
+                var x0 = left + o.X + g.x * fs + e.left * em;
+                var y0 = top + o.Y + g.y * fs + e.top * em;
+                Quad(xf, x0, y0, x0 + e.width * em, y0 + e.height * em, e.u0, e.v0, e.u1, e.v1);
+            }
+        }
+        if (page >= 0) End();
     }
 
     public void Dispose()
@@ -555,7 +692,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
             RL.UnloadTexture(_circle);
             if (_greyOk) RL.UnloadShader(_grey);
         }
-        _font.Dispose();
+        _atlas.Dispose();
+        _shaper?.Dispose();
+        _chain?.Dispose();
         _loaded = false;
     }
 }

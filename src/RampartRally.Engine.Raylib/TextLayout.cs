@@ -3,121 +3,61 @@ using System.Text;
 
 namespace RampartRally.Engine.RaylibHost;
 
-/// <summary>Where one glyph goes: its codepoint, colour and top-left corner relative to the text box (y down).</summary>
+/// <summary>Where one glyph goes: its face and glyph id, first character, colour and the top-left corner of its line's
+/// glyph box at its pen position, relative to the text box (y down).</summary>
 public struct PlacedGlyph
 {
     public int codepoint;
+    public FontFace? face;
+    public uint glyph;
     public float x, y;
     public Color color;
 }
 
-/// <summary>Glyph advances of a font, in em (multiples of the font size).</summary>
-public interface IGlyphMetrics
-{
-    float AdvanceEm(int codepoint);
-}
-
 /// <summary>
-/// Lays text runs out in a box: line breaks at '\n', word wrapping at spaces (long words break anywhere),
-/// nine-way alignment and line spacing. The result is reused between calls, so laying out allocates nothing.
+/// Lays text runs out in a box: line breaks at '\n', wrapping at spaces and between CJK characters (long words
+/// break anywhere), nine-way alignment (left-aligned right-to-left lines sit on the right) and line spacing. The
+/// result is reused between calls.
 /// </summary>
 public sealed class TextLayout
 {
     /// <summary>Height of one line in em before the line spacing.</summary>
     public const float LineHeightEm = 1.2f;
 
-    private readonly List<int> _cps = new();
-    private readonly List<Color> _colors = new();
-    private readonly List<(int start, int end, float width)> _lines = new();
-    private readonly List<float> _adv = new();
+    private readonly ShapedText _shaped = new();
 
     public readonly List<PlacedGlyph> glyphs = new();
     /// <summary>Width of the longest line and height of all lines, in the font size's units.</summary>
     public float width, height;
-    public int lineCount => _lines.Count;
+    public int lineCount => _shaped.lines.Count;
 
-    public void Layout(ReadOnlySpan<TextRun> runs, float fontSize, Vector2 box, TextAnchor alignment, bool wrap, float lineSpacing, IGlyphMetrics metrics)
+    public void Layout(ReadOnlySpan<TextRun> runs, float fontSize, Vector2 box, TextAnchor alignment, bool wrap, float lineSpacing, IGlyphMetrics metrics) =>
+        Layout(runs, fontSize, box, alignment, wrap, lineSpacing, new MetricsShaper(metrics));
+
+    public void Layout(ReadOnlySpan<TextRun> runs, float fontSize, Vector2 box, TextAnchor alignment, bool wrap, float lineSpacing, ITextShaper shaper)
     {
-        _cps.Clear(); _colors.Clear(); _lines.Clear(); _adv.Clear(); glyphs.Clear();
-        foreach (var run in runs)
+        glyphs.Clear();
+        var wrapWidth = wrap && box.X > 0 && fontSize > 0 ? box.X / fontSize : float.PositiveInfinity;
+        _shaped.Build(runs, shaper, wrapWidth);
+        width = _shaped.width * fontSize;
+        height = _shaped.Height(fontSize, lineSpacing);
+        for (var li = 0; li < _shaped.lines.Count; li++)
         {
-            if (string.IsNullOrEmpty(run.text)) continue;
-            foreach (var rune in run.text.EnumerateRunes())
+            var line = _shaped.lines[li];
+            var o = _shaped.LineOrigin(li, fontSize, box, alignment, lineSpacing);
+            var top = o.Y - _shaped.baseline * fontSize;
+            for (var i = line.start; i < line.start + line.count; i++)
             {
-                var cp = rune.Value;
-                if (cp == '\r') continue;
-                _cps.Add(cp);
-                _colors.Add(run.color);
-                _adv.Add(cp == '\n' ? 0f : metrics.AdvanceEm(cp) * fontSize);
-            }
-        }
-
-        var maxWidth = wrap && box.X > 0 ? box.X : float.PositiveInfinity;
-        var lineStart = 0;
-        var x = 0f;
-        var lastSpace = -1;
-        for (var i = 0; i < _cps.Count; i++)
-        {
-            var cp = _cps[i];
-            if (cp == '\n')
-            {
-                AddLine(lineStart, i);
-                lineStart = i + 1; x = 0; lastSpace = -1;
-                continue;
-            }
-            if (x + _adv[i] > maxWidth && i > lineStart && cp != ' ')
-            {
-                if (lastSpace > lineStart)
+                var g = _shaped.glyphs[i];
+                if (g.codepoint == ' ') continue;
+                glyphs.Add(new PlacedGlyph
                 {
-                    AddLine(lineStart, lastSpace);
-                    lineStart = lastSpace + 1;
-                }
-                else
-                {
-                    AddLine(lineStart, i);
-                    lineStart = i;
-                }
-                lastSpace = -1;
-                x = 0;
-                for (var k = lineStart; k < i; k++) x += _adv[k];
-            }
-            if (cp == ' ') lastSpace = i;
-            x += _adv[i];
-        }
-        AddLine(lineStart, _cps.Count);
-
-        var lineHeight = fontSize * LineHeightEm * (lineSpacing > 0 ? lineSpacing : 1f);
-        width = 0;
-        foreach (var l in _lines) width = MathF.Max(width, l.width);
-        height = _lines.Count * lineHeight;
-
-        var (h, v) = Factors(alignment);
-        var boxW = box.X > 0 ? box.X : width;
-        var boxH = box.Y > 0 ? box.Y : height;
-        var top = (boxH - height) * v;
-        var glyphTop = (lineHeight - fontSize) / 2f;
-        for (var li = 0; li < _lines.Count; li++)
-        {
-            var (start, end, lw) = _lines[li];
-            var px = (boxW - lw) * h;
-            var py = top + li * lineHeight + glyphTop;
-            for (var i = start; i < end; i++)
-            {
-                if (_cps[i] != ' ')
-                    glyphs.Add(new PlacedGlyph { codepoint = _cps[i], x = px, y = py, color = _colors[i] });
-                px += _adv[i];
+                    codepoint = g.codepoint, face = g.face, glyph = g.glyph,
+                    x = o.X + g.x * fontSize, y = top + g.y * fontSize,
+                    color = g.run >= 0 && g.run < runs.Length ? runs[g.run].color : Color.White,
+                });
             }
         }
-    }
-
-    private void AddLine(int start, int end)
-    {
-        // trailing spaces take no room at the end of a line
-        var e = end;
-        while (e > start && _cps[e - 1] == ' ') e--;
-        var w = 0f;
-        for (var i = start; i < e; i++) w += _adv[i];
-        _lines.Add((start, e, w));
     }
 
     /// <summary>Horizontal and vertical placement factors of an anchor: 0 left/top, 0.5 centre, 1 right/bottom.</summary>
@@ -152,24 +92,65 @@ public sealed class TextLayout
     }
 }
 
-/// <summary>Measures text with a font's glyph advances, for layout code (installed into <see cref="TextMetrics.Measurer"/>).</summary>
-public sealed class GlyphTextMeasurer : ITextMeasurer
+/// <summary>
+/// Measures text with the shaper the renderer draws with, for layout code (installed into
+/// <see cref="TextMetrics.Measurer"/>), so a line the layout found to fit is the line drawn. Widths are remembered per
+/// text until many different texts were asked.
+/// </summary>
+public class ShapingTextMeasurer : ITextMeasurer
 {
-    private readonly IGlyphMetrics _metrics;
-    private readonly TextLayout _layout = new();
-    private readonly TextRun[] _one = new TextRun[1];
+    private const int CacheLimit = 8192;
+    private readonly ITextShaper _shaper;
+    private readonly Dictionary<string, float> _widths = new();
+    private readonly List<ShapedGlyph> _glyphs = new();
+    private readonly List<int> _cps = new();
+    private readonly List<int> _runs = new();
     private readonly object _gate = new();
 
-    public GlyphTextMeasurer(IGlyphMetrics metrics) { _metrics = metrics; }
+    public ShapingTextMeasurer(ITextShaper shaper) { _shaper = shaper; }
 
     public Vector2 Measure(string text, float fontSize)
     {
+        text ??= string.Empty;
         lock (_gate)
         {
-            _one[0] = new TextRun(text ?? string.Empty, Color.White);
-            _layout.Layout(_one, fontSize, Vector2.Zero, TextAnchor.UpperLeft, false, 1f, _metrics);
-            var lines = Math.Max(1, _layout.lineCount);
-            return new Vector2(_layout.width, lines * fontSize * TextLayout.LineHeightEm);
+            if (!_widths.TryGetValue(text, out var w))
+            {
+                w = 0;
+                var lines = 0;
+                foreach (var line in text.Split('\n'))
+                {
+                    lines++;
+                    w = MathF.Max(w, LineWidth(line));
+                }
+                if (_widths.Count >= CacheLimit) _widths.Clear();
+                _widths[text] = w;
+            }
+            var count = 1;
+            foreach (var ch in text) if (ch == '\n') count++;
+            return new Vector2(w * fontSize, count * fontSize * TextLayout.LineHeightEm);
         }
     }
+
+    private float LineWidth(string line)
+    {
+        _cps.Clear(); _runs.Clear(); _glyphs.Clear();
+        foreach (var r in line.EnumerateRunes())
+        {
+            if (r.Value == '\r') continue;
+            _cps.Add(r.Value);
+            _runs.Add(0);
+        }
+        while (_cps.Count > 0 && _cps[^1] == ' ') { _cps.RemoveAt(_cps.Count - 1); _runs.RemoveAt(_runs.Count - 1); }
+        var japanese = false;
+        foreach (var c in _cps) if (FontChain.Classify(c) == ScriptClass.Kana) japanese = true;
+        return _shaper.ShapeLine(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cps),
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_runs), _glyphs, japanese, out _);
+    }
+}
+
+/// <summary>Measures text with a font's glyph advances (one glyph per character).</summary>
+public sealed class GlyphTextMeasurer : ShapingTextMeasurer
+{
+    public GlyphTextMeasurer(IGlyphMetrics metrics) : base(new MetricsShaper(metrics)) { }
 }

@@ -51,6 +51,8 @@ public static partial class GameApp
 
         var gm = managers.AddComponent<GameManager>();
         gm.adsManager = ads;
+        // nobody can answer "try again" in a headless run: it ends with the backend-failure code instead
+        gm.quitWhenStartupFails = o.headless;
 
         managers.AddComponent<TalentManager>();
         managers.AddComponent<PetManager>().devDeck = o.pets;
@@ -79,7 +81,7 @@ public static partial class GameApp
             // the start routine reports it properly and ends the run
             return ["0123456789"];
         }
-        var texts = new List<string>(rows.Length * 2 + 1) { "0123456789+-.:/%" };
+        var texts = new List<string>(rows.Length * 2 + 1) { "0123456789+-.:/%→" };
         foreach (var r in rows)
         {
             texts.Add(r.Kor);

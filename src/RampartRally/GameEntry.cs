@@ -15,5 +15,9 @@ public static class GameEntry
     /// Every text the game may show, so the renderer loads their glyphs once at start-up. Asked after the scene
     /// is built (so it may read tables the scene loaded); glyphs met later are added between frames.
     /// </summary>
+    /// <summary>The player as the game holds it at the end of a run (one line), or null before the record arrived.</summary>
+    public static Func<Scene, string?> Summary = scene =>
+        scene.FindSingleton<PlayerDataManager>() is { recordLoaded: true } p ? p.RecordSummary() : null;
+
     public static Func<GameOptions, IEnumerable<string>> FontTexts = o => GameApp.FontTexts(o).Concat(Showcase.Texts);
 }

@@ -234,6 +234,9 @@ public sealed class BackendContent
         using var doc = r.Parse(json);
         var root = doc.RootElement;
         const string rec = "(settings)";
+        // the balances every new player begins with: an absent or null member is a broken file, not "none"
+        if (!root.TryGetProperty("StartingBalances", out var starting) || starting.ValueKind == JsonValueKind.Null)
+            throw r.Error(rec, "StartingBalances", "missing");
         var balances = r.Currencies(root, "StartingBalances", rec);
         foreach (var code in BackendService.CurrencyCodes)
         {

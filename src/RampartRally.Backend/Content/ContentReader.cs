@@ -14,16 +14,25 @@ internal sealed class ContentReader
 
     public BackendContentException Error(string problem) => new($"{File}: {problem}");
 
+    /// <summary>Parses a content file, whose top level is always an object.</summary>
     public JsonDocument Parse(string text)
     {
+        JsonDocument doc;
         try
         {
-            return JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)
         {
             throw new BackendContentException($"{File}: not valid JSON ({e.Message})", e);
         }
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            var kind = doc.RootElement.ValueKind.ToString().ToLowerInvariant();
+            doc.Dispose();
+            throw Error($"the top level must be an object, not {(kind == "array" ? "an array" : "a " + kind)}");
+        }
+        return doc;
     }
 
     public JsonElement Array(JsonElement obj, string field, string record)

@@ -38,7 +38,8 @@ public sealed class GameDesign
         string Read(string name)
         {
             var path = Path.Combine(directory, name);
-            if (!File.Exists(path)) throw new BackendContentException($"{path}: the design table is missing");
+            if (!File.Exists(path))
+                throw new BackendContentException($"{path}: the design table is missing (the service works its grant limits out from the game's design tables, assets/data beside assets/backend; ship them with the backend content)");
             return File.ReadAllText(path);
         }
         return Parse(Read(StageFile), Read(MonsterFile), Read(PrincessFile), Read(TalentFile), Read(PetSkillFile));

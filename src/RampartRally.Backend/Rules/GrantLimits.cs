@@ -76,7 +76,8 @@ public sealed class GrantLimits
 
     /// <summary>
     /// The largest single grant of <paramref name="code"/> the game can ask for now: the stage last entered (its
-    /// coins and reward, or the video that pays the reward again), a level-up, the daily gift, a soul-shop offer.
+    /// coins and reward, or the video that pays the reward again; its gems with those of a level reached by the
+    /// win), a level-up, the daily gift, a soul-shop offer.
     /// </summary>
     public long OneGo(string code, int furthestChapter, StartedStage? last)
     {
@@ -86,7 +87,8 @@ public sealed class GrantLimits
         if (last is not null)
         {
             var pay = Stage(last.Chapter, last.Stage, last.FirstClear);
-            best = Math.Max(best, code == BackendService.Gold ? pay.CoinGold + pay.RewardGold : code == BackendService.Gems ? pay.RewardGems : 0);
+            // a win that reaches a new level credits that level's gems with the stage's own in one grant
+            best = Math.Max(best, code == BackendService.Gold ? pay.CoinGold + pay.RewardGold : code == BackendService.Gems ? pay.RewardGems + LevelGemMax : 0);
         }
         return best;
     }

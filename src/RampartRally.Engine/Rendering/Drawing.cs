@@ -64,6 +64,9 @@ public struct DrawItem
 
     // text
     public TextRun[]? runs;
+    /// <summary>Stays the same object while the text's lines stay the same (their colours may fade), so a renderer can keep
+    /// its shaping of them; null: <see cref="runs"/> itself is the key.</summary>
+    public object? textKey;
     public float fontSize;
     public TextAnchor alignment;
     public bool wrap;

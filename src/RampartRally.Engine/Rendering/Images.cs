@@ -18,6 +18,15 @@ public sealed class PixelImage
     /// <summary>RGBA bytes, row-major, top row first.</summary>
     public byte[] pixels { get; }
 
+    /// <summary>True when no pixel is even slightly transparent.</summary>
+    public bool IsOpaque()
+    {
+        var p = pixels;
+        for (var i = 3; i < p.Length; i += 4)
+            if (p[i] != 255) return false;
+        return true;
+    }
+
     public Color GetPixel(int x, int y)
     {
         var i = (y * width + x) * 4;
@@ -77,18 +86,37 @@ public sealed class Texture
 {
     private static int s_nextId;
 
+    private PixelImage? _image;
+
     public Texture(string name, PixelImage image)
     {
         this.name = name;
-        this.image = image;
+        _image = image;
+        width = image.width;
+        height = image.height;
         id = Interlocked.Increment(ref s_nextId);
     }
 
     public int id { get; }
     public string name { get; }
-    public PixelImage image { get; }
-    public int width => image.width;
-    public int height => image.height;
+    /// <summary>The pixels; gone once a renderer has taken them over (<see cref="ReleasePixels"/>).</summary>
+    public PixelImage image => _image ?? throw new InvalidOperationException(
+        $"the pixels of texture {name} were handed to the graphics card and released; paint into a texture of your own instead");
+    public int width { get; }
+    public int height { get; }
+    /// <summary>
+    /// The pixels are never painted again once made (sprite sheets): a renderer that has a copy on the graphics
+    /// card may release them, which halves what the art costs in memory.
+    /// </summary>
+    public bool immutable;
+    public bool hasPixels => _image != null;
+
+    /// <summary>Drops the pixels of an <see cref="immutable"/> texture (the renderer keeps its own copy).</summary>
+    public void ReleasePixels()
+    {
+        if (!immutable) throw new InvalidOperationException($"texture {name} may still change and keeps its pixels");
+        _image = null;
+    }
     /// <summary>Bump after changing the pixels so the renderer uploads them again.</summary>
     public int version;
     /// <summary>Smooth (bilinear) filtering; off gives crisp pixels.</summary>
@@ -117,6 +145,12 @@ public sealed class Sprite
     public float pixelsPerUnit { get; }
     /// <summary>9-slice border in pixels: left, bottom, right, top (all zero: not sliced).</summary>
     public Vector4 border { get; }
+
+    /// <summary>
+    /// Every pixel of the rectangle is fully opaque (known when the sprite was packed): drawn at full alpha it
+    /// hides what lies beneath, so a renderer may skip that and draw it without blending.
+    /// </summary>
+    public bool opaque { get; init; }
 
     /// <summary>Size in world units.</summary>
     public Vector2 worldSize => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);

@@ -69,6 +69,20 @@ public sealed class Scene
         ExitCode = exitCode;
     }
 
+    /// <summary>
+    /// The exit code for a run the host ends before the scene asked to quit (at its frame limit): 0 unless the
+    /// scene is stuck on a failure it has not got over, which <see cref="UnfinishedReason"/> then names.
+    /// </summary>
+    public int UnfinishedExitCode { get; private set; }
+    public string UnfinishedReason { get; private set; } = "";
+
+    /// <summary>Says (or, with code 0, unsays) that the run would end unfinished for <paramref name="reason"/>.</summary>
+    public void SetUnfinished(int exitCode, string reason = "")
+    {
+        UnfinishedExitCode = exitCode;
+        UnfinishedReason = exitCode == 0 ? "" : reason;
+    }
+
     /// <summary>Objects at the top of the hierarchy, in order.</summary>
     public IReadOnlyList<GameObject> Roots => _roots;
 

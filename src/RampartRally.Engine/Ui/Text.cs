@@ -180,6 +180,7 @@ public sealed class Text : Graphic
             grey = grey,
             greyAmount = greyAmount,
             runs = _drawRuns,
+            textKey = _lines,
             fontSize = _usedSize,
             alignment = alignment,
             wrap = false,
@@ -394,15 +395,18 @@ public static class TextLayout
                     if (Width(chars.Substring(s, paraEnd - s), fontSize) <= width) break;
                     var cut = FitCount(chars, s, paraEnd, width, fontSize);
                     var from = Math.Min(s + cut, paraEnd - 1);
-                    var space = chars.LastIndexOf(' ', from, from - s + 1);
-                    if (space > s)
+                    var at = LastBreak(chars, s, from, out var space);
+                    if (at > s)
                     {
-                        breaks.Add((space, true));
-                        s = space + 1;
+                        breaks.Add((at, space));
+                        s = space ? at + 1 : at;
                     }
                     else
                     {
-                        var at = s + Math.Max(1, cut);
+                        // a word wider than the line is cut, but never inside a character cluster
+                        at = s + Math.Max(1, cut);
+                        while (at > s + 1 && !LineBreaks.IsClusterStart(chars, at)) at--;
+                        while (at < paraEnd && !LineBreaks.IsClusterStart(chars, at)) at++;
                         if (at >= paraEnd) break;
                         breaks.Add((at, false));
                         s = at;
@@ -436,6 +440,21 @@ public static class TextLayout
         }
         if (cur.Length > 0 && curRun >= 0) Append(result, cur.ToString(), runs[curRun].color);
         return result;
+    }
+
+    /// <summary>
+    /// The last place at or before <paramref name="from"/> (and after <paramref name="start"/>) where the line may
+    /// break: a space (dropped at the break) or a break between CJK characters; -1 when there is none.
+    /// </summary>
+    private static int LastBreak(string chars, int start, int from, out bool space)
+    {
+        for (var k = from; k > start; k--)
+        {
+            if (chars[k] == ' ') { space = true; return k; }
+            if (chars[k - 1] != ' ' && LineBreaks.CanBreakAt(chars, k)) { space = false; return k; }
+        }
+        space = false;
+        return -1;
     }
 
     private static void Append(List<TextRun> list, string s, Color c)

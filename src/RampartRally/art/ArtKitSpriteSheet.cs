@@ -96,11 +96,14 @@ public sealed class SpriteSheetBuilder
             {
                 var placed = Pack(remaining, out var width, out var height);
                 var image = new PixelImage(width, height);
-                var texture = new Texture($"{sheetPrefix}/{atlasName}/{sheets.Count}", image);
+                var texture = new Texture($"{sheetPrefix}/{atlasName}/{sheets.Count}", image) { immutable = true };
                 foreach (var (entry, x, y) in placed)
                 {
                     CopyWithEdge(image, entry.image, x, y);
-                    var sprite = new Sprite(entry.name, texture, new RectF(x, y, entry.image.width, entry.image.height), entry.pivot, entry.pixelsPerUnit, entry.border);
+                    var sprite = new Sprite(entry.name, texture, new RectF(x, y, entry.image.width, entry.image.height), entry.pivot, entry.pixelsPerUnit, entry.border)
+                    {
+                        opaque = entry.image.IsOpaque(),
+                    };
                     registry.AddSprite(sprite);
                     atlas.Add(sprite);
                 }

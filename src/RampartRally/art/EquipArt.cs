@@ -28,13 +28,19 @@ public static class EquipArt
     public const string DressIcon = "dress_icon";
     public const int ItemCount = 8;
     public const int CastleLooks = 4;
+    /// <summary>How many grades share one castle picture.</summary>
+    public const int GradesPerCastleLook = 5;
+    /// <summary>The pennant that counts a grade under the castle picture.</summary>
+    public const string GradeFlag = "grade_flag";
 
     public static string Weapon(int n) => "weapon_" + n.ToString(CultureInfo.InvariantCulture);
     public static string BallName(int n) => "ball_" + n.ToString(CultureInfo.InvariantCulture);
     public static string Stone(int type) => "reinforce_stone_" + type.ToString(CultureInfo.InvariantCulture);
     /// <summary>The castle picture of a grade: four looks, every five grades.</summary>
     public static string Castle(int grade) => "castle_" + CastleLook(grade).ToString(CultureInfo.InvariantCulture);
-    public static int CastleLook(int grade) => Math.Clamp((Math.Max(1, grade) - 1) / 5 + 1, 1, CastleLooks);
+    public static int CastleLook(int grade) => Math.Clamp((Math.Max(1, grade) - 1) / GradesPerCastleLook + 1, 1, CastleLooks);
+    /// <summary>The pennants shown with a grade's picture: 1 to 5 counting the grades of its look.</summary>
+    public static int CastleFlags(int grade) => Math.Clamp(Math.Max(1, grade) - (CastleLook(grade) - 1) * GradesPerCastleLook, 1, GradesPerCastleLook);
 
     private static readonly Lazy<ResourceRegistry> s_shared = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
 
@@ -90,6 +96,7 @@ public static class EquipArt
             b.Add("castle_" + k.ToString(CultureInfo.InvariantCulture), () => CastleImage(k, 600, 520), atlas: HomeAtlas);
         }
         b.Add(AlertDot, () => Dot(48), atlas: HomeAtlas);
+        b.Add(GradeFlag, () => Pennant(64), atlas: HomeAtlas);
         b.Add(EquipMark, () => EquippedBadge(72), atlas: HomeAtlas);
         b.Add(EnhanceFlash, () => Flash(256), atlas: HomeAtlas);
         b.Build(reg, "EquipSheet");
@@ -314,6 +321,17 @@ public static class EquipArt
         var c = size / 2f;
         FillOutlined(img, Circle(c, c, size * 0.38f), Box(size, size), new Paint(Color.Hex("#ff7b6b"), Color.Hex("#e0302a")), Color.White, size * 0.07f);
         Fill(img, Ellipse(c - size * 0.1f, c - size * 0.12f, size * 0.1f, size * 0.06f), Box(size, size), Color.White.WithAlpha(0.8f), 2f);
+        return img;
+    }
+
+    /// <summary>A little red pennant on a pole with a gold star.</summary>
+    private static PixelImage Pennant(int size)
+    {
+        var img = Blank(size, size);
+        var box = Box(size, size);
+        FillOutlined(img, Capsule(P(0.22f, 0.1f, size), P(0.22f, 0.92f, size), size * 0.07f), box, new Paint(Palette.Wood, Palette.WoodDark), Palette.Outline, Ow(size) * 0.6f);
+        FillOutlined(img, Polygon([P(0.26f, 0.12f, size), P(0.9f, 0.32f, size), P(0.26f, 0.56f, size)]), box, new Paint(Palette.Roof, Palette.RoofDark), Palette.Outline, Ow(size) * 0.6f);
+        Fill(img, Polygon(StarPoints(size * 0.46f, size * 0.33f, size * 0.11f, size * 0.05f)), box, Palette.GoldLight);
         return img;
     }
 

@@ -41,6 +41,8 @@ public static class Palette
     public static readonly Color Overlay = H("#1e1a2ab0");
 
     // currencies and rewards
+    /// <summary>A value the player gets next (after an upgrade), on the light panels.</summary>
+    public static readonly Color NextValue = H("#2f9e45");
     public static readonly Color Gold = H("#ffd23f");
     public static readonly Color GoldLight = H("#fff1a6");
     public static readonly Color GoldDark = H("#d99a1e");

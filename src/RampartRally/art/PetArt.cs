@@ -12,7 +12,7 @@ namespace RampartRally;
 /// templates built from them ("Pet/Pet" + resource, "PetBullet/PlayerBullet" + element, "Field/PoisonCloud",
 /// "Field/FireWall", "Field/WallEnd"). Sprites are drawn once per process and shared.
 /// </summary>
-public static class PetArt
+public static partial class PetArt
 {
     public const string WALL_END_TEMPLATE = "Field/WallEnd";
     /// <summary>The physics layer of the pets: they touch only the wall ends (layer <see cref="WALL_END_LAYER"/>).</summary>
@@ -73,7 +73,7 @@ public static class PetArt
     /// <summary>The pet's look: 0 and 1 the idle frames, 2 the attack.</summary>
     public static Sprite PetSprite(string resource, string element, int look) =>
         Cached($"Pet/{resource}/{element}/{look}", () =>
-            Sprite.FromImage($"Battle/Pet/{resource}_{look}", PetImage(KindOf(resource), element, look, TierMarks(resource)), new Vector2(0.5f, 0.12f), 110f));
+            Sprite.FromImage($"Battle/Pet/{resource}_{look}", PetImage(resource, element, look), new Vector2(0.5f, 0.12f), 110f));
 
     /// <summary>The idle picture (the pet screens use it).</summary>
     public static Sprite IdleSprite(string resource, string element) => PetSprite(resource, element, 0);
@@ -89,10 +89,21 @@ public static class PetArt
     private static int TierMarks(string resource) =>
         int.TryParse(resource, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) && id >= 101 ? (id - 101) / 5 % 4 : 0;
 
-    private static PixelImage PetImage(int kind, string element, int look, int marks)
+    private static PixelImage PetImage(string resource, string element, int look)
     {
         const int W = 72, H = 72;
         var img = new PixelImage(W, H);
+        var marks = TierMarks(resource);
+        var (light0, _) = ElementColors(element);
+        Fill(img, Ellipse(36, 66, 20, 4.5f), new Color(0, 0, 0, 0.25f));
+        if (int.TryParse(resource, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) && Creature(img, id, element, look))
+        {
+            ElementBadge(img, element, 60, 14, 8);
+            for (var i = 0; i < marks; i++) Fill(img, Star(8 + i * 9, 8, 4.5f, 2f, 5), Hex("#ffe14d"));
+            if (look == 2) Fill(img, Star(36, 8, 7, 3f, 4, 45f), Lighter(light0, 0.6f).WithAlpha(0.9f));
+            return img;
+        }
+        var kind = KindOf(resource);
         var (light, dark) = ElementColors(element);
         var attack = look == 2;
         var bob = look == 1 ? 2f : 0f;
@@ -100,8 +111,6 @@ public static class PetArt
         var cy = 42f + bob;
         var squash = attack ? 1.08f : 1f;
 
-        // ground shadow
-        Fill(img, Ellipse(cx, 66, 20, 4.5f), new Color(0, 0, 0, 0.25f));
 
         switch (kind)
         {

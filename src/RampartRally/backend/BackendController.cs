@@ -86,11 +86,29 @@ public partial class BackendController : SceneSingleton<BackendController>
             scene.Post(() => Fail(failLine, "The game server is not configured.", undo));
             return;
         }
-        l.Send(name, call, onSuccess, report => Fail(failLine, report, undo), scene);
+        l.Send(name, call, value =>
+        {
+            GameManager.InstanceOrNull?.StartupRequestAnswered();
+            onSuccess(value);
+        }, report =>
+        {
+            // while the game is loading a failed request is sent again rather than stopping the start
+            var gm = GameManager.InstanceOrNull;
+            if (gm is not null && gm.RetryDuringStartup(name, report, () => Request(name, connect, call, onSuccess, failLine, undo), l.CanAnswer))
+            {
+                Log.Info((failLine is null ? "" : failLine + " ") + report);
+                return;
+            }
+            Fail(failLine, report, undo);
+        }, scene);
     }
+
+    /// <summary>How many requests have failed to the error sink so far (a screen waiting on a chain watches it).</summary>
+    public int failedRequests { get; private set; }
 
     private void Fail(string? failLine, string report, Action? undo)
     {
+        failedRequests++;
         undo?.Invoke();
         Log.Info(failLine is null ? report : failLine + " " + report);
         if (serverErrorCall is not null) serverErrorCall(report);

@@ -15,8 +15,11 @@ namespace RampartRally;
 /// </summary>
 public sealed class BackendLink : IDisposable
 {
-    /// <summary>The delay of every answer when the command line does not set one.</summary>
-    public const int DefaultLatencyMs = 60;
+    /// <summary>
+    /// The delay of every answer when the command line does not set one: none, so an answer comes on the next
+    /// frame (answers are never delivered in the frame of their request, whatever the latency).
+    /// </summary>
+    public const int DefaultLatencyMs = 0;
     /// <summary>The local setting that names the backend when the command line does not.</summary>
     public const string BACKEND_SETTING_KEY = "Backend";
 
@@ -60,15 +63,27 @@ public sealed class BackendLink : IDisposable
     public BackendService? Service { get; }
     /// <summary>The backend server this link talks to, or null for the embedded service.</summary>
     public Uri? ServerAddress { get; }
+    /// <summary>Whether a request could ever succeed: false when neither a service nor a server is there.</summary>
+    public bool CanAnswer => Service is not null || ServerAddress is not null;
     public string? OpenError { get; }
     public int LatencyMs { get; set; }
     public double FaultRate { get; set; }
+    /// <summary>This many of the next requests fail as a lost connection would, whatever <see cref="FaultRate"/> says.</summary>
+    public int FailNext { get; set; }
+    /// <summary>Requests for which this says true fail as a lost connection would (null: none).</summary>
+    public Func<string, bool>? FailWhen { get; set; }
     /// <summary>How long one try of a request to a server may take; a request is tried three times.</summary>
     public TimeSpan RequestTimeout
     {
         get => _remote?.AttemptTimeout ?? TimeSpan.Zero;
         set { if (_remote is not null) _remote.AttemptTimeout = value; }
     }
+    /// <summary>
+    /// Headless runs step frames far faster than real time: with this set, <see cref="Pump"/> first waits (up to the
+    /// request timeout of every try) for the answers of a server that are still on their way, so each request is
+    /// answered by the next frame as the game's timing expects.
+    /// </summary>
+    public bool WaitForServer { get; set; }
     /// <summary>The UTC clock the game reads for energy and shop countdowns (the service's clock).</summary>
     public IBackendClock Clock { get; }
     /// <summary>The session of the signed-in player; set by sign-in.</summary>
@@ -81,13 +96,13 @@ public sealed class BackendLink : IDisposable
     public List<int> SentFrames { get; } = new();
 
     /// <summary>
-    /// Opens the backend the options name: "embedded" (or nothing, with no backend in the local settings) opens
-    /// the service in this process; an http(s) address talks to that server.
+    /// Opens the backend the options name (or, when the command line names none, the "Backend" local setting):
+    /// "embedded" opens the service in this process; an http(s) address talks to that server.
     /// </summary>
     public static BackendLink Open(GameOptions options, LocalSettings? settings = null, string? contentDirectory = null)
     {
         var choice = options.backend;
-        if (string.IsNullOrWhiteSpace(choice)) choice = settings?.GetString(BACKEND_SETTING_KEY, "") ?? "";
+        if (!options.backendGiven && settings?.GetString(BACKEND_SETTING_KEY, "") is { Length: > 0 } saved) choice = saved;
         if (string.IsNullOrWhiteSpace(choice) || choice.Trim() == "embedded") return OpenEmbedded(options, contentDirectory);
         int latency = Math.Max(0, options.backendLatencyMs);
         if (BackendHttpClient.IsServerAddress(choice, out var uri))
@@ -95,6 +110,7 @@ public sealed class BackendLink : IDisposable
             Log.Info($"backend: the game server at {uri!.GetLeftPart(UriPartial.Authority)}");
             return new BackendLink(uri, latency, options.backendFaults, options.seed)
             {
+                WaitForServer = options.headless,
                 // the save lives on the server: the identifier's second copy sits beside the settings
                 DeviceIdCopy = string.IsNullOrEmpty(options.SettingsDir) ? null : new FileDeviceIdCopy(options.SettingsDir),
             };
@@ -214,8 +230,9 @@ public sealed class BackendLink : IDisposable
             Enqueue(scene, OperationAnswer.Fail(BackendErrorCode.NotAvailable, OpenError ?? "The game server is not available."), deliver);
             return;
         }
-        if (FaultRate > 0 && _faultRandom.NextDouble() < FaultRate)
+        if (FailNext > 0 || FailWhen?.Invoke(name) == true || (FaultRate > 0 && _faultRandom.NextDouble() < FaultRate))
         {
+            if (FailNext > 0) FailNext--;
             Enqueue(scene, OperationAnswer.Fail(BackendErrorCode.StorageFailure, $"{name}: the connection to the game server was lost. Please try again."), deliver);
             return;
         }
@@ -274,6 +291,8 @@ public sealed class BackendLink : IDisposable
     /// </summary>
     public void Pump(Scene scene)
     {
+        if (WaitForServer && _remote is not null && !_remoteTail.IsCompleted)
+            _remoteTail.Wait(_remote.AttemptTimeout * (_remote.Attempts + 1));
         int frame = scene.Time.frameCount;
         double now = scene.Time.realtimeSinceStartup;
         while (true)

@@ -15,6 +15,13 @@ public static partial class GameApp
         // broken shipped content ends the run with the same code as a broken design table (the message is logged);
         // a save database that cannot be opened is not a reason to quit: every request reports it on screen
         if (link.ContentBroken) scene.RequestQuit(GameManager.StartupFailureExitCode);
+        // a headless run has nobody to read the notice: a save that cannot be opened ends it with the reason
+        else if (!link.CanAnswer && o.headless)
+        {
+            Log.Error("the game cannot start: " + link.OpenError);
+            scene.RequestQuit(ExitCodes.BackendFailure);
+        }
+        if (o.backendFaultsAfterStart && link.FaultRate > 0) managers.AddComponent<FaultsAfterStart>().Hold(link);
         managers.AddComponent<GameSet>();
         managers.AddComponent<GameNoticeManager>();
         var bc = managers.AddComponent<BackendController>();

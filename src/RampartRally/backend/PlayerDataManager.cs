@@ -284,6 +284,18 @@ public partial class PlayerDataManager : SceneSingleton<PlayerDataManager>
         if (gm is not null) gm.initGameManager = true;
     }
 
+    /// <summary>
+    /// What the game holds of the player now, as one line (a run's last line, to compare with the save after a
+    /// restart): level, experience, progress, energy, balances, stones, castle, talents, equipment and pets.
+    /// </summary>
+    public string RecordSummary() => string.Join(' ',
+        $"level={Num(Level)}", $"exp={Num(currExp)}", $"point={Num(pointChapter)}-{Num(pointStage)}", $"energy={Num(energy)}",
+        $"GD={Num(gold)}", $"GE={Num(diamond)}", $"ST={Num(soulstone)}",
+        $"stones={Num(enhanceStone[0])}/{Num(enhanceStone[1])}/{Num(enhanceStone[2])}", $"castle={Num(castleGrade)}",
+        $"MyTP={Num(talentPoint)}", $"MyUTP={Num(talentUseTotal)}", $"TpPt={myTalentCurrpoints}",
+        $"WeaponId={ownWeaponId}", $"WeaponLv={ownWeaponLv}", $"BallId={ownBallId}", $"BallLv={ownBallLv}",
+        $"PetID={ownPetIDsInf}", $"PetPiece={ownPetPieceInf}", $"PetGrade={ownPetGradeInf}", $"DPetID={deckPetIDsInf}");
+
     // ---- small reads --------------------------------------------------------------------------------------
 
     public int GetPetSlotCount() => PET_SLOT_COUNT;

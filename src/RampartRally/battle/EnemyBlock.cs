@@ -468,9 +468,23 @@ public sealed partial class EnemyBlock : Component
         if (moveDown != null && moveDown.isMove && playerHp != null)
         {
             if (!_barShown) { _barShown = true; barObj?.SetActive(true); }
-            playerHp.UpdateEnemyHP_Bar(hpValue, transform.position + BarOffset);
+            playerHp.UpdateEnemyHP_Bar(hpValue, BarPosition(GameUIManager.Instance.hudBottomY));
         }
     }
 
     private Vector2 BarOffset => new(0f, isBoss ? 0.95f : 0.5f);
+
+    /// <summary>Half the HP bar's height plus a small margin: how far under the HUD's edge the bar's centre stays.</summary>
+    public const float BAR_BELOW_HUD = 0.08f + 0.04f;
+
+    /// <summary>
+    /// Where the HP bar goes: above the monster, but never under the HUD (0: no HUD edge known), so the top row's
+    /// bars show while those monsters stand just under the top bar.
+    /// </summary>
+    public Vector2 BarPosition(float hudBottomY)
+    {
+        var p = transform.position + BarOffset;
+        if (hudBottomY != 0f && p.Y > hudBottomY - BAR_BELOW_HUD) p = new Vector2(p.X, hudBottomY - BAR_BELOW_HUD);
+        return p;
+    }
 }

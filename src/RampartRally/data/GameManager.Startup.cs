@@ -90,6 +90,7 @@ public partial class GameManager
         adsManager?.Initialize();
 
         // 9. sign in and load the player record (the dependent managers wait for initGameManager)
+        BeginStartupRetries();
         RequestSignIn();
 
         // 10.
@@ -121,25 +122,19 @@ public partial class GameManager
         scene.RequestQuit(StartupFailureExitCode);
     }
 
-    /// <summary>Set once a backend request failed before the loading screen left: start-up cannot go on.</summary>
+    /// <summary>Set once start-up cannot go on by itself (the loading screen asks to try again or quit).</summary>
     public bool startupStalled { get; private set; }
 
     /// <summary>
-    /// A backend request failed while the loading screen is up. Nothing is retried, so the loading cannot
-    /// finish: the line above the gauge says so and the hint line keeps the report for good (the notice closes
-    /// by itself), rather than leaving the gauge and hints to suggest the game is still on its way.
+    /// A backend failure reached the error sink while the loading screen is up (one that is not worth sending
+    /// again as it was, such as an answer that could not be read): start-up stops and asks the player.
     /// </summary>
     public void ReportStartupFailure(string report)
     {
-        if (startupFinished || startupError != null) return;
-        if (!startupStalled) Log.Warn("start-up cannot go on after a failed backend request; the game must be restarted");
-        startupStalled = true;
-        if (logoStatus != null)
-        {
-            logoStatus.text = LanguageManager.InstanceOrNull?.GetString("UI_LoadFailed") ?? LanguageManager.NoneText;
-            logoStatus.color = Palette.HeartDark;
-        }
-        if (logoContent != null) logoContent.text = report;
+        if (startupFinished || startupError != null || !startupRunning) return;
+        startupFailureReport = report;
+        scene.SetUnfinished(ExitCodes.BackendFailure, $"start-up never reached the home screen: {report}");
+        if (!startupStalled) GiveUpStartup(report);
     }
 
     // ---------------- the loading gauge ----------------
@@ -291,6 +286,7 @@ public partial class GameManager
         foreach (var a in logoAnim) a.Play(scene);
         yield return Wait.Seconds(1f);
         startupFinished = true;
+        EndStartupRetries();
         GameUIManager.InstanceOrNull?.PlayMusic_Home(0.3f);
     }
 }

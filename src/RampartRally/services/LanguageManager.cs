@@ -45,8 +45,12 @@ public class LanguageManager : SceneSingleton<LanguageManager>
             return;
         }
         langCode = Prefs.GetString(scene, LangCodeKey, "Empty");
-        if (langCode == "Empty")
-            langCode = systemLanguage() == "ko" ? Korean : English;
+        if (langCode is Korean or English) return;
+        // a stored value the game does not know (a hand-edited or damaged settings file) would blank every label:
+        // it is reported and the system language is used, as on a first start
+        if (langCode != "Empty")
+            Log.Warn($"settings: \"{LangCodeKey}\" is \"{langCode}\", which is neither \"{Korean}\" nor \"{English}\"; using the system language");
+        langCode = systemLanguage() == "ko" ? Korean : English;
     }
 
     /// <summary>The text of <paramref name="code"/> in the current language; "None Text" when there is none.</summary>

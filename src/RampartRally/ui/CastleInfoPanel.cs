@@ -23,6 +23,10 @@ public class CastleInfoPanel : GameShow
     /// <summary>HP (element 0) and defence (element 1).</summary>
     public Text?[] infoTitle = new Text?[2];
     public Text?[] infoValue = new Text?[2];
+    /// <summary>HP and defence at the next grade ("→ 1150"), empty at the top grade.</summary>
+    public Text?[] nextValue = new Text?[2];
+    /// <summary>The flags over the castle picture: one per grade within its look, so every grade shows.</summary>
+    public Image?[] gradeFlags = new Image?[EquipArt.GradesPerCastleLook];
     public Text? cost;
     public GameObject? buttonIcon;
     public GameObject? maxIcon;
@@ -66,6 +70,14 @@ public class CastleInfoPanel : GameShow
         if (infoValue[0] is { } hp) hp.text = ((int)row.HP).ToString(CultureInfo.InvariantCulture);
         if (infoValue[1] is { } def) def.text = ((int)row.Defense).ToString(CultureInfo.InvariantCulture);
         if (castle != null) castle.sprite = EquipArt.Atlas(scene).GetSprite(EquipArt.Castle(g));
+        var flags = EquipArt.CastleFlags(g);
+        for (var i = 0; i < gradeFlags.Length; i++)
+        {
+            if (gradeFlags[i] is not { } flag) continue;
+            flag.gameObject.SetActive(i < flags);
+            // the pennants shown stand centred under the picture
+            flag.rectTransform.anchoredPosition = new Vector2((i - (flags - 1) / 2f) * 90f, flag.rectTransform.anchoredPosition.Y);
+        }
 
         refreshDeck = false;
         if (slotCount < row.Slot)
@@ -75,6 +87,8 @@ public class CastleInfoPanel : GameShow
         }
 
         var next = gm.GetCastleNextInfo(g);
+        if (nextValue[0] is { } nhp) nhp.text = next != null ? EnhanceItemsPanel.NextArrow + ((int)next.HP).ToString(CultureInfo.InvariantCulture) : "";
+        if (nextValue[1] is { } ndef) ndef.text = next != null ? EnhanceItemsPanel.NextArrow + ((int)next.Defense).ToString(CultureInfo.InvariantCulture) : "";
         if (next != null)
         {
             gradeMax = false;
@@ -202,6 +216,12 @@ public class CastleInfoPanel : GameShow
         p.castle = Ui.CreateImage(f, "Castle", UiLayout.At(0.5f, 1f, 600 / CASTLE_SCALE.X, 520 / CASTLE_SCALE.Y, 0, -430, new Vector2(0.5f, 0.5f)), atlas.GetSprite(EquipArt.Castle(1)), raycastTarget: false);
         p.castle.preserveAspect = true;
         p.castle.transform.localScale = CASTLE_SCALE;
+        // a row of pennants under the picture counts the grades of its look
+        for (var i = 0; i < p.gradeFlags.Length; i++)
+        {
+            var x = (i - (p.gradeFlags.Length - 1) / 2f) * 90f;
+            p.gradeFlags[i] = Ui.CreateImage(f, "GradeFlag" + i, UiLayout.At(0.5f, 1f, 76, 76, x, -672, new Vector2(0.5f, 0.5f)), atlas.GetSprite(EquipArt.GradeFlag), raycastTarget: false);
+        }
 
         var info = Ui.CreatePanel(f, "Info", UiLayout.At(0.5f, 1f, 780, 230, 0, -720, new Vector2(0.5f, 1f)), Color.White,
             EquipLayout.Sprite(scene, ArtKitLibrary.PanelParchment));
@@ -216,8 +236,10 @@ public class CastleInfoPanel : GameShow
                 44, Palette.InkSoft, TextAnchor.MiddleLeft);
             label.transform.localScale = LABEL_SCALE;
             p.infoTitle[i] = label;
-            p.infoValue[i] = EquipLayout.Label(info.transform, "Value" + i, "0", UiLayout.At(1f, 0.5f, 320, 80, -50, y, new Vector2(1f, 0.5f)), 50, Palette.Ink, TextAnchor.MiddleRight);
+            p.infoValue[i] = EquipLayout.Label(info.transform, "Value" + i, "0", UiLayout.At(1f, 0.5f, 220, 80, -270, y, new Vector2(1f, 0.5f)), 50, Palette.Ink, TextAnchor.MiddleRight);
             p.infoValue[i]!.bold = true;
+            p.nextValue[i] = EquipLayout.Label(info.transform, "Next" + i, "", UiLayout.At(1f, 0.5f, 240, 80, -30, y, new Vector2(1f, 0.5f)), 46, Palette.NextValue, TextAnchor.MiddleRight);
+            p.nextValue[i]!.bold = true;
         }
 
         var upgrade = EquipLayout.ColourButton(scene, f, "UpgradeBtn", "Green", UiLayout.At(0.5f, 0f, 480, 170, 0, 80, new Vector2(0.5f, 0f)),

@@ -23,6 +23,8 @@ public class EnhanceItemsPanel : GameShow
     public Text? itemName;
     /// <summary>Effect names, effect values.</summary>
     public Text?[] infoValue = new Text?[2];
+    /// <summary>The effect values after one more enhancement ("→ +12%" per line), empty at the top level.</summary>
+    public Text? nextValue;
     public Text? cost;
     public Image? stoneIcon;
     public Text? reqStone;
@@ -75,7 +77,7 @@ public class EnhanceItemsPanel : GameShow
     {
         if (itemData is not { } item) return;
         itemAtlas = EquipArt.Atlas(scene);
-        if (tierColor != null) tierColor.color = DisplayFormat.GetGradeColor(item.Tier);
+        if (tierColor != null) DisplayFormat.TierLook(tierColor, item.Tier, tile: false);
         if (itemIcon != null)
         {
             itemIcon.sprite = itemAtlas.GetSprite(item.IconResource);
@@ -124,6 +126,7 @@ public class EnhanceItemsPanel : GameShow
         var (names, values) = EffectTexts(item);
         if (infoValue[0] is { } n) n.text = names;
         if (infoValue[1] is { } v) v.text = values;
+        if (nextValue != null) nextValue.text = isMaxLevel ? "" : NextEffectTexts(item);
         if (stoneIcon != null) stoneIcon.sprite = itemAtlas?.GetSprite(EquipArt.Stone(posType)) ?? EquipArt.Atlas(scene).GetSprite(EquipArt.Stone(posType));
     }
 
@@ -131,7 +134,15 @@ public class EnhanceItemsPanel : GameShow
     /// The effect names and their values at the item's level (value + up-value × level, "%" for a rate), one per
     /// line, skipping the "None" slots.
     /// </summary>
-    public static (string names, string values) EffectTexts(EquipData item)
+    public static (string names, string values) EffectTexts(EquipData item) => EffectTexts(item, item.EnhanceLv, "");
+
+    /// <summary>The effect values one level up, each after an arrow, one per line as <see cref="EffectTexts(EquipData)"/>.</summary>
+    public static string NextEffectTexts(EquipData item) => EffectTexts(item, item.EnhanceLv + 1, NextArrow).values;
+
+    /// <summary>The arrow before a value the player gets next.</summary>
+    public const string NextArrow = "→ ";
+
+    private static (string names, string values) EffectTexts(EquipData item, int level, string prefix)
     {
         var names = new StringBuilder();
         var values = new StringBuilder();
@@ -151,7 +162,7 @@ public class EnhanceItemsPanel : GameShow
                 values.Append('\n');
             }
             names.Append(effect);
-            values.Append('+').Append(EquipLayout.Num(value + up * item.EnhanceLv));
+            values.Append(prefix).Append('+').Append(EquipLayout.Num(value + up * level));
             if (valueType == "Rate") values.Append('%');
             shown++;
         }
@@ -370,8 +381,14 @@ public class EnhanceItemsPanel : GameShow
             EquipLayout.Sprite(scene, ArtKitLibrary.PanelParchment));
         info.raycastTarget = false;
         p.infoValue[0] = EquipLayout.Label(info.transform, "Names", "", UiLayout.Inset(50, 30, 400, 30), 44, Palette.InkSoft, TextAnchor.MiddleLeft);
-        p.infoValue[1] = EquipLayout.Label(info.transform, "Values", "", UiLayout.Inset(400, 30, 50, 30), 44, Palette.Ink, TextAnchor.MiddleRight);
+        p.infoValue[1] = EquipLayout.Label(info.transform, "Values", "", UiLayout.Inset(330, 30, 250, 30), 44, Palette.Ink, TextAnchor.MiddleRight);
         p.infoValue[1]!.bold = true;
+        // what one more enhancement gives, beside the values
+        p.nextValue = EquipLayout.Label(info.transform, "NextValues", "", UiLayout.Inset(540, 30, 30, 30), 44, Palette.NextValue, TextAnchor.MiddleRight);
+        p.nextValue.bold = true;
+        p.nextValue.bestFit = true;
+        p.nextValue.bestFitMinSize = 28f;
+        p.nextValue.bestFitMaxSize = 44f;
 
         // the price: gold and stones
         var price = Ui.CreateRect(f, "Price", UiLayout.At(0.5f, 1f, 780, 100, 0, -830));

@@ -72,6 +72,17 @@ public static class FrameworkScreens
         hint.bestFitMinSize = 26f;
         hint.bestFitMaxSize = 40f;
 
+        // shown only when start-up has given up on a failing connection
+        var choice = Ui.CreateRect(logo.transform, "StartupChoice", UiLayout.At(0.5f, 0f, 960, 140, 0, 480, new Vector2(0.5f, 0f)));
+        var again = Ui.CreateButton(choice.transform, "TryAgain", UiLayout.At(0.5f, 0.5f, 400, 130, -220, 0), null, gm.TryStartupAgain,
+            Color.White, Sprite(scene, ArtKitLibrary.Button("Green")));
+        Label(again.transform, "Text", "UI_LoadTryAgain", UiLayout.Inset(10, 8, 10, 16), 50, Palette.TextLight, outline: 5);
+        var quit = Ui.CreateButton(choice.transform, "Quit", UiLayout.At(0.5f, 0.5f, 400, 130, 220, 0), null, gm.QuitStartup,
+            Color.White, Sprite(scene, ArtKitLibrary.Button("Red")));
+        Label(quit.transform, "Text", "UI_LoadQuit", UiLayout.Inset(10, 8, 10, 16), 50, Palette.TextLight, outline: 5);
+        choice.gameObject.SetActive(false);
+        gm.logoChoice = choice.gameObject;
+
         gm.logo = logo.gameObject;
         gm.logoGage = fill.gameObject;
         gm.logoContent = hint;

@@ -39,13 +39,12 @@ public sealed class GameReviewPanel : GameShow
         UpdatePage();
     }
 
-    /// <summary>The text of the chosen language; Arabic is drawn mirrored.</summary>
+    /// <summary>The text of the chosen language.</summary>
     public void UpdatePage()
     {
         if (reviewInfo == null) return;
+        // Arabic is laid out right to left by the text renderer, never mirrored
         reviewInfo.text = Text(languageNum);
-        var scale = reviewInfo.transform.localScale;
-        reviewInfo.transform.localScale = new Vector2(languageNum == TutorialPanel.ARABIC ? -1f : 1f, scale.Y);
     }
 
     /// <summary>The prompt in one language; Korean and English come from the text table when it has them.</summary>

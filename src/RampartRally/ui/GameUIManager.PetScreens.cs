@@ -122,7 +122,8 @@ public partial class GameUIManager
 
 /// <summary>
 /// For development: once the home screen is up, scrolls the pager to the page named by the environment variable
-/// RR_DEV_PAGE (0 to 4) and, with RR_DEV_POPUP ("petinfo", "talent", "getpet", "choose"), opens that screen too.
+/// RR_DEV_PAGE (0 to 4) and, with RR_DEV_POPUP ("petinfo", "talent", "getpet", "choose", "castle", "enhance",
+/// "stage", "balls"), opens that screen too.
 /// </summary>
 public sealed class DevHomePageOpener : Component
 {
@@ -179,6 +180,18 @@ public sealed class DevHomePageOpener : Component
                 break;
             case "talent" when TalentManager.InstanceOrNull is { } tm && tm.talentDatas.Length > 0:
                 ui.OpenTalentPopup(tm.talentDatas[0], true, null);
+                break;
+            case "balls":
+                ui.OpenPrincessInevenPanel(ItemManager.BALL);
+                break;
+            case "castle":
+                ui.OpenCastleInfoPanel(null);
+                break;
+            case "enhance" when ItemManager.InstanceOrNull is { } im && im.GetInven(ItemManager.WEAPON).Count > 0:
+                ui.OpenEnhanceItemPanel(0, im.GetInven(ItemManager.WEAPON)[0], ItemManager.WEAPON);
+                break;
+            case "stage" when ui.m_WorldMap != null:
+                ui.m_WorldMap.SelectNextStage();
                 break;
         }
     }

@@ -115,13 +115,12 @@ public partial class GameUIManager
         var grade = parts.Length > 1 ? ShopGoods.Int(parts[1]) : 1;
         if (tierBack != null)
         {
-            tierBack.sprite = res.GetSprite(item.ItemClass == "PetPiece" ? UiArt.RewardBar : UiArt.PetBar) ?? tierBack.sprite;
-            tierBack.color = GetGradeColor(grade);
+            DisplayFormat.TierLook(tierBack, grade, tile: true);
         }
         puzzle?.SetActive(false);
         if (icon != null)
         {
-            icon.sprite = ItemIconSprite(item, name) ?? ResultArt.ItemIcon(scene, item.ItemClass, item.ItemImageUrl);
+            icon.sprite = ItemIcon(item);
             icon.preserveAspect = true;
             icon.color = Color.White;
         }
@@ -135,6 +134,16 @@ public partial class GameUIManager
                 _ => StoreManager.Instance.GetStoreItemCount(item.CustomData).ToString(CultureInfo.InvariantCulture),
             };
         }
+    }
+
+    /// <summary>
+    /// The one icon of a catalog item, the same on every screen (chests, shops, the victory cards): its own picture
+    /// by item class (the pet of a pet piece, the stone of its kind…), else the plain drawing of its class.
+    /// </summary>
+    public Sprite? ItemIcon(CatalogItem item)
+    {
+        var parts = item.ItemImageUrl.Split('/');
+        return ItemIconSprite(item, parts.Length > 0 ? parts[0] : "") ?? ResultArt.ItemIcon(scene, item.ItemClass, item.ItemImageUrl);
     }
 
     /// <summary>The icon by item class: the resource path first, then the game's own drawing of that kind of item.</summary>

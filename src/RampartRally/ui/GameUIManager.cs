@@ -34,6 +34,8 @@ public partial class GameUIManager : SceneSingleton<GameUIManager>
     public GameObject? bossWarning;
     /// <summary>World height of the top of the battlefield (written by the HUD when it opens).</summary>
     public float topWallPosY;
+    /// <summary>World height of the HUD's lower edge (written by the HUD when it opens; 0 before).</summary>
+    public float hudBottomY;
     public Toggle[] bottomToggle = new Toggle[5];
     public List<string> applySkillName = new();
     public List<string> applySkillDesc = new();

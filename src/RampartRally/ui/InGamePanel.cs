@@ -70,6 +70,7 @@ public sealed partial class InGamePanel : GameShow
         UpdateWallBlockState(0);
         var ui = GameUIManager.Instance;
         ui.topWallPosY = WalkStartHeight();
+        ui.hudBottomY = HudBottomHeight();
         SetTopBackGround();
         var gm = GameManager.Instance;
         gm.stageGetGold = 0;
@@ -97,6 +98,9 @@ public sealed partial class InGamePanel : GameShow
         var pdm = PlayerDataManager.InstanceOrNull;
         if (pdm != null && stageName != null) stageName.text = GameUIManager.StageTitle(pdm.currChapter, pdm.currStage);
     }
+
+    /// <summary>The world height of the top bar's lower edge.</summary>
+    public float HudBottomHeight() => Canvas.CanvasToWorld(scene, new Vector2(Canvas.ReferenceWidth / 2f, TOP_BAR_HEIGHT)).Y;
 
     /// <summary>The world height of the top edge of the play area (the bottom of the top bar).</summary>
     public float WalkStartHeight()

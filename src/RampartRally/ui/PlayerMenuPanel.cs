@@ -97,7 +97,7 @@ public class PlayerMenuPanel : GameShow
             if (tier != null)
             {
                 tier.gameObject.SetActive(true);
-                tier.color = DisplayFormat.GetGradeColor(item.Tier);
+                DisplayFormat.TierLook(tier, item.Tier, tile: false);
             }
             if (icon != null)
             {

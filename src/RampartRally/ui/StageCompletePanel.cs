@@ -276,8 +276,10 @@ public sealed class StageRewardEntry : Component
         itemId = id;
         var store = StoreManager.InstanceOrNull;
         var grade = item == null ? 1 : ResultArt.Grade(item.ItemImageUrl);
-        if (frame != null) frame.color = Color.Lerp(Color.White, DisplayFormat.GetGradeColor(grade), grade > 1 ? 0.55f : 0f);
-        if (icon != null) icon.sprite = item == null ? null : ResultArt.ItemIcon(scene, item.ItemClass, item.ItemImageUrl);
+        if (frame != null) DisplayFormat.TierLook(frame, grade, tile: true);
+        if (icon != null)
+            icon.sprite = item == null ? null
+                : GameUIManager.InstanceOrNull?.ItemIcon(item) ?? ResultArt.ItemIcon(scene, item.ItemClass, item.ItemImageUrl);
         string count;
         if (gold > 0) count = "+" + DisplayFormat.GetSuffix(gold);
         else if (gem > 0) count = "+" + gem.ToString(CultureInfo.InvariantCulture);

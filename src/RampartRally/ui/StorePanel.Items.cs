@@ -286,6 +286,8 @@ public class ShopEtcItem : Component
 
     public Image? background, titleBack, icon, priceIcon;
     public Text? title, priceText;
+    /// <summary>How much gold or how many gems the pack holds, over its picture.</summary>
+    public Text? amountText;
 
     public void SetData(string storeId, StoreItem item, ItemCustomData data)
     {
@@ -311,6 +313,8 @@ public class ShopEtcItem : Component
             if (priceIcon != null) priceIcon.sprite = p.GetStoreSprite(ShopArt.GemIcon);
         }
         if (priceText != null) priceText.text = price.ToString("#,0", CultureInfo.InvariantCulture);
+        var amount = StoreManager.InstanceOrNull?.GetItemFromCatalog(itemId) is { } entry ? ShopGoods.CurrencyAmount(entry) : 0;
+        if (amountText != null) amountText.text = amount > 0 ? "+" + amount.ToString("#,0", CultureInfo.InvariantCulture) : "";
     }
 
     public void OnBuy()
@@ -391,6 +395,10 @@ public class ShopEtcItem : Component
         c.title.bestFitMaxSize = 34;
         c.icon = Ui.CreateImage(f, "Icon", UiLayout.At(0.5f, 0.5f, 190, 190, 0, 20), atlas.GetSprite("GoldPack1"), raycastTarget: false);
         c.icon.preserveAspect = true;
+        c.amountText = ResultArt.Value(f, "Amount", UiLayout.At(0.5f, 0.5f, 280, 70, 0, -62), 46, Palette.GoldLight, outline: 5, bold: true);
+        c.amountText.bestFit = true;
+        c.amountText.bestFitMinSize = 26;
+        c.amountText.bestFitMaxSize = 46;
         var buy = Ui.CreateButton(f, "Buy", UiLayout.At(0.5f, 0f, 260, 100, 0, 20, new Vector2(0.5f, 0f)), null, c.OnBuy, Color.White, ResultArt.Sprite(scene, ArtKitLibrary.Button("Green")));
         c.priceIcon = Ui.CreateImage(buy.transform, "PriceIcon", UiLayout.At(0f, 0.5f, 56, 56, 26, 4, new Vector2(0f, 0.5f)), atlas.GetSprite(ShopArt.GemIcon), raycastTarget: false);
         c.priceIcon.preserveAspect = true;

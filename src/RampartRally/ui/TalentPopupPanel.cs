@@ -17,6 +17,8 @@ public class TalentPopupPanel : GameShow
     public Text? title;
     public Image? icon;
     public Text? description;
+    /// <summary>What the next point gives ("Next point: … 2%"), empty when the talent is full.</summary>
+    public Text? nextDescription;
     public Text? pointCount;
     public Text? warning;
     public Button? upgradeButton;
@@ -58,6 +60,8 @@ public class TalentPopupPanel : GameShow
         }
         if (pointCount != null) pointCount.text = PetScreens.Num(t.CurrPoint) + "/" + PetScreens.Num(t.MaxPoint);
         if (description != null) description.text = DescriptionText(PetScreens.Text(t.Description), t);
+        if (nextDescription != null)
+            nextDescription.text = full ? "" : PetScreens.Text("UI_TalentNext") + " " + DescriptionText(PetScreens.Text(t.Description), t, t.CurrPoint + 1);
         LateUpdate();
     }
 
@@ -65,10 +69,13 @@ public class TalentPopupPanel : GameShow
     /// The description with the current bonus: with exactly one "#", the first part, a space, the points times
     /// the whole part of the increment, and the second part; otherwise the part before any "#".
     /// </summary>
-    public static string DescriptionText(string text, TalentData t)
+    public static string DescriptionText(string text, TalentData t) => DescriptionText(text, t, t.CurrPoint);
+
+    /// <summary>The description as it reads with <paramref name="points"/> in the talent.</summary>
+    public static string DescriptionText(string text, TalentData t, int points)
     {
         var parts = text.Split('#');
-        if (parts.Length == 2) return parts[0] + " " + PetScreens.Num(t.CurrPoint * (int)t.IncValue) + parts[1];
+        if (parts.Length == 2) return parts[0] + " " + PetScreens.Num(points * (int)t.IncValue) + parts[1];
         return parts[0];
     }
 
@@ -128,10 +135,15 @@ public class TalentPopupPanel : GameShow
         p.pointCount.bold = true;
         var descBack = Ui.CreatePanel(f, "DescBack", UiLayout.At(0.5f, 1f, 780, 220, 0, -470, new Vector2(0.5f, 1f)), Color.White, res.GetSprite(PetScreenArt.SkillRow));
         descBack.raycastTarget = false;
-        p.description = EquipLayout.Label(descBack.transform, "Description", "", UiLayout.Inset(30, 20, 30, 20), 44, Palette.Ink);
+        p.description = EquipLayout.Label(descBack.transform, "Description", "", UiLayout.Inset(30, 16, 30, 90), 44, Palette.Ink);
         p.description.bestFit = true;
         p.description.bestFitMinSize = 26f;
         p.description.bestFitMaxSize = 44f;
+        p.nextDescription = EquipLayout.Label(descBack.transform, "NextDescription", "", UiLayout.Inset(30, 134, 30, 14), 38, Palette.NextValue);
+        p.nextDescription.bold = true;
+        p.nextDescription.bestFit = true;
+        p.nextDescription.bestFitMinSize = 22f;
+        p.nextDescription.bestFitMaxSize = 38f;
         p.warning = EquipLayout.Label(f, "Warning", "", UiLayout.At(0.5f, 0f, 780, 120, 0, 190, new Vector2(0.5f, 0f)), 40, TalentPointInfo.Closed, outline: 3);
         p.upgradeButton = EquipLayout.ColourButton(scene, f, "Upgrade", "Green", UiLayout.At(0.5f, 0f, 440, 160, 0, 60, new Vector2(0.5f, 0f)),
             p.OnClickUpgrade, out var label, "UI_TalentUpgrade", 50);

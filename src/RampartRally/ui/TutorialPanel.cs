@@ -35,7 +35,7 @@ public sealed partial class TutorialPanel : GameShow
         UpdatePage();
     }
 
-    /// <summary>The picture and text of the current page; Arabic is drawn mirrored.</summary>
+    /// <summary>The picture and text of the current page.</summary>
     public void UpdatePage()
     {
         pageNum = Math.Clamp(pageNum, 0, PAGES - 1);
@@ -46,9 +46,8 @@ public sealed partial class TutorialPanel : GameShow
         }
         if (guideInfo != null)
         {
+            // Arabic is laid out right to left by the text renderer (never mirrored: mirrored glyphs are not Arabic)
             guideInfo.text = PageText(languageNum, pageNum);
-            var scale = guideInfo.transform.localScale;
-            guideInfo.transform.localScale = new Vector2(languageNum == ARABIC ? -1f : 1f, scale.Y);
         }
         if (pageLabel != null)
             pageLabel.text = (pageNum + 1).ToString(CultureInfo.InvariantCulture) + " / " + PAGES.ToString(CultureInfo.InvariantCulture);

@@ -187,6 +187,15 @@ public sealed partial class WorldMapPanel
             map.chapterCloud[i] = cloud.gameObject;
         }
 
+        // drawing order, from the top chapter down: chapter 5, its cloud, chapter 4, its cloud … chapter 1. A cloud
+        // still covers its own chapter, and a lower chapter's pins and marker (at X-20 they reach into the next
+        // chapter's cloud edge) are drawn over the cloud above them
+        for (var c = CHAPTERS; c >= 1; c--)
+        {
+            map.mapPoints[c - 1]!.parent!.SetAsLastSibling();
+            if (c >= 2) map.chapterCloud[c - 2]!.transform.SetAsLastSibling();
+        }
+
         // the princess marker, made once on the first opening
         map.princessPin = parent =>
         {
@@ -344,6 +353,11 @@ public sealed partial class WorldMapPanel
         map.stageAD[1] = map.stageADs;
         var video = Ui.CreateImage(ad.transform, "Video", UiLayout.At(1f, 1f, 76, 76, -16, 14, new Vector2(0.5f, 0.5f)), res.GetSprite(MapArt.VideoIcon), raycastTarget: false);
         map.stageAD[2] = video;
+        map.stageADText = Ui.CreateText(frame.transform, "BoostText", "", UiLayout.At(0.5f, 0f, 820, 70, 0, 312, new Vector2(0.5f, 0f)), 34f, Palette.Ink);
+        map.stageADText.bold = true;
+        map.stageADText.bestFit = true;
+        map.stageADText.bestFitMinSize = 20f;
+        map.stageADText.bestFitMaxSize = 34f;
         var adText = Localize(Ui.CreateText(ad.transform, "Text", "", UiLayout.At(1f, 0.5f, 230, 120, -14, 6, new Vector2(1f, 0.5f)), 50f, Color.White), "UI_Name4");
         adText.SetOutline(Palette.Outline, 5f);
         adText.bold = true;

@@ -70,6 +70,10 @@ public sealed partial class WorldMapPanel : GameShow
     public Text? stageTitle;
     public Image? stageEnergy;
     public Image? stageADs;
+    /// <summary>Says which boost the video of the stage popup gives.</summary>
+    public Text? stageADText;
+    /// <summary>Taps on locked stage pins (each answered with a notice).</summary>
+    public int lockedTaps;
     public Image?[] monsterInf = [];
     public Image?[] monsterIcon = [];
     public Text?[] monsterLv = [];
@@ -291,6 +295,14 @@ public sealed partial class WorldMapPanel : GameShow
 
         var mine = MyCurrChapter();
         enableEnter = mine >= chapter && (chapter != mine || MyCurrStage() >= selectStageNum);
+        if (!enableEnter)
+        {
+            // a locked stage says so, and its pin gives a little shake
+            GameUIManager.Instance.OpenNoticeAlarm(PetScreens.Text("UI_StageLocked"));
+            obj.transform.ShakePosition(0.3f, new Vector2(8f, 0f), 10, 90f, false, true);
+            lockedTaps++;
+            return;
+        }
         OpenStageInfo(selectStageNum);
     }
 
@@ -375,6 +387,7 @@ public sealed partial class WorldMapPanel : GameShow
             var sprite = scene.Resources.GetSprite("UI/Home/ball_ad" + randomAdReward.ToString(CultureInfo.InvariantCulture));
             if (sprite != null) stageADs.sprite = sprite;
         }
+        if (stageADText != null) stageADText.text = PetScreens.Text("UI_Boost" + randomAdReward.ToString(CultureInfo.InvariantCulture));
         changeSelectedStage = false;
     }
 
@@ -442,7 +455,7 @@ public sealed partial class WorldMapPanel : GameShow
         if (!enableEnter) return;
         GameManager.Instance.adRewardNum = -1;
         ShowLoading();
-        BackendController.Instance.StartGame(SuccessReadyGame, energy);
+        EnterStage();
     }
 
     /// <summary>The enter-with-video control: a rewarded video grants the boost shown, then the stage is entered as usual.</summary>
@@ -471,7 +484,7 @@ public sealed partial class WorldMapPanel : GameShow
         if (result != "Finished" || entering) return;
         GameManager.Instance.adRewardNum = randomAdReward;
         ShowLoading();
-        BackendController.Instance.StartGame(SuccessReadyGame, energy);
+        EnterStage();
     }
 
     private void ShowLoading()
@@ -485,16 +498,32 @@ public sealed partial class WorldMapPanel : GameShow
         gameLoad?.SetActive(true);
     }
 
-    /// <summary>The energy is spent: the server decides the stage's rewards.</summary>
-    public void SuccessReadyGame()
+    private int _failuresAtEntry;
+    private string _entryRewards = "";
+
+    /// <summary>
+    /// Entering: the server decides the stage's rewards first (nothing is spent yet), then the energy is spent and
+    /// the stage starts. A failure at either step takes the loading screen down with the energy kept (a spend the
+    /// backend refused is taken back), so an entry either starts the stage or costs nothing.
+    /// </summary>
+    private void EnterStage()
     {
         var p = Player;
+        _failuresAtEntry = BackendController.Instance.failedRequests;
         BackendController.Instance.CheckStageComplete(SuccessCheckStage, p.currChapter, p.currStage);
     }
 
-    /// <summary>The rewards are known: the home screens close and the stage starts.</summary>
+    /// <summary>The rewards are known: the energy is spent.</summary>
     public void SuccessCheckStage(string result)
     {
+        _entryRewards = result;
+        BackendController.Instance.StartGame(SuccessReadyGame, energy);
+    }
+
+    /// <summary>The energy is spent: the home screens close and the stage starts.</summary>
+    public void SuccessReadyGame()
+    {
+        var result = _entryRewards;
         var gm = GameManager.Instance;
         var ui = GameUIManager.Instance;
         gm.stageRewardItemNames = result;
@@ -514,6 +543,12 @@ public sealed partial class WorldMapPanel : GameShow
 
     public override void LateUpdate()
     {
+        // an entry whose request failed: the notice says why, the loading screen goes, the energy is where it was
+        if (entering && BackendController.InstanceOrNull is { } bc && bc.failedRequests != _failuresAtEntry)
+        {
+            gameLoad?.SetActive(false);
+            Log.Info("stage entry failed; back to the map");
+        }
         if (!openReady) return;
         var gm = GameManager.InstanceOrNull;
         var p = PlayerDataManager.InstanceOrNull;

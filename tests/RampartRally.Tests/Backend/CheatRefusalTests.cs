@@ -89,7 +89,9 @@ public sealed class CheatRefusalTests : IDisposable
         long stageGold = pay.CoinGold + pay.RewardGold;
         Assert.True(stageGold > Grants.DailyGift, "the stage pays more than the daily gift, so the stage is what allows the grant");
         _s.AddUserVirtualCurrency(T, "GD", (int)stageGold).Unwrap();
-        _s.AddUserVirtualCurrency(T, "GE", (int)pay.RewardGems).Unwrap();
+        // the win's gems travel with the gems of the level it reached
+        _s.AddUserVirtualCurrency(T, "GE", (int)pay.RewardGems + Grants.LevelGemMax).Unwrap();
+        AssertRefused(_s.AddUserVirtualCurrency(T, "GE", (int)pay.RewardGems + Grants.LevelGemMax + 1), "more than the game pays at once");
         _s.AddUserVirtualCurrency(T, "GD", (int)pay.RewardGold).Unwrap();
         AssertRefused(_s.AddUserVirtualCurrency(T, "GD", (int)stageGold + 1), "more than the game pays at once");
 
@@ -253,6 +255,43 @@ public sealed class CheatRefusalTests : IDisposable
         Assert.True(bytes * 20 < _s.Content.Limits.MaxPlayerBytes, $"a late-game save of {bytes} bytes is not far inside the quota");
         Assert.True((record.Count + 3) * 4 < _s.Content.Limits.MaxPlayerKeys);
         Assert.Empty(_refusals);
+    }
+
+    [Theory]
+    [InlineData("\"MaxPlayerKeys\": \"many\"", "field \"MaxPlayerKeys\": must be a whole number")]
+    [InlineData("\"SoulShopTable\": \"PetShop_Ch{x}\"", "field \"SoulShopTable\": must be an id pattern")]
+    [InlineData("\"EnergyMax\": 0", "field \"EnergyMax\": must be at least 1")]
+    public void Broken_limits_in_the_settings_name_the_file_and_the_field(string limits, string expected)
+    {
+        var settings = BackendFixture.Settings.TrimEnd().TrimEnd('}') + ", \"Limits\": { " + limits + " } }";
+        var e = Assert.Throws<BackendContentException>(() => BackendContent.Parse(BackendFixture.Catalog, BackendFixture.Stores, BackendFixture.DropTables, BackendFixture.TitleData, settings));
+        Assert.Contains("settings.json", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Theory]
+    [InlineData("10002:1|10002:x", "field \"Wave\": \"10002:x\" is not monster:level")]
+    [InlineData("10002:1|99999:1", "field \"Wave\": monster 99999 is not in MonsterData.json")]
+    public void A_broken_wave_in_the_design_tables_names_the_file_and_the_field(string wave, string expected)
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "assets", "data");
+        string Read(string f) => File.ReadAllText(Path.Combine(dir, f));
+        var stages = "{\"Items\": [ {\"Id\": 101, \"Name\": \"1-1\", \"Chapter\": 1, \"Energy\": 3, \"Wave\": \"" + wave + "\"} ] }";
+        var e = Assert.Throws<BackendContentException>(() => GameDesign.Parse(stages, Read(GameDesign.MonsterFile), Read(GameDesign.PrincessFile), Read(GameDesign.TalentFile), Read(GameDesign.PetSkillFile)));
+        Assert.Contains("StageData.json: record Items[0]", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void Content_without_the_design_tables_beside_it_is_refused_with_where_they_are_looked_for()
+    {
+        var content = Path.Combine(_dir, "backend");
+        Directory.CreateDirectory(content);
+        foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "backend"), "*.json"))
+            File.Copy(f, Path.Combine(content, Path.GetFileName(f)));
+        var e = Assert.Throws<BackendContentException>(() => BackendContent.LoadFromDirectory(content));
+        Assert.Contains("StageData.json: the design table is missing", e.Message);
+        Assert.NotNull(BackendContent.LoadFromDirectory(content, Path.Combine(AppContext.BaseDirectory, "assets", "data")).Design);
     }
 
     [Fact]

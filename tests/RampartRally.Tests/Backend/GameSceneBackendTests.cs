@@ -66,7 +66,7 @@ public sealed class GameSceneBackendTests : IDisposable
     }
 
     [Fact]
-    public void A_failure_during_start_up_says_on_the_loading_screen_that_the_game_must_be_restarted()
+    public void A_failure_during_start_up_is_sent_again_and_the_loading_screen_says_so()
     {
         var scene = GameApp.CreateScene(new GameOptions { dataDir = _dir, seed = 3, backendLatencyMs = 1, lang = "Eng" }, null);
         var link = scene.FindSingleton<BackendLink>()!;
@@ -75,16 +75,15 @@ public sealed class GameSceneBackendTests : IDisposable
         Assert.Equal("Loading...", gm.logoStatus!.text);
         // the next request (the account or the title settings) fails
         link.FaultRate = 1;
-        scene.StepFrames(120);
-        Assert.True(gm.startupStalled);
+        Assert.True(scene.StepUntil(() => gm.startupRetrying, 60));
+        Assert.Equal("Connecting again...", gm.logoStatus.text);
         Assert.False(gm.initGameManager);
-        Assert.Equal("Loading could not finish. Please restart the game.", gm.logoStatus.text);
-        // the notice with the report has closed by itself; the loading screen keeps saying why it stays
+        // no notice for a failure that is being dealt with; the loading screen stays and its hints go on
         Assert.False(scene.FindSingleton<GameUIManager>()!.m_Alarm!.gameObject.activeSelf);
         Assert.True(gm.logo!.activeInHierarchy);
-        Assert.Contains("the connection to the game server was lost", gm.logoContent!.text);
-        scene.StepFrames(200); // the hints no longer take its place
-        Assert.Contains("the connection to the game server was lost", gm.logoContent.text);
+        link.FaultRate = 0;
+        Assert.True(scene.StepUntil(() => gm.initGameManager, 600));
+        Assert.Equal("Loading...", gm.logoStatus.text);
         link.Dispose();
     }
 

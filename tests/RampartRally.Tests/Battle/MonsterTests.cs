@@ -272,6 +272,27 @@ public class TargetQueryTests
 public class TearDownTests
 {
     [Fact]
+    public void Every_monster_of_the_top_row_stands_with_its_hp_bar_below_the_hud()
+    {
+        var k = new BattleKit(1, "10007:1|10002:1|10003:1|10004:1");
+        k.StartStage();
+        k.StepSeconds(2f);
+        var hudBottom = k.ui.m_InGame!.HudBottomHeight();
+        Assert.Equal(hudBottom, k.ui.hudBottomY);
+        var ms = k.Monsters();
+        Assert.Equal(4, ms.Count);
+        foreach (var m in ms)
+        {
+            Assert.True(m.moveDown!.isMove, $"{m.name} has not landed");
+            var bar = k.gm.hpBarRoot!.gameObject.GetComponentsInChildren<HPValueOffset>()
+                .OrderBy(b => Vector2.Distance(b.transform.position, m.transform.position)).First();
+            Assert.True(bar.gameObject.activeInHierarchy, $"{m.name}'s bar is hidden");
+            // the bar is 0.16 high and centred on its position
+            Assert.True(bar.transform.position.Y + 0.08f < hudBottom, $"{m.name}'s bar at {bar.transform.position.Y} reaches under the HUD ending at {hudBottom}");
+        }
+    }
+
+    [Fact]
     public void EndGame_leaves_nothing_of_the_stage_behind()
     {
         var k = new BattleKit(1, "10002:1|10003:1;10002:1");

@@ -43,8 +43,13 @@ public class CastleInfoTests
         Assert.Equal(0, PlayerDataManager.Instance.castleGrade);
         var p = Open(scene);
         var first = GameManager.Instance.GetCastleInfo(1);
+        var second = GameManager.Instance.GetCastleNextInfo(1)!;
         Assert.Equal("+1 " + Text("UI_Name20"), p.title!.text);
         Assert.Equal(((int)first.HP).ToString(), p.infoValue[0]!.text);
+        // what the next grade gives stands beside the current values
+        Assert.Equal("→ " + (int)second.HP, p.nextValue[0]!.text);
+        Assert.Equal("→ " + (int)second.Defense, p.nextValue[1]!.text);
+        Assert.Equal(1, p.gradeFlags.Count(f => f!.gameObject.activeSelf));
         Assert.Equal(GameManager.Instance.GetCastleNextInfo(1)!.RequiredGold, p.reqGold);
     }
 
@@ -58,6 +63,7 @@ public class CastleInfoTests
         var p = Open(scene);
         Assert.True(p.gradeMax);
         Assert.False(p.buttonIcon!.activeSelf);
+        Assert.Equal(("", ""), (p.nextValue[0]!.text, p.nextValue[1]!.text));
         Assert.True(p.maxIcon!.activeSelf);
         p.OnClick_Upgarde();
         EquipKit.Settle(scene);

@@ -25,9 +25,22 @@ public class EquipArtTests
             }
         }
         foreach (var name in new[] { EquipArt.SwordIcon, EquipArt.BallIcon, EquipArt.TierFrame, EquipArt.Stone(0), EquipArt.Stone(1), EquipArt.Stone(2),
-                     EquipArt.Portrait, EquipArt.AlertDot, EquipArt.EquipMark, EquipArt.EnhanceFlash })
+                     EquipArt.Portrait, EquipArt.AlertDot, EquipArt.EquipMark, EquipArt.EnhanceFlash, EquipArt.GradeFlag })
             Assert.NotNull(home.GetSprite(name));
         for (var g = 0; g <= 21; g++) Assert.NotNull(home.GetSprite(EquipArt.Castle(g)));
+    }
+
+    [Theory]
+    [InlineData(0, 1, 1)]
+    [InlineData(1, 1, 1)]
+    [InlineData(5, 1, 5)]
+    [InlineData(6, 2, 1)]
+    [InlineData(20, 4, 5)]
+    [InlineData(25, 4, 5)]
+    public void Every_grade_changes_the_castle_picture_or_its_pennants(int grade, int look, int flags)
+    {
+        Assert.Equal(look, EquipArt.CastleLook(grade));
+        Assert.Equal(flags, EquipArt.CastleFlags(grade));
     }
 
     [Fact]

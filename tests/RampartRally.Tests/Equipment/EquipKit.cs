@@ -11,6 +11,8 @@ internal static class EquipKit
         Prefs.SetInt(scene, WorldMapPanel.TUTORIAL_KEY, 1); // the first-visit guide stays away
         var gm = GameManager.Instance;
         Assert.True(scene.StepUntil(() => gm.initGameManager, 400), "the player record never arrived");
+        // the screens are played once the loading screen has left (while it is up, failed requests are sent again)
+        Assert.True(scene.StepUntil(() => gm.startupFinished, 400), "the loading screen never left");
         Settle(scene);
         return scene;
     }

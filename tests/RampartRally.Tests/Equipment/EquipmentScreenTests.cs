@@ -163,6 +163,7 @@ public class EquipmentScreenTests
         var (names, values) = EnhanceItemsPanel.EffectTexts(item);
         Assert.Equal("Attack\nAttackRate", names);
         Assert.Equal("+17.5%\n+7.2", values);
+        Assert.Equal("→ +20%\n→ +7.6", EnhanceItemsPanel.NextEffectTexts(item));
     }
 
     [Fact]

@@ -45,6 +45,25 @@ public class SpriteSheetBuilderTests
     }
 
     [Fact]
+    public void Sheets_may_hand_their_pixels_to_the_renderer_but_a_changing_texture_keeps_them()
+    {
+        var b = new SpriteSheetBuilder();
+        b.Add("a", Solid(8, 8, 10));
+        var reg = new ResourceRegistry();
+        var sheet = b.Build(reg)[0];
+        Assert.True(sheet.immutable);
+        sheet.ReleasePixels();
+        Assert.False(sheet.hasPixels);
+        Assert.Equal(8 + 2, sheet.width);
+        var e = Assert.Throws<InvalidOperationException>(() => sheet.image);
+        Assert.Contains(sheet.name, e.Message, StringComparison.Ordinal);
+
+        var painted = new Texture("canvas", Solid(4, 4, 1));
+        Assert.Throws<InvalidOperationException>(painted.ReleasePixels);
+        Assert.True(painted.hasPixels);
+    }
+
+    [Fact]
     public void Edges_are_copied_into_the_padding_so_filtering_does_not_bleed()
     {
         var b = new SpriteSheetBuilder();

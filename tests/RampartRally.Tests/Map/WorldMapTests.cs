@@ -31,6 +31,31 @@ public class WorldMapTests
         Assert.True(GameManager.Instance.magnetAllItems);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_marker_on_the_last_stage_of_a_chapter_is_drawn_over_the_next_chapter_s_cloud(int chapter)
+    {
+        var scene = MapKit.Start();
+        var ui = GameUIManager.Instance;
+        if (ui.m_AttendEvent is { UIState: true } gift) { gift.OnClose(); scene.StepFrames(30); }
+        MapKit.SetProgress(scene, chapter, 19);
+        var map = MapKit.Map;
+        map.WorldMapPosition();
+        scene.StepFrames(40);
+        Assert.Equal("20", map.pointTrans!.gameObject.name);
+        Assert.True(map.chapterCloud[chapter - 1]!.activeSelf);
+        var marker = map.pinObj!.GetComponent<RectTransform>()!;
+        var centre = marker.LocalToCanvas(System.Numerics.Vector2.Zero) + new System.Numerics.Vector2(0, -marker.rect.height * 0.5f);
+        var top = UiRaycaster.RaycastCanvas(scene, centre);
+        Assert.True(top != null, $"nothing at {centre}; viewport {map.mapViewport!.canvasRect}; map open {map.UIState}; arrows {map.mapCursor[0]!.activeSelf} {map.mapCursor[1]!.activeSelf}; content {map.contentMap!.anchoredPosition}");
+        Assert.True(top!.transform.IsChildOf(marker.transform), $"the marker is under {NamePath(top.transform)} at {centre}; content {map.contentMap!.anchoredPosition}");
+        Assert.False(map.mapCursor[0]!.activeSelf);
+        Assert.False(map.mapCursor[1]!.activeSelf);
+    }
+
     [Fact]
     public void After_2_20_chapter_3_opens_with_chapters_1_and_2_cleared_and_their_clouds_gone()
     {
@@ -134,6 +159,10 @@ public class WorldMapTests
         map.SelectStage(MapKit.Pin(2, 5));
         scene.StepFrames(20);
         Assert.False(map.stageInfoOpen);
+        // the tap is answered: a notice says why the stage does not open
+        Assert.Equal(1, map.lockedTaps);
+        Assert.Equal(LanguageManager.Instance.GetString("UI_StageLocked"), GameUIManager.Instance.m_Alarm!.content!.text);
+        Assert.True(GameUIManager.Instance.m_Alarm.gameObject.activeSelf);
         Assert.Equal(5, map.selectStageNum);
         Assert.Equal(2, MapKit.Player.currChapter);
         Assert.Equal(5, MapKit.Player.currStage);
@@ -147,6 +176,7 @@ public class WorldMapTests
         Assert.Equal(cost + "_d", map.stageEnergy!.sprite!.name);
         Assert.InRange(map.randomAdReward, 0, 3);
         Assert.Equal("UI/Home/ball_ad" + map.randomAdReward, map.stageADs!.sprite!.name);
+        Assert.Equal(LanguageManager.Instance.GetString("UI_Boost" + map.randomAdReward), map.stageADText!.text);
         Assert.NotEmpty(map.monsterId);
 
         map.CloseStageInfo();
@@ -292,6 +322,13 @@ public class WorldMapTests
         Assert.True(map.revealing);
         Assert.True(scene.StepUntil(() => !map.revealing, 60));
         Assert.False(map.chapterCloud[0]!.activeSelf);
+    }
+
+    private static string NamePath(Transform? t)
+    {
+        var path = "";
+        for (; t != null; t = t.parent) path = t.gameObject.name + "/" + path;
+        return path;
     }
 }
 

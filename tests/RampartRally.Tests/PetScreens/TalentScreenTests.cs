@@ -10,6 +10,8 @@ public class TalentScreenTests
     private static TalentData T(int id, int open, float inc = 2, int max = 10, string word = "Attack") =>
         new() { ID = id, Name = "Talent_Name" + id, Description = "Talent_Description" + id, Resource = "talent_attack", BuffType = word, IncValue = inc, OpenPoint = open, MaxPoint = max };
 
+    private static string L(string code) => LanguageManager.InstanceOrNull?.GetString(code) ?? LanguageManager.NoneText;
+
     private static TalentData[] Table() => [T(1, 0), T(2, 0, max: 2), T(3, 5), T(4, 5), T(5, 10)];
 
     private static PetScreenKit Kit(int free, int used, string pts = "", int gems = 0) =>
@@ -50,6 +52,33 @@ public class TalentScreenTests
         Assert.Equal(expected, TalentPopupPanel.DescriptionText("up by#%", t));
         Assert.Equal("two ", TalentPopupPanel.DescriptionText("two #marks#", t));
         Assert.Equal("plain", TalentPopupPanel.DescriptionText("plain", t));
+    }
+
+    [Theory]
+    [InlineData(0, 2f, "up by 2%")]   // a new talent: the first point's bonus, not the current 0
+    [InlineData(3, 2.5f, "up by 8%")]
+    public void The_next_point_line_reads_the_bonus_one_point_on(int points, float inc, string expected)
+    {
+        var t = T(1, 0, inc);
+        t.CurrPoint = points;
+        Assert.Equal(expected, TalentPopupPanel.DescriptionText("up by#%", t, points + 1));
+    }
+
+    [Fact]
+    public void The_popup_shows_the_next_point_until_the_talent_is_full()
+    {
+        using var s = Kit(2, 0, "0|2|0|0|0|");
+        Entry(s, 1).OnClickItem();
+        s.scene.StepFrames(20);
+        var popup = s.k.ui.m_TalentPopup!;
+        // the kit has no texts: the line is the next-point label and the description, one point on
+        var t = popup.itemData!;
+        Assert.Equal(L("UI_TalentNext") + " " + TalentPopupPanel.DescriptionText(L(t.Description), t, 1), popup.nextDescription!.text);
+        popup.OnClose();
+        s.scene.StepFrames(20);
+        Entry(s, 2).OnClickItem();
+        s.scene.StepFrames(20);
+        Assert.Equal("", popup.nextDescription.text);
     }
 
     [Fact]

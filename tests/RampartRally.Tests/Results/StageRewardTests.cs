@@ -31,6 +31,29 @@ public sealed class StageRewardTests : IDisposable
     }
 
     [Fact]
+    public void A_victory_card_shows_each_item_with_the_icon_the_chests_and_shops_show_and_a_long_name_fits_inside()
+    {
+        var panel = _k.Win("PetPiece_101_4|StoneWeapon_2|StoneBall_3");
+        Assert.Equal(3, panel.entries.Count);
+        foreach (var entry in panel.entries)
+        {
+            var shopIcon = Ui.CreateImage(_k.Scene.CreateObject("ShopCard").transform, "Icon", UiLayout.Fill);
+            _k.UI.SetItemTotalInfo(entry.itemId, null, null, shopIcon, null);
+            Assert.NotNull(shopIcon.sprite);
+            Assert.Same(shopIcon.sprite, entry.icon!.sprite);
+
+            var name = entry.itemName!;
+            var box = name.rectTransform.size;
+            var lines = string.Concat(name.LayoutRuns(box).Select(r => r.text)).Split('\n');
+            var height = lines.Length * TextLayout.LineHeight(name.usedFontSize, name.lineSpacing);
+            Assert.True(height <= box.Y + 0.5f, $"\"{name.text}\" takes {height} of {box.Y}");
+            foreach (var line in lines)
+                Assert.True(TextLayout.Width(line, name.usedFontSize) <= box.X + 0.5f, $"\"{line}\" runs out of its card");
+        }
+        Assert.Contains(panel.entries, e => e.itemName!.text == "Bat Enhancement Stone");
+    }
+
+    [Fact]
     public void Two_failed_saves_then_a_good_one_use_up_one_magnet_stage()
     {
         var p = _k.PDM;

@@ -155,20 +155,21 @@ public sealed class TutorialAndReviewTests : IDisposable
     }
 
     [Fact]
-    public void Every_language_has_five_distinct_pages_and_arabic_is_drawn_mirrored()
+    public void Every_language_has_five_distinct_pages_and_none_is_mirrored()
     {
         var scene = StartWithSystemLanguage("ar");
         UI.OpenTutorial();
         scene.StepFrames(20);
         var tut = UI.m_tutorial!;
         Assert.Equal(TutorialPanel.ARABIC, tut.languageNum);
-        Assert.Equal(-1f, tut.guideInfo!.transform.localScale.X);
+        // right to left is the text renderer's work; a mirrored label would show mirrored glyphs
+        Assert.Equal(1f, tut.guideInfo!.transform.localScale.X);
         var seen = new HashSet<string>();
         for (var i = 0; i < TutorialPanel.LANGUAGES; i++)
         {
             tut.TestLang();
             Assert.Equal((TutorialPanel.ARABIC + 1 + i) % TutorialPanel.LANGUAGES, tut.languageNum);
-            Assert.Equal(tut.languageNum == TutorialPanel.ARABIC ? -1f : 1f, tut.guideInfo.transform.localScale.X);
+            Assert.Equal(1f, tut.guideInfo.transform.localScale.X);
             var pages = TutorialPanel.Pages(tut.languageNum);
             Assert.Equal(TutorialPanel.PAGES, pages.Length);
             foreach (var p in pages)

@@ -36,6 +36,21 @@ public class LanguageManagerTests
         Assert.False(Prefs.HasKey(scene, LanguageManager.LangCodeKey));
     }
 
+    [Theory]
+    [InlineData("Jpn", "ko", "안녕")]
+    [InlineData("eng", "en", "Hello")]
+    [InlineData("", "en", "Hello")]
+    public void A_stored_code_that_is_neither_Kor_nor_Eng_is_reported_and_the_system_language_is_used(string stored, string system, string expected)
+    {
+        var scene = new Scene();
+        Prefs.SetString(scene, LanguageManager.LangCodeKey, stored);
+        var lines = new List<string>();
+        LanguageManager lm;
+        using (Log.Listen(lines.Add)) lm = Make(scene, system);
+        Assert.Equal(expected, lm.GetString("UI_Name1"));
+        Assert.Contains(lines, l => l.Contains("\"LangCode\"") && l.Contains("\"" + stored + "\""));
+    }
+
     [Fact]
     public void A_saved_choice_wins_over_the_system_language()
     {

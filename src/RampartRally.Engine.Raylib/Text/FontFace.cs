@@ -1,0 +1,88 @@
+using HarfBuzzSharp;
+using HbFont = HarfBuzzSharp.Font;
+
+namespace RampartRally.Engine.RaylibHost;
+
+/// <summary>
+/// One font file (or one face of a collection) opened for shaping; the rasteriser's face is opened the first time a
+/// glyph of it is drawn. The file is mapped, not read, so a large collection costs only the pages its glyphs touch.
+/// </summary>
+public sealed class FontFace : IDisposable
+{
+    private readonly Blob _blob;
+    private readonly Face _face;
+    private IntPtr _ftFace;
+    private bool _ftTried;
+
+    public readonly int id;
+    public readonly string path;
+    public readonly int index;
+    public readonly string family;
+    /// <summary>Font units per em.</summary>
+    public readonly int unitsPerEm;
+    /// <summary>Ascender and descender (positive below the baseline) in em.</summary>
+    public readonly float ascender, descender;
+    public HbFont Font { get; }
+
+    private FontFace(int id, string path, int index, string family, Blob blob, Face face, HbFont font)
+    {
+        this.id = id; this.path = path; this.index = index; this.family = family;
+        _blob = blob; _face = face; Font = font;
+        unitsPerEm = Math.Max(1, face.UnitsPerEm);
+        font.SetScale(unitsPerEm, unitsPerEm);
+        if (font.TryGetHorizontalFontExtents(out var ext) && ext.Ascender > 0)
+        {
+            ascender = ext.Ascender / (float)unitsPerEm;
+            descender = -ext.Descender / (float)unitsPerEm;
+        }
+        else { ascender = 0.8f; descender = 0.2f; }
+    }
+
+    /// <summary>Opens a face; null (and a warning) when the file is not a font HarfBuzz can read.</summary>
+    public static FontFace? Open(int id, string path, int index, string family)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            var blob = Blob.FromFile(path);
+            var face = new Face(blob, index);
+            if (face.GlyphCount <= 0)
+            {
+                face.Dispose(); blob.Dispose();
+                Log.Warn($"font '{path}' #{index} has no glyphs; it is skipped");
+                return null;
+            }
+            return new FontFace(id, path, index, family, blob, face, new HbFont(face));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or InvalidOperationException)
+        {
+            Log.Warn($"font '{path}' #{index} could not be opened: {e.Message}");
+            return null;
+        }
+    }
+
+    public int GlyphCount => _face.GlyphCount;
+
+    /// <summary>True when the face maps the character to a glyph.</summary>
+    public bool Has(int codepoint) => Font.TryGetNominalGlyph(codepoint, out var g) && g != 0;
+
+    /// <summary>The rasteriser's face at <paramref name="pixelsPerEm"/>, opened on first use (zero when FreeType is missing).</summary>
+    public IntPtr RasterFace(int pixelsPerEm)
+    {
+        if (_ftTried) return _ftFace;
+        _ftTried = true;
+        _ftFace = FreeType.OpenFace(path, index, pixelsPerEm, GlyphCount);
+        return _ftFace;
+    }
+
+    public void Dispose()
+    {
+        FreeType.CloseFace(_ftFace);
+        _ftFace = IntPtr.Zero;
+        Font.Dispose();
+        _face.Dispose();
+        _blob.Dispose();
+    }
+
+    public override string ToString() => $"{family} ({System.IO.Path.GetFileName(path)}#{index})";
+}
