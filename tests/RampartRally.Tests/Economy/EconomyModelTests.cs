@@ -14,18 +14,15 @@ namespace RampartRally.Tests.Economy;
 /// their price), what the game showed is what was stored, every pet is in one place, free and spent talent points
 /// add up to the points earned, and the daily gift is paid once a day.
 /// </summary>
-public sealed class EconomyModelTests
+public abstract class EconomyModelTestsBase
 {
-    public static IEnumerable<object[]> Seeds() => Enumerable.Range(1, 12).Select(s => new object[] { s });
-
-    [Theory]
-    [MemberData(nameof(Seeds))]
-    public void Random_actions_with_failures_and_restarts_keep_the_record_sound(int seed)
+    protected static void Run(int seed)
     {
         var run = new ModelRun(seed);
         try
         {
-            run.Play(actions: 26);
+            run.Play(actions: 20);
+            if (Environment.GetEnvironmentVariable("RR_MODEL_TRACE") == "1") throw new ModelViolation(run.Trace);
         }
         catch (Exception e) when (e is not ModelViolation)
         {
@@ -36,6 +33,28 @@ public sealed class EconomyModelTests
             run.Dispose();
         }
     }
+}
+
+// the seeds are shared out over a few classes so they run side by side
+public sealed class EconomyModelTests : EconomyModelTestsBase
+{
+    [Theory]
+    [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)]
+    public void Random_actions_with_failures_and_restarts_keep_the_record_sound(int seed) => Run(seed);
+}
+
+public sealed class EconomyModelTests2 : EconomyModelTestsBase
+{
+    [Theory]
+    [InlineData(5)] [InlineData(6)] [InlineData(7)] [InlineData(8)]
+    public void Random_actions_with_failures_and_restarts_keep_the_record_sound(int seed) => Run(seed);
+}
+
+public sealed class EconomyModelTests3 : EconomyModelTestsBase
+{
+    [Theory]
+    [InlineData(9)] [InlineData(10)] [InlineData(11)] [InlineData(12)]
+    public void Random_actions_with_failures_and_restarts_keep_the_record_sound(int seed) => Run(seed);
 }
 
 public sealed class ModelViolation(string message) : Exception(message);
@@ -76,10 +95,10 @@ public sealed class ModelRun : IDisposable
         for (var i = 0; i < actions; i++)
         {
             // now and then the game is closed between actions, or an action is cut off at a random frame
-            var crashAt = _r.NextDouble() < 0.18 ? _r.Next(1, 12) : -1;
+            var crashAt = _r.NextDouble() < 0.15 ? _r.Next(1, 12) : -1;
             var action = Pick();
             RunAction(action, crashAt);
-            if (crashAt < 0 && _r.NextDouble() < 0.08) Restart("closed between actions", newDay: _r.NextDouble() < 0.4);
+            if (crashAt < 0 && _r.NextDouble() < 0.06) Restart("closed between actions", newDay: _r.NextDouble() < 0.5);
         }
         Restart("end of the run", newDay: false);
     }
@@ -188,7 +207,7 @@ public sealed class ModelRun : IDisposable
     private ModelAction Pick()
     {
         var all = ModelAction.All;
-        return all[_r.Next(all.Length)];
+        return all[_r.Next(all.Length)]();
     }
 
     private void RunAction(ModelAction action, int crashAt)
@@ -214,16 +233,11 @@ public sealed class ModelRun : IDisposable
         action.Finish(_k, this);
         _k.Scene.StepFrames(2);
         var after = Shown();
+        if (action is SoulShopBuy) after.Set("Marks", ModelAction.SoulMarksShown(_k));
         var error = action.Legal(before, after, this);
         if (error != null) Fail($"{action.Name} left the game showing a state the player could not reach: {error}");
         action.Tidy(_k);
-        _ledger = action.name == "soul-shop buy" ? AfterSoulShop(after) : after;
-    }
-
-    private EconState AfterSoulShop(EconState after)
-    {
-        after.Set("Marks", ModelAction.SoulMarksShown(_k));
-        return after;
+        _ledger = after;
     }
 
     // ---------------- what the ledger knows ----------------

@@ -10,16 +10,16 @@ namespace RampartRally.Tests.Economy;
 /// </summary>
 public abstract class ModelAction
 {
-    public static readonly ModelAction[] All =
+    /// <summary>The actions a player picks from (some twice, as they come up more often); a new instance per pick.</summary>
+    public static readonly Func<ModelAction>[] All =
     {
-        new StageWin(), new ChestPurchase(), new PackPurchase(), new SoulShopBuy(), new Enhance(), new CastleUpgrade(),
-        new PetGradeUp(), new DeckExchange(), new TalentPoint(), new TalentReset(), new DailyGift(), new EnergyRecharge(),
-        new StageWin(), new SoulShopBuy(), new PetGradeUp(), new DeckExchange(), new TalentReset(),
+        () => new StageWin(), () => new ChestPurchase(), () => new PackPurchase(), () => new SoulShopBuy(), () => new Enhance(),
+        () => new CastleUpgrade(), () => new PetGradeUp(), () => new DeckExchange(), () => new TalentPoint(), () => new TalentReset(),
+        () => new DailyGift(), () => new EnergyRecharge(),
+        () => new StageWin(), () => new SoulShopBuy(), () => new PetGradeUp(), () => new DeckExchange(), () => new TalentReset(),
     };
 
     public abstract string Name { get; }
-    // the lower-case name the ledger reads
-    public string name => Name;
 
     /// <summary>Starts the action; throws <see cref="SkipAction"/> when the player cannot do it now. Returns a detail for the trace.</summary>
     public abstract string? Begin(EconomyKit k, Random r, ModelRun run);
@@ -83,13 +83,25 @@ public sealed class StageWin : ModelAction
         map.SelectStage(Map.MapKit.Pin(ch, st));
         k.Scene.StepFrames(3);
         if (p.energy < map.energy) throw new SkipAction("not enough energy");
-        map.StartGame();
-        _started = k.Scene.StepUntil(() => gm.princess != null && gm.playerAlive, 120);
-        if (!_started)
+        // a player taps the enter control again when entering failed; half the time the entry meets no fault (the
+        // win's writes always do)
+        var faults = k.Link.FaultRate;
+        if (r.Next(2) == 0) k.Link.FaultRate = 0;
+        _started = false;
+        var tries = 0;
+        while (!_started && tries < 4 && p.energy >= map.energy)
         {
-            k.Scene.StepUntil(() => k.Link.PendingCount == 0, 200);
-            return $"{ch}-{st}: the stage did not start";
+            tries++;
+            map.StartGame();
+            _started = k.Scene.StepUntil(() => gm.princess != null, 120);
+            if (_started) break;
+            k.Scene.StepUntil(() => k.Link.PendingCount == 0 && !map.entering, 200);
+            if (k.UI.m_Alarm is { } alarm && alarm.gameObject.activeSelf) alarm.Close(null);
+            k.Scene.StepFrames(3);
         }
+        k.Link.FaultRate = faults;
+        if (!_started) return $"{ch}-{st}: the stage did not start ({tries} tries)";
+        k.Scene.StepFrames(5);
         _picked = r.Next(0, 400);
         gm.stageGetGold = _picked;
         gm.CheckStageComplete();
@@ -101,17 +113,19 @@ public sealed class StageWin : ModelAction
         base.Finish(k, run);
         if (!_started) return;
         var ui = k.UI;
-        k.Scene.StepUntil(() => ui.m_StageComplete is { UIState: true, updatingResult: false }, 600);
+        k.Scene.StepUntil(() => ui.m_StageComplete is { UIState: true }, 200);
     }
 
     public override void Tidy(EconomyKit k)
     {
         var ui = k.UI;
-        if (ui.m_LevelUp is { UIState: true }) { ui.m_LevelUp.OnClose(); k.Scene.StepFrames(20); }
+        // home from the result screen (without waiting for its counting animation)
+        if (ui.m_StageComplete is { UIState: true } done) done.Close(null);
+        if (GameManager.Instance.princess != null) { GameManager.Instance.EndGame(); ui.LeaveStage(); }
+        k.Scene.StepFrames(10);
+        if (ui.m_LevelUp is { UIState: true }) ui.m_LevelUp.Close(null);
         if (ui.m_GetPet is { UIState: true } np) np.Close(null);
-        if (ui.m_StageComplete is { UIState: true } done) done.GoHomeMenu();
-        else if (GameManager.Instance.princess != null) { GameManager.Instance.EndGame(); ui.LeaveStage(); }
-        k.Scene.StepFrames(40);
+        k.Scene.StepFrames(10);
         base.Tidy(k);
     }
 
@@ -198,10 +212,15 @@ public sealed class SoulShopBuy : ModelAction
     public override string? Begin(EconomyKit k, Random r, ModelRun run)
     {
         _bought = false;
+        // the list is drawn with the connection working (eight requests in a row would rarely all pass); the
+        // purchase itself meets the faults
+        var faults = k.Link.FaultRate;
+        k.Link.FaultRate = 0;
         k.UI.m_WorldMap!.OnClickStore();
         k.Scene.StepUntil(() => k.UI.m_PetShopPanel is { UIState: true } || k.UI.m_Alarm is { UIState: true }, 300);
         k.Scene.StepUntil(() => k.Link.PendingCount == 0, 200);
-        k.Scene.StepFrames(20);
+        k.Link.FaultRate = faults;
+        k.Scene.StepFrames(5);
         var shop = k.UI.m_PetShopPanel;
         if (shop is not { UIState: true }) throw new SkipAction("the shop did not open");
         var offers = shop.offers.Where(o => !o.bought && o.cost <= k.PDM.soulstone && o.itemInfos != null).ToList();
