@@ -11,6 +11,8 @@ namespace RampartRally;
 public class PlayerMenuPanel : GameShow
 {
     public Text? nickName;
+    /// <summary>The invitation to choose a name, shown while the name is still the player id.</summary>
+    public TextTweener? nameInvite;
     public Text? level;
     public Text? exp;
     public Image? expGauge;
@@ -41,6 +43,12 @@ public class PlayerMenuPanel : GameShow
         var gm = GameManager.Instance;
         pdm.nextExp = gm.GetPrincessInfo(pdm.Level + 1).Exp;
         if (nickName != null) nickName.text = pdm.nickName;
+        var unnamed = pdm.nickName.Length > 0 && pdm.nickName == BackendController.InstanceOrNull?.playerId;
+        if (nameInvite != null && unnamed != nameInvite.gameObject.activeSelf)
+        {
+            if (unnamed) nameInvite.Show();
+            else nameInvite.Init();
+        }
         if (level != null) level.text = "Lv." + pdm.Level.ToString(CultureInfo.InvariantCulture);
         if (exp != null) exp.text = EquipLayout.Num(pdm.currExp) + " / " + EquipLayout.Num(pdm.nextExp);
         // at the last level there is nothing more to earn: the bar shows full
@@ -165,8 +173,24 @@ public class PlayerMenuPanel : GameShow
         p.nickName.bestFit = true;
         p.nickName.bestFitMinSize = 28f;
         p.nickName.bestFitMaxSize = 50f;
-        Ui.CreateImage(card.transform, "Pen", UiLayout.At(1f, 1f, 70, 70, -40, -30, new Vector2(1f, 1f)),
-            EquipLayout.Sprite(scene, ArtKitLibrary.Icon("Gear")), raycastTarget: false);
+        // the gear beside the name changes it too
+        Ui.CreateButton(card.transform, "Pen", UiLayout.At(1f, 1f, 70, 70, -40, -30, new Vector2(1f, 1f)), null, p.OnClickChangeNickName,
+            Color.White, EquipLayout.Sprite(scene, ArtKitLibrary.Icon("Gear")));
+        // a new player's name is the raw player id: a gently pulsing pill invites them to choose one
+        var invite = Ui.CreateButton(root, "NameInvite", UiLayout.At(0.5f, 1f, 760, 80, 0, -252, new Vector2(0.5f, 1f)), null, p.OnClickChangeNickName,
+            Color.White, EquipLayout.Sprite(scene, ArtKitLibrary.PanelDark));
+        ((Image)invite.targetGraphic!).type = ImageType.Sliced;
+        var inviteText = EquipLayout.Label(invite.transform, "Text", EquipLayout.Text("UI_NameInvite"), UiLayout.Inset(20, 6, 20, 10), 38, Palette.GoldLight, outline: 3);
+        inviteText.bold = true;
+        inviteText.bestFit = true;
+        inviteText.bestFitMinSize = 22f;
+        inviteText.bestFitMaxSize = 38f;
+        UILanguage.Attach(inviteText.gameObject, "UI_NameInvite");
+        p.nameInvite = invite.gameObject.AddComponent<TextTweener>();
+        p.nameInvite.m_MinValue = 0.97f;
+        p.nameInvite.m_MaxValue = 1.03f;
+        p.nameInvite.m_ChangeValue = 0.003f;
+        p.nameInvite.Init();
         var gaugeBack = Ui.CreatePanel(card.transform, "ExpBack", UiLayout.At(0f, 0f, 660, 56, 250, 30, new Vector2(0f, 0f)), Color.White,
             EquipLayout.Sprite(scene, UiArt.GaugeBack));
         gaugeBack.raycastTarget = false;
