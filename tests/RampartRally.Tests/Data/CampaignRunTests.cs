@@ -15,7 +15,7 @@ public class CampaignRunTests
     {
         var lines = new List<string>();
         using var writer = new StringWriter();
-        var r = CampaignRun.Play(new CampaignRunOptions { seed = 1, style = style, lastChapter = 1, maxPlayHours = 3, log = writer });
+        var r = CampaignRun.Play(new CampaignRunOptions { seed = 2, style = style, lastChapter = 1, maxPlayHours = 3, log = writer });
         lines.AddRange(writer.ToString().Split('\n'));
         return (r, lines);
     }
