@@ -360,7 +360,7 @@ CHAPTERS = [
 ]
 
 # the first chapter's boss is the first wall: it asks for an upgrade or two before it falls
-BOSS_CHAPTER_F = {1: 1.6, 2: 1.3, 3: 1.1, 4: 1.0, 5: 1.05}
+BOSS_CHAPTER_F = {1: 1.75, 2: 1.35, 3: 1.2, 4: 1.15, 5: 1.1}
 
 def line(v1, v20):
     """Base value at level 1 and increase per level so a chapter's monsters meet v1 at its first stage and v20 at its last."""
@@ -398,7 +398,9 @@ def monster_rows():
 
 # ---------------- stages ----------------
 def stage_waves(d): return 3 + int(round((d - 1) * 5 / 99.0))       # 3 waves at 1-1 .. 8 at 5-20
-def stage_monsters(d): return int(round(14 + 26 * ((d - 1) / 99.0) ** 0.8))  # normal monsters of a stage: 14 at 1-1 .. 40 at 5-20
+def stage_monsters(d):
+    """Normal monsters of a stage: 15 at 1-2 rising to 40 at 5-20; the first stage is a short lesson of 7."""
+    return 7 if d == 1 else int(round(15 + 25 * ((d - 1) / 99.0) ** 0.75))
 
 def wave_sizes(total, waves):
     """Split a stage's normal monsters over its waves, later waves a little fuller (at most 6, one per column)."""

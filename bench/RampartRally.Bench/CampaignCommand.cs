@@ -88,6 +88,10 @@ internal static class CampaignPicture
         plot.YLabel("stage reached (1-1 = 1 ... 5-20 = 100)");
         right.Label.Text = "gold (thousands)";
         plot.Axes.SetLimitsY(0, 100);
+        var hours = results.SelectMany(r => r.points).Select(p => p.hours).DefaultIfEmpty(1).Max();
+        var gold = results.SelectMany(r => r.points).Select(p => Math.Max(p.goldEarned, p.goldSpent) / 1000.0).DefaultIfEmpty(1).Max();
+        plot.Axes.SetLimitsX(0, hours * 1.02);
+        plot.Axes.SetLimitsY(0, gold * 1.05, right);
         // chapter lines
         for (var c = 1; c < WorldMapPanel.CHAPTERS; c++)
         {

@@ -147,6 +147,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var shapes = new ItemShapes(this);
         _occlusion.Run(_list.Count, new RectF(0, 0, _sw, _sh), ref shapes);
         LastHiddenCount = _occlusion.HiddenCount;
+        LastOverdraw = _occlusion.Overdraw;
         PrepareTexts();
 
         RL.BeginDrawing();
@@ -224,6 +225,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     /// <summary>Items of the last frame left out because nothing of them could be seen, for diagnostics.</summary>
     public int LastHiddenCount { get; private set; }
+    /// <summary>How many times over the last frame's boxes covered the screen, for diagnostics.</summary>
+    public float LastOverdraw { get; private set; }
 
     private readonly struct ItemShapes(RaylibRenderer r) : Occlusion.IShapes
     {
@@ -239,7 +242,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (item.clipped)
         {
             var clip = ScreenClip(item);
-            bounds = bounds is { } own ? Intersect(own, clip) : clip;
+            bounds = bounds is { } own ? Occlusion.Intersect(own, clip) : clip;
         }
         var opaque = IsOpaqueBox(item);
         return new Occlusion.Shape
@@ -247,6 +250,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             bounds = bounds,
             opaque = opaque,
             trimmable = opaque && !item.grey && (item.kind == DrawKind.Rect || (item.kind == DrawKind.Sprite && item.sprite == null)),
+            fillsBounds = item.kind is DrawKind.Sprite or DrawKind.Rect,
         };
     }
 
@@ -294,12 +298,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
         return RectF.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
     }
 
-    private static RectF Intersect(RectF a, RectF b)
-    {
-        var x0 = MathF.Max(a.xMin, b.xMin);
-        var y0 = MathF.Max(a.yMin, b.yMin);
-        return RectF.MinMax(x0, y0, MathF.Max(x0, MathF.Min(a.xMax, b.xMax)), MathF.Max(y0, MathF.Min(a.yMax, b.yMax)));
-    }
 
     // ------------------------------------------------------------ state
 

@@ -86,18 +86,12 @@ public partial class GameUIManager : SceneSingleton<GameUIManager>
     /// <summary>Builds the home screens from the record, opens the world map and reports the interface ready.</summary>
     public void InitUI()
     {
-        OnInitHomeScreens();
+        InitHomeScreens();
         var gm = GameManager.Instance;
         gm.initWorldMap = true;
         gm.initUIManager = true;
         gm.SetLoadingGauge(0.8f);
     }
-
-    /// <summary>
-    /// The home screens' part of <see cref="InitUI"/>: refresh the player menu, jump the pager to the world map,
-    /// open it without music and move it to the player's chapter. The home screens implement it.
-    /// </summary>
-    partial void OnInitHomeScreens();
 
     // ---------------- popups ----------------
 

@@ -13,6 +13,10 @@ public class PlayerMenuPanel : GameShow
     public Text? nickName;
     /// <summary>The invitation to choose a name, shown while the name is still the player id.</summary>
     public TextTweener? nameInvite;
+    /// <summary>The castle card under the status: the wall's picture, grade, HP and defence, and the way to upgrade it.</summary>
+    public Image? castlePicture;
+    public Text? castleTitle, castleHp, castleDef;
+    private int _castleShown = -1;
     public Text? level;
     public Text? exp;
     public Image? expGauge;
@@ -127,6 +131,22 @@ public class PlayerMenuPanel : GameShow
 
     // ---------------- controls ----------------
 
+    /// <summary>Redraws the castle card when the wall's grade has changed.</summary>
+    public override void Update()
+    {
+        if (PlayerDataManager.InstanceOrNull is not { } pdm || GameManager.InstanceOrNull is not { } gm || gm.castleDatas.Length == 0) return;
+        var g = gm.CastleGradeInTable(pdm.castleGrade);
+        if (g == _castleShown) return;
+        _castleShown = g;
+        var row = gm.GetCastleInfo(g);
+        if (castlePicture != null) castlePicture.sprite = EquipArt.Atlas(scene).GetSprite(EquipArt.Castle(g));
+        if (castleTitle != null) castleTitle.text = "+" + g.ToString(CultureInfo.InvariantCulture) + " " + EquipLayout.Text("UI_Name20");
+        if (castleHp != null) castleHp.text = ((int)row.HP).ToString(CultureInfo.InvariantCulture);
+        if (castleDef != null) castleDef.text = ((int)row.Defense).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void OnClickCastle() => GameUIManager.InstanceOrNull?.OpenCastleInfoPanel(null);
+
     public void OnClickChangeNickName() => GameUIManager.InstanceOrNull?.OpenNickNameFromPlayerMenu();
 
     public void OnClickWeaponPopup() => GameUIManager.Instance.OpenPrincessInevenPanel(ItemManager.WEAPON);
@@ -224,6 +244,24 @@ public class PlayerMenuPanel : GameShow
             p.statusValue[i] = EquipLayout.Label(status.transform, "Value" + i, "0", UiLayout.At(0.5f, 0.5f, 200, 80, x + 55, 0), 52, Palette.Ink, TextAnchor.MiddleLeft);
             p.statusValue[i]!.bold = true;
         }
+        // the castle wall, so the space under the status shows what the wall is and leads to its upgrade
+        var castle = Ui.CreatePanel(root, "Castle", UiLayout.At(0.5f, 1f, 960, 300, 0, -1085, new Vector2(0.5f, 1f)), Color.White,
+            EquipLayout.Sprite(scene, ArtKitLibrary.PanelParchment));
+        castle.raycastTarget = false;
+        p.castlePicture = Ui.CreateImage(castle.transform, "Picture", UiLayout.At(0f, 0.5f, 300, 260, 30, 0, new Vector2(0f, 0.5f)), atlas.GetSprite(EquipArt.Castle(1)), raycastTarget: false);
+        p.castlePicture.preserveAspect = true;
+        p.castleTitle = EquipLayout.Label(castle.transform, "Title", "", UiLayout.At(0f, 1f, 560, 70, 360, -24, new Vector2(0f, 1f)), 46, Palette.Ink, TextAnchor.MiddleLeft);
+        p.castleTitle.bold = true;
+        string[] castleIcons = ["Heart", "Shield"];
+        for (var i = 0; i < 2; i++)
+        {
+            var x = 360 + i * 210;
+            Ui.CreateImage(castle.transform, "Icon" + i, UiLayout.At(0f, 0.5f, 64, 64, x, 0, new Vector2(0f, 0.5f)), EquipLayout.Sprite(scene, ArtKitLibrary.Icon(castleIcons[i])), raycastTarget: false);
+            var v = EquipLayout.Label(castle.transform, "Value" + i, "0", UiLayout.At(0f, 0.5f, 140, 64, x + 74, 0, new Vector2(0f, 0.5f)), 44, Palette.Ink, TextAnchor.MiddleLeft);
+            v.bold = true;
+            if (i == 0) p.castleHp = v; else p.castleDef = v;
+        }
+        EquipLayout.ColourButton(scene, castle.transform, "Upgrade", "Green", UiLayout.At(1f, 0f, 300, 100, -30, 24, new Vector2(1f, 0f)), p.OnClickCastle, out _, "UI_Name21", 40);
         p.Show();
         if (GameUIManager.InstanceOrNull is { } ui) ui.m_PlayerMenu = p;
         return p;
