@@ -38,7 +38,8 @@ public sealed class PostgresBackendStore : IBackendStore
         // statements a request runs again and again are prepared once per connection
         if (csb.MaxAutoPrepare == 0) csb.MaxAutoPrepare = 64;
         if (csb.AutoPrepareMinUsages == 5) csb.AutoPrepareMinUsages = 2;
-        if (!csb.ContainsKey("Maximum Pool Size")) csb.MaxPoolSize = 200;
+        // PostgreSQL allows 100 connections by default and several instances may share it
+        if (!connectionString.Contains("pool size", StringComparison.OrdinalIgnoreCase)) csb.MaxPoolSize = 32;
         // where the data lives, for reports: never the password
         var location = $"PostgreSQL {csb.Host}:{csb.Port}/{csb.Database}";
         var source = NpgsqlDataSource.Create(csb.ConnectionString);
@@ -279,17 +280,28 @@ public sealed class PostgresBackendStore : IBackendStore
             cmd.ExecuteNonQuery();
         }
 
+        private string? _locked;
+
         public void LockPlayer(string playerId)
         {
+            if (_locked == playerId) return;
             using var cmd = Command("SELECT 1 FROM accounts WHERE player_id = $1 FOR NO KEY UPDATE", playerId);
             cmd.ExecuteScalar();
+            _locked = playerId;
         }
 
         public StoredSession? FindSession(string ticketHash)
         {
-            using var cmd = Command("SELECT ticket_hash, player_id, created_ms, expires_ms FROM sessions WHERE ticket_hash = $1", ticketHash);
+            // a session is looked up to run a request of its player: the player's row is locked in the same trip
+            using var cmd = Command("""
+                SELECT s.ticket_hash, s.player_id, s.created_ms, s.expires_ms FROM sessions s
+                JOIN accounts a ON a.player_id = s.player_id WHERE s.ticket_hash = $1 FOR NO KEY UPDATE OF a
+                """, ticketHash);
             using var r = cmd.ExecuteReader();
-            return r.Read() ? new StoredSession { TicketHash = r.GetString(0), PlayerId = r.GetString(1), CreatedMs = r.GetInt64(2), ExpiresMs = r.GetInt64(3) } : null;
+            if (!r.Read()) return null;
+            var found = new StoredSession { TicketHash = r.GetString(0), PlayerId = r.GetString(1), CreatedMs = r.GetInt64(2), ExpiresMs = r.GetInt64(3) };
+            _locked = found.PlayerId;
+            return found;
         }
 
         public void ReplaceSessions(StoredSession s)

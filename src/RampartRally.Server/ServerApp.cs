@@ -30,8 +30,12 @@ public sealed class ServerSettings
     public int AddressRequestsPerSecond { get; set; } = 300;
     public double SessionHours { get; set; } = 24;
     public int ShutdownSeconds { get; set; } = 30;
-    /// <summary>Worker threads kept ready: each request holds one while its transaction runs.</summary>
-    public int MinThreads { get; set; } = 256;
+    /// <summary>Requests whose transactions run at once (the others wait without holding a thread); at most the database pool.</summary>
+    public int ConcurrentTransactions { get; set; } = 32;
+    /// <summary>Log lines as JSON objects (one per line, for a log collector) instead of text.</summary>
+    public bool JsonLogs { get; set; }
+    /// <summary>Worker threads kept ready: each running transaction holds one.</summary>
+    public int MinThreads { get; set; } = 64;
 }
 
 /// <summary>The backend server: every operation of the contract and batches as JSON over HTTP, on one shared database.</summary>
@@ -53,7 +57,10 @@ public static class ServerApp
         ThreadPool.SetMinThreads(Math.Max(workers, settings.MinThreads), Math.Max(io, settings.MinThreads));
 
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ "; o.UseUtcTimestamp = true; });
+        if (settings.JsonLogs)
+            builder.Logging.AddJsonConsole(o => { o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ"; o.UseUtcTimestamp = true; });
+        else
+            builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ "; o.UseUtcTimestamp = true; });
         builder.Host.ConfigureHostOptions(o => o.ShutdownTimeout = TimeSpan.FromSeconds(Math.Max(1, settings.ShutdownSeconds)));
         if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
             builder.WebHost.UseUrls($"http://0.0.0.0:{settings.Port}");
@@ -148,12 +155,24 @@ public static class ServerApp
         {
             SessionLifetime = TimeSpan.FromHours(Math.Max(0.01, settings.SessionHours)),
         };
-        return new ServiceHolder(service, ping);
+        return new ServiceHolder(service, ping, new SemaphoreSlim(Math.Max(1, settings.ConcurrentTransactions)));
     }
 
-    public sealed record ServiceHolder(BackendService Service, Func<bool> Ping) : IDisposable
+    public sealed record ServiceHolder(BackendService Service, Func<bool> Ping, SemaphoreSlim Gate) : IDisposable
     {
-        public void Dispose() => Service.Dispose();
+        /// <summary>Runs one request's work once a transaction slot is free; the wait holds no thread.</summary>
+        public async Task<OperationAnswer> Run(Func<BackendService, OperationAnswer> work, CancellationToken cancel)
+        {
+            await Gate.WaitAsync(cancel);
+            try { return work(Service); }
+            finally { Gate.Release(); }
+        }
+
+        public void Dispose()
+        {
+            Service.Dispose();
+            Gate.Dispose();
+        }
     }
 
     private static string? BearerOf(HttpRequest request)
@@ -174,7 +193,9 @@ public static class ServerApp
             if (!BackendOperation.AllNames.Contains(name))
                 return Answer(ctx, OperationAnswer.Fail(BackendErrorCode.NotFound, $"There is no backend operation \"{(name.Length > 64 ? name[..64] : name)}\"."));
             var op = new BackendOperation(name, args);
-            return Answer(ctx, holder.Service.Execute(BearerOf(ctx.Request) ?? "", op, RequestIdOf(ctx)));
+            var ticket = BearerOf(ctx.Request) ?? "";
+            var id = RequestIdOf(ctx);
+            return Answer(ctx, await holder.Run(s => s.Execute(ticket, op, id), ctx.RequestAborted));
         });
 
         app.MapPost(BackendHttp.BatchPath, async (HttpContext ctx, ServiceHolder holder) =>
@@ -190,7 +211,10 @@ public static class ServerApp
             {
                 return Answer(ctx, OperationAnswer.Fail(BackendErrorCode.InvalidArgument, $"The batch cannot be read: {e.Message}"));
             }
-            return Answer(ctx, holder.Service.ExecuteBatch(BearerOf(ctx.Request) ?? "", ops ?? new List<BackendOperation>(), RequestIdOf(ctx)));
+            var ticket = BearerOf(ctx.Request) ?? "";
+            var id = RequestIdOf(ctx);
+            var list = ops ?? new List<BackendOperation>();
+            return Answer(ctx, await holder.Run(s => s.ExecuteBatch(ticket, list, id), ctx.RequestAborted));
         });
     }
 

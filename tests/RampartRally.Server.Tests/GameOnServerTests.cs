@@ -94,7 +94,7 @@ public sealed class GameOnServerTests(ServerFixture fixture) : IDisposable
     }
 
     [SkippableFact]
-    public void A_game_whose_server_is_gone_shows_the_error_and_the_request_is_answered_once()
+    public void A_game_whose_server_is_gone_is_told_why_and_tries_again()
     {
         Pg.Require();
         var options = new GameOptions
@@ -108,11 +108,12 @@ public sealed class GameOnServerTests(ServerFixture fixture) : IDisposable
         var scene = GameApp.CreateScene(options, new ScriptedInput());
         var link = scene.Singleton<BackendLink>();
         link.RequestTimeout = TimeSpan.FromMilliseconds(500);
-        var alarm = scene.FindSingleton<GameUIManager>()!;
-        Assert.True(scene.StepUntil(() => alarm.m_Alarm is { } a && a.gameObject.activeSelf, 400), "no notice reached the screen");
-        Assert.Contains("connection to the game server was lost", alarm.m_Alarm!.content!.text);
-        Assert.False(scene.FindSingleton<GameManager>()!.initGameManager);
-        Assert.Equal(0, link.PendingCount);
+        var gm = scene.FindSingleton<GameManager>()!;
+        // the start-up sends the sign-in again after a pause, saying why it could not connect
+        Assert.True(scene.StepUntil(() => gm.startupRetries > 0, 2000), "the failed sign-in was not sent again");
+        Assert.Contains("connection to the game server was lost", gm.startupFailureReport);
+        Assert.False(gm.initGameManager);
+        Assert.True(scene.StepUntil(() => link.PendingCount == 0, 400));
         link.Dispose();
     }
 
