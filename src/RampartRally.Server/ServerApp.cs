@@ -32,6 +32,8 @@ public sealed class ServerSettings
     public int ShutdownSeconds { get; set; } = 30;
     /// <summary>Requests whose transactions run at once (the others wait without holding a thread); at most the database pool.</summary>
     public int ConcurrentTransactions { get; set; } = 32;
+    /// <summary>Log lines as JSON objects (one per line, for a log collector) instead of text.</summary>
+    public bool JsonLogs { get; set; }
     /// <summary>Worker threads kept ready: each running transaction holds one.</summary>
     public int MinThreads { get; set; } = 64;
 }
@@ -55,7 +57,10 @@ public static class ServerApp
         ThreadPool.SetMinThreads(Math.Max(workers, settings.MinThreads), Math.Max(io, settings.MinThreads));
 
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ "; o.UseUtcTimestamp = true; });
+        if (settings.JsonLogs)
+            builder.Logging.AddJsonConsole(o => { o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ"; o.UseUtcTimestamp = true; });
+        else
+            builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ "; o.UseUtcTimestamp = true; });
         builder.Host.ConfigureHostOptions(o => o.ShutdownTimeout = TimeSpan.FromSeconds(Math.Max(1, settings.ShutdownSeconds)));
         if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
             builder.WebHost.UseUrls($"http://0.0.0.0:{settings.Port}");
