@@ -39,7 +39,7 @@ public sealed class PostgresBackendStore : IBackendStore
         if (csb.MaxAutoPrepare == 0) csb.MaxAutoPrepare = 64;
         if (csb.AutoPrepareMinUsages == 5) csb.AutoPrepareMinUsages = 2;
         // PostgreSQL allows 100 connections by default and several instances may share it
-        if (!connectionString.Contains("pool size", StringComparison.OrdinalIgnoreCase)) csb.MaxPoolSize = 32;
+        if (!connectionString.Contains("pool size", StringComparison.OrdinalIgnoreCase)) csb.MaxPoolSize = 48;
         // the store never changes a connection's session state, so a pooled connection needs no reset
         if (!connectionString.Contains("reset on close", StringComparison.OrdinalIgnoreCase)) csb.NoResetOnClose = true;
         // where the data lives, for reports: never the password

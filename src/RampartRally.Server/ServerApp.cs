@@ -31,7 +31,7 @@ public sealed class ServerSettings
     public double SessionHours { get; set; } = 24;
     public int ShutdownSeconds { get; set; } = 30;
     /// <summary>Requests whose transactions run at once (the others wait without holding a thread); at most the database pool.</summary>
-    public int ConcurrentTransactions { get; set; } = 32;
+    public int ConcurrentTransactions { get; set; } = 48;
     /// <summary>Log lines as JSON objects (one per line, for a log collector) instead of text.</summary>
     public bool JsonLogs { get; set; }
     /// <summary>Worker threads kept ready: each running transaction holds one.</summary>
