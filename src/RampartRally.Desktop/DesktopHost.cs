@@ -49,6 +49,8 @@ public static class DesktopHost
             var scene = Factory(options)(options, input);
             running = scene;
             scene.Audio = audio;
+            var place = new WindowPlace(scene);
+            if (options.windowWidth <= 0) place.Restore();
             UpdateScreen(scene);
             var sceneMs = startup.ElapsedMilliseconds - audioMs;
 
@@ -69,6 +71,7 @@ public static class DesktopHost
                 if (options.frames > 0 && logicFrames >= options.frames) break;
 
                 input.Capture();
+                place.HandleKeys();
                 var now = clock.Elapsed.TotalSeconds;
                 var run = accumulator.Add(now - last);
                 last = now;
@@ -98,6 +101,7 @@ public static class DesktopHost
             Log.Info($"window closed after {logicFrames} logic frames and {drawn} drawn frames");
             var gc = GC.GetGCMemoryInfo();
             Log.Info($"memory: managed heap {gc.HeapSizeBytes / 1048576.0:F0} MB (committed {gc.TotalCommittedBytes / 1048576.0:F0} MB), peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:F0} MB");
+            place.Save();
             exitCode = scene.QuitRequested ? scene.ExitCode : 0;
             // a screenshot that was asked for and not written is a failed run (smoke tests rely on it)
             if (exitCode == 0 && renderer.ScreenshotWritten == false) exitCode = ScreenshotFailedExitCode;

@@ -59,6 +59,7 @@ public static partial class GameApp
         var ui = managers.AddComponent<GameUIManager>();
         ui.soundManager = sound;
         ui.uiAtlas = UiArt.GatherUiAtlas(scene.Resources);
+        managers.AddComponent<DesktopControls>();
         AddGamePartsPartial(scene, o, managers);
         DevStageEntry.Add(scene, o, managers);
         AddHomeScreensPartial(scene, o, managers);
