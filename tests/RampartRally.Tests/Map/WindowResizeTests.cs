@@ -85,4 +85,44 @@ public class WindowResizeTests
         scene.StepFrames(30);
         Assert.True(ui.m_Setting is { UIState: true }, "the settings did not open");
     }
+
+    [Fact]
+    public void The_wheel_scrolls_the_map_and_a_button_under_the_mouse_shows_its_hover_look()
+    {
+        var input = new ScriptedInput();
+        var scene = MapKit.Start(seed: 7, input: input);
+        var ui = GameUIManager.Instance;
+        var map = MapKit.Map;
+        if (ui.m_AttendEvent is { UIState: true } gift) { gift.OnClose(); scene.StepFrames(30); }
+        scene.StepFrames(40);
+        var view = map.mapScroll!.GetComponent<RectTransform>()!.canvasRect;
+        var middle = Canvas.CanvasToScreen(scene.Screen, new System.Numerics.Vector2(view.x + view.width / 2, view.y + view.height / 2));
+        void Wheel(float notches)
+        {
+            input.Enqueue(new InputSnapshot { pointer = middle, wheel = notches });
+            input.Enqueue(new InputSnapshot { pointer = middle });
+            scene.StepFrames(5);
+        }
+        var bottom = map.contentMap!.anchoredPosition.Y;
+        // wheel up: further up the map (towards the later chapters), one notch at a time
+        Wheel(1);
+        var up1 = map.contentMap.anchoredPosition.Y;
+        Wheel(1);
+        var up2 = map.contentMap.anchoredPosition.Y;
+        Assert.True(up1 < bottom && up2 < up1, $"{bottom} {up1} {up2}");
+        Assert.Equal(up1 - bottom, up2 - up1, 1);
+        Wheel(-2);
+        Assert.Equal(bottom, map.contentMap.anchoredPosition.Y, 1);
+
+        var soulShop = Named(scene, map, "SoulShop");
+        var button = soulShop.GetComponent<Button>()!;
+        var r = soulShop.canvasRect;
+        input.pointer = Canvas.CanvasToScreen(scene.Screen, new System.Numerics.Vector2(r.x + r.width / 2, r.y + r.height / 2));
+        input.down = false;
+        scene.StepFrames(2);
+        Assert.True(button.isHovered);
+        input.pointer = middle;
+        scene.StepFrames(2);
+        Assert.False(button.isHovered);
+    }
 }
