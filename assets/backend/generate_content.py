@@ -161,23 +161,25 @@ for c in range(1, CHAPTERS + 1):
         shop.append((ball(b), 1))
     table("PetShop_Ch%d" % c, shop)
 
-box_normal = [(gold(300), 25), (gold(600), 15), (gold(1000), 6), (stone("Weapon", 2), 14), (stone("Ball", 2), 14), (stone("Dress", 1), 8), (gem(5), 4)]
-for p in pets_up_to(3):
-    box_normal.append((piece(p, 2), 6 - pets[p][0]))
+box_normal = [(gold(100), 25), (gold(200), 15), (gold(400), 6), (stone("Weapon", 2), 14), (stone("Ball", 2), 14), (stone("Dress", 1), 8), (gem(5), 4)]
+# pets are a treat in a box, not its usual content: the first-clear rewards bring them along the map
+for p in pets_up_to(2):
+    box_normal.append((piece(p, 2), 1))
 for w in equip_up_to(2, weapons):
     box_normal.append((weapon(w), 1))
 for b in equip_up_to(2, balls):
     box_normal.append((ball(b), 1))
 table("Box_Normal", box_normal)
 box_gold = [(gold(2000), 15), (gold(5000), 6), (stone("Weapon", 10), 12), (stone("Ball", 10), 12), (stone("Dress", 5), 8), (gem(20), 8), (gem(50), 2)]
-for p in pet_ids:
-    box_gold.append((piece(p, 10), 2 + 5 - pets[p][0]))
+for p in pets_up_to(3):
+    box_gold.append((piece(p, 10), 1))
+# the gold box brings the gear of chapter 2 early; later tiers come from bosses and the soul shop
 for w in weapons:
-    if w[1] >= 2:
-        box_gold.append((weapon(w[0]), 6 - w[1]))
+    if w[1] == 2:
+        box_gold.append((weapon(w[0]), 1))
 for b in balls:
-    if b[1] >= 2:
-        box_gold.append((ball(b[0]), 6 - b[1]))
+    if b[1] == 2:
+        box_gold.append((ball(b[0]), 1))
 table("Box_Gold", box_gold)
 
 # ---- stage rewards ------------------------------------------------------------------------------------
@@ -194,12 +196,11 @@ for c in range(1, CHAPTERS + 1):
         elif s % 3 == 0:
             pool = pets_up_to(min(5, c + 1))
             first.append(piece(pool[(g // 3) % len(pool)], 3 + c))
+        # the chapter's bosses hand out the next tier's bat (stage 10) and ball (stage 20) at their first clear
         if s == 10:
-            ws = equip_up_to(min(5, c + 1), weapons)
-            first.append(weapon(ws[min(len(ws) - 1, c)]))
+            first.append(weapon(next(w[0] for w in weapons if w[1] == min(5, c + 1))))
         if s == 20:
-            bs = equip_up_to(min(5, c + 1), balls)
-            first.append(ball(bs[min(len(bs) - 1, c)]))
+            first.append(ball(next(b[0] for b in balls if b[1] == min(5, c + 1))))
         add("StageReward_%d_%d_First" % (c, s), "StageReward", "Item_StageReward/first clear of %d-%d" % (c, s), "reward/1",
             bundle={"Items": first})
         repeat = ["StageGold_Ch%d_B%d" % (c, (s - 1) // 5 + 1), "StageLoot_Ch%d" % c]
@@ -244,7 +245,7 @@ title = {"Data": {
     "BluePotionRecover": "30", "BluePotionDropRateInc": "1",
     "RedPotionRecover": "25", "RedPotionDropRateInc": "1",
     "RepairKitRecover": "15", "RepairKitDropRateInc": "1",
-    "TodayMagnetCount": "3", "EnergyFillSec": "300", "MaxBallCombo": "30",
+    "TodayMagnetCount": "3", "EnergyFillSec": "300", "MaxBallCombo": "12",
     "DailyReward": "1000|2000",
 }}
 

@@ -71,7 +71,7 @@ def equip_rows():
 def upgrade_rows():
     rows = []
     for L in range(1, 31):
-        gold = int(round(50 * L ** 1.6 / 10.0)) * 10
+        gold = int(round(50 * L ** 2 / 10.0)) * 10
         rows.append({"Level": L, "RequiredGold": gold, "RequiredItem": 1 + (L - 1) // 2})
     return rows
 
@@ -101,7 +101,7 @@ PETS = [
     (119, "Light", 5, 46, 15, 10, "별빛 유니콘", "Star Unicorn"),
     (120, "Dark", 5, 48, 14, 9, "공허의 용", "Void Dragon"),
 ]
-TIER_ATK = {1: 12, 2: 20, 3: 32, 4: 48, 5: 70}
+TIER_ATK = {1: 3, 2: 5, 3: 8, 4: 12, 5: 18}
 PIECES = [0, 2, 3, 5, 8, 12, 18, 25, 35, 50, 70]
 PIECE_F = {1: 1.0, 2: 1.25, 3: 1.5, 4: 2.0, 5: 2.5}
 GOLD_F = {1: 1.0, 2: 1.5, 3: 2.2, 4: 3.2, 5: 4.5}
@@ -271,8 +271,8 @@ def expected_attack(d):
     e = 0 if d <= 2 else min(w[2], 2 + (s - 1) // 2)
     return (princess_attack(expected_level(d)) + b[3] + b[4] * e) * (1 + (w[3] + w[4] * e) / 100.0)
 
-def normal_hits(d): return 2.2 + 2.3 * (d - 1) / 99.0      # ball hits to break a standard monster
-def boss_hits(d): return 22 + 0.6 * (d - 1)                  # ball hits to break the boss
+def normal_hits(d): return 3.6 + 9.4 * ((d - 1) / 99.0) ** 0.8     # ball hits to break a standard monster
+def boss_hits(d): return 130 + 1.0 * (d - 1)                 # ball hits to break the boss
 def standard_hp(d): return normal_hits(d) * expected_attack(d) * 0.95
 def standard_def(d): return 0.045 * expected_attack(d) if d > 2 else 0
 def standard_shot(d):                                       # damage of one bullet before the princess's defence
@@ -318,7 +318,7 @@ KINDS = {
     "fan":   (0.9, 0.4, 0.8, 0.8, 3, 2, "80"),
     "tank":  (1.8, 1.8, 1.0, 0.75, 4, 3, "100"),
     "aimed": (0.8, 0.4, 1.2, 0.9, 3, 3, "120"),
-    "boss":  (None, 1.2, 1.5, 0.6, 10, 5, "150"),
+    "boss":  (None, 1.2, 1.5, 0.85, 10, 5, "150"),
 }
 CHAPTERS = [
     # chapter name (kor, eng), base walk speed, coin value, monsters: (id, kind, element, projectile, kor, eng)
@@ -359,6 +359,9 @@ CHAPTERS = [
         (50006, "boss", "Dark", "19|20", "그림자 왕", "Shadow King")]),
 ]
 
+# the first chapter's boss is the first wall: it asks for an upgrade or two before it falls
+BOSS_CHAPTER_F = {1: 1.75, 2: 1.35, 3: 1.2, 4: 1.15, 5: 1.1}
+
 def line(v1, v20):
     """Base value at level 1 and increase per level so a chapter's monsters meet v1 at its first stage and v20 at its last."""
     inc = (v20 - v1) / (LMAX - 1)
@@ -373,8 +376,8 @@ def monster_rows():
             hpm, defm, shotm, spdm, drops, tier_off, rate = KINDS[kind]
             if kind == "boss":
                 # stage 10 meets the boss at level stage_level(10), stage 20 at LMAX
-                h10 = boss_hits(d1 + 9) * expected_attack(d1 + 9) * 0.95
-                h20 = boss_hits(d20) * expected_attack(d20) * 0.95
+                h10 = boss_hits(d1 + 9) * expected_attack(d1 + 9) * 0.95 * BOSS_CHAPTER_F[c]
+                h20 = boss_hits(d20) * expected_attack(d20) * 0.95 * BOSS_CHAPTER_F[c]
                 l10 = stage_level(10)
                 inc = (h20 - h10) / (LMAX - l10)
                 hp1, hpinc = h10 - inc * (l10 - 1), inc
@@ -395,7 +398,9 @@ def monster_rows():
 
 # ---------------- stages ----------------
 def stage_waves(d): return 3 + int(round((d - 1) * 5 / 99.0))       # 3 waves at 1-1 .. 8 at 5-20
-def stage_monsters(d): return int(round(7 + 30 * (d - 1) / 99.0))   # normal monsters of a stage: 7 at 1-1 .. 37 at 5-20
+def stage_monsters(d):
+    """Normal monsters of a stage: 15 at 1-2 rising to 40 at 5-20; the first stage is a short lesson of 7."""
+    return 7 if d == 1 else int(round(15 + 25 * ((d - 1) / 99.0) ** 0.75))
 
 def wave_sizes(total, waves):
     """Split a stage's normal monsters over its waves, later waves a little fuller (at most 6, one per column)."""

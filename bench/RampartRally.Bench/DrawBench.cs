@@ -69,7 +69,7 @@ internal static class DrawBench
                 var e = Median(empty);
                 var d = Median(drawn);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"draw {screen.name}: {d:F0} fps, {d / e:F2}× empty window (empty window {e:F0} fps; {renderer.LastHiddenCount} of {renderer.LastItemCount} items covered)"));
+                    $"draw {screen.name}: {d:F0} fps, {d / e:F2}× empty window (empty window {e:F0} fps; overdraw {renderer.LastOverdraw:F1}×, {renderer.LastHiddenCount} of {renderer.LastItemCount} items covered)"));
             }
         }
         finally

@@ -8,6 +8,9 @@ using RampartRally.Engine;
 // per frame; then the idle scene with a UI canvas.
 // `draw [SCREEN]` measures drawing instead, in a window (see DrawBench)
 if (args.Length > 0 && args[0] == "draw") return DrawBench.Run(args.Length > 1 ? args[1] : null);
+// `campaign ...` plays the whole campaign and writes the progression report; `stage C-S [still] [PETS]` one stage
+if (args.Length > 0 && args[0] == "campaign") return CampaignCommand.Run(args[1..]);
+if (args.Length > 0 && args[0] == "stage") return StageCheckCommand.Run(args[1..]);
 var only = args.Length > 0 ? args[0] : null;
 var stages = new List<string> { "1-1" };
 var busiest = BusiestStage();
@@ -27,14 +30,36 @@ return 0;
 
 static void RunStage(string stage, string? pets = null)
 {
-    // a warm-up run (art, JIT), then the measured run with the same seed
-    Play(stage, measure: false, pets);
-    Play(stage, measure: true, pets);
+    // a warm-up play (art, JIT), then windows of at least a second of whole plays each; the median window counts
+    Play(stage, pets, out _);
+    const int windows = 5;
+    var rates = new List<(double fps, double bytes)>();
+    Outcome last = default;
+    for (var w = 0; w < windows; w++)
+    {
+        long frames = 0, bytes = 0;
+        var seconds = 0.0;
+        while (seconds < 1.0)
+        {
+            var (f, b, t) = Play(stage, pets, out last);
+            frames += f;
+            bytes += b;
+            seconds += t;
+        }
+        rates.Add((frames / seconds, bytes / (double)frames));
+    }
+    rates.Sort((a, b) => a.fps.CompareTo(b.fps));
+    var (fps, perFrame) = rates[windows / 2];
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"stage {stage}{(pets == null ? "" : " with eight pets")}: {fps:F0} frames/s, {perFrame:F0} bytes/frame ({last.frames} frames, {last.result}, waves {last.waves}, max combo {last.maxCombo}; median of {windows} windows of 1 s or more)"));
 }
 
-static void Play(string stage, bool measure, string? pets)
+// One whole play of a stage by the bot with the gear the balance curve expects in its chapter; the frames, bytes
+// allocated on this thread and seconds of stepping (scene building is not timed).
+static (long frames, long bytes, double seconds) Play(string stage, string? pets, out Outcome outcome)
 {
     var scene = BattleLauncher.CreateStageScene(new GameOptions { stage = stage, autoplay = true, headless = true, seed = 7, pets = pets });
+    EquipForChapter(int.Parse(stage.Split('-')[0], CultureInfo.InvariantCulture));
     scene.StepFrames(3);
     const int limit = 40 * 60 * 15;
     var frames = 0;
@@ -47,11 +72,31 @@ static void Play(string stage, bool measure, string? pets)
     }
     sw.Stop();
     var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-    if (!measure) return;
     var gm = GameManager.Instance;
-    var outcome = scene.QuitRequested ? (scene.ExitCode == 0 ? "victory" : "defeat") : "unfinished";
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"stage {stage}{(pets == null ? "" : " with eight pets")}: {frames / sw.Elapsed.TotalSeconds:F0} frames/s, {bytes / (double)Math.Max(1, frames):F0} bytes/frame ({frames} frames, {outcome}, max combo {gm.maxComboThisStage})"));
+    outcome = new Outcome(frames, scene.QuitRequested ? (scene.ExitCode == 0 ? "victory" : "defeat") : "unfinished",
+        $"{gm.waveNum} of {gm.totalWaveNum}", gm.maxComboThisStage);
+    return (frames, bytes, sw.Elapsed.TotalSeconds);
+}
+
+// The princess level, bat, ball, enhancement and castle grade of a player on the curve at the start of each
+// chapter's boss stages (the points the content playthrough test checks; chapter 3 lies between), so the bot clears every wave.
+static void EquipForChapter(int chapter)
+{
+    (int level, int weapon, int ball, int enhance, int castle)[] curve =
+        [(1, 1001, 2001, 0, 1), (22, 1002, 2002, 11, 8), (30, 1004, 2004, 8, 11), (39, 1006, 2006, 6, 13), (56, 1008, 2008, 11, 17)];
+    var (level, weapon, ball, enhance, castle) = curve[Math.Clamp(chapter, 1, curve.Length) - 1];
+    var pdm = PlayerDataManager.Instance;
+    var gm = GameManager.Instance;
+    pdm.Level = level;
+    pdm.castleGrade = castle;
+    var w = gm.GetWeaponData(weapon)!.Clone();
+    w.EnhanceLv = enhance;
+    w.IsEquip = true;
+    var b = gm.GetBallData(ball)!.Clone();
+    b.EnhanceLv = enhance;
+    b.IsEquip = true;
+    pdm.equipWeapon = w;
+    pdm.equipBall = b;
 }
 
 static string? BusiestStage()
@@ -135,3 +180,5 @@ static void IdleScene(int frames)
     var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle scene: {frames / sw.Elapsed.TotalSeconds:F0} frames/s, {bytes / (double)frames:F1} bytes/frame"));
 }
+
+internal readonly record struct Outcome(int frames, string result, string waves, int maxCombo);

@@ -17,6 +17,7 @@ public sealed partial class BackendService
     private const string StartedStageKey = "StartedStage";
     private const string GrantedKeyPrefix = "Granted.";
     private const string DailyBuyKeyPrefix = "Bought.";
+    private const string DailyGiftKey = "DailyGift";
 
     /// <summary>Receives one readable line for every request the rules refuse (the embedded game writes it to its log).</summary>
     public Action<string>? RefusalLog { get; set; }
@@ -129,6 +130,10 @@ public sealed partial class BackendService
         long oneGo = Grants.OneGo(code, furthest.ch, started);
         if (amount > oneGo)
             throw Refuse(player, $"Refused: a grant of {amount} {code} is more than the game pays at once now (at most {oneGo}).");
+        // a grant only the daily gift pays this much is the daily gift: once a day
+        bool gift = code == Gold && amount > Grants.OneGo(code, furthest.ch, started, withDailyGift: false);
+        if (gift && DayCount(tx, player, DailyGiftKey) > 0)
+            throw Refuse(player, $"Refused: {amount} {code} is only paid by the daily gift, and today's was taken; the next one is there from 00:00 UTC.");
         // the best stage open to the player: the next one, or the one it entered when that lies further
         var reach = NextStage(furthest);
         if (started is not null && Compare((started.Chapter, started.Stage), reach) > 0) reach = (started.Chapter, started.Stage);
@@ -137,6 +142,7 @@ public sealed partial class BackendService
         if (today + amount > daily)
             throw Refuse(player, $"Refused: {amount} {code} more would bring today's grants to {today + amount}, more than a day of play earns (at most {daily}); the count starts again at 00:00 UTC.");
         SetDayCount(tx, player, GrantedKeyPrefix + code, today + amount);
+        if (gift) SetDayCount(tx, player, DailyGiftKey, 1);
     }
 
     // ---- free and daily-limited purchases -------------------------------------------------------------------

@@ -23,6 +23,8 @@ public static class DesktopHost
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return NoDisplay("DISPLAY is not set");
 
+        // the art and sounds are made while the window opens
+        if (!options.showcase) ArtPrewarm.Start();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         var width = options.windowWidth > 0 ? options.windowWidth : WindowWidth;
@@ -46,18 +48,19 @@ public static class DesktopHost
             var audioMs = startup.ElapsedMilliseconds;
             var input = new RaylibInput();
             options.audio = audio;
-            var scene = Factory(options)(options, input);
+            // fonts are opened as texts need them and glyphs rasterised as they are first drawn
+            renderer.Load();
+            var fontMs = startup.ElapsedMilliseconds - audioMs;
+            var scene = BuildBehindSplash(options, input, renderer);
+            if (scene == null) return 0; // the window was closed while the game was being built
             running = scene;
             scene.Audio = audio;
             var place = new WindowPlace(scene);
             if (options.windowWidth <= 0) place.Restore();
             UpdateScreen(scene);
-            var sceneMs = startup.ElapsedMilliseconds - audioMs;
-
-            // fonts are opened as texts need them and glyphs rasterised as they are first drawn
-            renderer.Load();
+            var sceneMs = startup.ElapsedMilliseconds - audioMs - fontMs;
             TextMetrics.Measurer = renderer.Measurer;
-            Log.Info($"start-up: audio {audioMs} ms, scene {sceneMs} ms, font and textures {startup.ElapsedMilliseconds - audioMs - sceneMs} ms");
+            Log.Info($"start-up: audio {audioMs} ms, font and textures {fontMs} ms, scene {sceneMs} ms (built behind the loading screen)");
 
             var clock = Stopwatch.StartNew();
             var last = clock.Elapsed.TotalSeconds;
@@ -102,7 +105,9 @@ public static class DesktopHost
             var gc = GC.GetGCMemoryInfo();
             Log.Info($"memory: managed heap {gc.HeapSizeBytes / 1048576.0:F0} MB (committed {gc.TotalCommittedBytes / 1048576.0:F0} MB), peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:F0} MB");
             place.Save();
-            exitCode = scene.QuitRequested ? scene.ExitCode : 0;
+            // a window closed (or out of frames) while start-up is stuck on a failing backend ends like a headless run
+            exitCode = scene.QuitRequested ? scene.ExitCode : scene.UnfinishedExitCode;
+            if (!scene.QuitRequested && exitCode != 0) Log.Error("the run ended unfinished: " + scene.UnfinishedReason);
             // a screenshot that was asked for and not written is a failed run (smoke tests rely on it)
             if (exitCode == 0 && renderer.ScreenshotWritten == false) exitCode = ScreenshotFailedExitCode;
         }
@@ -163,6 +168,38 @@ public static class DesktopHost
         {
             Log.Error($"the audio recording could not be written to {o.recordAudio}: {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// Builds the game's scene on a worker thread while the window already shows the loading screen's backdrop
+    /// and stays responsive; null when the window was closed before the game was ready.
+    /// </summary>
+    private static Scene? BuildBehindSplash(GameOptions options, IInputSource input, RaylibRenderer renderer)
+    {
+        var factory = Factory(options);
+        if (options.showcase) return factory(options, input);
+        var splash = FrameworkScreens.CreateSplashScene();
+        var build = Task.Run(() => factory(options, input));
+        var drawn = false;
+        while (!build.IsCompleted)
+        {
+            if (RL.WindowShouldClose())
+            {
+                build.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+                return null;
+            }
+            UpdateScreen(splash);
+            renderer.Render(splash);
+            if (!drawn)
+            {
+                drawn = true;
+                Log.Info($"start-up: first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after the process started");
+            }
+        }
+        // the scene was made current on the worker thread: the game runs on this one
+        var scene = build.GetAwaiter().GetResult();
+        scene.MakeCurrent();
+        return scene;
     }
 
     private static Func<GameOptions, IInputSource?, Scene> Factory(GameOptions o) =>

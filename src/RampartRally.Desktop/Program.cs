@@ -85,8 +85,13 @@ public static class Program
     public static RootCommand BuildCommand(out Func<ParseResult, GameOptions> read)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the save database, settings and game.log (default: the user's data folder)", HelpName = "PATH" };
-        var backend = new Option<string>("--backend") { Description = "Backend that keeps the player's progress", DefaultValueFactory = _ => "embedded" };
-        backend.AcceptOnlyFromAmong("embedded");
+        var backend = new Option<string?>("--backend") { Description = "Backend that keeps the player's progress: embedded, or the http(s)://HOST:PORT of a game server (default: the local settings' choice, else embedded)", HelpName = "embedded|URL" };
+        backend.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (v != null && v != "embedded" && !RampartRally.Backend.BackendHttpClient.IsServerAddress(v, out _))
+                r.AddError($"--backend wants embedded or an http(s)://HOST:PORT address, not '{v}'");
+        });
         var lang = new Option<string?>("--lang") { Description = "Language of the texts" };
         lang.AcceptOnlyFromAmong("Kor", "Eng");
         var seed = new Option<int?>("--seed") { Description = "Seed of the random source (same seed and input, same run)", HelpName = "N" };
@@ -145,6 +150,8 @@ public static class Program
                 dataDir = string.IsNullOrWhiteSpace(given) ? GameOptions.DefaultDataDir() : Path.GetFullPath(given),
                 configDir = string.IsNullOrWhiteSpace(given) ? GameOptions.DefaultConfigDir() : Path.GetFullPath(given),
                 backend = parse.GetValue(backend) ?? "embedded",
+                // without --backend the local settings may name one
+                backendGiven = parse.GetResult(backend) is not null,
                 lang = parse.GetValue(lang),
                 seed = parse.GetValue(seed) ?? Environment.TickCount & 0x7FFFFFFF,
                 frames = parse.GetValue(frames),

@@ -30,6 +30,8 @@ public sealed class Occlusion
         /// band of it (a page background under a picture), only the uncovered rest is filled.
         /// </summary>
         public bool trimmable;
+        /// <summary>The bounds are the item's own box (a sprite or a panel) rather than only its clip: it fills them.</summary>
+        public bool fillsBounds;
     }
 
     /// <summary>Whether item <paramref name="index"/> of the last <see cref="Run"/> can be left out.</summary>
@@ -39,6 +41,9 @@ public sealed class Occlusion
     public RectF? Trimmed(int index) => _trimmed[index];
 
     public int HiddenCount { get; private set; }
+
+    /// <summary>Pixels the boxes left to draw cover, over the screen's pixels (texts and shapes without bounds not counted).</summary>
+    public float Overdraw { get; private set; }
 
     /// <summary>
     /// Marks the hidden items among <paramref name="count"/> items in drawing order (the first is drawn first,
@@ -54,6 +59,7 @@ public sealed class Occlusion
         var occluders = 0;
         var minArea = screen.width * screen.height * MinOccluderShare;
         HiddenCount = 0;
+        var covered = 0f;
         for (var i = count - 1; i >= 0; i--)
         {
             var s = shape.Describe(i);
@@ -76,9 +82,15 @@ public sealed class Occlusion
                 HiddenCount++;
                 continue;
             }
+            if (s.fillsBounds && s.bounds is { } seen)
+            {
+                var part = _trimmed[i] ?? Intersect(seen, screen);
+                covered += part.width * part.height;
+            }
             if (s.opaque && s.bounds is { } box && occluders < MaxOccluders && box.width * box.height >= minArea)
                 _occluders[occluders++] = box;
         }
+        Overdraw = covered / MathF.Max(1f, screen.width * screen.height);
     }
 
     public interface IShapes
@@ -100,6 +112,14 @@ public sealed class Occlusion
             if (cover.xMax >= r.xMax - Slack && cover.xMin < r.xMax) return RectF.MinMax(r.xMin, r.yMin, MathF.Max(cover.xMin, r.xMin), r.yMax);
         }
         return r;
+    }
+
+    /// <summary>The overlap of two rectangles (empty, at the nearer corner, when they do not meet).</summary>
+    public static RectF Intersect(RectF a, RectF b)
+    {
+        var x0 = MathF.Max(a.xMin, b.xMin);
+        var y0 = MathF.Max(a.yMin, b.yMin);
+        return RectF.MinMax(x0, y0, MathF.Max(x0, MathF.Min(a.xMax, b.xMax)), MathF.Max(y0, MathF.Min(a.yMax, b.yMax)));
     }
 
     private static bool Contains(RectF outer, RectF inner) =>

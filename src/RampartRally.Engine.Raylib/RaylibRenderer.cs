@@ -29,6 +29,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly GlyphAtlas _atlas = new();
     private readonly ShapedTextCache _shaped = new();
     private ShapedText?[] _itemShaped = new ShapedText?[256];
+    private long _textTicks, _textFrames, _textQuads, _textAlloc, _drawAlloc;
     private Texture2D _circle;
     private uint _whiteId;
     private Shader _grey;
@@ -146,6 +147,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var shapes = new ItemShapes(this);
         _occlusion.Run(_list.Count, new RectF(0, 0, _sw, _sh), ref shapes);
         LastHiddenCount = _occlusion.HiddenCount;
+        LastOverdraw = _occlusion.Overdraw;
         PrepareTexts();
 
         RL.BeginDrawing();
@@ -223,6 +225,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     /// <summary>Items of the last frame left out because nothing of them could be seen, for diagnostics.</summary>
     public int LastHiddenCount { get; private set; }
+    /// <summary>How many times over the last frame's boxes covered the screen, for diagnostics.</summary>
+    public float LastOverdraw { get; private set; }
 
     private readonly struct ItemShapes(RaylibRenderer r) : Occlusion.IShapes
     {
@@ -238,7 +242,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (item.clipped)
         {
             var clip = ScreenClip(item);
-            bounds = bounds is { } own ? Intersect(own, clip) : clip;
+            bounds = bounds is { } own ? Occlusion.Intersect(own, clip) : clip;
         }
         var opaque = IsOpaqueBox(item);
         return new Occlusion.Shape
@@ -246,6 +250,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             bounds = bounds,
             opaque = opaque,
             trimmable = opaque && !item.grey && (item.kind == DrawKind.Rect || (item.kind == DrawKind.Sprite && item.sprite == null)),
+            fillsBounds = item.kind is DrawKind.Sprite or DrawKind.Rect,
         };
     }
 
@@ -293,12 +298,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
         return RectF.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
     }
 
-    private static RectF Intersect(RectF a, RectF b)
-    {
-        var x0 = MathF.Max(a.xMin, b.xMin);
-        var y0 = MathF.Max(a.yMin, b.yMin);
-        return RectF.MinMax(x0, y0, MathF.Max(x0, MathF.Min(a.xMax, b.xMax)), MathF.Max(y0, MathF.Min(a.yMax, b.yMax)));
-    }
 
     // ------------------------------------------------------------ state
 
@@ -588,12 +587,26 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// </summary>
     private void PrepareTexts()
     {
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var a0 = GC.GetAllocatedBytesForCurrentThread();
+        _textFrames++;
         _shaped.BeginFrame();
         var items = _list.Items;
         if (_itemShaped.Length < items.Length) _itemShaped = new ShapedText?[Math.Max(items.Length, _itemShaped.Length * 2)];
         for (var i = 0; i < items.Length; i++)
             _itemShaped[i] = items[i].kind == DrawKind.Text && !_occlusion.IsHidden(i) ? Prepare(items[i]) : null;
         _atlas.Flush();
+        _textTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        _textAlloc += GC.GetAllocatedBytesForCurrentThread() - a0;
+    }
+
+    /// <summary>What text cost so far: shapings, atlas use, CPU time and glyph quads per drawn frame.</summary>
+    public string TextSummary()
+    {
+        var frames = Math.Max(1, _textFrames);
+        var us = _textTicks * 1e6 / System.Diagnostics.Stopwatch.Frequency / frames;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"text: {ShapeCount} texts shaped over {_textFrames} frames, {_atlas.GlyphCount} glyphs in {_atlas.PageCount} atlas pages ({_atlas.Bytes / 1048576.0:F1} MB), {us:F0} µs and {_textQuads / (double)frames:F0} glyph quads per frame, {_textAlloc / (double)frames:F0} bytes allocated per frame by shaping and the atlas, {_drawAlloc} bytes by drawing");
     }
 
     private ShapedText? Prepare(in DrawItem item)
@@ -627,6 +640,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private void DrawText(in DrawItem item, ShapedText? st)
     {
         if (st == null || st.glyphs.Count == 0) return;
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var a0 = GC.GetAllocatedBytesForCurrentThread();
         var xf = Frame(item, out var left, out var top);
         var fs = item.fontSize;
         // with no box, the pivot places the text's own extent
@@ -644,6 +659,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
             GlyphPass(item, st, st.outlineEntries, xf, left, top, oc, true);
         }
         GlyphPass(item, st, st.fillEntries, xf, left, top, tint, false);
+        _textTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        _drawAlloc += GC.GetAllocatedBytesForCurrentThread() - a0;
     }
 
     /// <summary>One quad per glyph from the atlas; in one colour (the outline) or in each run's colour.</summary>
@@ -678,6 +695,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 var x0 = left + o.X + g.x * fs + e.left * em;
                 var y0 = top + o.Y + g.y * fs + e.top * em;
                 Quad(xf, x0, y0, x0 + e.width * em, y0 + e.height * em, e.u0, e.v0, e.u1, e.v1);
+                _textQuads++;
             }
         }
         if (page >= 0) End();
@@ -685,6 +703,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     public void Dispose()
     {
+        if (_loaded) Log.Info(TextSummary());
         foreach (var t in _textures.Values) RL.UnloadTexture(t.texture);
         _textures.Clear();
         if (_loaded)

@@ -3,8 +3,11 @@ using RampartRally.Engine;
 
 namespace RampartRally;
 
-/// <summary>Builds the game's one scene with every manager, the camera and the framework screens.</summary>
-public static partial class GameApp
+/// <summary>
+/// The composition root: <see cref="CreateScene"/> builds the game's one scene and lists, in order, every manager
+/// and screen it adds. Screens not listed here are built by <see cref="GameUIManager"/> the first time they open.
+/// </summary>
+public static class GameApp
 {
     /// <summary>
     /// The game scene for a run. Nothing is read here: the start routine of <see cref="GameManager"/> reads the
@@ -39,6 +42,7 @@ public static partial class GameApp
         camObj.AddComponent<Camera>().backgroundColor = Palette.SkyBottom;
         camObj.AddComponent<CameraScaler>();
 
+        // the managers, on one object, in the order they wake
         var managers = scene.CreateObject("Managers");
         var lm = managers.AddComponent<LanguageManager>();
         lm.overrideLangCode = o.lang;
@@ -60,10 +64,27 @@ public static partial class GameApp
         ui.soundManager = sound;
         ui.uiAtlas = UiArt.GatherUiAtlas(scene.Resources);
         managers.AddComponent<DesktopControls>();
-        AddGamePartsPartial(scene, o, managers);
-        DevStageEntry.Add(scene, o, managers);
-        AddHomeScreensPartial(scene, o, managers);
 
+        // the backend, the player record, the title settings, the alert dots and the store
+        var link = OpenBackendLink(scene, o);
+        if (o.backendFaultsAfterStart && link.FaultRate > 0) managers.AddComponent<FaultsAfterStart>().Hold(link);
+        managers.AddComponent<GameSet>();
+        managers.AddComponent<GameNoticeManager>();
+        managers.AddComponent<BackendController>().link = link;
+        managers.AddComponent<PlayerDataManager>();
+        managers.AddComponent<ItemManager>();
+        managers.AddComponent<StoreManager>();
+
+        // development entries: "--stage C-S" straight into a stage once signed in
+        DevStageEntry.Add(scene, o, managers);
+
+        // the home screen: pager with its five pages, top and bottom menus, nickname popup
+        HomePager.Build(scene, ui);
+        // the campaign bot runs until the host's frames are used up
+        if (o.autoplay && string.IsNullOrEmpty(o.stage)) managers.AddComponent<AutoplayCampaign>();
+
+        // the framework's screens: Yes/No popup, notice and waiting indicator over everything, then the loading screen
+        // (the other screens are built by GameUIManager the first time they open)
         FrameworkScreens.BuildPopups(scene, ui);
         FrameworkScreens.BuildLoadingScreen(scene, gm);
         return scene;
@@ -93,9 +114,26 @@ public static partial class GameApp
         return texts;
     }
 
-    /// <summary>The managers of the other parts of the game (backend, record, store…) join "Managers" here.</summary>
-    static partial void AddGamePartsPartial(Scene scene, GameOptions o, GameObject managers);
+    /// <summary>The backend link used by scenes made for tests (null: open the embedded service of the options).</summary>
+    [ThreadStatic] public static BackendLink? backendLinkOverride;
 
-    /// <summary>The home screens (pager, world map, menus) and the managers they wait for join the scene here.</summary>
-    static partial void AddHomeScreensPartial(Scene scene, GameOptions o, GameObject managers);
+    /// <summary>
+    /// Opens the scene's backend link (the override of a test, else the one the options name) and decides what a
+    /// link that cannot work means for the run.
+    /// </summary>
+    private static BackendLink OpenBackendLink(Scene scene, GameOptions o)
+    {
+        var link = backendLinkOverride ?? BackendLink.Open(o, scene.Settings);
+        scene.SetSingleton(link);
+        // broken shipped content ends the run with the same code as a broken design table (the message is logged);
+        // a save database that cannot be opened is not a reason to quit: every request reports it on screen
+        if (link.ContentBroken) scene.RequestQuit(GameManager.StartupFailureExitCode);
+        // a headless run has nobody to read the notice: a save that cannot be opened ends it with the reason
+        else if (!link.CanAnswer && o.headless)
+        {
+            Log.Error("the game cannot start: " + link.OpenError);
+            scene.RequestQuit(ExitCodes.BackendFailure);
+        }
+        return link;
+    }
 }

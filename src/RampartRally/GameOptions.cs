@@ -11,8 +11,13 @@ public sealed class GameOptions
     public string dataDir = "";
     /// <summary>Folder of the local settings file; the data folder when empty.</summary>
     public string configDir = "";
-    /// <summary>Which backend answers the game: "embedded" (in-process SQLite) is the only one for now.</summary>
+    /// <summary>
+    /// Which backend answers the game: "embedded" (in-process SQLite) or the http(s)://HOST:PORT address of a game
+    /// server. Unless <see cref="backendGiven"/>, the "Backend" local setting may name another.
+    /// </summary>
     public string backend = "embedded";
+    /// <summary>Whether the command line named the backend (then the local settings do not).</summary>
+    public bool backendGiven;
     /// <summary>"Kor" or "Eng" to force the language; null follows the saved choice or the system language.</summary>
     public string? lang;
     /// <summary>Seed of the game's random source; the same seed and input make the same run.</summary>

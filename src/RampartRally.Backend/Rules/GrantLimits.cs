@@ -79,10 +79,10 @@ public sealed class GrantLimits
     /// coins and reward, or the video that pays the reward again; its gems with those of a level reached by the
     /// win), a level-up, the daily gift, a soul-shop offer.
     /// </summary>
-    public long OneGo(string code, int furthestChapter, StartedStage? last)
+    public long OneGo(string code, int furthestChapter, StartedStage? last, bool withDailyGift = true)
     {
         long best = SoulShopMax(furthestChapter, code);
-        if (code == BackendService.Gold) best = Math.Max(best, DailyGift);
+        if (code == BackendService.Gold && withDailyGift) best = Math.Max(best, DailyGift);
         if (code == BackendService.Gems) best = Math.Max(best, LevelGemMax);
         if (last is not null)
         {
@@ -218,24 +218,19 @@ public sealed class StartedStage
     /// <summary>The repeat-clear drop tables not drawn yet, in order.</summary>
     public List<string> TablesLeft { get; init; } = new();
 
-    public string Encode() => string.Create(CultureInfo.InvariantCulture,
-        $"{Chapter}|{Stage}|{(FirstClear ? 1 : 0)}|{string.Join(",", TablesLeft)}");
+    private sealed record Stored(int ch, int stg, bool first, List<string> left);
 
+    public string Encode() => System.Text.Json.JsonSerializer.Serialize(new Stored(Chapter, Stage, FirstClear, TablesLeft));
+
+    /// <summary>The stage kept by <see cref="Encode"/>; null when there is none or the text is not one.</summary>
     public static StartedStage? Decode(string? text)
     {
         if (string.IsNullOrEmpty(text)) return null;
-        var p = text.Split('|');
-        if (p.Length != 4
-            || !int.TryParse(p[0], NumberStyles.None, CultureInfo.InvariantCulture, out var ch)
-            || !int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out var stg))
-            return null;
-        return new StartedStage
-        {
-            Chapter = ch,
-            Stage = stg,
-            FirstClear = p[2] == "1",
-            TablesLeft = p[3].Split(',', StringSplitOptions.RemoveEmptyEntries).ToList(),
-        };
+        Stored? s;
+        try { s = System.Text.Json.JsonSerializer.Deserialize<Stored>(text); }
+        catch (System.Text.Json.JsonException) { return null; }
+        if (s is null) return null;
+        return new StartedStage { Chapter = s.ch, Stage = s.stg, FirstClear = s.first, TablesLeft = s.left ?? new List<string>() };
     }
 }
 

@@ -68,14 +68,14 @@ public sealed class FontChain : IDisposable
     private static readonly int[] ArabicOrder = [Arabic];
 
     private readonly Slot[] _slots;
-    private readonly Func<string, (string? file, int index, string family)> _match;
+    private readonly Func<string, FontMatch> _match;
     private readonly List<FontFace> _opened = new();
     private readonly Dictionary<string, FontFace> _byFile = new();
     private readonly Dictionary<int, FontFace?> _anyFont = new();
     private readonly HashSet<int> _reported = new();
     private readonly object _gate = new();
 
-    public FontChain(Slot[]? slots = null, Func<string, (string? file, int index, string family)>? match = null)
+    public FontChain(Slot[]? slots = null, Func<string, FontMatch>? match = null)
     {
         _slots = slots ?? DefaultSlots();
         _match = match ?? FontConfig.Match;
@@ -100,10 +100,10 @@ public sealed class FontChain : IDisposable
             s.resolved = true;
             foreach (var (pattern, family) in s.patterns)
             {
-                var (file, index, families) = _match(pattern);
-                if (file == null) continue;
-                if (family != null && !families.Contains(family, StringComparison.OrdinalIgnoreCase)) continue;
-                var face = OpenFile(file, index, families);
+                var m = _match(pattern);
+                if (m.file == null) continue;
+                if (family != null && !m.family.Contains(family, StringComparison.OrdinalIgnoreCase)) continue;
+                var face = OpenFile(m);
                 if (face == null || !face.Has(s.probe)) continue;
                 s.face = face;
                 Log.Info($"font for {s.name}: {face}");
@@ -114,12 +114,15 @@ public sealed class FontChain : IDisposable
         }
     }
 
-    private FontFace? OpenFile(string file, int index, string families)
+    /// <summary>Extra weight drawn on faces that have no bold style, so they sit with the bold faces of the chain.</summary>
+    public const float SyntheticBoldEm = 0.022f;
+
+    private FontFace? OpenFile(FontMatch m)
     {
-        var key = file + "#" + index.ToString(CultureInfo.InvariantCulture);
+        var key = m.file + "#" + m.index.ToString(CultureInfo.InvariantCulture);
         if (_byFile.TryGetValue(key, out var known)) return known;
-        var cut = families.IndexOf(',');
-        var face = FontFace.Open(_opened.Count, file, index, cut < 0 ? families : families[..cut]);
+        var cut = m.family.IndexOf(',');
+        var face = FontFace.Open(_opened.Count, m.file!, m.index, cut < 0 ? m.family : m.family[..cut], m.IsBold ? 0f : SyntheticBoldEm);
         if (face == null) return null;
         _byFile[key] = face;
         _opened.Add(face);
@@ -155,10 +158,10 @@ public sealed class FontChain : IDisposable
         {
             if (_anyFont.TryGetValue(codepoint, out var known)) return known;
             FontFace? face = null;
-            var (file, index, families) = _match("sans:charset=" + codepoint.ToString("x", CultureInfo.InvariantCulture));
-            if (file != null)
+            var m = _match("sans:charset=" + codepoint.ToString("x", CultureInfo.InvariantCulture));
+            if (m.file != null)
             {
-                var f = OpenFile(file, index, families);
+                var f = OpenFile(m);
                 if (f != null && f.Has(codepoint)) face = f;
             }
             _anyFont[codepoint] = face;
@@ -216,14 +219,24 @@ public sealed class FontChain : IDisposable
     }
 }
 
-/// <summary>fontconfig's <c>fc-match</c>: the best file, face index and families for a pattern.</summary>
+/// <summary>A font fontconfig chose: file, face index in it, families and styles (comma-separated names).</summary>
+public readonly record struct FontMatch(string? file, int index, string family, string style)
+{
+    public static readonly FontMatch None = new(null, 0, "", "");
+
+    /// <summary>True when one of the style's names is a bold weight.</summary>
+    public bool IsBold => style.Contains("bold", StringComparison.OrdinalIgnoreCase) || style.Contains("heavy", StringComparison.OrdinalIgnoreCase)
+        || style.Contains("black", StringComparison.OrdinalIgnoreCase);
+}
+
+/// <summary>fontconfig's <c>fc-match</c>: the best file, face index, families and styles for a pattern.</summary>
 public static class FontConfig
 {
     private static bool _missing;
 
-    public static (string? file, int index, string family) Match(string pattern)
+    public static FontMatch Match(string pattern)
     {
-        if (_missing) return (null, 0, "");
+        if (_missing) return FontMatch.None;
         try
         {
             var psi = new ProcessStartInfo("fc-match")
@@ -233,23 +246,23 @@ public static class FontConfig
                 UseShellExecute = false,
             };
             psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}\n%{index}\n%{family}");
+            psi.ArgumentList.Add("%{file}\n%{index}\n%{family}\n%{style}");
             psi.ArgumentList.Add(pattern);
             using var p = Process.Start(psi);
-            if (p == null) return (null, 0, "");
+            if (p == null) return FontMatch.None;
             var output = p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(5000)) { p.Kill(); return (null, 0, ""); }
-            if (p.ExitCode != 0) return (null, 0, "");
+            if (!p.WaitForExit(5000)) { p.Kill(); return FontMatch.None; }
+            if (p.ExitCode != 0) return FontMatch.None;
             var parts = output.Split('\n');
-            if (parts.Length < 3 || parts[0].Trim().Length == 0) return (null, 0, "");
+            if (parts.Length < 3 || parts[0].Trim().Length == 0) return FontMatch.None;
             _ = int.TryParse(parts[1].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var index);
-            return (parts[0].Trim(), index, parts[2].Trim());
+            return new FontMatch(parts[0].Trim(), index, parts[2].Trim(), parts.Length > 3 ? parts[3].Trim() : "");
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             _missing = true;
             Log.Warn("fontconfig (fc-match) is not installed; texts are drawn as boxes");
-            return (null, 0, "");
+            return FontMatch.None;
         }
     }
 }

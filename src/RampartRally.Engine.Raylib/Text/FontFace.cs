@@ -22,11 +22,13 @@ public sealed class FontFace : IDisposable
     public readonly int unitsPerEm;
     /// <summary>Ascender and descender (positive below the baseline) in em.</summary>
     public readonly float ascender, descender;
+    /// <summary>Weight added when drawn (em on each side of a stroke): faces without a bold style are drawn a little heavier.</summary>
+    public readonly float emboldenEm;
     public HbFont Font { get; }
 
-    private FontFace(int id, string path, int index, string family, Blob blob, Face face, HbFont font)
+    private FontFace(int id, string path, int index, string family, float emboldenEm, Blob blob, Face face, HbFont font)
     {
-        this.id = id; this.path = path; this.index = index; this.family = family;
+        this.id = id; this.path = path; this.index = index; this.family = family; this.emboldenEm = emboldenEm;
         _blob = blob; _face = face; Font = font;
         unitsPerEm = Math.Max(1, face.UnitsPerEm);
         font.SetScale(unitsPerEm, unitsPerEm);
@@ -39,7 +41,7 @@ public sealed class FontFace : IDisposable
     }
 
     /// <summary>Opens a face; null (and a warning) when the file is not a font HarfBuzz can read.</summary>
-    public static FontFace? Open(int id, string path, int index, string family)
+    public static FontFace? Open(int id, string path, int index, string family, float emboldenEm = 0f)
     {
         try
         {
@@ -52,7 +54,7 @@ public sealed class FontFace : IDisposable
                 Log.Warn($"font '{path}' #{index} has no glyphs; it is skipped");
                 return null;
             }
-            return new FontFace(id, path, index, family, blob, face, new HbFont(face));
+            return new FontFace(id, path, index, family, emboldenEm, blob, face, new HbFont(face));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or InvalidOperationException)
         {
@@ -84,5 +86,5 @@ public sealed class FontFace : IDisposable
         _blob.Dispose();
     }
 
-    public override string ToString() => $"{family} ({System.IO.Path.GetFileName(path)}#{index})";
+    public override string ToString() => $"{family} ({System.IO.Path.GetFileName(path)}#{index}{(emboldenEm > 0 ? ", drawn heavier" : "")})";
 }

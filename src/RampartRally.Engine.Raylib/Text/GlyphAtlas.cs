@@ -70,7 +70,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
     {
         var bm = face == null ? MissingBox() : FreeType.Render(face.RasterFace(PixelsPerEm), glyph);
         if (bm == null || bm.width == 0 || bm.height == 0) return new Entry { empty = true };
-        var radius = variant / 2f;
+        var radius = variant / 2f + (face?.emboldenEm ?? 0f) * PixelsPerEm;
         if (radius > 0) bm = Grow(bm, radius);
         var (page, x, y) = Place(bm.width, bm.height);
         Upload(page, x, y, bm);

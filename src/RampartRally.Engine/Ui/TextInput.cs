@@ -135,26 +135,31 @@ public sealed class TextInput : Selectable, IPointerClickHandler, IFocusable
         var typed = input.typed;
         if (typed.Length > 0 && !readOnly)
         {
-            foreach (var ch in typed)
+            for (var i = 0; i < typed.Length; i++)
             {
+                var ch = typed[i];
                 if (ch == '\n' || ch == '\r') { Submit(); return; }
                 if (ch == '\b') { changed |= Backspace(); continue; }
                 if (char.IsControl(ch)) continue;
-                if (characterLimit > 0 && _text.Length >= characterLimit) continue;
-                _text = _text.Insert(_caret, ch.ToString());
-                _caret++;
+                // a character beyond the first plane comes as a pair of halves and is kept or dropped whole
+                var n = char.IsHighSurrogate(ch) && i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1]) ? 2 : 1;
+                if (n == 1 && char.IsSurrogate(ch)) continue;
+                if (characterLimit > 0 && _text.Length + n > characterLimit) { i += n - 1; continue; }
+                _text = _text.Insert(_caret, typed.Substring(i, n));
+                _caret += n;
+                i += n - 1;
                 changed = true;
             }
         }
         if (input.KeyPressed(Key.Backspace) && !readOnly) changed |= Backspace();
         if (input.KeyPressed(Key.Delete) && !readOnly && _caret < _text.Length)
         {
-            _text = _text.Remove(_caret, 1);
+            _text = _text.Remove(_caret, NextStep(_caret) - _caret);
             changed = true;
         }
         var moved = false;
-        if (input.KeyPressed(Key.Left) && _caret > 0) { _caret--; moved = true; }
-        if (input.KeyPressed(Key.Right) && _caret < _text.Length) { _caret++; moved = true; }
+        if (input.KeyPressed(Key.Left) && _caret > 0) { _caret = PrevStep(_caret); moved = true; }
+        if (input.KeyPressed(Key.Right) && _caret < _text.Length) { _caret = NextStep(_caret); moved = true; }
         if (input.KeyPressed(Key.Home)) { _caret = 0; moved = true; }
         if (input.KeyPressed(Key.End)) { _caret = _text.Length; moved = true; }
         if (changed || moved) { _blink = 0; Refresh(); }
@@ -165,10 +170,17 @@ public sealed class TextInput : Selectable, IPointerClickHandler, IFocusable
     private bool Backspace()
     {
         if (_caret == 0) return false;
-        _text = _text.Remove(_caret - 1, 1);
-        _caret--;
+        var from = PrevStep(_caret);
+        _text = _text.Remove(from, _caret - from);
+        _caret = from;
         return true;
     }
+
+    /// <summary>The caret position one character before <paramref name="i"/> (a surrogate pair is one character).</summary>
+    private int PrevStep(int i) => i >= 2 && char.IsLowSurrogate(_text[i - 1]) && char.IsHighSurrogate(_text[i - 2]) ? i - 2 : i - 1;
+
+    /// <summary>The caret position one character after <paramref name="i"/>.</summary>
+    private int NextStep(int i) => i + 1 < _text.Length && char.IsHighSurrogate(_text[i]) && char.IsLowSurrogate(_text[i + 1]) ? i + 2 : i + 1;
 
     private void Submit()
     {
@@ -190,9 +202,12 @@ public sealed class TextInput : Selectable, IPointerClickHandler, IFocusable
         if (_caret < _scroll) _scroll = _caret;
         // move the window right until the caret fits
         while (_scroll < _caret && width > 0 && TextLayout.Width(shown.Substring(_scroll, _caret - _scroll), fs) > width) _scroll++;
+        // the shown part never starts on the second half of a pair
+        if (_scroll > 0 && _scroll < shown.Length && char.IsLowSurrogate(shown[_scroll])) _scroll++;
         // and show as much as fits after it
         var end = _scroll;
         while (end < shown.Length && (width <= 0 || TextLayout.Width(shown.Substring(_scroll, end - _scroll + 1), fs) <= width)) end++;
+        if (end < shown.Length && end > _scroll && char.IsHighSurrogate(shown[end - 1])) end--;
         var visible = shown.Substring(_scroll, end - _scroll);
         textComponent.richText = false;
         textComponent.wrap = false;

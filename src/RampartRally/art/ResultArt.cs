@@ -24,6 +24,49 @@ public static class ResultArt
         if (scene.Resources.GetSprite(UiArt.PopupFrame) == null) UiArt.CopyInto(scene);
     }
 
+    private static readonly Lazy<PixelImage> s_defeat = new(() => DefeatImage(220), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The defeat emblem: a cracked, sad castle tower with a drooping white flag and a puff of dust.</summary>
+    public static Sprite DefeatEmblem(Scene scene)
+    {
+        const string name = "Result/DefeatEmblem";
+        if (scene.Resources.GetSprite(name) is { } s) return s;
+        var sprite = Engine.Sprite.FromImage(name, s_defeat.Value, new Vector2(0.5f, 0.5f));
+        scene.Resources.AddSprite(sprite);
+        return sprite;
+    }
+
+    private static PixelImage DefeatImage(int size)
+    {
+        var img = ArtKit.Blank(size, size);
+        var all = new RectF(0, 0, size, size);
+        float S(float v) => v * size;
+        // dust at the foot
+        foreach (var (x, y, r) in new[] { (0.28f, 0.86f, 0.11f), (0.72f, 0.87f, 0.1f), (0.5f, 0.9f, 0.13f) })
+            ArtKit.Fill(img, ArtKit.Circle(S(x), S(y), S(r)), all, Color.Hex("#d9cfc2").WithAlpha(0.85f), 2f);
+        // the flag pole, leaning, with a drooping white flag
+        ArtKit.FillOutlined(img, ArtKit.Capsule(new Vector2(S(0.62f), S(0.28f)), new Vector2(S(0.74f), S(0.02f)), S(0.03f)), all, new Paint(Palette.Wood, Palette.WoodDark), Palette.Outline, 3f);
+        ArtKit.FillOutlined(img, ArtKit.Polygon([new Vector2(S(0.72f), S(0.05f)), new Vector2(S(0.9f), S(0.12f)), new Vector2(S(0.84f), S(0.2f)), new Vector2(S(0.86f), S(0.27f)), new Vector2(S(0.68f), S(0.17f))]),
+            all, new Paint(Color.White, Color.Hex("#d8d8e0")), Palette.Outline, 3f);
+        // the tower, tilted a little, with battlements
+        var body = ArtKit.RoundedRect(new RectF(S(0.26f), S(0.3f), S(0.48f), S(0.56f)), S(0.05f));
+        for (var i = 0; i < 3; i++)
+            body = ArtKit.Union(body, ArtKit.RoundedRect(new RectF(S(0.26f + i * 0.18f), S(0.22f), S(0.12f), S(0.12f)), S(0.02f)));
+        ArtKit.FillOutlined(img, body, all, new Paint(Palette.StoneLight, Palette.StoneDark), Palette.Outline, 4f);
+        // cracks
+        var crack = ArtKit.Polyline([new Vector2(S(0.34f), S(0.3f)), new Vector2(S(0.4f), S(0.42f)), new Vector2(S(0.36f), S(0.5f)), new Vector2(S(0.43f), S(0.62f))], S(0.018f));
+        crack = ArtKit.Union(crack, ArtKit.Polyline([new Vector2(S(0.7f), S(0.55f)), new Vector2(S(0.63f), S(0.66f)), new Vector2(S(0.67f), S(0.78f))], S(0.016f)));
+        ArtKit.Fill(img, crack, all, Palette.StoneShadow);
+        // a broken-off stone on the ground
+        ArtKit.FillOutlined(img, ArtKit.RoundedRect(new RectF(S(0.12f), S(0.78f), S(0.12f), S(0.08f)), S(0.02f)), all, new Paint(Palette.StoneLight, Palette.StoneDark), Palette.Outline, 3f);
+        // the door and a sad face
+        ArtKit.Fill(img, ArtKit.Intersect(ArtKit.RoundedRect(new RectF(S(0.42f), S(0.66f), S(0.16f), S(0.2f)), S(0.08f)), ArtKit.RoundedRect(new RectF(0, 0, size, S(0.86f)), 0)), all, Palette.WoodDark);
+        ArtKit.Face(img, S(0.5f), S(0.5f), S(0.3f), ArtKit.Mood.Sad);
+        // a tear
+        ArtKit.Fill(img, ArtKit.Ellipse(S(0.41f), S(0.56f), S(0.018f), S(0.03f)), all, Color.Hex("#7fd0ff"));
+        return img;
+    }
+
     /// <summary>A label whose text comes from the text table.</summary>
     public static Text Label(Transform parent, string name, string code, UiLayout layout, float size, Color color,
         TextAnchor align = TextAnchor.MiddleCenter, float outline = 0f, bool bold = false)

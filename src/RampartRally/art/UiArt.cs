@@ -29,6 +29,47 @@ public static class UiArt
     /// <summary>The countdown digit sprites "UI/Digits/0" … "UI/Digits/9".</summary>
     public static string Digit(int d) => "UI/Digits/" + d;
 
+    /// <summary>
+    /// The frame of an item of a tier (1 to 5): a glossy rim painted in greys, so the tier's colour it is tinted
+    /// with reads as a gradient, with one pip per tier step along the top.
+    /// </summary>
+    public static string TierFrame(int tier) => "UI/Tier/frame_" + Math.Clamp(tier, 1, 5);
+
+    /// <summary>The light panel inside an item's tile, never tinted, so any icon reads on it.</summary>
+    public const string TierInner = "UI/Tier/inner";
+
+    private static PixelImage TierImage(int tier)
+    {
+        const int s = 128;
+        var img = Blank(s, s);
+        var all = new RectF(0, 0, s, s);
+        var outer = RoundedRect(new RectF(4, 4, s - 8, s - 8), 26);
+        var inner = RoundedRect(new RectF(15, 15, s - 30, s - 30), 17);
+        Shadow(img, outer, all, new Vector2(0, 3), 4, new Color(0, 0, 0, 0.25f));
+        FillOutlined(img, Subtract(outer, inner), all, new Paint(Color.White, Color.Hex("#9a9a9a")), Palette.Outline, 3f);
+        Gloss(img, Subtract(outer, inner), all, 3, 0.5f, 0.45f);
+        Fill(img, Ring(inner, 2.5f), all, Color.Hex("#707070"));
+        for (var i = 0; i < tier - 1; i++)
+        {
+            var x = s / 2f + (i - (tier - 2) / 2f) * 14f;
+            Fill(img, Polygon(StarPoints(x, 10, 5.5f, 2.4f, 4)), all, Color.White);
+        }
+        return img;
+    }
+
+    private static PixelImage TierInnerImage()
+    {
+        const int s = 96;
+        var img = Blank(s, s);
+        var all = new RectF(0, 0, s, s);
+        var r = RoundedRect(new RectF(1, 1, s - 2, s - 2), 16);
+        Fill(img, r, all, new Paint(Color.Hex("#fffdf6"), Color.Hex("#f3e6cf")));
+        Fill(img, Ellipse(s / 2f, s * 0.62f, s * 0.34f, s * 0.26f), all, Color.White.WithAlpha(0.6f), 10f);
+        return img;
+    }
+
+    private static Color Darker(Color c, float k) => new(c.r * k, c.g * k, c.b * k, c.a);
+
     public const int FrameBorder = 56;
     public const int NoticeBorder = 44;
     public const int GaugeBorder = 24;
@@ -230,6 +271,9 @@ public static class UiArt
         var dim = Blank(8, 8);
         Fill(dim, (x, y) => -10f, new RectF(0, 0, 8, 8), Color.White);
         b.Add(Dim, dim, atlas: FrameworkAtlas);
+
+        for (var tier = 1; tier <= 5; tier++) b.Add(TierFrame(tier), TierImage(tier), atlas: FrameworkAtlas, border: new Vector4(36, 36, 36, 36));
+        b.Add(TierInner, TierInnerImage(), atlas: FrameworkAtlas, border: new Vector4(20, 20, 20, 20));
 
         foreach (var name in new[] { RewardBar, PetBar })
         {

@@ -78,6 +78,12 @@ public sealed class BackendLink : IDisposable
         get => _remote?.AttemptTimeout ?? TimeSpan.Zero;
         set { if (_remote is not null) _remote.AttemptTimeout = value; }
     }
+    /// <summary>
+    /// Headless runs step frames far faster than real time: with this set, <see cref="Pump"/> first waits (up to the
+    /// request timeout of every try) for the answers of a server that are still on their way, so each request is
+    /// answered by the next frame as the game's timing expects.
+    /// </summary>
+    public bool WaitForServer { get; set; }
     /// <summary>The UTC clock the game reads for energy and shop countdowns (the service's clock).</summary>
     public IBackendClock Clock { get; }
     /// <summary>The session of the signed-in player; set by sign-in.</summary>
@@ -90,13 +96,13 @@ public sealed class BackendLink : IDisposable
     public List<int> SentFrames { get; } = new();
 
     /// <summary>
-    /// Opens the backend the options name: "embedded" (or nothing, with no backend in the local settings) opens
-    /// the service in this process; an http(s) address talks to that server.
+    /// Opens the backend the options name (or, when the command line names none, the "Backend" local setting):
+    /// "embedded" opens the service in this process; an http(s) address talks to that server.
     /// </summary>
     public static BackendLink Open(GameOptions options, LocalSettings? settings = null, string? contentDirectory = null)
     {
         var choice = options.backend;
-        if (string.IsNullOrWhiteSpace(choice)) choice = settings?.GetString(BACKEND_SETTING_KEY, "") ?? "";
+        if (!options.backendGiven && settings?.GetString(BACKEND_SETTING_KEY, "") is { Length: > 0 } saved) choice = saved;
         if (string.IsNullOrWhiteSpace(choice) || choice.Trim() == "embedded") return OpenEmbedded(options, contentDirectory);
         int latency = Math.Max(0, options.backendLatencyMs);
         if (BackendHttpClient.IsServerAddress(choice, out var uri))
@@ -104,6 +110,7 @@ public sealed class BackendLink : IDisposable
             Log.Info($"backend: the game server at {uri!.GetLeftPart(UriPartial.Authority)}");
             return new BackendLink(uri, latency, options.backendFaults, options.seed)
             {
+                WaitForServer = options.headless,
                 // the save lives on the server: the identifier's second copy sits beside the settings
                 DeviceIdCopy = string.IsNullOrEmpty(options.SettingsDir) ? null : new FileDeviceIdCopy(options.SettingsDir),
             };
@@ -284,6 +291,8 @@ public sealed class BackendLink : IDisposable
     /// </summary>
     public void Pump(Scene scene)
     {
+        if (WaitForServer && _remote is not null && !_remoteTail.IsCompleted)
+            _remoteTail.Wait(_remote.AttemptTimeout * (_remote.Attempts + 1));
         int frame = scene.Time.frameCount;
         double now = scene.Time.realtimeSinceStartup;
         while (true)

@@ -1,3 +1,4 @@
+using RampartRally.Backend;
 using RampartRally.Engine;
 
 namespace RampartRally;
@@ -12,7 +13,17 @@ public sealed class AutoplayCampaign : Component
     /// <summary>Seconds the bot looks at each screen before it taps (so a watcher can follow).</summary>
     public float thinkSeconds = 0.6f;
 
-    public enum Step { WaitHome, OnMap, Entering, InStage, AfterStage }
+    public enum Step { WaitHome, OnMap, Shopping, Entering, InStage, AfterStage }
+
+    /// <summary>The player between stages (null: straight from stage to stage, as a demo).</summary>
+    public CampaignPlayer? player;
+    /// <summary>Seconds of waiting for energy, when the service runs on a clock the bot may move.</summary>
+    public double waitedSeconds;
+    /// <summary>The waiting crossed midnight (UTC): the daily offers are new, so a runner starts the game again.</summary>
+    public bool newDay;
+    /// <summary>Energy videos watched so far at this stop.</summary>
+    private int _energyVideos;
+    private bool _stopDone;
 
     public Step step { get; private set; } = Step.WaitHome;
     public int stagesEntered { get; private set; }
@@ -39,6 +50,9 @@ public sealed class AutoplayCampaign : Component
     {
         _finished = true;
         stagesFinished++;
+        _stopDone = false;
+        _energyVideos = 0;
+        if (player != null) player.lostLast = !victory;
     }
 
     public override void Update()
@@ -58,7 +72,15 @@ public sealed class AutoplayCampaign : Component
 
             case Step.OnMap:
                 if (_wait < thinkSeconds) return;
+                if (player != null && player.TakeGift(ui)) { _wait = 0; return; }
                 if (DismissPopups(ui)) { _wait = 0; return; }
+                if (player != null && !_stopDone && !map.stageInfoOpen)
+                {
+                    _stopDone = true;
+                    player.BeginStop();
+                    Go(Step.Shopping);
+                    return;
+                }
                 if (!map.stageInfoOpen)
                 {
                     map.SelectNextStage();
@@ -70,7 +92,16 @@ public sealed class AutoplayCampaign : Component
                 {
                     // short of energy: the energy offer (its video refills it); without one, wait for the refill
                     if (_wait < _energyRetry) return;
-                    _energyRetry = TryWatchEnergyVideo(ui) ? thinkSeconds : 10f;
+                    if (player != null && (player.style == PlayerStyle.Lazy || _energyVideos >= 2) && Link?.Clock is ManualBackendClock clock)
+                    {
+                        WaitForEnergy(ui, clock, map.energy);
+                        _wait = 0;
+                        return;
+                    }
+                    var watched = TryWatchEnergyVideo(ui);
+                    if (watched) _energyVideos++;
+                    else if (player != null) _energyVideos += 1;
+                    _energyRetry = watched ? thinkSeconds : player != null ? thinkSeconds : 10f;
                     _wait = 0;
                     return;
                 }
@@ -79,6 +110,10 @@ public sealed class AutoplayCampaign : Component
                 map.StartGame();
                 stagesEntered++;
                 Go(Step.Entering);
+                break;
+
+            case Step.Shopping:
+                if (player == null || !player.busy) Go(Step.OnMap);
                 break;
 
             case Step.Entering:
@@ -117,6 +152,30 @@ public sealed class AutoplayCampaign : Component
         _wait = 0;
     }
 
+    private static BackendLink? Link => Scene.Current.FindSingleton<BackendLink>();
+
+    /// <summary>
+    /// The player puts the game down until the stage's energy has come back: the service's clock moves on by the
+    /// time the refill needs, and the top menu catches up as it does when it opens.
+    /// </summary>
+    private void WaitForEnergy(GameUIManager ui, ManualBackendClock clock, int need)
+    {
+        var p = PlayerDataManager.Instance;
+        var fill = Math.Max(1, GameSet.InstanceOrNull?.EnergyFillSec ?? 300);
+        var now = clock.UtcNow;
+        var missing = Math.Max(1, need - p.energy);
+        var due = p.energyFillT.AddSeconds((double)missing * fill);
+        var seconds = Math.Max(1.0, (due - now).TotalSeconds);
+        if (seconds > missing * fill) seconds = missing * fill;
+        clock.Advance(TimeSpan.FromSeconds(Math.Ceiling(seconds)));
+        waitedSeconds += Math.Ceiling(seconds);
+        if (clock.UtcNow.Date != now.Date) newDay = true;
+        ui.m_TopMenu?.UpdateEnergy();
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"campaign: waited {Math.Ceiling(seconds):0} s for energy ({p.energy}/{need})"));
+        _energyVideos = 0;
+    }
+
     private static bool OnHomeMap(GameUIManager ui, WorldMapPanel map) =>
         map.UIState && map.openReady && !map.Tweener && ui.uiCanvas != null && ui.uiCanvas.activeInHierarchy && !map.revealing && !map.startScroll;
 
@@ -128,7 +187,7 @@ public sealed class AutoplayCampaign : Component
     }
 
     /// <summary>Answers what stands in front of the map as a player would: takes the gift, says no to questions.</summary>
-    private static bool DismissPopups(GameUIManager ui)
+    internal static bool DismissPopups(GameUIManager ui)
     {
         if (ui.m_PopupPanel != null && ui.m_PopupPanel.UIState && !ui.m_PopupPanel.Tweener)
         {

@@ -8,6 +8,8 @@ public sealed class GoldText : Component
 {
     public const float RISE = 40f / 1920f * 10f;
     public const float TIME = 0.65f;
+    /// <summary>How far a text starts above the one before while that one still rises.</summary>
+    public const float STACK = 0.3f;
 
     public SpriteRenderer? plus;
     public SpriteRenderer[] digits = [];
@@ -21,6 +23,12 @@ public sealed class GoldText : Component
     {
         var gm = GameManager.InstanceOrNull;
         var parent = GameUIManager.InstanceOrNull?.GetInGamePanel();
+        // texts of coins caught one after another stack up instead of covering each other
+        var rising = 0;
+        if (parent != null)
+            foreach (var other in parent.gameObject.GetComponentsInChildren<GoldText>())
+                if (!other.gameObject.isDestroyed && other._t < TIME * 0.6f) rising++;
+        position += new Vector2(0f, STACK * (rising % 3));
         var obj = scene.Instantiate(gm?.princess?.goldTextObj ?? "UI/GoldText", parent);
         obj.transform.localScale = Vector2.One;
         obj.transform.position = position;

@@ -286,6 +286,8 @@ public partial class GameManager
         foreach (var a in logoAnim) a.Play(scene);
         yield return Wait.Seconds(1f);
         startupFinished = true;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"start-up finished: the home screen is up {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after the process started"));
         EndStartupRetries();
         GameUIManager.InstanceOrNull?.PlayMusic_Home(0.3f);
     }

@@ -99,6 +99,8 @@ public partial class GameManager
             scene.RequestQuit(ExitCodes.BackendFailure);
             return;
         }
+        // nothing is under way any more: the waiting indicator goes while the player chooses
+        BackendController.InstanceOrNull?.EndConnect();
         ShowStartupStatus("UI_LoadGiveUp", Palette.HeartDark);
         if (logoContent != null) logoContent.text = report;
         logoChoice?.SetActive(true);
@@ -113,6 +115,7 @@ public partial class GameManager
         _failingSince = -1;
         _failuresInRow = 0;
         logoChoice?.SetActive(false);
+        if (BackendController.InstanceOrNull is { } bc) bc.netState = BackendController.State.Connect;
         ShowStartupStatus("UI_Loading", Palette.InkSoft);
         if (logoContent != null) logoContent.text = CurrentHint;
         var held = _heldRequests.ToArray();

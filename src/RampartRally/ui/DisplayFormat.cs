@@ -71,6 +71,27 @@ public static class DisplayFormat
         _ => Color.White,
     };
 
+    /// <summary>
+    /// Dresses an item's frame in the painted rim of its tier, tinted by <see cref="GetGradeColor"/>. A
+    /// <paramref name="tile"/> (the image behind the icon) also gets the light inner panel, untinted, so an icon of
+    /// the tier's own colour still reads on it. Without the tier art in the scene only the tint changes.
+    /// </summary>
+    public static void TierLook(Image image, int tier, bool tile)
+    {
+        image.color = GetGradeColor(tier);
+        var res = image.gameObject.scene.Resources;
+        if (res.GetSprite(UiArt.TierFrame(tier)) is not { } frame) return;
+        image.sprite = frame;
+        image.type = ImageType.Sliced;
+        if (!tile) return;
+        var inner = image.transform.Find("TierInner")?.gameObject.GetComponent<Image>()
+            ?? Ui.CreateImage(image.transform, "TierInner", UiLayout.Inset(14, 14, 14, 14), res.GetSprite(UiArt.TierInner), raycastTarget: false);
+        inner.type = ImageType.Sliced;
+        inner.color = Color.White;
+        // behind whatever the tile already holds (an icon, an amount, a name)
+        inner.transform.SetAsFirstSibling();
+    }
+
     /// <summary>The part of a catalog image value before its first "/" (the resource name).</summary>
     public static string GetStoreItemName(string value)
     {

@@ -77,7 +77,7 @@ public class EnhanceItemsPanel : GameShow
     {
         if (itemData is not { } item) return;
         itemAtlas = EquipArt.Atlas(scene);
-        if (tierColor != null) tierColor.color = DisplayFormat.GetGradeColor(item.Tier);
+        if (tierColor != null) DisplayFormat.TierLook(tierColor, item.Tier, tile: false);
         if (itemIcon != null)
         {
             itemIcon.sprite = itemAtlas.GetSprite(item.IconResource);

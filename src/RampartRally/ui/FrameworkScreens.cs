@@ -28,6 +28,32 @@ public static class FrameworkScreens
 
     // ---------------- loading screen ----------------
 
+    /// <summary>The loading screen's backdrop with the emblem (also what the window shows while the game is built).</summary>
+    public static (Image curtain, Image emblem) BuildCurtain(Scene scene, Transform root)
+    {
+        var curtain = Ui.CreateImage(root, "Curtain", UiLayout.Fill, Sprite(scene, UiArt.LoadingBackground), Palette.SkyBottom);
+        var emblem = Ui.CreateImage(curtain.transform, "Emblem", UiLayout.At(0.5f, 1f, 640, 492, 0, -250, new Vector2(0.5f, 1f)),
+            Sprite(scene, UiArt.Logo), raycastTarget: false);
+        emblem.preserveAspect = true;
+        return (curtain, emblem);
+    }
+
+    /// <summary>
+    /// A scene of the loading screen's backdrop alone, drawn by the window from its first frame while the game
+    /// itself is built behind it; the game's own loading screen then takes over in the same place.
+    /// </summary>
+    public static Scene CreateSplashScene()
+    {
+        var scene = new Scene(0);
+        UiArt.CopyInto(scene);
+        var cam = scene.CreateObject("Main Camera");
+        cam.tag = "MainCamera";
+        cam.AddComponent<Camera>().backgroundColor = Palette.SkyBottom;
+        var canvas = Ui.CreateCanvas(scene, "SplashCanvas", LoadingSortingOrder);
+        BuildCurtain(scene, canvas.transform);
+        return scene;
+    }
+
     /// <summary>
     /// The loading screen: a backdrop with the emblem and title (they leave with a fade and a grow), and the
     /// part that disappears at once when loading is done (<see cref="GameManager.logo"/>: gauge and hint line).
@@ -37,10 +63,7 @@ public static class FrameworkScreens
         var canvas = Ui.CreateCanvas(scene, "LoadingCanvas", LoadingSortingOrder);
         var root = canvas.transform;
 
-        var curtain = Ui.CreateImage(root, "Curtain", UiLayout.Fill, Sprite(scene, UiArt.LoadingBackground), Palette.SkyBottom);
-        var emblem = Ui.CreateImage(curtain.transform, "Emblem", UiLayout.At(0.5f, 1f, 640, 492, 0, -250, new Vector2(0.5f, 1f)),
-            Sprite(scene, UiArt.Logo), raycastTarget: false);
-        emblem.preserveAspect = true;
+        var (curtain, emblem) = BuildCurtain(scene, root);
         var title = Label(curtain.transform, "Title", "UI_Title", UiLayout.At(0.5f, 1f, 1000, 170, 0, -760, new Vector2(0.5f, 1f)),
             118, Palette.GoldLight, outline: 9);
         title.bold = true;

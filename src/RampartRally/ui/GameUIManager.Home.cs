@@ -20,7 +20,11 @@ public partial class GameUIManager
 
     // ---------------- start-up ----------------
 
-    partial void OnInitHomeScreens()
+    /// <summary>
+    /// The home screens' part of <see cref="InitUI"/>: refresh the player menu, jump the pager to the world map,
+    /// open it without music and move it to the player's chapter, show both menus.
+    /// </summary>
+    private void InitHomeScreens()
     {
         UpdatePlayerMenuPanel();
         pager?.GoToPage(PAGE_WORLDMAP, animate: false);

@@ -115,8 +115,7 @@ public partial class GameUIManager
         var grade = parts.Length > 1 ? ShopGoods.Int(parts[1]) : 1;
         if (tierBack != null)
         {
-            tierBack.sprite = res.GetSprite(item.ItemClass == "PetPiece" ? UiArt.RewardBar : UiArt.PetBar) ?? tierBack.sprite;
-            tierBack.color = GetGradeColor(grade);
+            DisplayFormat.TierLook(tierBack, grade, tile: true);
         }
         puzzle?.SetActive(false);
         if (icon != null)

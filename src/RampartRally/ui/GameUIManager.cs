@@ -86,18 +86,12 @@ public partial class GameUIManager : SceneSingleton<GameUIManager>
     /// <summary>Builds the home screens from the record, opens the world map and reports the interface ready.</summary>
     public void InitUI()
     {
-        OnInitHomeScreens();
+        InitHomeScreens();
         var gm = GameManager.Instance;
         gm.initWorldMap = true;
         gm.initUIManager = true;
         gm.SetLoadingGauge(0.8f);
     }
-
-    /// <summary>
-    /// The home screens' part of <see cref="InitUI"/>: refresh the player menu, jump the pager to the world map,
-    /// open it without music and move it to the player's chapter. The home screens implement it.
-    /// </summary>
-    partial void OnInitHomeScreens();
 
     // ---------------- popups ----------------
 
@@ -201,7 +195,19 @@ public partial class GameUIManager : SceneSingleton<GameUIManager>
     // ---------------- other ----------------
 
     /// <summary>Shows or hides the indicator shown while waiting for the server.</summary>
-    public void ConnectionState(bool active) => connectionLoad?.SetActive(active);
+    public void ConnectionState(bool active)
+    {
+        if (connectionLoad == null) return;
+        // the stage's loading screen turns its own spinner: one is enough
+        var stageLoading = m_WorldMap != null && m_WorldMap.entering;
+        connectionLoad.SetActive(active && !stageLoading);
+        // over the start-up screen the spinner sits between the tagline and the loading gauge, clear of both
+        if (connectionLoad.transform.Find("Spinner")?.gameObject.GetComponent<RectTransform>() is { } spinner)
+            spinner.anchoredPosition = GameManager.InstanceOrNull?.logo is { activeInHierarchy: true } ? new System.Numerics.Vector2(0f, StartupSpinnerY) : System.Numerics.Vector2.Zero;
+    }
+
+    /// <summary>Where the waiting spinner sits (from the screen's centre) while the start-up screen is up.</summary>
+    public const float StartupSpinnerY = -330f;
 
     public void ExitGame()
     {

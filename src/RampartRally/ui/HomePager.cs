@@ -60,16 +60,6 @@ public static class HomePager
     }
 }
 
-public static partial class GameApp
-{
-    static partial void AddHomeScreensPartial(Scene scene, GameOptions o, GameObject managers)
-    {
-        HomePager.Build(scene, GameUIManager.Instance);
-        // the campaign runs until the host's frames are used up
-        if (o.autoplay && string.IsNullOrEmpty(o.stage)) managers.AddComponent<AutoplayCampaign>();
-    }
-}
-
 /// <summary>A page of the pager whose screen comes later: a framed title over the page.</summary>
 public class PlaceholderPage : GameShow
 {

@@ -29,7 +29,7 @@ public class ItemListItem : Component
     public void UpdateItem()
     {
         if (itemData is not { } item) return;
-        if (tierColor != null) tierColor.color = DisplayFormat.GetGradeColor(item.Tier);
+        if (tierColor != null) DisplayFormat.TierLook(tierColor, item.Tier, tile: false);
         if (itemIcon != null)
         {
             itemIcon.sprite = EquipArt.Atlas(scene).GetSprite(item.IconResource);

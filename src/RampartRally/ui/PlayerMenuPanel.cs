@@ -11,6 +11,12 @@ namespace RampartRally;
 public class PlayerMenuPanel : GameShow
 {
     public Text? nickName;
+    /// <summary>The invitation to choose a name, shown while the name is still the player id.</summary>
+    public TextTweener? nameInvite;
+    /// <summary>The castle card under the status: the wall's picture, grade, HP and defence, and the way to upgrade it.</summary>
+    public Image? castlePicture;
+    public Text? castleTitle, castleHp, castleDef;
+    private int _castleShown = -1;
     public Text? level;
     public Text? exp;
     public Image? expGauge;
@@ -41,6 +47,12 @@ public class PlayerMenuPanel : GameShow
         var gm = GameManager.Instance;
         pdm.nextExp = gm.GetPrincessInfo(pdm.Level + 1).Exp;
         if (nickName != null) nickName.text = pdm.nickName;
+        var unnamed = pdm.nickName.Length > 0 && pdm.nickName == BackendController.InstanceOrNull?.playerId;
+        if (nameInvite != null && unnamed != nameInvite.gameObject.activeSelf)
+        {
+            if (unnamed) nameInvite.Show();
+            else nameInvite.Init();
+        }
         if (level != null) level.text = "Lv." + pdm.Level.ToString(CultureInfo.InvariantCulture);
         if (exp != null) exp.text = EquipLayout.Num(pdm.currExp) + " / " + EquipLayout.Num(pdm.nextExp);
         // at the last level there is nothing more to earn: the bar shows full
@@ -97,7 +109,7 @@ public class PlayerMenuPanel : GameShow
             if (tier != null)
             {
                 tier.gameObject.SetActive(true);
-                tier.color = DisplayFormat.GetGradeColor(item.Tier);
+                DisplayFormat.TierLook(tier, item.Tier, tile: false);
             }
             if (icon != null)
             {
@@ -118,6 +130,22 @@ public class PlayerMenuPanel : GameShow
     }
 
     // ---------------- controls ----------------
+
+    /// <summary>Redraws the castle card when the wall's grade has changed.</summary>
+    public override void Update()
+    {
+        if (PlayerDataManager.InstanceOrNull is not { } pdm || GameManager.InstanceOrNull is not { } gm || gm.castleDatas.Length == 0) return;
+        var g = gm.CastleGradeInTable(pdm.castleGrade);
+        if (g == _castleShown) return;
+        _castleShown = g;
+        var row = gm.GetCastleInfo(g);
+        if (castlePicture != null) castlePicture.sprite = EquipArt.Atlas(scene).GetSprite(EquipArt.Castle(g));
+        if (castleTitle != null) castleTitle.text = "+" + g.ToString(CultureInfo.InvariantCulture) + " " + EquipLayout.Text("UI_Name20");
+        if (castleHp != null) castleHp.text = ((int)row.HP).ToString(CultureInfo.InvariantCulture);
+        if (castleDef != null) castleDef.text = ((int)row.Defense).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void OnClickCastle() => GameUIManager.InstanceOrNull?.OpenCastleInfoPanel(null);
 
     public void OnClickChangeNickName() => GameUIManager.InstanceOrNull?.OpenNickNameFromPlayerMenu();
 
@@ -165,8 +193,24 @@ public class PlayerMenuPanel : GameShow
         p.nickName.bestFit = true;
         p.nickName.bestFitMinSize = 28f;
         p.nickName.bestFitMaxSize = 50f;
-        Ui.CreateImage(card.transform, "Pen", UiLayout.At(1f, 1f, 70, 70, -40, -30, new Vector2(1f, 1f)),
-            EquipLayout.Sprite(scene, ArtKitLibrary.Icon("Gear")), raycastTarget: false);
+        // the gear beside the name changes it too
+        Ui.CreateButton(card.transform, "Pen", UiLayout.At(1f, 1f, 70, 70, -40, -30, new Vector2(1f, 1f)), null, p.OnClickChangeNickName,
+            Color.White, EquipLayout.Sprite(scene, ArtKitLibrary.Icon("Gear")));
+        // a new player's name is the raw player id: a gently pulsing pill invites them to choose one
+        var invite = Ui.CreateButton(root, "NameInvite", UiLayout.At(0.5f, 1f, 760, 80, 0, -252, new Vector2(0.5f, 1f)), null, p.OnClickChangeNickName,
+            Color.White, EquipLayout.Sprite(scene, ArtKitLibrary.PanelDark));
+        ((Image)invite.targetGraphic!).type = ImageType.Sliced;
+        var inviteText = EquipLayout.Label(invite.transform, "Text", EquipLayout.Text("UI_NameInvite"), UiLayout.Inset(20, 6, 20, 10), 38, Palette.GoldLight, outline: 3);
+        inviteText.bold = true;
+        inviteText.bestFit = true;
+        inviteText.bestFitMinSize = 22f;
+        inviteText.bestFitMaxSize = 38f;
+        UILanguage.Attach(inviteText.gameObject, "UI_NameInvite");
+        p.nameInvite = invite.gameObject.AddComponent<TextTweener>();
+        p.nameInvite.m_MinValue = 0.97f;
+        p.nameInvite.m_MaxValue = 1.03f;
+        p.nameInvite.m_ChangeValue = 0.003f;
+        p.nameInvite.Init();
         var gaugeBack = Ui.CreatePanel(card.transform, "ExpBack", UiLayout.At(0f, 0f, 660, 56, 250, 30, new Vector2(0f, 0f)), Color.White,
             EquipLayout.Sprite(scene, UiArt.GaugeBack));
         gaugeBack.raycastTarget = false;
@@ -200,6 +244,24 @@ public class PlayerMenuPanel : GameShow
             p.statusValue[i] = EquipLayout.Label(status.transform, "Value" + i, "0", UiLayout.At(0.5f, 0.5f, 200, 80, x + 55, 0), 52, Palette.Ink, TextAnchor.MiddleLeft);
             p.statusValue[i]!.bold = true;
         }
+        // the castle wall, so the space under the status shows what the wall is and leads to its upgrade
+        var castle = Ui.CreatePanel(root, "Castle", UiLayout.At(0.5f, 1f, 960, 300, 0, -1085, new Vector2(0.5f, 1f)), Color.White,
+            EquipLayout.Sprite(scene, ArtKitLibrary.PanelParchment));
+        castle.raycastTarget = false;
+        p.castlePicture = Ui.CreateImage(castle.transform, "Picture", UiLayout.At(0f, 0.5f, 300, 260, 30, 0, new Vector2(0f, 0.5f)), atlas.GetSprite(EquipArt.Castle(1)), raycastTarget: false);
+        p.castlePicture.preserveAspect = true;
+        p.castleTitle = EquipLayout.Label(castle.transform, "Title", "", UiLayout.At(0f, 1f, 560, 70, 360, -24, new Vector2(0f, 1f)), 46, Palette.Ink, TextAnchor.MiddleLeft);
+        p.castleTitle.bold = true;
+        string[] castleIcons = ["Heart", "Shield"];
+        for (var i = 0; i < 2; i++)
+        {
+            var x = 360 + i * 210;
+            Ui.CreateImage(castle.transform, "Icon" + i, UiLayout.At(0f, 0.5f, 64, 64, x, 0, new Vector2(0f, 0.5f)), EquipLayout.Sprite(scene, ArtKitLibrary.Icon(castleIcons[i])), raycastTarget: false);
+            var v = EquipLayout.Label(castle.transform, "Value" + i, "0", UiLayout.At(0f, 0.5f, 140, 64, x + 74, 0, new Vector2(0f, 0.5f)), 44, Palette.Ink, TextAnchor.MiddleLeft);
+            v.bold = true;
+            if (i == 0) p.castleHp = v; else p.castleDef = v;
+        }
+        EquipLayout.ColourButton(scene, castle.transform, "Upgrade", "Green", UiLayout.At(1f, 0f, 300, 100, -30, 24, new Vector2(1f, 0f)), p.OnClickCastle, out _, "UI_Name21", 40);
         p.Show();
         if (GameUIManager.InstanceOrNull is { } ui) ui.m_PlayerMenu = p;
         return p;

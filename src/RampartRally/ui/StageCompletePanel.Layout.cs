@@ -13,8 +13,9 @@ public sealed partial class StageCompletePanel
         var rootRect = Ui.CreateRect(parent, "StageCompletePanel", UiLayout.Fill);
         var p = rootRect.gameObject.AddComponent<StageCompletePanel>();
         var dim = ResultArt.Dim(scene, rootRect.transform);
-        var (frame, _) = ResultArt.Window(scene, rootRect.transform, UiLayout.Center(960, 1320, 0, 20), "UI_Name11", Palette.GoldLight);
+        var (frame, _) = ResultArt.Window(scene, rootRect.transform, UiLayout.Center(960, WINDOW_HEIGHT, 0, 20), "UI_Name11", Palette.GoldLight);
         var f = frame.transform;
+        p.windowRect = frame.rectTransform;
 
         // first-clear ribbon
         var first = Ui.CreatePanel(f, "FirstReward", UiLayout.At(1f, 1f, 300, 90, -30, -30), Palette.ButtonRed, ResultArt.Sprite(scene, ArtKitLibrary.Button("Red")));

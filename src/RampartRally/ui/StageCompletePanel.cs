@@ -28,6 +28,8 @@ public sealed partial class StageCompletePanel : GameShow
     /// <summary>Builds one reward entry under the list.</summary>
     public Func<Transform, StageRewardEntry>? itemTemplate;
     public Transform? itemListTrans;
+    /// <summary>The window, sized to the rewards it shows.</summary>
+    public RectTransform? windowRect;
     public GameObject? firstReward;
     public Button? videoButton;
     public Button? homeButton;
@@ -58,6 +60,7 @@ public sealed partial class StageCompletePanel : GameShow
     public void SetData(List<GrantedItem> rewardItems, bool levelUp, int prevLv, long prevExp, long nextExp)
     {
         items = rewardItems;
+        FitToRewards(rewardItems.Count);
         isLevelUp = levelUp;
         var pdm = PlayerDataManager.Instance;
         var gm = GameManager.Instance;
@@ -246,11 +249,23 @@ public sealed partial class StageCompletePanel : GameShow
         entries.Clear();
     }
 
+    /// <summary>The window's height for a number of rewards: room for their rows and no more (at least one row).</summary>
+    public static float WindowHeight(int rewards) => WINDOW_HEIGHT - (2 - Math.Clamp((rewards + 3) / 4, 1, 2)) * ROW_HEIGHT;
+
+    public const float WINDOW_HEIGHT = 1320f;
+    public const float ROW_HEIGHT = 236f;
+
+    /// <summary>Shrinks the window to the rows of rewards it shows, so no empty band sits over the buttons.</summary>
+    public void FitToRewards(int rewards)
+    {
+        if (windowRect != null) windowRect.sizeDelta = new Vector2(windowRect.sizeDelta.X, WindowHeight(rewards));
+    }
+
     /// <summary>Up to four entries a row, each row centred.</summary>
     private static void PlaceEntry(StageRewardEntry entry, int index, int count)
     {
         const int perRow = 4;
-        const float w = 200f, h = 236f;
+        const float w = 200f, h = ROW_HEIGHT;
         var row = index / perRow;
         var inRow = Math.Min(perRow, count - row * perRow);
         var col = index % perRow;
@@ -276,7 +291,7 @@ public sealed class StageRewardEntry : Component
         itemId = id;
         var store = StoreManager.InstanceOrNull;
         var grade = item == null ? 1 : ResultArt.Grade(item.ItemImageUrl);
-        if (frame != null) frame.color = Color.Lerp(Color.White, DisplayFormat.GetGradeColor(grade), grade > 1 ? 0.55f : 0f);
+        if (frame != null) DisplayFormat.TierLook(frame, grade, tile: true);
         if (icon != null)
             icon.sprite = item == null ? null
                 : GameUIManager.InstanceOrNull?.ItemIcon(item) ?? ResultArt.ItemIcon(scene, item.ItemClass, item.ItemImageUrl);

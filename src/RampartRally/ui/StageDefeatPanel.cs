@@ -38,9 +38,9 @@ public sealed class StageDefeatPanel : GameShow
         var dim = ResultArt.Dim(scene, rootRect.transform);
         var (frame, _) = ResultArt.Window(scene, rootRect.transform, UiLayout.Center(900, 860, 0, 40), "UI_Name12");
         var f = frame.transform;
-        var broken = ResultArt.Icon(scene, f, "Broken", "Shield", UiLayout.At(0.5f, 1f, 200, 200, 0, -110, new System.Numerics.Vector2(0.5f, 1f)));
-        broken.color = new Color(0.75f, 0.7f, 0.8f, 1f);
-        broken.transform.localRotation = 14f;
+        // the castle has fallen: a cracked, sad tower with a white flag (a shield would read as defence)
+        var broken = Ui.CreateImage(f, "Broken", UiLayout.At(0.5f, 1f, 230, 230, 0, -96, new System.Numerics.Vector2(0.5f, 1f)), ResultArt.DefeatEmblem(scene), raycastTarget: false);
+        broken.transform.localRotation = -6f;
         var gold = Ui.CreatePanel(f, "Gold", UiLayout.At(0.5f, 1f, 700, 130, 0, -340, new System.Numerics.Vector2(0.5f, 1f)),
             Color.White, ResultArt.Sprite(scene, ArtKitLibrary.PanelParchment));
         gold.raycastTarget = false;

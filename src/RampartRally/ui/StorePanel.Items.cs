@@ -347,42 +347,35 @@ public class ShopEtcItem : Component
         });
     }
 
+    /// <summary>
+    /// The pack is bought: the backend took its price and credited what it holds in the same request, so the
+    /// balances shown follow from the answer itself (a balance read that could fail would leave them behind).
+    /// </summary>
     private void SuccessPurchaseItem(List<GrantedItem> granted)
     {
         items = granted;
         Log.Info("SuccessPurchaseItem " + granted.Count.ToString(CultureInfo.InvariantCulture));
-        var hasCurrency = false;
-        foreach (var g in granted)
-        {
-            var cls = StoreManager.Instance.GetItemFromCatalog(g.ItemId)?.ItemClass ?? g.ItemClass;
-            if (cls == "Gem" || cls == "Gold") hasCurrency = true;
-        }
-        if (!hasCurrency)
-        {
-            busy = false;
-            return;
-        }
         var pdm = PlayerDataManager.Instance;
         preGold = pdm.gold;
         preDiamond = pdm.diamond;
-        var bc = BackendController.Instance;
-        BackendFailureWatch? watch = null;
-        // the pack is bought; a failed balance read only leaves the shown balances behind until the next read
-        watch = BackendFailureWatch.Start(bc, _ =>
+        if (currency == BackendService.Gold) pdm.gold -= price;
+        else if (currency == BackendService.Gems) pdm.diamond -= price;
+        var hasCurrency = false;
+        foreach (var g in granted)
         {
-            watch?.Dispose();
-            busy = false;
-        });
-        bc.GetUserVirtualCurrency(balances =>
-        {
-            watch.Dispose();
-            pdm.diamond = balances.GetValueOrDefault(BackendService.Gems, pdm.diamond);
-            pdm.gold = balances.GetValueOrDefault(BackendService.Gold, pdm.gold);
-            busy = false;
-            var ui = GameUIManager.Instance;
-            ui.RefreshTopMenu();
-            ui.OpenGetItemsBoxPanel(items, true, pdm.gold - preGold, pdm.diamond - preDiamond, "");
-        });
+            var item = StoreManager.Instance.GetItemFromCatalog(g.ItemId);
+            var cls = item?.ItemClass ?? g.ItemClass;
+            if (cls != "Gem" && cls != "Gold") continue;
+            hasCurrency = true;
+            if (item == null) continue;
+            if (cls == "Gold") pdm.gold += ShopGoods.CurrencyAmount(item);
+            else pdm.diamond += ShopGoods.CurrencyAmount(item);
+        }
+        busy = false;
+        var ui = GameUIManager.Instance;
+        ui.RefreshTopMenu();
+        if (!hasCurrency) return;
+        ui.OpenGetItemsBoxPanel(items, true, pdm.gold - preGold, pdm.diamond - preDiamond, "");
     }
 
     public static ShopEtcItem Build(Scene scene, StorePanel panel, Transform parent)

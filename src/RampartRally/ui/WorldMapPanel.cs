@@ -496,6 +496,8 @@ public sealed partial class WorldMapPanel : GameShow
             if (sprite != null) gameLoadImg.sprite = sprite;
         }
         gameLoad?.SetActive(true);
+        // its spinner replaces the waiting indicator's
+        GameUIManager.InstanceOrNull?.connectionLoad?.SetActive(false);
     }
 
     private int _failuresAtEntry;

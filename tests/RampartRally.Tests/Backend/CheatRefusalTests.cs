@@ -15,6 +15,7 @@ public sealed class CheatRefusalTests : IDisposable
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "rr-rules-" + Guid.NewGuid().ToString("N"));
     private readonly ManualBackendClock _clock = new(new DateTime(2026, 5, 4, 10, 0, 0, DateTimeKind.Utc));
+    private readonly SqliteBackendStore _store;
     private readonly BackendService _s;
     private readonly SignInResult _me;
     private readonly List<string> _refusals = new();
@@ -22,7 +23,8 @@ public sealed class CheatRefusalTests : IDisposable
     public CheatRefusalTests()
     {
         Directory.CreateDirectory(_dir);
-        _s = new BackendService(SqliteBackendStore.Open(Path.Combine(_dir, "save.db")), Shipped.Value, _clock, new SeededBackendRandom(11))
+        _store = SqliteBackendStore.Open(Path.Combine(_dir, "save.db"));
+        _s = new BackendService(_store, Shipped.Value, _clock, new SeededBackendRandom(11))
         {
             RefusalLog = _refusals.Add,
         };
@@ -105,22 +107,36 @@ public sealed class CheatRefusalTests : IDisposable
     [Fact]
     public void A_day_of_grants_adds_up_to_no_more_than_a_day_of_play_and_a_new_day_starts_at_midnight()
     {
-        int gift = Grants.DailyGift;
+        // the best soul-shop gold offer of chapter 1, over and over
+        int offer = Grants.SoulShopMax(1, "GD");
         long daily = Grants.DailyTotal("GD", 1, 1, 1);
-        Assert.True(daily > gift);
+        Assert.True(daily > offer && offer > 0);
         long granted = 0;
         BackendResult<int> r;
-        while ((r = _s.AddUserVirtualCurrency(T, "GD", gift)).Success)
+        while ((r = _s.AddUserVirtualCurrency(T, "GD", offer)).Success)
         {
-            granted += gift;
+            granted += offer;
             Assert.True(granted <= daily, "the grants went past the day's total");
         }
         AssertRefused(r, "more than a day of play earns");
-        Assert.True(granted > daily - gift);
+        Assert.True(granted > daily - offer);
 
         _clock.Set(new DateTime(2026, 5, 4, 23, 59, 59, DateTimeKind.Utc));
-        Assert.False(_s.AddUserVirtualCurrency(T, "GD", gift).Success);
+        Assert.False(_s.AddUserVirtualCurrency(T, "GD", offer).Success);
         _clock.Set(new DateTime(2026, 5, 5, 0, 0, 1, DateTimeKind.Utc));
+        _s.AddUserVirtualCurrency(T, "GD", offer).Unwrap();
+    }
+
+    [Fact]
+    public void The_daily_gift_is_paid_once_a_day()
+    {
+        int gift = Grants.DailyGift;
+        Assert.True(gift > Grants.OneGo("GD", 1, null, withDailyGift: false), "for a new player only the gift pays this much");
+        _s.AddUserVirtualCurrency(T, "GD", gift).Unwrap();
+        AssertRefused(_s.AddUserVirtualCurrency(T, "GD", gift), "today's was taken");
+        // smaller grants other flows pay go on
+        _s.AddUserVirtualCurrency(T, "GD", Grants.SoulShopMax(1, "GD")).Unwrap();
+        _clock.Set(new DateTime(2026, 5, 5, 0, 0, 0, DateTimeKind.Utc));
         _s.AddUserVirtualCurrency(T, "GD", gift).Unwrap();
     }
 
@@ -255,6 +271,28 @@ public sealed class CheatRefusalTests : IDisposable
         Assert.True(bytes * 20 < _s.Content.Limits.MaxPlayerBytes, $"a late-game save of {bytes} bytes is not far inside the quota");
         Assert.True((record.Count + 3) * 4 < _s.Content.Limits.MaxPlayerKeys);
         Assert.Empty(_refusals);
+    }
+
+    [Fact]
+    public void An_account_saved_before_the_service_kept_its_own_copies_takes_its_record_once_and_never_a_time_before_it_existed()
+    {
+        _clock.Advance(TimeSpan.FromHours(2));
+        _s.UpdateUserData(T, new Dictionary<string, string> { ["pointChapter"] = "2", ["pointStage"] = "5", ["STGetTime"] = "0" }).Unwrap();
+        // what a save of the earlier service holds: the record, none of the service's own notes
+        _store.InTransaction(tx =>
+        {
+            tx.RemoveValue(DataScope.Internal, _me.PlayerId, "Furthest");
+            tx.RemoveValue(DataScope.Internal, _me.PlayerId, "SoulStoneStart");
+            return 0;
+        });
+        Assert.Equal("Again", Play(2, 5, win: false)["isNew"]);
+        Assert.Equal("New", Play(2, 6, win: false)["isNew"]);
+        // the record says 1970; the account is two hours old, so two hours of chapter 2 income are stored
+        var income = _s.Content.SoulStoneIncomeFor(2);
+        Assert.Equal($"{income.PerHour}|{income.Max}|{2 * income.PerHour}", Call("SoulStonePerHourAmount", new { })["perHourAmount"]);
+        // taken once: lowering the record afterwards changes nothing
+        Write("pointStage", "0");
+        Assert.Equal("Again", Play(2, 5, win: false)["isNew"]);
     }
 
     [Theory]

@@ -100,6 +100,17 @@ public class FeedbackTests
     }
 
     [Fact]
+    public void Gold_texts_of_coins_caught_together_stack_instead_of_covering_each_other()
+    {
+        var w = new WallKit();
+        w.princess.GetGoldText("5");
+        w.princess.GetGoldText("7");
+        var texts = w.scene.FindAll<GoldText>().Where(t => !t.gameObject.isDestroyed).Select(t => t.transform.position.Y).OrderBy(y => y).ToList();
+        Assert.Equal(2, texts.Count);
+        Assert.Equal(GoldText.STACK, texts[1] - texts[0], 3);
+    }
+
+    [Fact]
     public void A_dropped_coin_hops_out_but_falls_on_its_path()
     {
         var w = new WallKit();

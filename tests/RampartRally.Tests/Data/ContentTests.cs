@@ -466,6 +466,14 @@ public sealed class ContentTests
         p.AssertNone();
     }
 
+    /// <summary>Keys whose Korean text is rightly not in Hangul: the language menu names English in English.</summary>
+    private static readonly HashSet<string> KoreanSameAsEnglish = ["UI_LangEnglish"];
+
+    /// <summary>Hangul, or no letters at all (numbers, signs, placeholders).</summary>
+    private static bool IsKorean(string s) =>
+        s.Any(ch => ch is >= '\uAC00' and <= '\uD7A3' or >= '\u1100' and <= '\u11FF' or >= '\u3130' and <= '\u318F')
+        || !RichText.Parse(s, Color.White).Any(r => r.text.Any(char.IsLetter));
+
     [Fact]
     public void Every_text_key_has_korean_and_english()
     {
@@ -477,6 +485,9 @@ public sealed class ContentTests
             p.Check(keys.TryAdd(texts[i].TextCode, texts[i]), "LanguageData", i, "TextCode", $"\"{texts[i].TextCode}\" is listed twice");
             p.Check(texts[i].Kor.Trim().Length > 0, "LanguageData", i, "Kor", $"\"{texts[i].TextCode}\" has no Korean text");
             p.Check(texts[i].Eng.Trim().Length > 0, "LanguageData", i, "Eng", $"\"{texts[i].TextCode}\" has no English text");
+            // in Korean mode every text read by key is Korean: a Korean text with letters but no Hangul is untranslated
+            p.Check(IsKorean(texts[i].Kor) || KoreanSameAsEnglish.Contains(texts[i].TextCode), "LanguageData", i, "Kor",
+                $"\"{texts[i].TextCode}\" has no Korean translation (\"{texts[i].Kor}\")");
         }
         void Key(string asset, int index, string field, string key)
         {

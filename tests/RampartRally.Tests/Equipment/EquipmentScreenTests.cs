@@ -103,7 +103,8 @@ public class EquipmentScreenTests
         Assert.Equal("1|", stored["WeaponLv"]);
         Assert.Equal("2", stored["Stone0"]);
         // the popup shows the next step, the list entry and the menu follow
-        Assert.Equal("150", popup.cost.text);
+        Assert.Equal(GameManager.Instance.RequireEnhanceGold(2).ToString(System.Globalization.CultureInfo.InvariantCulture), popup.cost.text);
+        Assert.True(GameManager.Instance.RequireEnhanceGold(2) > 50, "the second step costs more than the first");
         Assert.Equal("+1 " + Text("Weapon_Name1"), popup.itemName!.text);
         Assert.Equal("+1", GameUIManager.Instance.m_PrincessInven!.Entries[0].enhance!.text);
         Assert.True(popup.enhanceEff!.activeSelf);

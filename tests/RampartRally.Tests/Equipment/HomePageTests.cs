@@ -21,4 +21,24 @@ public class HomePageTests
         Assert.Equal("Lv.1", menu.level!.text);
         Assert.Equal(PlayerDataManager.Instance.nickName, menu.nickName!.text);
     }
+
+    [Fact]
+    public void A_new_player_whose_name_is_the_player_id_is_invited_to_choose_one_and_the_gear_opens_the_name_popup()
+    {
+        var scene = EquipKit.SignedIn();
+        var ui = GameUIManager.Instance;
+        var menu = ui.m_PlayerMenu!;
+        var pdm = PlayerDataManager.Instance;
+        Assert.Equal(BackendController.Instance.playerId, pdm.nickName);
+        menu.UpdateInfo();
+        Assert.True(menu.nameInvite!.gameObject.activeSelf);
+        // the gear beside the name is a button now
+        var gear = menu.transform.Find("InfoCard")!.Find("Pen")!.gameObject.GetComponent<Button>()!;
+        gear.Submit();
+        scene.StepFrames(30);
+        Assert.True(ui.m_NickNamePanel!.gameObject.activeSelf);
+        pdm.nickName = "Rosie";
+        menu.UpdateInfo();
+        Assert.False(menu.nameInvite.gameObject.activeSelf);
+    }
 }

@@ -61,6 +61,7 @@ public sealed class StartupRetryTests : IDisposable
         Assert.InRange(scene.Time.realtimeSinceStartup, GameManager.StartupGiveUpSeconds, GameManager.StartupGiveUpSeconds + GameManager.StartupRetryMaxDelay + 2);
         Assert.Equal("The game server cannot be reached.", gm.logoStatus!.text);
         Assert.True(gm.logoChoice!.activeInHierarchy);
+        Assert.Equal(BackendController.State.End, scene.FindSingleton<BackendController>()!.netState); // no waiting indicator
         Assert.Contains("the connection to the game server was lost", gm.logoContent!.text);
         Assert.Equal(ExitCodes.BackendFailure, scene.UnfinishedExitCode);
         Assert.False(scene.QuitRequested);

@@ -186,6 +186,20 @@ public class WorldMapTests
     }
 
     [Fact]
+    public void While_a_stage_loads_only_its_own_spinner_turns()
+    {
+        var scene = MapKit.Start();
+        var map = MapKit.Map;
+        var ui = GameUIManager.Instance;
+        map.SelectStage(MapKit.Pin(1, 1));
+        scene.StepFrames(20);
+        map.StartGame();
+        Assert.True(map.entering);
+        ui.ConnectionState(true);
+        Assert.False(ui.connectionLoad!.activeSelf);
+    }
+
+    [Fact]
     public void A_later_chapter_is_locked_while_an_earlier_one_is_open()
     {
         var scene = MapKit.Start();

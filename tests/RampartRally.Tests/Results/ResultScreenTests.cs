@@ -72,6 +72,22 @@ public sealed class ResultScreenTests : IDisposable
         return fills;
     }
 
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(3, 1)]
+    [InlineData(4, 1)]
+    [InlineData(5, 2)]
+    [InlineData(9, 2)]
+    public void The_victory_window_is_as_tall_as_its_rows_of_rewards(int rewards, int rows)
+    {
+        Assert.Equal(StageCompletePanel.WINDOW_HEIGHT - (2 - rows) * StageCompletePanel.ROW_HEIGHT, StageCompletePanel.WindowHeight(rewards));
+        var panel = _k.UI.StageComplete;
+        panel.Open(null);
+        panel.SetData(new(), false, _k.PDM.Level, 40, 100);
+        panel.FitToRewards(rewards);
+        Assert.Equal(StageCompletePanel.WindowHeight(rewards), panel.windowRect!.sizeDelta.Y);
+    }
+
     [Fact]
     public void A_gain_from_forty_to_seventy_five_percent_animates_in_tenths_and_stops_at_eight_tenths()
     {

@@ -84,6 +84,10 @@ public sealed class ResultsKit : IDisposable
     /// <summary>Wins the current stage with a reward answer and steps until the victory screen has listed every reward.</summary>
     public StageCompletePanel Win(string rewards, int pickedUpGold = 0, int maxFrames = 400)
     {
+        // the service hears of the stage as the map's entry tells it (a stage beyond the small test catalog
+        // cannot be entered and is left unannounced); the reward list is the test's
+        var entry = System.Text.Json.JsonSerializer.Serialize(new { ch = PDM.currChapter.ToString(), stg = PDM.currStage.ToString() });
+        Service.ExecuteFunction(Link.SessionTicket, "StageComplete", entry, false);
         GM.stageRewardItemNames = rewards;
         GM.stageGetGold = pickedUpGold;
         GM.CheckStageComplete();

@@ -35,3 +35,19 @@ public class UiArtTests
         Assert.NotEqual(one.pixels, eight.pixels);
     }
 }
+
+public class LoadingSplashTests
+{
+    [Fact]
+    public void The_splash_the_window_shows_while_the_game_is_built_is_the_loading_screens_backdrop_and_emblem()
+    {
+        var scene = FrameworkScreens.CreateSplashScene();
+        scene.Screen.Resize(540, 960);
+        scene.Step();
+        var list = new DrawList();
+        list.Build(scene);
+        var sprites = new List<string>();
+        foreach (var item in list.Items) sprites.Add(item.sprite?.name ?? item.kind.ToString());
+        Assert.Equal([UiArt.LoadingBackground, UiArt.Logo], sprites);
+    }
+}

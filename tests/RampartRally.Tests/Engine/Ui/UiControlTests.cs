@@ -108,6 +108,37 @@ public class UiControlTests
     }
 
     [Fact]
+    public void Text_input_keeps_characters_beyond_the_first_plane_whole()
+    {
+        var kit = new UiTestKit();
+        var input = Ui.CreateTextInput(kit.root, "name", UiLayout.Center(600, 100), "nickname", characterLimit: 5);
+        kit.Tap(new Vector2(540, 960));
+        // Hangul, a CJK character of the second plane (two halves) and an Arabic letter; the limit leaves no room for a second pair
+        kit.input.Type("가\U00020000بa\U00020001");
+        kit.scene.Step();
+        Assert.Equal("가\U00020000ب" + "a", input.text);
+        kit.input.PressKey(Key.Home);
+        kit.scene.Step();
+        kit.input.PressKey(Key.Right);
+        kit.scene.Step();
+        kit.input.PressKey(Key.Right);
+        kit.scene.Step();
+        Assert.Equal(3, input.caretPosition); // over the pair in one step
+        kit.input.PressKey(Key.Backspace);
+        kit.scene.Step();
+        Assert.Equal("가بa", input.text);
+        kit.input.PressKey(Key.End);
+        kit.scene.Step();
+        kit.input.Type("\U00020002");
+        kit.scene.Step();
+        kit.input.PressKey(Key.Left);
+        kit.scene.Step();
+        kit.input.PressKey(Key.Delete);
+        kit.scene.Step();
+        Assert.Equal("가بa", input.text);
+    }
+
+    [Fact]
     public void Text_input_shows_placeholder_when_empty_and_a_blinking_caret_when_focused()
     {
         var kit = new UiTestKit();
