@@ -6,7 +6,9 @@ namespace RampartRally;
 /// <summary>
 /// Packs many small images into few textures (one draw batch per sheet) and registers a <see cref="Sprite"/> for
 /// each under its name, plus a <see cref="SpriteAtlas"/> per sheet. Each image gets a one-pixel border copied from
-/// its own edge so smooth filtering never picks up a neighbour's pixels.
+/// its own edge so smooth filtering never picks up a neighbour's pixels. A large image (a backdrop, a map band, a
+/// portrait) gets a texture of its own instead, so only the ones a screen shows go up to the graphics card. Every
+/// texture made keeps its pixels packed until it is first drawn.
 /// </summary>
 public sealed class SpriteSheetBuilder
 {
@@ -21,7 +23,27 @@ public sealed class SpriteSheetBuilder
         public readonly Vector2 pivot = pivot;
         public readonly float pixelsPerUnit = pixelsPerUnit;
         public readonly Vector4 border = border;
+        /// <summary>The image's own texture (a large image), packed; its pixels are then no longer kept here.</summary>
+        public Texture? texture;
+        public int width, height;
+        public bool opaque;
+
+        public void TakeOwnTexture(string sheetPrefix)
+        {
+            width = image.width;
+            height = image.height;
+            opaque = image.IsOpaque();
+            // packing keeps no reference to the image, so the texture never shares pixels with whoever painted it
+            texture = new Texture($"{sheetPrefix}/{atlas}/{name}", image) { immutable = true };
+            texture.Pack();
+            image = null!;
+        }
     }
+
+    /// <summary>Images of at least this many pixels get a texture of their own rather than a place on a sheet.</summary>
+    public const int OwnTextureArea = 128 * 1024;
+
+    private static bool WantsOwnTexture(PixelImage image) => (long)image.width * image.height >= OwnTextureArea;
 
     public SpriteSheetBuilder(int maxSheetSize = 2048, int padding = 1)
     {
@@ -79,7 +101,9 @@ public sealed class SpriteSheetBuilder
     /// <returns>The sheets made.</returns>
     public IReadOnlyList<Texture> Build(ResourceRegistry registry, string sheetPrefix = "Sheet")
     {
-        PaintPending();
+        PaintPending(sheetPrefix);
+        foreach (var e in _entries)
+            if (e.texture == null && WantsOwnTexture(e.image)) e.TakeOwnTexture(sheetPrefix);
         var sheets = new List<Texture>();
         var byAtlas = new Dictionary<string, List<Entry>>(StringComparer.Ordinal);
         foreach (var e in _entries)
@@ -90,6 +114,15 @@ public sealed class SpriteSheetBuilder
         foreach (var (atlasName, list) in byAtlas)
         {
             var atlas = registry.GetAtlas(atlasName) ?? new SpriteAtlas(atlasName);
+            foreach (var e in list)
+            {
+                if (e.texture == null) continue;
+                var sprite = new Sprite(e.name, e.texture, new RectF(0, 0, e.width, e.height), e.pivot, e.pixelsPerUnit, e.border) { opaque = e.opaque };
+                registry.AddSprite(sprite);
+                atlas.Add(sprite);
+                sheets.Add(e.texture);
+            }
+            list.RemoveAll(e => e.texture != null);
             list.Sort((a, b) => b.image.height != a.image.height ? b.image.height.CompareTo(a.image.height) : string.CompareOrdinal(a.name, b.name));
             var remaining = new List<Entry>(list);
             while (remaining.Count > 0)
@@ -107,6 +140,7 @@ public sealed class SpriteSheetBuilder
                     registry.AddSprite(sprite);
                     atlas.Add(sprite);
                 }
+                texture.Pack();
                 sheets.Add(texture);
                 remaining.RemoveAll(e => placed.Exists(p => ReferenceEquals(p.entry, e)));
             }
@@ -117,19 +151,26 @@ public sealed class SpriteSheetBuilder
         return sheets;
     }
 
-    private void PaintPending()
+    private void PaintPending(string sheetPrefix)
     {
         var pending = _entries.FindAll(e => e.paint != null);
         var errors = new Exception?[pending.Count];
         Parallel.For(0, pending.Count, i =>
         {
-            try { pending[i].image = pending[i].paint!() ?? throw new InvalidOperationException("the painter returned no image"); }
+            try
+            {
+                var e = pending[i];
+                e.image = e.paint!() ?? throw new InvalidOperationException("the painter returned no image");
+                Check(e.name, e.image, e.border);
+                // packed as soon as it is painted, so the painted images of a library never all wait at once
+                if (WantsOwnTexture(e.image)) e.TakeOwnTexture(sheetPrefix);
+            }
             catch (Exception e) { errors[i] = e; }
         });
         for (var i = 0; i < pending.Count; i++)
         {
+            if (errors[i] is ArgumentException bad) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(bad).Throw();
             if (errors[i] != null) throw new InvalidOperationException($"painting the sprite '{pending[i].name}' failed: {errors[i]!.Message}", errors[i]);
-            Check(pending[i].name, pending[i].image, pending[i].border);
         }
     }
 
