@@ -40,6 +40,8 @@ public sealed class PostgresBackendStore : IBackendStore
         if (csb.AutoPrepareMinUsages == 5) csb.AutoPrepareMinUsages = 2;
         // PostgreSQL allows 100 connections by default and several instances may share it
         if (!connectionString.Contains("pool size", StringComparison.OrdinalIgnoreCase)) csb.MaxPoolSize = 32;
+        // the store never changes a connection's session state, so a pooled connection needs no reset
+        if (!connectionString.Contains("reset on close", StringComparison.OrdinalIgnoreCase)) csb.NoResetOnClose = true;
         // where the data lives, for reports: never the password
         var location = $"PostgreSQL {csb.Host}:{csb.Port}/{csb.Database}";
         var source = NpgsqlDataSource.Create(csb.ConnectionString);

@@ -213,15 +213,21 @@ public sealed partial class Princess : Component
             m_isTouch = false;
             var fromField = _pressOnField;
             _pressOnField = false;
-            if (gm.readyShoot && fromField)
-            {
-                StartAttack();
-                if (ballPool.Count > 0) ballPool[0].GetComponent<Ball>()?.Shoot();
-                gm.readyShoot = false;
-                gm.startGame = false;
-            }
+            if (fromField) FireRestingBall(onlyResting: false);
         }
         UpdateHpBar();
+    }
+
+    /// <summary>Fires the ball resting on her when ready (the release of a press on the field, or the launch key,
+    /// which needs the ball to be resting on her).</summary>
+    public void FireRestingBall(bool onlyResting = true)
+    {
+        var gm = GameManager.Instance;
+        if (!gm.readyShoot || (onlyResting && !gm.startGame)) return;
+        StartAttack();
+        if (ballPool.Count > 0) ballPool[0].GetComponent<Ball>()?.Shoot();
+        gm.readyShoot = false;
+        gm.startGame = false;
     }
 
     public void Move(Vector2 direction)
