@@ -133,9 +133,40 @@ public partial class BackendController
         return true;
     }
 
+    private readonly List<(Action send, Action<string> fail)> _afterQueue = new();
+
+    /// <summary>
+    /// Runs <paramref name="send"/> now when no write of the player waits in the queue, else once the queue has
+    /// emptied; when the queue's next try is refused meanwhile, <paramref name="fail"/> gets its report instead (the
+    /// connection is down: the request would meet the same).
+    /// </summary>
+    public void AfterPendingWrites(Action send, Action<string> fail)
+    {
+        if (!hasPendingWrites)
+        {
+            send();
+            return;
+        }
+        Log.Info("re-send queue: a request waits until the unsaved results are stored");
+        _afterQueue.Add((send, fail));
+    }
+
+    private void ReleaseWaiting(string? report)
+    {
+        if (_afterQueue.Count == 0) return;
+        var waiting = _afterQueue.ToArray();
+        _afterQueue.Clear();
+        foreach (var (send, fail) in waiting)
+        {
+            if (report == null) send();
+            else fail(report);
+        }
+    }
+
     /// <summary>One frame of the queue: send the oldest write of the signed-in player when the last attempt allows it.</summary>
     private void PumpQueue()
     {
+        if (_afterQueue.Count > 0 && !hasPendingWrites) ReleaseWaiting(null);
         if (_queueSending || _queue is { Count: 0 } || Link is not { } l || string.IsNullOrEmpty(l.SessionTicket) || playerId.Length == 0) return;
         if (_queueWait > 0f)
         {
@@ -164,6 +195,7 @@ public partial class BackendController
             }
             _queueWait = _queueDelay;
             _queueDelay = Math.Min(PENDING_RETRY_MAX, _queueDelay * 2f);
+            ReleaseWaiting(answer.Error ?? "The game server did not answer.");
             // the usual failure line of the write, but no notice: the player's screens must not take a re-send's
             // failure for their own request's, and the write is only delayed, not lost
             var line = write.ops.TrueForAll(o => o.name == PendingOp.AddCurrency) ? FAIL_RETRIEVE : FAIL_UPDATE;

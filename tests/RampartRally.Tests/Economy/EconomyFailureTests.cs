@@ -216,4 +216,29 @@ public sealed class EconomyFailureTests : IDisposable
         Assert.Equal(shown, s.N("GD"));
         Assert.Equal(shown, _k.PDM.gold);
     }
+
+    [Fact]
+    public void The_next_stage_is_asked_for_only_once_the_last_win_is_stored()
+    {
+        var gm = GameManager.Instance;
+        var map = _k.UI.m_WorldMap!;
+        map.SelectStage(Map.MapKit.Pin(1, 1));
+        _k.Scene.StepFrames(3);
+        map.StartGame();
+        Assert.True(_k.Scene.StepUntil(() => gm.princess != null, 200), "the stage did not start");
+        _k.Scene.StepFrames(5);
+        _k.Link.FaultRate = 1;
+        gm.stageGetGold = 50;
+        gm.CheckStageComplete();
+        _k.Scene.StepFrames(5);
+        Assert.True(BackendController.Instance.hasPendingWrites);
+        _k.Link.FaultRate = 0;
+        var sent = _k.Link.SentLog.Count;
+        string? reward = null;
+        BackendController.Instance.CheckStageComplete(r => reward = r, 1, 2);
+        Assert.True(_k.Settle());
+        Assert.NotNull(reward);
+        var order = _k.Link.SentLog.Skip(sent).ToList();
+        Assert.True(order.IndexOf("UpdateStageComplete") >= 0 && order.IndexOf("UpdateStageComplete") < order.IndexOf("StageComplete"), string.Join(",", order));
+    }
 }
