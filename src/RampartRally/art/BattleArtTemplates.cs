@@ -276,6 +276,18 @@ public static partial class BattleArt
         go.transform.localPosition = new Vector2(0f, -3.55f);
         var sr = AddSprite(go, Get(s.Resources, "Battle/Wall"), BattleLayers.Wall);
         sr.size = new Vector2(FieldWidth * 1.6f, 1.67f);
+        // the wall runs on past the field's sides and its masonry down past the field's foot, for windows wider or
+        // taller than the field (the camera then shows more of the world)
+        var wallSprite = sr.sprite;
+        var baseSprite = Get(s.Resources, "Battle/WallBase");
+        for (var k = -1; k <= 1; k++)
+        {
+            if (k != 0) Child(s, go, k < 0 ? "WallLeft" : "WallRight", new Vector2(k * FieldWidth * 1.6f, 0f), wallSprite, BattleLayers.Wall)
+                .GetComponent<SpriteRenderer>()!.size = sr.size;
+            for (var row = 0; row < 3; row++)
+                Child(s, go, "Masonry", new Vector2(k * FieldWidth * 1.6f, -1.62f - row * 2.3f), baseSprite, BattleLayers.Wall, order: -1)
+                    .GetComponent<SpriteRenderer>()!.size = new Vector2(FieldWidth * 1.6f, 2.33f);
+        }
         var col = go.AddComponent<BoxCollider2D>();
         col.isTrigger = true;
         col.size = new Vector2(FieldWidth, 1.4f);
