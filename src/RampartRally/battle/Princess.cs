@@ -424,11 +424,14 @@ public sealed partial class Princess : Component
 
     public void UpdateValue() => hpValue = hp / maxHp;
 
+    /// <summary>How far over her HP digits a gold text starts: clear of them even when she runs on under it.</summary>
+    public const float GOLD_TEXT_ABOVE_HP = 0.5f;
+
     /// <summary>A "+gold" text rising over her head.</summary>
     public void GetGoldText(string gold)
     {
         // a little above her HP digits, so the two do not cover each other
-        var at = (topAnchor != null ? topAnchor.position : transform.position + new Vector2(0, 1.0f)) + new Vector2(0f, 0.32f);
+        var at = (topAnchor != null ? topAnchor.position : transform.position + new Vector2(0, 1.0f)) + new Vector2(0f, GOLD_TEXT_ABOVE_HP);
         GoldText.Show(scene, "+" + gold, at);
     }
 

@@ -108,6 +108,8 @@ public class FeedbackTests
         var texts = w.scene.FindAll<GoldText>().Where(t => !t.gameObject.isDestroyed).Select(t => t.transform.position.Y).OrderBy(y => y).ToList();
         Assert.Equal(2, texts.Count);
         Assert.Equal(GoldText.STACK, texts[1] - texts[0], 3);
+        // the lowest starts well over her HP digits
+        Assert.Equal(w.princess.topAnchor!.position.Y + Princess.GOLD_TEXT_ABOVE_HP, texts[0], 3);
     }
 
     [Fact]

@@ -241,4 +241,32 @@ public sealed class EconomyFailureTests : IDisposable
         var order = _k.Link.SentLog.Skip(sent).ToList();
         Assert.True(order.IndexOf("UpdateStageComplete") >= 0 && order.IndexOf("UpdateStageComplete") < order.IndexOf("StageComplete"), string.Join(",", order));
     }
+
+    [Fact]
+    public void A_gift_still_unsaved_at_midnight_is_paid_and_leaves_the_new_day_its_own_gift()
+    {
+        var (gift, _) = AttendEventPanel.Gifts();
+        // the connection is down: a castle grade paid just before waits in the queue, and the gift's flag joins it
+        var castle = _k.UI;
+        castle.OpenCastleInfoPanel(null);
+        _k.Scene.StepFrames(20);
+        var cost = castle.m_CastleInfo!.reqGold;
+        ThenFail(castle.m_CastleInfo.OnClick_Upgarde);
+        _k.Scene.StepFrames(5);
+        Assert.True(BackendController.Instance.hasPendingWrites);
+        _k.UI.OpenAttendEventPanel();
+        _k.Scene.StepFrames(20);
+        _k.UI.m_AttendEvent!.OnClose();
+        _k.Scene.StepFrames(10);
+        Assert.Equal(1, _k.PDM.getTodayAttend);
+        Assert.Equal(5000 - cost + gift, _k.PDM.gold);
+
+        // the game is closed and started again the next day: yesterday's gift and castle arrive, today's gift is open
+        Restart(nextDay: true);
+        var s = Stored();
+        Assert.Equal(5000 - cost + gift, s.N("GD"));
+        Assert.Equal("0", s["Today"]);
+        Assert.Equal(0, _k.PDM.getTodayAttend);
+        Assert.Equal(2, s.N("CastleG"));
+    }
 }
