@@ -13,6 +13,14 @@ namespace RampartRally.LoadTest;
 /// </summary>
 public static class Program
 {
+    /// <summary>The one-minute load average (Linux), or null.</summary>
+    private static string? LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
     public static async Task<int> Main(string[] args)
     {
         var o = Options.Parse(args);
@@ -42,9 +50,12 @@ public static class Program
                 (o.Pace > 0 ? $"each at most {o.Pace:0.#} requests/s" : "each back to back") +
                 (o.Drop > 0 ? $", dropping {o.Drop:P0} of the connections after the answer" : ""));
             var run = new LoadRun(server, content, o);
+            var before = LoadAverage();
             var result = await run.RunAsync();
             Console.WriteLine(result.Summary);
             Console.WriteLine(result.Details);
+            // figures taken on a machine busy with other work say less; the line says how busy it was
+            if (before is not null) Console.WriteLine($"load: machine load average {before} before the run, {LoadAverage()} after it ({Environment.ProcessorCount} cores)");
             return result.Errors == 0 && result.Mismatches == 0 ? 0 : 1;
         }
         finally

@@ -55,6 +55,8 @@ public static class DesktopHost
             if (scene == null) return 0; // the window was closed while the game was being built
             running = scene;
             scene.Audio = audio;
+            var place = new WindowPlace(scene);
+            if (options.windowWidth <= 0) place.Restore();
             UpdateScreen(scene);
             var sceneMs = startup.ElapsedMilliseconds - audioMs - fontMs;
             TextMetrics.Measurer = renderer.Measurer;
@@ -73,6 +75,7 @@ public static class DesktopHost
                 if (options.frames > 0 && logicFrames >= options.frames) break;
 
                 input.Capture();
+                place.HandleKeys();
                 var now = clock.Elapsed.TotalSeconds;
                 var run = accumulator.Add(now - last);
                 last = now;
@@ -108,6 +111,7 @@ public static class DesktopHost
             Log.Info($"window closed after {logicFrames} logic frames and {drawn} drawn frames");
             var gc = GC.GetGCMemoryInfo();
             Log.Info($"memory: managed heap {gc.HeapSizeBytes / 1048576.0:F0} MB (committed {gc.TotalCommittedBytes / 1048576.0:F0} MB), peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:F0} MB");
+            place.Save();
             // a window closed (or out of frames) while start-up is stuck on a failing backend ends like a headless run
             exitCode = scene.QuitRequested ? scene.ExitCode : scene.UnfinishedExitCode;
             if (!scene.QuitRequested && exitCode != 0) Log.Error("the run ended unfinished: " + scene.UnfinishedReason);

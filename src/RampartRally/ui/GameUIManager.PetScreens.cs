@@ -123,7 +123,7 @@ public partial class GameUIManager
 /// <summary>
 /// For development: once the home screen is up, scrolls the pager to the page named by the environment variable
 /// RR_DEV_PAGE (0 to 4) and, with RR_DEV_POPUP ("petinfo", "talent", "getpet", "choose", "castle", "enhance",
-/// "stage", "balls", "victory"), opens that screen too.
+/// "stage", "balls", "victory", "review"), opens that screen too.
 /// </summary>
 public sealed class DevHomePageOpener : Component
 {
@@ -198,6 +198,10 @@ public sealed class DevHomePageOpener : Component
                 break;
             case "stage" when ui.m_WorldMap != null:
                 ui.m_WorldMap.SelectNextStage();
+                break;
+            case "review":
+                // the review prompt in the system's language
+                ui.RequestGameReview();
                 break;
         }
     }

@@ -216,4 +216,57 @@ public sealed class EconomyFailureTests : IDisposable
         Assert.Equal(shown, s.N("GD"));
         Assert.Equal(shown, _k.PDM.gold);
     }
+
+    [Fact]
+    public void The_next_stage_is_asked_for_only_once_the_last_win_is_stored()
+    {
+        var gm = GameManager.Instance;
+        var map = _k.UI.m_WorldMap!;
+        map.SelectStage(Map.MapKit.Pin(1, 1));
+        _k.Scene.StepFrames(3);
+        map.StartGame();
+        Assert.True(_k.Scene.StepUntil(() => gm.princess != null, 200), "the stage did not start");
+        _k.Scene.StepFrames(5);
+        _k.Link.FaultRate = 1;
+        gm.stageGetGold = 50;
+        gm.CheckStageComplete();
+        _k.Scene.StepFrames(5);
+        Assert.True(BackendController.Instance.hasPendingWrites);
+        _k.Link.FaultRate = 0;
+        var sent = _k.Link.SentLog.Count;
+        string? reward = null;
+        BackendController.Instance.CheckStageComplete(r => reward = r, 1, 2);
+        Assert.True(_k.Settle());
+        Assert.NotNull(reward);
+        var order = _k.Link.SentLog.Skip(sent).ToList();
+        Assert.True(order.IndexOf("UpdateStageComplete") >= 0 && order.IndexOf("UpdateStageComplete") < order.IndexOf("StageComplete"), string.Join(",", order));
+    }
+
+    [Fact]
+    public void A_gift_still_unsaved_at_midnight_is_paid_and_leaves_the_new_day_its_own_gift()
+    {
+        var (gift, _) = AttendEventPanel.Gifts();
+        // the connection is down: a castle grade paid just before waits in the queue, and the gift's flag joins it
+        var castle = _k.UI;
+        castle.OpenCastleInfoPanel(null);
+        _k.Scene.StepFrames(20);
+        var cost = castle.m_CastleInfo!.reqGold;
+        ThenFail(castle.m_CastleInfo.OnClick_Upgarde);
+        _k.Scene.StepFrames(5);
+        Assert.True(BackendController.Instance.hasPendingWrites);
+        _k.UI.OpenAttendEventPanel();
+        _k.Scene.StepFrames(20);
+        _k.UI.m_AttendEvent!.OnClose();
+        _k.Scene.StepFrames(10);
+        Assert.Equal(1, _k.PDM.getTodayAttend);
+        Assert.Equal(5000 - cost + gift, _k.PDM.gold);
+
+        // the game is closed and started again the next day: yesterday's gift and castle arrive, today's gift is open
+        Restart(nextDay: true);
+        var s = Stored();
+        Assert.Equal(5000 - cost + gift, s.N("GD"));
+        Assert.Equal("0", s["Today"]);
+        Assert.Equal(0, _k.PDM.getTodayAttend);
+        Assert.Equal(2, s.N("CastleG"));
+    }
 }
