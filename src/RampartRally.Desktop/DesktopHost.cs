@@ -67,6 +67,7 @@ public static class DesktopHost
             var accumulator = new FrameAccumulator();
             var logicFrames = 0;
             var drawn = 0;
+            var nextTrim = 0;
             double firstDraw = -1, lastDraw = 0;
             while (true)
             {
@@ -88,6 +89,12 @@ public static class DesktopHost
                 audio.Update();
 
                 renderer.Render(scene);
+                // once a second the C heap gives back what the renderer freed
+                if (logicFrames >= nextTrim)
+                {
+                    NativeHeap.Trim();
+                    nextTrim = logicFrames + GameTime.FrameRate;
+                }
                 var t = clock.Elapsed.TotalSeconds;
                 if (firstDraw < 0) firstDraw = t;
                 lastDraw = t;

@@ -63,6 +63,9 @@ public sealed class InputState
     /// <summary>The back key (Escape on desktop) went down this frame.</summary>
     public bool backPressed => KeyPressed(Key.Escape);
 
+    /// <summary>Some key went down this frame or is held, or the stick is off its rest.</summary>
+    public bool anyKeyInput => _now.keysPressed is { Length: > 0 } || _now.keysHeld is { Length: > 0 } || _now.stickX != 0f;
+
     public bool KeyPressed(Key key) => _now.keysPressed != null && Array.IndexOf(_now.keysPressed, key) >= 0;
     public bool KeyHeld(Key key) => _now.keysHeld != null && Array.IndexOf(_now.keysHeld, key) >= 0;
 

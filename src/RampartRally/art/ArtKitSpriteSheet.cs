@@ -174,37 +174,52 @@ public sealed class SpriteSheetBuilder
         }
     }
 
-    /// <summary>Shelf packing of as many entries as fit one sheet; the sheet is as small as its contents.</summary>
+    /// <summary>
+    /// Shelf packing of as many entries as fit one sheet; the sheet is as small as its contents. When everything
+    /// fits one sheet, the shelf width that wastes the least texture is taken (every texel of a sheet costs memory
+    /// on the graphics side whether a sprite covers it or not).
+    /// </summary>
     private List<(Entry entry, int x, int y)> Pack(List<Entry> entries, out int width, out int height)
     {
+        var widest = 1;
+        foreach (var e in entries) widest = Math.Max(widest, Math.Min(MaxSheetSize, e.image.width + 2 * Padding));
+        var best = -1;
+        var bestArea = long.MaxValue;
+        for (var target = widest; ; target = Math.Min(MaxSheetSize, target + WidthStep))
+        {
+            var (count, w, h) = Shelves(entries, target, null);
+            if (count == entries.Count && (long)w * h < bestArea)
+            {
+                bestArea = (long)w * h;
+                best = target;
+            }
+            if (target >= MaxSheetSize) break;
+        }
         var placed = new List<(Entry, int, int)>();
-        // a width that keeps the sheet roughly square
-        long area = 0;
-        foreach (var e in entries) area += (long)(e.image.width + 2 * Padding) * (e.image.height + 2 * Padding);
-        var target = (int)Math.Min(MaxSheetSize, Math.Max(64, NextPow2((int)Math.Ceiling(Math.Sqrt(area * 1.15)))));
-        foreach (var e in entries) target = Math.Max(target, Math.Min(MaxSheetSize, e.image.width + 2 * Padding));
-        int x = 0, y = 0, shelf = 0, usedW = 0;
+        (_, width, height) = Shelves(entries, best > 0 ? best : MaxSheetSize, placed);
+        return placed;
+    }
+
+    /// <summary>Shelf widths tried, in pixels.</summary>
+    private const int WidthStep = 16;
+
+    /// <summary>Lays entries (tallest first) on shelves of the given width; returns how many fit and the size used.</summary>
+    private (int count, int width, int height) Shelves(List<Entry> entries, int target, List<(Entry, int, int)>? placed)
+    {
+        int x = 0, y = 0, shelf = 0, usedW = 0, count = 0;
         foreach (var e in entries)
         {
             var w = e.image.width + 2 * Padding;
             var h = e.image.height + 2 * Padding;
             if (x + w > target) { x = 0; y += shelf; shelf = 0; }
             if (y + h > MaxSheetSize) continue; // goes to the next sheet
-            placed.Add((e, x + Padding, y + Padding));
+            placed?.Add((e, x + Padding, y + Padding));
+            count++;
             x += w;
             usedW = Math.Max(usedW, x);
             shelf = Math.Max(shelf, h);
         }
-        width = Math.Max(1, usedW);
-        height = Math.Max(1, y + shelf);
-        return placed;
-    }
-
-    private static int NextPow2(int v)
-    {
-        var p = 1;
-        while (p < v) p <<= 1;
-        return p;
+        return (count, Math.Max(1, usedW), Math.Max(1, y + shelf));
     }
 
     private void CopyWithEdge(PixelImage dst, PixelImage src, int x, int y)

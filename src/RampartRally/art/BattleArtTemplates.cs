@@ -174,6 +174,7 @@ public static partial class BattleArt
         // the body bobs while it walks and pops when the monster is beaten
         var motion = body.AddComponent<MonsterMotion>();
         motion.body = sr;
+        motion.flashSprite = looks[3];
         e.motion = motion;
         return go;
     }
@@ -352,6 +353,10 @@ public sealed class MonsterMotion : Component
 {
     public const float POP_TIME = 0.2f;
     public SpriteRenderer? body;
+    /// <summary>The white look a boss flashes with when struck (a boss plays no hit clip).</summary>
+    public Sprite? flashSprite;
+    public const float FLASH_TIME = 0.08f;
+    private float _flashT;
     /// <summary>The pop's own copy of the body (the body itself hides at once when the monster is beaten).</summary>
     public SpriteRenderer? pop;
     private float _t, _popT = -1f;
@@ -378,6 +383,25 @@ public sealed class MonsterMotion : Component
         var b = MathF.Sin((_t + _phase) * 7f);
         transform.localPosition = new Vector2(0f, MathF.Abs(b) * 0.08f);
         transform.localScale = new Vector2(1f + 0.035f * b, 1f - 0.035f * b);
+    }
+
+    /// <summary>A short white flash of the body over whatever look it has.</summary>
+    public void Flash()
+    {
+        if (flashSprite == null || body == null) return;
+        _flashT = FLASH_TIME;
+        body.sprite = flashSprite;
+    }
+
+    /// <summary>Whether the flash is showing.</summary>
+    public bool flashing => _flashT > 0f;
+
+    public override void LateUpdate()
+    {
+        if (_flashT <= 0f || body == null) return;
+        _flashT -= Time.deltaTime;
+        // the animator set the look in its update; the flash covers it until it ends
+        if (_flashT > 0f) body.sprite = flashSprite;
     }
 
     /// <summary>Starts the pop from the body's current look.</summary>

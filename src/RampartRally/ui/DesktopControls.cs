@@ -29,6 +29,8 @@ public sealed class DesktopControls : Component
         if (gm == null || ui == null) return;
 
         UpdateFocus(input, gm, ui);
+        // nothing to look up in a frame without keys (most frames of a pointer or a bot)
+        if (!input.anyKeyInput) return;
 
         var enter = input.KeyPressed(Key.Enter) || input.KeyPressed(Key.PadA);
         var inStage = gm.princess != null && ui.m_InGame is { UIState: true };

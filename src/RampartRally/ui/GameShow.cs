@@ -121,7 +121,7 @@ public class GameShow : Component
         var rt = Anchored(e);
         if (rt == null) return e.m_Object!.transform.TweenMoveLocal(shown ? e.m_StartValue : e.m_EndValue, e.m_Time);
         var to = shown ? e.startAnchored : e.endAnchored;
-        return Tween.To(() => rt.anchoredPosition, v => rt.anchoredPosition = v, to, e.m_Time).SetTarget(e.m_Object!);
+        return Tween.To(() => rt.anchoredPosition, v => rt.anchoredPosition = v, to, e.m_Time).SetTarget(rt.transform);
     }
 
     /// <summary>The screen's own timer tween: it holds the screen where it belongs (against its anchors).</summary>
@@ -129,7 +129,7 @@ public class GameShow : Component
     {
         var rt = GetComponent<RectTransform>();
         if (rt == null || _anchoredPosition is not { } at) return transform.TweenMoveLocal(m_Position, total);
-        return Tween.To(() => rt.anchoredPosition, v => rt.anchoredPosition = v, at, total).SetTarget(gameObject);
+        return Tween.To(() => rt.anchoredPosition, v => rt.anchoredPosition = v, at, total).SetTarget(transform);
     }
 
     // ---------------- virtual operations ----------------

@@ -72,6 +72,25 @@ public class FeedbackTests
     }
 
     [Fact]
+    public void A_struck_boss_flashes_white_for_a_moment()
+    {
+        var k = new BattleKit(1, "10007:1|10002:1");
+        k.StartStage();
+        k.scene.StepFrames(2);
+        var boss = k.Monsters().Find(e => e.isBoss)!;
+        var ball = k.gm.princess!.ballPool[0].GetComponent<Ball>()!;
+        boss.hp = boss.maxHp = 100000;
+        var before = boss.sprite!.sprite;
+        boss.HitByBallContact(ball);
+        k.scene.StepFrames(1);
+        Assert.True(boss.motion!.flashing);
+        Assert.EndsWith("/flash", boss.sprite.sprite!.name);
+        k.StepSeconds(MonsterMotion.FLASH_TIME + 0.1f);
+        Assert.False(boss.motion.flashing);
+        Assert.Same(before, boss.sprite.sprite);
+    }
+
+    [Fact]
     public void A_kill_pops_the_body_and_rings()
     {
         var (k, m, _, _) = One();
