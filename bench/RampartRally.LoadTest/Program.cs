@@ -13,6 +13,14 @@ namespace RampartRally.LoadTest;
 /// </summary>
 public static class Program
 {
+    /// <summary>The one-minute load average (Linux), or null.</summary>
+    private static string? LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
     public static async Task<int> Main(string[] args)
     {
         var o = Options.Parse(args);
@@ -38,11 +46,16 @@ public static class Program
         }
         try
         {
-            Console.WriteLine($"load: {o.Players} players for {o.Seconds} s against {server}{(o.Drop > 0 ? $", dropping {o.Drop:P0} of the connections after the answer" : "")}");
+            Console.WriteLine($"load: {o.Players} players for {o.Seconds} s against {server}, " +
+                (o.Pace > 0 ? $"each at most {o.Pace:0.#} requests/s" : "each back to back") +
+                (o.Drop > 0 ? $", dropping {o.Drop:P0} of the connections after the answer" : ""));
             var run = new LoadRun(server, content, o);
+            var before = LoadAverage();
             var result = await run.RunAsync();
             Console.WriteLine(result.Summary);
             Console.WriteLine(result.Details);
+            // figures taken on a machine busy with other work say less; the line says how busy it was
+            if (before is not null) Console.WriteLine($"load: machine load average {before} before the run, {LoadAverage()} after it ({Environment.ProcessorCount} cores)");
             return result.Errors == 0 && result.Mismatches == 0 ? 0 : 1;
         }
         finally
@@ -60,6 +73,8 @@ public sealed class Options
     public int Seconds = 15;
     public double Drop;
     public int Seed = 1;
+    /// <summary>Requests per second each player sends at most (a person's game sends a few; 0: back to back).</summary>
+    public double Pace = 12;
 
     public static Options? Parse(string[] args)
     {
@@ -79,8 +94,9 @@ public sealed class Options
                     case "--seconds": o.Seconds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--drop": o.Drop = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--seed": o.Seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--pace": o.Pace = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--help":
-                        Console.WriteLine("RampartRally.LoadTest [--server URL | --pg CONNECTION] [--players N] [--seconds S] [--drop SHARE] [--seed N]");
+                        Console.WriteLine("RampartRally.LoadTest [--server URL | --pg CONNECTION] [--players N] [--seconds S] [--pace PER-PLAYER-PER-SECOND, 0: back to back] [--drop SHARE] [--seed N]");
                         return null;
                     default: throw new ArgumentException($"unknown option {args[i]}");
                 }
@@ -91,9 +107,9 @@ public sealed class Options
                 return null;
             }
         }
-        if (o.Players < 1 || o.Seconds < 1 || o.Drop is < 0 or >= 1)
+        if (o.Players < 1 || o.Seconds < 1 || o.Drop is < 0 or >= 1 || o.Pace < 0)
         {
-            Console.Error.WriteLine("load: --players and --seconds must be 1 or more, --drop between 0 and 1");
+            Console.Error.WriteLine("load: --players and --seconds must be 1 or more, --drop between 0 and 1, --pace 0 or more");
             return null;
         }
         return o;
@@ -254,9 +270,21 @@ public sealed class LoadRun(Uri server, BackendContent content, Options options)
         }
         var latencies = _latencies[index];
         bool counting = false;
+        // each player keeps its own pace, starting at a random point of its first interval
+        double interval = options.Pace > 0 ? 1.0 / options.Pace : 0;
+        double due = clock.Elapsed.TotalSeconds + random.NextDouble() * interval;
+
+        async Task Pace()
+        {
+            if (interval <= 0) return;
+            var wait = due - clock.Elapsed.TotalSeconds;
+            if (wait > 0.001) await Task.Delay(TimeSpan.FromSeconds(wait)).ConfigureAwait(false);
+            due = Math.Max(due + interval, clock.Elapsed.TotalSeconds - interval);
+        }
 
         async Task<OperationAnswer> Send(BackendOperation op, string? ticket, bool write)
         {
+            await Pace().ConfigureAwait(false);
             var watch = Stopwatch.StartNew();
             var a = await client.SendAsync(ticket, op, write ? BackendLink_NewId() : null).ConfigureAwait(false);
             latencies.Add(watch.Elapsed.TotalMilliseconds);
@@ -266,6 +294,7 @@ public sealed class LoadRun(Uri server, BackendContent content, Options options)
         }
         async Task<OperationAnswer> Batch(IReadOnlyList<BackendOperation> ops, string ticket)
         {
+            await Pace().ConfigureAwait(false);
             var watch = Stopwatch.StartNew();
             var a = await client.SendBatchAsync(ticket, ops, BackendLink_NewId()).ConfigureAwait(false);
             latencies.Add(watch.Elapsed.TotalMilliseconds);

@@ -55,6 +55,8 @@ public static class DesktopHost
             if (scene == null) return 0; // the window was closed while the game was being built
             running = scene;
             scene.Audio = audio;
+            var place = new WindowPlace(scene);
+            if (options.windowWidth <= 0) place.Restore();
             UpdateScreen(scene);
             var sceneMs = startup.ElapsedMilliseconds - audioMs - fontMs;
             TextMetrics.Measurer = renderer.Measurer;
@@ -65,6 +67,7 @@ public static class DesktopHost
             var accumulator = new FrameAccumulator();
             var logicFrames = 0;
             var drawn = 0;
+            var nextTrim = 0;
             double firstDraw = -1, lastDraw = 0;
             while (true)
             {
@@ -72,6 +75,7 @@ public static class DesktopHost
                 if (options.frames > 0 && logicFrames >= options.frames) break;
 
                 input.Capture();
+                place.HandleKeys();
                 var now = clock.Elapsed.TotalSeconds;
                 var run = accumulator.Add(now - last);
                 last = now;
@@ -85,6 +89,12 @@ public static class DesktopHost
                 audio.Update();
 
                 renderer.Render(scene);
+                // once a second the C heap gives back what the renderer freed
+                if (logicFrames >= nextTrim)
+                {
+                    NativeHeap.Trim();
+                    nextTrim = logicFrames + GameTime.FrameRate;
+                }
                 var t = clock.Elapsed.TotalSeconds;
                 if (firstDraw < 0) firstDraw = t;
                 lastDraw = t;
@@ -101,6 +111,7 @@ public static class DesktopHost
             Log.Info($"window closed after {logicFrames} logic frames and {drawn} drawn frames");
             var gc = GC.GetGCMemoryInfo();
             Log.Info($"memory: managed heap {gc.HeapSizeBytes / 1048576.0:F0} MB (committed {gc.TotalCommittedBytes / 1048576.0:F0} MB), peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:F0} MB");
+            place.Save();
             // a window closed (or out of frames) while start-up is stuck on a failing backend ends like a headless run
             exitCode = scene.QuitRequested ? scene.ExitCode : scene.UnfinishedExitCode;
             if (!scene.QuitRequested && exitCode != 0) Log.Error("the run ended unfinished: " + scene.UnfinishedReason);

@@ -27,6 +27,15 @@ public sealed class InputAccumulator
 
     public void Wheel(float delta) => _wheel += delta;
 
+    private float _stickX;
+    private bool _unfocused;
+
+    /// <summary>The gamepad's left stick across, as read now.</summary>
+    public void Stick(float x) => _stickX = x;
+
+    /// <summary>The window lost the focus or was minimised (true), or has it (false).</summary>
+    public void Focus(bool focused) => _unfocused = !focused;
+
     public void KeyPressed(Key key)
     {
         if (!_pressed.Contains(key)) _pressed.Add(key);
@@ -56,6 +65,8 @@ public sealed class InputAccumulator
             keysPressed = _pressed.Count > 0 ? _pressed.ToArray() : null,
             keysHeld = _held.Count > 0 ? _held.ToArray() : null,
             typed = _typed.Length > 0 ? _typed.ToString() : null,
+            stickX = _stickX,
+            unfocused = _unfocused,
         };
         _pressedSincePoll = false;
         _wheel = 0;

@@ -7,7 +7,7 @@ namespace RampartRally.Engine.RaylibHost;
 public sealed class RaylibInput : IInputSource
 {
     private readonly InputAccumulator _acc = new();
-    private readonly Key[] _heldBuffer = new Key[Map.Length];
+    private readonly Key[] _heldBuffer = new Key[Map.Length + PadMap.Length];
 
     private static readonly (KeyboardKey raylib, Key key)[] Map =
     [
@@ -16,7 +16,19 @@ public sealed class RaylibInput : IInputSource
         (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
         (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.Space, Key.Space),
         (KeyboardKey.Tab, Key.Tab), (KeyboardKey.F1, Key.F1), (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.P, Key.P), (KeyboardKey.F11, Key.F11),
+        (KeyboardKey.LeftAlt, Key.Alt), (KeyboardKey.RightAlt, Key.Alt),
     ];
+
+    private static readonly (GamepadButton raylib, Key key)[] PadMap =
+    [
+        (GamepadButton.LeftFaceLeft, Key.PadLeft), (GamepadButton.LeftFaceRight, Key.PadRight),
+        (GamepadButton.RightFaceDown, Key.PadA), (GamepadButton.RightFaceRight, Key.Escape),
+        (GamepadButton.MiddleRight, Key.P),
+    ];
+
+    /// <summary>Stick travel below this counts as the stick at rest.</summary>
+    public const float STICK_DEAD_ZONE = 0.25f;
 
     /// <summary>Reads the window's input once per drawn frame (after the window polled its events).</summary>
     public void Capture()
@@ -24,12 +36,28 @@ public sealed class RaylibInput : IInputSource
         _acc.Pointer(RL.GetMousePosition(), RL.IsMouseButtonDown(MouseButton.Left));
         _acc.Wheel(RL.GetMouseWheelMove());
         var held = 0;
+        // Alt+Enter belongs to the window (fullscreen): the game does not see that Enter
+        var alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
         foreach (var (rk, key) in Map)
         {
+            if (alt && key == Key.Enter) continue;
             if (RL.IsKeyPressed(rk) || RL.IsKeyPressedRepeat(rk)) _acc.KeyPressed(key);
-            if (RL.IsKeyDown(rk)) _heldBuffer[held++] = key;
+            if (RL.IsKeyDown(rk) && Array.IndexOf(_heldBuffer, key, 0, held) < 0) _heldBuffer[held++] = key;
         }
+        var stick = 0f;
+        if (RL.IsGamepadAvailable(0))
+        {
+            foreach (var (rb, key) in PadMap)
+            {
+                if (RL.IsGamepadButtonPressed(0, rb)) _acc.KeyPressed(key);
+                if (RL.IsGamepadButtonDown(0, rb) && Array.IndexOf(_heldBuffer, key, 0, held) < 0) _heldBuffer[held++] = key;
+            }
+            stick = RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+            if (MathF.Abs(stick) < STICK_DEAD_ZONE) stick = 0f;
+        }
+        _acc.Stick(stick);
         _acc.KeysHeld(_heldBuffer.AsSpan(0, held));
+        _acc.Focus(RL.IsWindowFocused() && !RL.IsWindowMinimized());
         int ch;
         while ((ch = RL.GetCharPressed()) != 0) _acc.Typed(ch);
     }

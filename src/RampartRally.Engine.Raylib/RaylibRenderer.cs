@@ -29,7 +29,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly GlyphAtlas _atlas = new();
     private readonly ShapedTextCache _shaped = new();
     private ShapedText?[] _itemShaped = new ShapedText?[256];
-    private long _textTicks, _textFrames, _textQuads, _textAlloc, _drawAlloc;
+    private long _prepTicks; private long _textTicks, _textFrames, _textQuads, _textAlloc, _drawAlloc;
     private Texture2D _circle;
     private uint _whiteId;
     private Shader _grey;
@@ -596,7 +596,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         for (var i = 0; i < items.Length; i++)
             _itemShaped[i] = items[i].kind == DrawKind.Text && !_occlusion.IsHidden(i) ? Prepare(items[i]) : null;
         _atlas.Flush();
-        _textTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        _prepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         _textAlloc += GC.GetAllocatedBytesForCurrentThread() - a0;
     }
 
@@ -606,7 +606,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var frames = Math.Max(1, _textFrames);
         var us = _textTicks * 1e6 / System.Diagnostics.Stopwatch.Frequency / frames;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"text: {ShapeCount} texts shaped over {_textFrames} frames, {_atlas.GlyphCount} glyphs in {_atlas.PageCount} atlas pages ({_atlas.Bytes / 1048576.0:F1} MB), {us:F0} µs and {_textQuads / (double)frames:F0} glyph quads per frame, {_textAlloc / (double)frames:F0} bytes allocated per frame by shaping and the atlas, {_drawAlloc} bytes by drawing");
+            $"text: {ShapeCount} texts shaped over {_textFrames} frames, {_atlas.GlyphCount} glyphs in {_atlas.PageCount} atlas pages ({_atlas.Bytes / 1048576.0:F1} MB), {us:F0} µs drawing + {_prepTicks * 1e6 / System.Diagnostics.Stopwatch.Frequency / frames:F0} µs preparing and {_textQuads / (double)frames:F0} glyph quads per frame, {_textAlloc / (double)frames:F0} bytes allocated per frame by shaping and the atlas, {_drawAlloc} bytes by drawing");
     }
 
     private ShapedText? Prepare(in DrawItem item)

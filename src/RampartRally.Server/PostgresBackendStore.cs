@@ -39,7 +39,9 @@ public sealed class PostgresBackendStore : IBackendStore
         if (csb.MaxAutoPrepare == 0) csb.MaxAutoPrepare = 64;
         if (csb.AutoPrepareMinUsages == 5) csb.AutoPrepareMinUsages = 2;
         // PostgreSQL allows 100 connections by default and several instances may share it
-        if (!connectionString.Contains("pool size", StringComparison.OrdinalIgnoreCase)) csb.MaxPoolSize = 32;
+        if (!connectionString.Contains("pool size", StringComparison.OrdinalIgnoreCase)) csb.MaxPoolSize = 48;
+        // the store never changes a connection's session state, so a pooled connection needs no reset
+        if (!connectionString.Contains("reset on close", StringComparison.OrdinalIgnoreCase)) csb.NoResetOnClose = true;
         // where the data lives, for reports: never the password
         var location = $"PostgreSQL {csb.Host}:{csb.Port}/{csb.Database}";
         var source = NpgsqlDataSource.Create(csb.ConnectionString);
@@ -156,7 +158,9 @@ public sealed class PostgresBackendStore : IBackendStore
             {
                 using var conn = _source.OpenConnection();
                 using var tx = conn.BeginTransaction(IsolationLevel.ReadCommitted);
-                var result = work(new Transaction(conn, tx));
+                var t = new Transaction(conn, tx);
+                var result = work(t);
+                t.Flush();
                 tx.Commit();
                 return result;
             }
@@ -177,13 +181,37 @@ public sealed class PostgresBackendStore : IBackendStore
 
     public void Dispose() => _source.Dispose();
 
+    /// <summary>
+    /// One request's transaction. Writes are held and sent together, in order, in one round trip just before the
+    /// next read or the commit, so a read always sees every earlier write and a request's writes cost one trip.
+    /// </summary>
     private sealed class Transaction(NpgsqlConnection conn, NpgsqlTransaction tx) : IBackendTransaction
     {
+        private readonly List<NpgsqlBatchCommand> _writes = new();
+
         private NpgsqlCommand Command(string sql, params object?[] args)
         {
+            Flush();
             var cmd = new NpgsqlCommand(sql, conn, tx);
             foreach (var a in args) cmd.Parameters.Add(new NpgsqlParameter { Value = a ?? DBNull.Value });
             return cmd;
+        }
+
+        private void Write(string sql, params object?[] args)
+        {
+            var cmd = new NpgsqlBatchCommand(sql);
+            foreach (var a in args) cmd.Parameters.Add(new NpgsqlParameter { Value = a ?? DBNull.Value });
+            _writes.Add(cmd);
+        }
+
+        /// <summary>Sends the held writes.</summary>
+        public void Flush()
+        {
+            if (_writes.Count == 0) return;
+            using var batch = new NpgsqlBatch(conn, tx);
+            foreach (var w in _writes) batch.BatchCommands.Add(w);
+            _writes.Clear();
+            batch.ExecuteNonQuery();
         }
 
         private const string AccountColumns = "player_id, device_id, device_model, os, display_name, created_ms";
@@ -214,15 +242,12 @@ public sealed class PostgresBackendStore : IBackendStore
 
         public void CreateAccount(StoredAccount a)
         {
-            using var cmd = Command($"INSERT INTO accounts({AccountColumns}) VALUES($1, $2, $3, $4, $5, $6)",
-                a.PlayerId, a.DeviceId, a.DeviceModel, a.OperatingSystem, a.DisplayName, a.CreatedMs);
-            cmd.ExecuteNonQuery();
+            Write($"INSERT INTO accounts({AccountColumns}) VALUES($1, $2, $3, $4, $5, $6)", a.PlayerId, a.DeviceId, a.DeviceModel, a.OperatingSystem, a.DisplayName, a.CreatedMs);
         }
 
         public void SetDisplayName(string playerId, string displayName)
         {
-            using var cmd = Command("UPDATE accounts SET display_name = $1 WHERE player_id = $2", displayName, playerId);
-            cmd.ExecuteNonQuery();
+            Write("UPDATE accounts SET display_name = $1 WHERE player_id = $2", displayName, playerId);
         }
 
         public string? GetValue(DataScope scope, string playerId, string key)
@@ -249,15 +274,12 @@ public sealed class PostgresBackendStore : IBackendStore
 
         public void SetValue(DataScope scope, string playerId, string key, string value)
         {
-            using var cmd = Command("INSERT INTO kv(player_id, scope, key, value) VALUES($1, $2, $3, $4) ON CONFLICT(player_id, scope, key) DO UPDATE SET value = excluded.value",
-                playerId, (short)scope, key, value);
-            cmd.ExecuteNonQuery();
+            Write("INSERT INTO kv(player_id, scope, key, value) VALUES($1, $2, $3, $4) ON CONFLICT(player_id, scope, key) DO UPDATE SET value = excluded.value", playerId, (short)scope, key, value);
         }
 
         public void RemoveValue(DataScope scope, string playerId, string key)
         {
-            using var cmd = Command("DELETE FROM kv WHERE player_id = $1 AND scope = $2 AND key = $3", playerId, (short)scope, key);
-            cmd.ExecuteNonQuery();
+            Write("DELETE FROM kv WHERE player_id = $1 AND scope = $2 AND key = $3", playerId, (short)scope, key);
         }
 
         public int GetBalance(string playerId, string code)
@@ -269,15 +291,12 @@ public sealed class PostgresBackendStore : IBackendStore
 
         public void SetBalance(string playerId, string code, int amount)
         {
-            using var cmd = Command("INSERT INTO balances(player_id, code, amount) VALUES($1, $2, $3) ON CONFLICT(player_id, code) DO UPDATE SET amount = excluded.amount",
-                playerId, code, amount);
-            cmd.ExecuteNonQuery();
+            Write("INSERT INTO balances(player_id, code, amount) VALUES($1, $2, $3) ON CONFLICT(player_id, code) DO UPDATE SET amount = excluded.amount", playerId, code, amount);
         }
 
         public void AppendEvent(string playerId, string name, string body, long timeMs)
         {
-            using var cmd = Command("INSERT INTO events(player_id, name, body, time_ms) VALUES($1, $2, $3, $4)", playerId, name, body, timeMs);
-            cmd.ExecuteNonQuery();
+            Write("INSERT INTO events(player_id, name, body, time_ms) VALUES($1, $2, $3, $4)", playerId, name, body, timeMs);
         }
 
         private string? _locked;
@@ -308,16 +327,13 @@ public sealed class PostgresBackendStore : IBackendStore
         {
             // two sign-ins of one device at once: the second waits, then ends the first one's session
             LockPlayer(s.PlayerId);
-            using (var del = Command("DELETE FROM sessions WHERE player_id = $1", s.PlayerId)) del.ExecuteNonQuery();
-            using var cmd = Command("INSERT INTO sessions(ticket_hash, player_id, created_ms, expires_ms) VALUES($1, $2, $3, $4)",
-                s.TicketHash, s.PlayerId, s.CreatedMs, s.ExpiresMs);
-            cmd.ExecuteNonQuery();
+            Write("DELETE FROM sessions WHERE player_id = $1", s.PlayerId);
+            Write("INSERT INTO sessions(ticket_hash, player_id, created_ms, expires_ms) VALUES($1, $2, $3, $4)", s.TicketHash, s.PlayerId, s.CreatedMs, s.ExpiresMs);
         }
 
         public void ExtendSession(string ticketHash, long expiresMs)
         {
-            using var cmd = Command("UPDATE sessions SET expires_ms = $1 WHERE ticket_hash = $2", expiresMs, ticketHash);
-            cmd.ExecuteNonQuery();
+            Write("UPDATE sessions SET expires_ms = $1 WHERE ticket_hash = $2", expiresMs, ticketHash);
         }
 
         public string? FindAnswer(string playerId, string requestId)
@@ -328,15 +344,12 @@ public sealed class PostgresBackendStore : IBackendStore
 
         public void RecordAnswer(string playerId, string requestId, string answer, long timeMs)
         {
-            using var cmd = Command("INSERT INTO request_answers(player_id, request_id, answer, time_ms) VALUES($1, $2, $3, $4) ON CONFLICT(player_id, request_id) DO NOTHING",
-                playerId, requestId, answer, timeMs);
-            cmd.ExecuteNonQuery();
+            Write("INSERT INTO request_answers(player_id, request_id, answer, time_ms) VALUES($1, $2, $3, $4) ON CONFLICT(player_id, request_id) DO NOTHING", playerId, requestId, answer, timeMs);
         }
 
         public void PruneAnswers(string playerId, long beforeMs)
         {
-            using var cmd = Command("DELETE FROM request_answers WHERE player_id = $1 AND time_ms < $2", playerId, beforeMs);
-            cmd.ExecuteNonQuery();
+            Write("DELETE FROM request_answers WHERE player_id = $1 AND time_ms < $2", playerId, beforeMs);
         }
     }
 }

@@ -31,7 +31,9 @@ public sealed class ServerSettings
     public double SessionHours { get; set; } = 24;
     public int ShutdownSeconds { get; set; } = 30;
     /// <summary>Requests whose transactions run at once (the others wait without holding a thread); at most the database pool.</summary>
-    public int ConcurrentTransactions { get; set; } = 32;
+    public int ConcurrentTransactions { get; set; } = 48;
+    /// <summary>Log lines as JSON objects (one per line, for a log collector) instead of text.</summary>
+    public bool JsonLogs { get; set; }
     /// <summary>Worker threads kept ready: each running transaction holds one.</summary>
     public int MinThreads { get; set; } = 64;
 }
@@ -41,6 +43,7 @@ public static class ServerApp
 {
     public const string PgVariable = "RAMPARTRALLY_PG";
     private const string PlayerItem = "rr.player";
+    private const string QueuedItem = "rr.queued";
 
     public static WebApplication Build(string[] args)
     {
@@ -55,7 +58,10 @@ public static class ServerApp
         ThreadPool.SetMinThreads(Math.Max(workers, settings.MinThreads), Math.Max(io, settings.MinThreads));
 
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ "; o.UseUtcTimestamp = true; });
+        if (settings.JsonLogs)
+            builder.Logging.AddJsonConsole(o => { o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ"; o.UseUtcTimestamp = true; });
+        else
+            builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ "; o.UseUtcTimestamp = true; });
         builder.Host.ConfigureHostOptions(o => o.ShutdownTimeout = TimeSpan.FromSeconds(Math.Max(1, settings.ShutdownSeconds)));
         if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
             builder.WebHost.UseUrls($"http://0.0.0.0:{settings.Port}");
@@ -98,8 +104,9 @@ public static class ServerApp
             finally
             {
                 var player = ctx.Items.TryGetValue(PlayerItem, out var p) ? p as string : null;
-                log.LogInformation("request {Method} {Path} {Status} {DurationMs:0.0} ms player {PlayerId}",
-                    ctx.Request.Method, ctx.Request.Path.Value, ctx.Response.StatusCode, watch.Elapsed.TotalMilliseconds, player ?? "-");
+                var queued = ctx.Items.TryGetValue(QueuedItem, out var q) && q is double ms ? ms : 0;
+                log.LogInformation("request {Method} {Path} {Status} {DurationMs:0.0} ms player {PlayerId} queued {QueuedMs:0.0} ms",
+                    ctx.Request.Method, ctx.Request.Path.Value, ctx.Response.StatusCode, watch.Elapsed.TotalMilliseconds, player ?? "-", queued);
             }
         });
         app.UseRateLimiter();
@@ -156,9 +163,11 @@ public static class ServerApp
     public sealed record ServiceHolder(BackendService Service, Func<bool> Ping, SemaphoreSlim Gate) : IDisposable
     {
         /// <summary>Runs one request's work once a transaction slot is free; the wait holds no thread.</summary>
-        public async Task<OperationAnswer> Run(Func<BackendService, OperationAnswer> work, CancellationToken cancel)
+        public async Task<OperationAnswer> Run(HttpContext ctx, Func<BackendService, OperationAnswer> work)
         {
-            await Gate.WaitAsync(cancel);
+            long queued = Stopwatch.GetTimestamp();
+            await Gate.WaitAsync(ctx.RequestAborted);
+            ctx.Items[QueuedItem] = Stopwatch.GetElapsedTime(queued).TotalMilliseconds;
             try { return work(Service); }
             finally { Gate.Release(); }
         }
@@ -190,7 +199,7 @@ public static class ServerApp
             var op = new BackendOperation(name, args);
             var ticket = BearerOf(ctx.Request) ?? "";
             var id = RequestIdOf(ctx);
-            return Answer(ctx, await holder.Run(s => s.Execute(ticket, op, id), ctx.RequestAborted));
+            return Answer(ctx, await holder.Run(ctx, s => s.Execute(ticket, op, id)));
         });
 
         app.MapPost(BackendHttp.BatchPath, async (HttpContext ctx, ServiceHolder holder) =>
@@ -209,7 +218,7 @@ public static class ServerApp
             var ticket = BearerOf(ctx.Request) ?? "";
             var id = RequestIdOf(ctx);
             var list = ops ?? new List<BackendOperation>();
-            return Answer(ctx, await holder.Run(s => s.ExecuteBatch(ticket, list, id), ctx.RequestAborted));
+            return Answer(ctx, await holder.Run(ctx, s => s.ExecuteBatch(ticket, list, id)));
         });
     }
 

@@ -63,6 +63,7 @@ public static class GameApp
         var ui = managers.AddComponent<GameUIManager>();
         ui.soundManager = sound;
         ui.uiAtlas = UiArt.GatherUiAtlas(scene.Resources);
+        managers.AddComponent<DesktopControls>();
 
         // the backend, the player record, the title settings, the alert dots and the store
         var link = OpenBackendLink(scene, o);

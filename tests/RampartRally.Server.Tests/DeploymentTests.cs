@@ -48,9 +48,13 @@ public sealed class DeploymentTests(ServerFixture fixture)
         using var limited = new ServerProcess(fixture.Schema.ConnectionString, "--RampartRally:PlayerRequestsPerSecond=2");
         using var c = limited.Client();
         var (me, _) = await Http.SignIn(c);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         var answers = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => Task.Run(() => c.SendAsync(me.SessionTicket, BackendOperation.GetUserInventory(), null))));
+        var seconds = watch.Elapsed.TotalSeconds;
         var slowed = answers.Where(a => !a.Success).ToList();
-        Assert.InRange(slowed.Count, 16 - 4 - 2, 16);
+        // a bucket of 4 that refills 2 a second: however slow the machine, no more got through than it held
+        Assert.InRange(answers.Length - slowed.Count, 1, 4 + 2 * (int)Math.Ceiling(seconds));
+        Assert.NotEmpty(slowed);
         Assert.All(slowed, a => Assert.Contains("slow down", a.Error));
         // another player is not held back by the first one's rate
         var (other, _) = await Http.SignIn(c);

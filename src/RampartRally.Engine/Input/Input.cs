@@ -6,6 +6,9 @@ namespace RampartRally.Engine;
 public enum Key
 {
     None, Escape, Enter, Backspace, Delete, Left, Right, Up, Down, Home, End, Space, Tab, F1, F12,
+    A, D, P, F11, Alt,
+    /// <summary>A gamepad's d-pad across and its lower face button (A); its B button reports Escape, Start reports P.</summary>
+    PadLeft, PadRight, PadA,
 }
 
 /// <summary>What the host (or a test script) reports of the pointer and the keyboard for one frame.</summary>
@@ -19,6 +22,10 @@ public struct InputSnapshot
     public Key[]? keysHeld;
     /// <summary>Characters typed this frame (text input).</summary>
     public string? typed;
+    /// <summary>A gamepad's left stick across, -1 (left) to 1 (right), 0 in its dead zone or without a gamepad.</summary>
+    public float stickX;
+    /// <summary>The window does not have the keyboard focus, or is minimised.</summary>
+    public bool unfocused;
 }
 
 /// <summary>Source of input snapshots: the desktop host, or a scripted source in tests.</summary>
@@ -48,9 +55,16 @@ public sealed class InputState
     public bool pointerReleased => !_now.pointerDown && _prevDown;
     public float wheel => _now.wheel;
     public string typed => _now.typed ?? string.Empty;
+    /// <summary>A gamepad's left stick across (-1 to 1).</summary>
+    public float stickX => _now.stickX;
+    /// <summary>The window has the focus and is not minimised (always, without a window).</summary>
+    public bool focused => !_now.unfocused;
 
     /// <summary>The back key (Escape on desktop) went down this frame.</summary>
     public bool backPressed => KeyPressed(Key.Escape);
+
+    /// <summary>Some key went down this frame or is held, or the stick is off its rest.</summary>
+    public bool anyKeyInput => _now.keysPressed is { Length: > 0 } || _now.keysHeld is { Length: > 0 } || _now.stickX != 0f;
 
     public bool KeyPressed(Key key) => _now.keysPressed != null && Array.IndexOf(_now.keysPressed, key) >= 0;
     public bool KeyHeld(Key key) => _now.keysHeld != null && Array.IndexOf(_now.keysHeld, key) >= 0;
@@ -89,6 +103,11 @@ public sealed class ScriptedInput : IInputSource
     public void Enqueue(InputSnapshot s) => _queue.Enqueue(s);
 
     public void PressKey(Key key) => _pendingKeys.Add(key);
+
+    /// <summary>Keys held down from the next frame on (until changed); null for none.</summary>
+    public Key[]? held { get => _current.keysHeld; set => _current.keysHeld = value; }
+    public float stickX { get => _current.stickX; set => _current.stickX = value; }
+    public bool unfocused { get => _current.unfocused; set => _current.unfocused = value; }
     public void Type(string text) => _pendingTyped += text;
 
     private readonly List<Key> _pendingKeys = new();

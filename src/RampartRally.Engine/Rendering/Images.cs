@@ -86,7 +86,9 @@ public sealed class Texture
 {
     private static int s_nextId;
 
+    private readonly object _gate = new();
     private PixelImage? _image;
+    private byte[]? _packed;
 
     public Texture(string name, PixelImage image)
     {
@@ -99,9 +101,28 @@ public sealed class Texture
 
     public int id { get; }
     public string name { get; }
-    /// <summary>The pixels; gone once a renderer has taken them over (<see cref="ReleasePixels"/>).</summary>
-    public PixelImage image => _image ?? throw new InvalidOperationException(
-        $"the pixels of texture {name} were handed to the graphics card and released; paint into a texture of your own instead");
+    /// <summary>
+    /// The pixels; unpacked on first use when they were kept packed (<see cref="Pack"/>), gone once a renderer has
+    /// taken them over (<see cref="ReleasePixels"/>).
+    /// </summary>
+    public PixelImage image
+    {
+        get
+        {
+            lock (_gate)
+            {
+                if (_image != null) return _image;
+                if (_packed != null)
+                {
+                    _image = Unpack(_packed, width, height, name);
+                    _packed = null;
+                    return _image;
+                }
+            }
+            throw new InvalidOperationException(
+                $"the pixels of texture {name} were handed to the graphics card and released; paint into a texture of your own instead");
+        }
+    }
     public int width { get; }
     public int height { get; }
     /// <summary>
@@ -109,14 +130,51 @@ public sealed class Texture
     /// card may release them, which halves what the art costs in memory.
     /// </summary>
     public bool immutable;
-    public bool hasPixels => _image != null;
+    public bool hasPixels { get { lock (_gate) return _image != null || _packed != null; } }
+    /// <summary>The pixels wait packed until they are first needed (<see cref="Pack"/>).</summary>
+    public bool isPacked { get { lock (_gate) return _packed != null; } }
+    /// <summary>Bytes the pixels take in main memory now (packed or not).</summary>
+    public long pixelBytes { get { lock (_gate) return _packed?.LongLength ?? _image?.pixels.LongLength ?? 0; } }
 
     /// <summary>Drops the pixels of an <see cref="immutable"/> texture (the renderer keeps its own copy).</summary>
     public void ReleasePixels()
     {
         if (!immutable) throw new InvalidOperationException($"texture {name} may still change and keeps its pixels");
-        _image = null;
+        lock (_gate)
+        {
+            _image = null;
+            _packed = null;
+        }
     }
+
+    /// <summary>
+    /// Keeps the pixels of an <see cref="immutable"/> texture deflated until someone first reads <see cref="image"/>
+    /// (the renderer, when the texture is first drawn). Painted art is mostly flat colour and empty space, so a sheet
+    /// that is not on screen yet costs a small fraction of its size.
+    /// </summary>
+    public void Pack()
+    {
+        if (!immutable) throw new InvalidOperationException($"texture {name} may still change and keeps its pixels");
+        lock (_gate)
+        {
+            if (_image == null) return;
+            using var buffer = new MemoryStream(_image.pixels.Length / 8);
+            using (var deflate = new System.IO.Compression.DeflateStream(buffer, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+                deflate.Write(_image.pixels);
+            _packed = buffer.ToArray();
+            _image = null;
+        }
+    }
+
+    private static PixelImage Unpack(byte[] packed, int width, int height, string name)
+    {
+        var image = new PixelImage(width, height);
+        using var deflate = new System.IO.Compression.DeflateStream(new MemoryStream(packed), System.IO.Compression.CompressionMode.Decompress);
+        deflate.ReadExactly(image.pixels);
+        if (deflate.ReadByte() >= 0) throw new InvalidDataException($"the packed pixels of texture {name} are longer than {width}x{height}");
+        return image;
+    }
+
     /// <summary>Bump after changing the pixels so the renderer uploads them again.</summary>
     public int version;
     /// <summary>Smooth (bilinear) filtering; off gives crisp pixels.</summary>

@@ -5,7 +5,7 @@ namespace RampartRally.Engine;
 /// <summary>
 /// The root of a user-interface tree. Its reference size is 1080×1920 canvas units; on the screen it is scaled so
 /// that the whole 9:16 design fits (match the width on screens taller than 9:16, the height on wider ones), so the
-/// canvas is 1080 wide and taller on a tall phone, 1920 high and wider on a tablet. Each frame it walks its
+/// canvas is 1080 wide and taller on a tall phone, and 1080×1920 centred between two side bands on a wider window. Each frame it walks its
 /// hierarchy in order and adds a draw item for every active graphic (painter's order: later siblings on top).
 /// A canvas inside another canvas is drawn by the outer one; with <see cref="overrideSorting"/> its items use its
 /// own <see cref="sortingOrder"/>.
@@ -64,14 +64,19 @@ public sealed class Canvas : Component, IDrawSource
     {
         var scale = MathF.Min(screen.width / ReferenceWidth, screen.height / ReferenceHeight);
         if (scale <= 0) scale = 1f;
-        return (scale, Vector2.Zero);
+        // a screen wider than the design shows the design's width centred (the world fills the sides)
+        var spare = screen.width - ReferenceWidth * scale;
+        return (scale, spare > 0.5f ? new Vector2(spare / 2f, 0f) : Vector2.Zero);
     }
 
-    /// <summary>The size of the canvas in canvas units: the reference size grown along the longer axis of the screen.</summary>
+    /// <summary>
+    /// The size of the canvas in canvas units: always the design's width, and the design's height or more on a
+    /// screen taller than 9:16 (the extra height goes to the screens, whose anchors keep their bars at the edges).
+    /// </summary>
     public static Vector2 GetCanvasSize(ScreenInfo screen)
     {
         var (scale, _) = GetScreenTransform(screen);
-        return new Vector2(screen.width / scale, screen.height / scale);
+        return new Vector2(MathF.Min(screen.width / scale, ReferenceWidth), screen.height / scale);
     }
 
     public static Vector2 ScreenToCanvas(ScreenInfo screen, Vector2 screenPoint)
@@ -135,8 +140,10 @@ public sealed class Canvas : Component, IDrawSource
     public void CollectDraw(DrawList list)
     {
         if (!isRootCanvas) return;
-        var s = size;
-        var drawer = new UiDrawVisitor(list, sortingLayer, sortingOrder, new RectF(0, 0, s.X, s.Y));
+        // what the window shows, in canvas units: the canvas and, on a wide window, the side bands beside it
+        var topLeft = ScreenToCanvas(scene.Screen, Vector2.Zero);
+        var bottomRight = ScreenToCanvas(scene.Screen, new Vector2(scene.Screen.width, scene.Screen.height));
+        var drawer = new UiDrawVisitor(list, sortingLayer, sortingOrder, RectF.MinMax(topLeft.X, topLeft.Y, bottomRight.X, bottomRight.Y), size.X);
         Walk(ref drawer);
     }
 
@@ -257,13 +264,15 @@ internal struct UiDrawVisitor : IUiVisitor
     private readonly int _order;
 
     private readonly RectF _screen;
+    private readonly float _canvasWidth;
 
-    public UiDrawVisitor(DrawList list, int layer, int order, RectF screen)
+    public UiDrawVisitor(DrawList list, int layer, int order, RectF screen, float canvasWidth)
     {
         _list = list;
         _layer = layer;
         _order = order;
         _screen = screen;
+        _canvasWidth = canvasWidth;
     }
 
     public void Visit(Graphic graphic, in UiNode node)
@@ -271,7 +280,25 @@ internal struct UiDrawVisitor : IUiVisitor
         if (node.alpha <= 0f) return;
         if (node.clipped && (node.clip.width <= 0 || node.clip.height <= 0)) return;
         if (!MaySeeAnything(graphic, in node)) return;
+        if (SpansCanvasWidth(graphic, in node))
+        {
+            // a full-width image (a bar, a backdrop, a dimmer) carries on into the side bands of a wide window
+            var wide = node;
+            wide.size = new Vector2(_screen.width, node.size.Y);
+            wide.frame = new UiFrame(new Vector2(_screen.xMin + node.pivot.X * wide.size.X, node.frame.position.Y),
+                0f, Vector2.One, node.frame.canvasHeight);
+            graphic.Emit(_list, in wide);
+            return;
+        }
         graphic.Emit(_list, in node);
+    }
+
+    private readonly bool SpansCanvasWidth(Graphic graphic, in UiNode node)
+    {
+        if (graphic is not Image || node.clipped || _screen.width <= _canvasWidth + 0.5f) return false;
+        if (node.frame.rotation != 0f || node.frame.scale != Vector2.One) return false;
+        var left = node.frame.position.X - node.pivot.X * node.size.X;
+        return MathF.Abs(left) < 0.5f && MathF.Abs(node.size.X - _canvasWidth) < 0.5f;
     }
 
     /// <summary>

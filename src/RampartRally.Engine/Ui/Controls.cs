@@ -3,10 +3,11 @@ using System.Numerics;
 namespace RampartRally.Engine;
 
 /// <summary>Base of the controls that react to the pointer: interactable flag, pressed and disabled looks.</summary>
-public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler
+public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerHoverHandler
 {
     private bool _interactable = true;
     private bool _pressed;
+    private bool _hovered;
     private Graphic? _target;
 
     /// <summary>The graphic that shows the state (tinted); by default the first graphic on the object.</summary>
@@ -21,6 +22,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public Color disabledTint = new(0.6f, 0.6f, 0.6f, 0.6f);
     /// <summary>Scale of the element while pressed (1: no change).</summary>
     public float pressedScale = 0.95f;
+    /// <summary>Scale and tint while the mouse is over it (not pressed); buttons and toggles grow a little.</summary>
+    public float hoverScale = 1f;
+    public Color hoverTint = new(0.94f, 0.94f, 0.94f, 1f);
     /// <summary>Grey the target graphic when not interactable.</summary>
     public bool greyWhenDisabled;
 
@@ -37,6 +41,15 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     }
 
     public bool isPressed => _pressed;
+    /// <summary>The mouse is over it (and it can be used).</summary>
+    public bool isHovered => _hovered && _interactable;
+
+    public void OnHover(bool over)
+    {
+        if (_hovered == over) return;
+        _hovered = over;
+        ApplyLook();
+    }
 
     /// <summary>Interactable, active and not switched off by a canvas group above.</summary>
     public bool IsInteractable() => _interactable && isActiveAndEnabled && CanvasGroup.AllowsInteraction(gameObject);
@@ -46,6 +59,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public override void OnDisable()
     {
         _pressed = false;
+        _hovered = false;
         ApplyLook();
     }
 
@@ -65,7 +79,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     protected void ApplyLook()
     {
-        var tint = !_interactable ? disabledTint : _pressed ? pressedTint : normalTint;
+        var hover = _hovered && _interactable && !_pressed;
+        var tint = !_interactable ? disabledTint : _pressed ? pressedTint : hover ? hoverTint : normalTint;
         var g = targetGraphic;
         if (g != null)
         {
@@ -73,7 +88,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
             if (greyWhenDisabled) g.grey = !_interactable;
         }
         var rt = gameObject.GetComponent<RectTransform>();
-        if (rt != null) rt.visualScale = _pressed ? pressedScale : 1f;
+        if (rt != null) rt.visualScale = _pressed ? pressedScale : hover ? hoverScale : 1f;
     }
 }
 
@@ -90,6 +105,9 @@ public sealed class Button : Selectable, IPointerClickHandler
     }
 
     public readonly UiEvent onClick = new();
+
+    public Button() => hoverScale = 1.04f;
+
     /// <summary>This button plays <see cref="ClickSound"/>.</summary>
     public bool playClickSound = true;
 
@@ -109,6 +127,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 {
     private bool _isOn;
     private ToggleGroup? _group;
+
+    public Toggle() => hoverScale = 1.04f;
 
     /// <summary>Shown while the toggle is on (a check mark, a highlight).</summary>
     public Graphic? graphic;

@@ -40,6 +40,8 @@ public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
 public interface IScrollHandler { void OnScroll(PointerEventData e); }
+/// <summary>The pointer (a mouse, not pressed) came over the element or left it.</summary>
+public interface IPointerHoverHandler { void OnHover(bool over); }
 
 /// <summary>A drag handler that may decline a drag by its first movement (a vertical list passing a sideways swipe to its pager).</summary>
 public interface IDragAxisFilter
@@ -255,11 +257,46 @@ public sealed class UiEventSystem
             }
         }
 
+        Hover(input, canvasPos);
+
         if (input.pointerPressed && !_pressActive) Press(e);
         else if (_pressActive && input.pointerHeld) Move(e);
 
         if (_pressActive && !input.pointerHeld) Release(e);
         else if (!_pressActive && !input.pointerHeld && !input.pointerReleased) input.pointerOverUi = false;
+    }
+
+    private GameObject? _hovered;
+    private Vector2 _hoverAt = new(float.NaN, float.NaN);
+
+    /// <summary>The element with a hover handler under the pointer while no press is on (looked up when the pointer moves).</summary>
+    public GameObject? hovered => _hovered is { isDestroyed: false } h ? h : null;
+
+    private void Hover(InputState input, Vector2 canvasPos)
+    {
+        if (_hovered != null && (_hovered.isDestroyed || !_hovered.activeInHierarchy)) SetHovered(null);
+        if (input.pointerHeld || _pressActive)
+        {
+            // a press takes over from the hover look
+            if (_hovered != null) SetHovered(null);
+            _hoverAt = new Vector2(float.NaN, float.NaN);
+            return;
+        }
+        if (canvasPos == _hoverAt) return;
+        _hoverAt = canvasPos;
+        var g = UiRaycaster.RaycastCanvas(_scene, canvasPos);
+        SetHovered(g == null ? null : FindHandlerObject<IPointerHoverHandler>(g.gameObject));
+    }
+
+    private void SetHovered(GameObject? target)
+    {
+        if (ReferenceEquals(target, _hovered)) return;
+        var old = _hovered;
+        _hovered = target;
+        if (old != null && !old.isDestroyed)
+            foreach (var c in old.Components) if (c is IPointerHoverHandler h && !c.isDestroyed) h.OnHover(false);
+        if (target != null)
+            foreach (var c in target.Components) if (c is IPointerHoverHandler h && c.enabled) h.OnHover(true);
     }
 
     private void Press(PointerEventData e)

@@ -6,7 +6,9 @@ namespace RampartRally;
 /// <summary>
 /// Packs many small images into few textures (one draw batch per sheet) and registers a <see cref="Sprite"/> for
 /// each under its name, plus a <see cref="SpriteAtlas"/> per sheet. Each image gets a one-pixel border copied from
-/// its own edge so smooth filtering never picks up a neighbour's pixels.
+/// its own edge so smooth filtering never picks up a neighbour's pixels. A large image (a backdrop, a map band, a
+/// portrait) gets a texture of its own instead, so only the ones a screen shows go up to the graphics card. Every
+/// texture made keeps its pixels packed until it is first drawn.
 /// </summary>
 public sealed class SpriteSheetBuilder
 {
@@ -21,7 +23,27 @@ public sealed class SpriteSheetBuilder
         public readonly Vector2 pivot = pivot;
         public readonly float pixelsPerUnit = pixelsPerUnit;
         public readonly Vector4 border = border;
+        /// <summary>The image's own texture (a large image), packed; its pixels are then no longer kept here.</summary>
+        public Texture? texture;
+        public int width, height;
+        public bool opaque;
+
+        public void TakeOwnTexture(string sheetPrefix)
+        {
+            width = image.width;
+            height = image.height;
+            opaque = image.IsOpaque();
+            // packing keeps no reference to the image, so the texture never shares pixels with whoever painted it
+            texture = new Texture($"{sheetPrefix}/{atlas}/{name}", image) { immutable = true };
+            texture.Pack();
+            image = null!;
+        }
     }
+
+    /// <summary>Images of at least this many pixels get a texture of their own rather than a place on a sheet.</summary>
+    public const int OwnTextureArea = 128 * 1024;
+
+    private static bool WantsOwnTexture(PixelImage image) => (long)image.width * image.height >= OwnTextureArea;
 
     public SpriteSheetBuilder(int maxSheetSize = 2048, int padding = 1)
     {
@@ -79,7 +101,9 @@ public sealed class SpriteSheetBuilder
     /// <returns>The sheets made.</returns>
     public IReadOnlyList<Texture> Build(ResourceRegistry registry, string sheetPrefix = "Sheet")
     {
-        PaintPending();
+        PaintPending(sheetPrefix);
+        foreach (var e in _entries)
+            if (e.texture == null && WantsOwnTexture(e.image)) e.TakeOwnTexture(sheetPrefix);
         var sheets = new List<Texture>();
         var byAtlas = new Dictionary<string, List<Entry>>(StringComparer.Ordinal);
         foreach (var e in _entries)
@@ -90,6 +114,15 @@ public sealed class SpriteSheetBuilder
         foreach (var (atlasName, list) in byAtlas)
         {
             var atlas = registry.GetAtlas(atlasName) ?? new SpriteAtlas(atlasName);
+            foreach (var e in list)
+            {
+                if (e.texture == null) continue;
+                var sprite = new Sprite(e.name, e.texture, new RectF(0, 0, e.width, e.height), e.pivot, e.pixelsPerUnit, e.border) { opaque = e.opaque };
+                registry.AddSprite(sprite);
+                atlas.Add(sprite);
+                sheets.Add(e.texture);
+            }
+            list.RemoveAll(e => e.texture != null);
             list.Sort((a, b) => b.image.height != a.image.height ? b.image.height.CompareTo(a.image.height) : string.CompareOrdinal(a.name, b.name));
             var remaining = new List<Entry>(list);
             while (remaining.Count > 0)
@@ -107,6 +140,7 @@ public sealed class SpriteSheetBuilder
                     registry.AddSprite(sprite);
                     atlas.Add(sprite);
                 }
+                texture.Pack();
                 sheets.Add(texture);
                 remaining.RemoveAll(e => placed.Exists(p => ReferenceEquals(p.entry, e)));
             }
@@ -117,53 +151,75 @@ public sealed class SpriteSheetBuilder
         return sheets;
     }
 
-    private void PaintPending()
+    private void PaintPending(string sheetPrefix)
     {
         var pending = _entries.FindAll(e => e.paint != null);
         var errors = new Exception?[pending.Count];
         Parallel.For(0, pending.Count, i =>
         {
-            try { pending[i].image = pending[i].paint!() ?? throw new InvalidOperationException("the painter returned no image"); }
+            try
+            {
+                var e = pending[i];
+                e.image = e.paint!() ?? throw new InvalidOperationException("the painter returned no image");
+                Check(e.name, e.image, e.border);
+                // packed as soon as it is painted, so the painted images of a library never all wait at once
+                if (WantsOwnTexture(e.image)) e.TakeOwnTexture(sheetPrefix);
+            }
             catch (Exception e) { errors[i] = e; }
         });
         for (var i = 0; i < pending.Count; i++)
         {
+            if (errors[i] is ArgumentException bad) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(bad).Throw();
             if (errors[i] != null) throw new InvalidOperationException($"painting the sprite '{pending[i].name}' failed: {errors[i]!.Message}", errors[i]);
-            Check(pending[i].name, pending[i].image, pending[i].border);
         }
     }
 
-    /// <summary>Shelf packing of as many entries as fit one sheet; the sheet is as small as its contents.</summary>
+    /// <summary>
+    /// Shelf packing of as many entries as fit one sheet; the sheet is as small as its contents. When everything
+    /// fits one sheet, the shelf width that wastes the least texture is taken (every texel of a sheet costs memory
+    /// on the graphics side whether a sprite covers it or not).
+    /// </summary>
     private List<(Entry entry, int x, int y)> Pack(List<Entry> entries, out int width, out int height)
     {
+        var widest = 1;
+        foreach (var e in entries) widest = Math.Max(widest, Math.Min(MaxSheetSize, e.image.width + 2 * Padding));
+        var best = -1;
+        var bestArea = long.MaxValue;
+        for (var target = widest; ; target = Math.Min(MaxSheetSize, target + WidthStep))
+        {
+            var (count, w, h) = Shelves(entries, target, null);
+            if (count == entries.Count && (long)w * h < bestArea)
+            {
+                bestArea = (long)w * h;
+                best = target;
+            }
+            if (target >= MaxSheetSize) break;
+        }
         var placed = new List<(Entry, int, int)>();
-        // a width that keeps the sheet roughly square
-        long area = 0;
-        foreach (var e in entries) area += (long)(e.image.width + 2 * Padding) * (e.image.height + 2 * Padding);
-        var target = (int)Math.Min(MaxSheetSize, Math.Max(64, NextPow2((int)Math.Ceiling(Math.Sqrt(area * 1.15)))));
-        foreach (var e in entries) target = Math.Max(target, Math.Min(MaxSheetSize, e.image.width + 2 * Padding));
-        int x = 0, y = 0, shelf = 0, usedW = 0;
+        (_, width, height) = Shelves(entries, best > 0 ? best : MaxSheetSize, placed);
+        return placed;
+    }
+
+    /// <summary>Shelf widths tried, in pixels.</summary>
+    private const int WidthStep = 16;
+
+    /// <summary>Lays entries (tallest first) on shelves of the given width; returns how many fit and the size used.</summary>
+    private (int count, int width, int height) Shelves(List<Entry> entries, int target, List<(Entry, int, int)>? placed)
+    {
+        int x = 0, y = 0, shelf = 0, usedW = 0, count = 0;
         foreach (var e in entries)
         {
             var w = e.image.width + 2 * Padding;
             var h = e.image.height + 2 * Padding;
             if (x + w > target) { x = 0; y += shelf; shelf = 0; }
             if (y + h > MaxSheetSize) continue; // goes to the next sheet
-            placed.Add((e, x + Padding, y + Padding));
+            placed?.Add((e, x + Padding, y + Padding));
+            count++;
             x += w;
             usedW = Math.Max(usedW, x);
             shelf = Math.Max(shelf, h);
         }
-        width = Math.Max(1, usedW);
-        height = Math.Max(1, y + shelf);
-        return placed;
-    }
-
-    private static int NextPow2(int v)
-    {
-        var p = 1;
-        while (p < v) p <<= 1;
-        return p;
+        return (count, Math.Max(1, usedW), Math.Max(1, y + shelf));
     }
 
     private void CopyWithEdge(PixelImage dst, PixelImage src, int x, int y)

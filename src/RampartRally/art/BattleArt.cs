@@ -94,6 +94,7 @@ public static partial class BattleArt
 
         // field pieces
         b.Add("Battle/Wall", () => WallImg(), field, new Vector2(0.5f, 1f), 48f);
+        b.Add("Battle/WallBase", () => WallBaseImg(), field, new Vector2(0.5f, 1f), 48f);
         b.Add("Battle/BarFrame", () => BarImg(true, Color.White), field, new Vector2(0.5f, 0.5f), 100f);
         b.Add("Battle/BarFillRed", () => BarImg(false, Hex("#ff5a5a")), field, new Vector2(0f, 0.5f), 100f);
         b.Add("Battle/BarFillGreen", () => BarImg(false, Hex("#6fe06a")), field, new Vector2(0f, 0.5f), 100f);

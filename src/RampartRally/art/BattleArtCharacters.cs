@@ -183,6 +183,22 @@ public static partial class BattleArt
         return img;
     }
 
+    /// <summary>The wall's masonry below its top course, for windows taller than the field (it repeats down).</summary>
+    private static PixelImage WallBaseImg()
+    {
+        const int w = 270, h = 112;
+        var img = new PixelImage(w, h);
+        Fill(img, Box(-10, -10, w + 10, h + 10, 0), Hex("#d9c7a8"), Hex("#c4ad88"), 4, h);
+        var rng = new Random(5);
+        for (var row = 0; row < 8; row++)
+            for (var i = -1; i < 12; i++)
+            {
+                var x = i * 26 + (row % 2) * 13; var y = row * 14;
+                Fill(img, Box(x + 1, y, x + 24, y + 12, 3), Darker(Hex("#d4c0a1"), 0.9f + (float)rng.NextDouble() * 0.12f));
+            }
+        return img;
+    }
+
     private static PixelImage WallImg()
     {
         const int w = 270, h = 80;

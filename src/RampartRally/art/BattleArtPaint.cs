@@ -8,6 +8,24 @@ internal static class BattleArtPaint
 {
     public delegate float Shape(float x, float y);
 
+    [ThreadStatic] private static float t_scale;
+
+    /// <summary>
+    /// Paints at <paramref name="scale"/> times the size the shapes are written for (a larger copy of the same
+    /// picture) until the returned scope ends; per thread, so pictures painted side by side do not mix.
+    /// </summary>
+    public static ScaleScope Scaled(float scale)
+    {
+        var before = t_scale;
+        t_scale = scale;
+        return new ScaleScope(before);
+    }
+
+    public readonly struct ScaleScope(float before) : IDisposable
+    {
+        public void Dispose() => t_scale = before;
+    }
+
     public static Shape Circle(float cx, float cy, float r) => (x, y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
 
     public static Shape Ellipse(float cx, float cy, float rx, float ry) => (x, y) =>
@@ -69,15 +87,16 @@ internal static class BattleArtPaint
     public static void Fill(PixelImage img, Shape s, Color top, Color? bottom = null, float y0 = 0, float y1 = -1, float feather = 1f)
     {
         var bot = bottom ?? top;
-        if (y1 < 0) y1 = img.height;
+        var k = t_scale > 0f ? t_scale : 1f;
+        if (y1 < 0) y1 = img.height / k;
         for (var y = 0; y < img.height; y++)
         {
-            var t = Math.Clamp((y + 0.5f - y0) / MathF.Max(1f, y1 - y0), 0f, 1f);
+            var t = Math.Clamp(((y + 0.5f) / k - y0) / MathF.Max(1f, y1 - y0), 0f, 1f);
             var c = Color.Lerp(top, bot, t);
             for (var x = 0; x < img.width; x++)
             {
-                var d = s(x + 0.5f, y + 0.5f);
-                var cover = feather <= 1f ? Math.Clamp(0.5f - d, 0f, 1f) : Smooth(Math.Clamp(0.5f - d / feather, 0f, 1f));
+                var d = s((x + 0.5f) / k, (y + 0.5f) / k) * k;
+                var cover = feather <= 1f ? Math.Clamp(0.5f - d, 0f, 1f) : Smooth(Math.Clamp(0.5f - d / (feather * k), 0f, 1f));
                 if (cover <= 0) continue;
                 img.BlendPixel(x, y, new Color(c.r, c.g, c.b, c.a * cover));
             }

@@ -174,6 +174,7 @@ public static partial class BattleArt
         // the body bobs while it walks and pops when the monster is beaten
         var motion = body.AddComponent<MonsterMotion>();
         motion.body = sr;
+        motion.flashSprite = looks[3];
         e.motion = motion;
         return go;
     }
@@ -276,6 +277,18 @@ public static partial class BattleArt
         go.transform.localPosition = new Vector2(0f, -3.55f);
         var sr = AddSprite(go, Get(s.Resources, "Battle/Wall"), BattleLayers.Wall);
         sr.size = new Vector2(FieldWidth * 1.6f, 1.67f);
+        // the wall runs on past the field's sides and its masonry down past the field's foot, for windows wider or
+        // taller than the field (the camera then shows more of the world)
+        var wallSprite = sr.sprite;
+        var baseSprite = Get(s.Resources, "Battle/WallBase");
+        for (var k = -1; k <= 1; k++)
+        {
+            if (k != 0) Child(s, go, k < 0 ? "WallLeft" : "WallRight", new Vector2(k * FieldWidth * 1.6f, 0f), wallSprite, BattleLayers.Wall)
+                .GetComponent<SpriteRenderer>()!.size = sr.size;
+            for (var row = 0; row < 3; row++)
+                Child(s, go, "Masonry", new Vector2(k * FieldWidth * 1.6f, -1.62f - row * 2.3f), baseSprite, BattleLayers.Wall, order: -1)
+                    .GetComponent<SpriteRenderer>()!.size = new Vector2(FieldWidth * 1.6f, 2.33f);
+        }
         var col = go.AddComponent<BoxCollider2D>();
         col.isTrigger = true;
         col.size = new Vector2(FieldWidth, 1.4f);
@@ -340,6 +353,10 @@ public sealed class MonsterMotion : Component
 {
     public const float POP_TIME = 0.2f;
     public SpriteRenderer? body;
+    /// <summary>The white look a boss flashes with when struck (a boss plays no hit clip).</summary>
+    public Sprite? flashSprite;
+    public const float FLASH_TIME = 0.08f;
+    private float _flashT;
     /// <summary>The pop's own copy of the body (the body itself hides at once when the monster is beaten).</summary>
     public SpriteRenderer? pop;
     private float _t, _popT = -1f;
@@ -366,6 +383,25 @@ public sealed class MonsterMotion : Component
         var b = MathF.Sin((_t + _phase) * 7f);
         transform.localPosition = new Vector2(0f, MathF.Abs(b) * 0.08f);
         transform.localScale = new Vector2(1f + 0.035f * b, 1f - 0.035f * b);
+    }
+
+    /// <summary>A short white flash of the body over whatever look it has.</summary>
+    public void Flash()
+    {
+        if (flashSprite == null || body == null) return;
+        _flashT = FLASH_TIME;
+        body.sprite = flashSprite;
+    }
+
+    /// <summary>Whether the flash is showing.</summary>
+    public bool flashing => _flashT > 0f;
+
+    public override void LateUpdate()
+    {
+        if (_flashT <= 0f || body == null) return;
+        _flashT -= Time.deltaTime;
+        // the animator set the look in its update; the flash covers it until it ends
+        if (_flashT > 0f) body.sprite = flashSprite;
     }
 
     /// <summary>Starts the pop from the body's current look.</summary>

@@ -75,8 +75,13 @@ public static partial class PetArt
         Cached($"Pet/{resource}/{element}/{look}", () =>
             Sprite.FromImage($"Battle/Pet/{resource}_{look}", PetImage(resource, element, look), new Vector2(0.5f, 0.12f), 110f));
 
-    /// <summary>The idle picture (the pet screens use it).</summary>
+    /// <summary>The idle picture on the field's scale.</summary>
     public static Sprite IdleSprite(string resource, string element) => PetSprite(resource, element, 0);
+
+    /// <summary>The idle picture painted at twice the size, for the screens that show a pet large (cards, info, reveal).</summary>
+    public static Sprite PictureSprite(string resource, string element) =>
+        Cached($"Picture/{resource}/{element}", () =>
+            Sprite.FromImage($"UI/PetPicture/{resource}", PetImage(resource, element, 0, 2), new Vector2(0.5f, 0.5f), 220f));
 
     /// <summary>The idle picture for the HUD gauges: four times its size at native size, shown at a quarter scale.</summary>
     public static Sprite IconSprite(string resource, string element) =>
@@ -89,10 +94,11 @@ public static partial class PetArt
     private static int TierMarks(string resource) =>
         int.TryParse(resource, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) && id >= 101 ? (id - 101) / 5 % 4 : 0;
 
-    private static PixelImage PetImage(string resource, string element, int look)
+    private static PixelImage PetImage(string resource, string element, int look, int scale = 1)
     {
         const int W = 72, H = 72;
-        var img = new PixelImage(W, H);
+        var img = new PixelImage(W * scale, H * scale);
+        using var _ = Scaled(scale);
         var marks = TierMarks(resource);
         var (light0, _) = ElementColors(element);
         Fill(img, Ellipse(36, 66, 20, 4.5f), new Color(0, 0, 0, 0.25f));

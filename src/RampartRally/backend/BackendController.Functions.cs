@@ -59,6 +59,14 @@ public partial class BackendController
     public void CheckStageComplete(Action<string> callback, int chapter, int stage)
     {
         checkStageCallback = callback;
+        // a stage is entered once the results before it are stored: the backend measures a win's gold against the
+        // stage entered last, so an earlier win still in the re-send queue must reach it first
+        netState = State.Connect;
+        AfterPendingWrites(() => SendCheckStageComplete(chapter, stage), report => Fail(null, report, null));
+    }
+
+    private void SendCheckStageComplete(int chapter, int stage)
+    {
         RunFunction<StageRewardId>("StageComplete", new { ch = chapter.ToString(), stg = stage.ToString() }, true, (answer, json) =>
         {
             EndConnect();

@@ -33,6 +33,8 @@ public sealed class PendingWrite
     [JsonPropertyName("ops")] public List<PendingOp> ops { get; set; } = new();
     /// <summary>The log line written once every write of the action is stored (none when empty).</summary>
     [JsonPropertyName("line")] public string? successLine { get; set; }
+    /// <summary>The UTC day (days since 1970) the action was made on.</summary>
+    [JsonPropertyName("day")] public long day { get; set; }
 }
 
 /// <summary>
@@ -115,7 +117,7 @@ public partial class BackendController
             list.Add(op);
         }
         if (list.Count == 0) return;
-        Queue.Add(new PendingWrite { id = Guid.NewGuid().ToString("N"), player = playerId, name = name, ops = list, successLine = successLine });
+        Queue.Add(new PendingWrite { id = Guid.NewGuid().ToString("N"), player = playerId, name = name, ops = list, successLine = successLine, day = Today() });
         SaveQueue();
         _queueWait = 0f;
     }
@@ -127,15 +129,46 @@ public partial class BackendController
     private bool JoinQueue(string name, PendingOp op, Action onQueued)
     {
         if (!hasPendingWrites) return false;
-        Queue.Add(new PendingWrite { id = Guid.NewGuid().ToString("N"), player = playerId, name = name, ops = new List<PendingOp> { op } });
+        Queue.Add(new PendingWrite { id = Guid.NewGuid().ToString("N"), player = playerId, name = name, ops = new List<PendingOp> { op }, day = Today() });
         SaveQueue();
         scene.Post(onQueued);
         return true;
     }
 
+    private readonly List<(Action send, Action<string> fail)> _afterQueue = new();
+
+    /// <summary>
+    /// Runs <paramref name="send"/> now when no write of the player waits in the queue, else once the queue has
+    /// emptied; when the queue's next try is refused meanwhile, <paramref name="fail"/> gets its report instead (the
+    /// connection is down: the request would meet the same).
+    /// </summary>
+    public void AfterPendingWrites(Action send, Action<string> fail)
+    {
+        if (!hasPendingWrites)
+        {
+            send();
+            return;
+        }
+        Log.Info("re-send queue: a request waits until the unsaved results are stored");
+        _afterQueue.Add((send, fail));
+    }
+
+    private void ReleaseWaiting(string? report)
+    {
+        if (_afterQueue.Count == 0) return;
+        var waiting = _afterQueue.ToArray();
+        _afterQueue.Clear();
+        foreach (var (send, fail) in waiting)
+        {
+            if (report == null) send();
+            else fail(report);
+        }
+    }
+
     /// <summary>One frame of the queue: send the oldest write of the signed-in player when the last attempt allows it.</summary>
     private void PumpQueue()
     {
+        if (_afterQueue.Count > 0 && !hasPendingWrites) ReleaseWaiting(null);
         if (_queueSending || _queue is { Count: 0 } || Link is not { } l || string.IsNullOrEmpty(l.SessionTicket) || playerId.Length == 0) return;
         if (_queueWait > 0f)
         {
@@ -144,6 +177,16 @@ public partial class BackendController
         }
         var write = Queue.FirstOrDefault(w => w.player == playerId);
         if (write == null) return;
+        if (write.day != Today() && DropDayBound(write))
+        {
+            SaveQueue();
+            if (write.ops.Count == 0)
+            {
+                Queue.Remove(write);
+                SaveQueue();
+                return;
+            }
+        }
         _queueSending = true;
         // the action's writes travel as one batch under the action's id: all of them are stored or none, and a
         // batch sent again after a lost answer is answered from the backend's record instead of applied twice
@@ -164,11 +207,45 @@ public partial class BackendController
             }
             _queueWait = _queueDelay;
             _queueDelay = Math.Min(PENDING_RETRY_MAX, _queueDelay * 2f);
+            ReleaseWaiting(answer.Error ?? "The game server did not answer.");
             // the usual failure line of the write, but no notice: the player's screens must not take a re-send's
             // failure for their own request's, and the write is only delayed, not lost
             var line = write.ops.TrueForAll(o => o.name == PendingOp.AddCurrency) ? FAIL_RETRIEVE : FAIL_UPDATE;
             Log.Info($"{line} {answer.Error} (re-send queue: {write.name} kept, next try in {_queueWait.ToString("0.#", CultureInfo.InvariantCulture)} s)");
         }, scene, write.id);
+    }
+
+    private long Today() => (long)Math.Floor((DateTime.SpecifyKind(UtcNow, DateTimeKind.Utc) - DateTime.UnixEpoch).TotalDays);
+
+    /// <summary>The keys that belong to the day they were written on (the backend clears them at 00:00 UTC).</summary>
+    private static bool DayBound(string key) =>
+        key is BackendService.KeyTodayReward or BackendService.KeySoulShopBuy or BackendService.KeyInitSoulShop or "SoulShopList"
+            or BackendService.KeyInitFree or BackendService.KeyInitMagnet or BackendService.KeyMagnetView
+        || key.EndsWith(BackendService.FreeCountSuffix, StringComparison.Ordinal);
+
+    /// <summary>
+    /// An action from an earlier day is sent without its day's marks (the gift taken, the soul-shop list and its sold
+    /// marks, the free counts, the magnet stages): that day is over on the backend, and they would mark the new day
+    /// as used. Its goods still go. True when something was taken out.
+    /// </summary>
+    private static bool DropDayBound(PendingWrite write)
+    {
+        var changed = false;
+        foreach (var op in write.ops)
+        {
+            if (op.data == null) continue;
+            foreach (var key in op.data.Keys.Where(DayBound).ToList())
+            {
+                op.data.Remove(key);
+                changed = true;
+            }
+        }
+        if (changed)
+        {
+            write.ops.RemoveAll(o => o.name != PendingOp.AddCurrency && (o.data == null || o.data.Count == 0));
+            Log.Info($"re-send queue: {write.name} is from an earlier day; sent without that day's marks");
+        }
+        return changed;
     }
 
     /// <summary>A refusal that a later try can overcome (the connection, the storage, an expired session).</summary>

@@ -309,6 +309,8 @@ public sealed partial class EnemyBlock : Component
         if (!isBoss) _shakeT = 0f;
         // the hit look of a normal monster that survives the ball (pet hits play it in Damage)
         if (effNum == 1 && alive && !isBoss) animator?.Play("hit");
+        // a boss keeps its look but flashes white
+        if (isBoss && alive) motion?.Flash();
         var buff = GameManager.Instance.buffValueComponent;
         int eff;
         if (effNum == 1 && buff.Bulkup > 0) eff = 1;

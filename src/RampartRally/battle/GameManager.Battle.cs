@@ -36,6 +36,7 @@ public partial class GameManager
 
     public override void LateUpdate()
     {
+        if (backGroundRoot != null && backGroundRoot.activeSelf) ShowSideBackgrounds();
         if (isPaused) return;
         UpdateWaveRelease(Time.deltaTime);
         if (ballColLoopCount >= LIMIT_BALL_COLLOOP && princess != null && princess.IsBallHalfPos() && adRewardNum != 0)

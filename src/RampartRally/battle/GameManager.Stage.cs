@@ -61,10 +61,7 @@ public partial class GameManager
         backGrounds[2].sprite = atlas?.GetSprite("Chapter" + c + "_Right");
         SetBackGroundGray(false);
         topWallBox?.Place();
-        // the side pieces only show in windows wider than the field
-        var wide = MainCamera != null && MainCamera.halfWidth > BattleArt.FieldWidth / 2f + 0.01f;
-        backGrounds[1].gameObject.SetActive(wide);
-        backGrounds[2].gameObject.SetActive(wide);
+        ShowSideBackgrounds();
 
         monBlocksToSpawn = new List<string>(ChapterMonsterTemplates(chapter));
 
@@ -83,6 +80,14 @@ public partial class GameManager
         dropRedPotion = gs.RedPotionDropRateBase;
         dropRepairKit = gs.RepairKitDropRateBase;
         stageStartTime = Time.time;
+    }
+
+    /// <summary>The side pieces of the background only show in windows wider than the field (checked again on resize).</summary>
+    public void ShowSideBackgrounds()
+    {
+        var wide = MainCamera != null && MainCamera.halfWidth > BattleArt.FieldWidth / 2f + 0.01f;
+        for (var i = 1; i <= 2; i++)
+            if (backGrounds[i] != null && backGrounds[i].gameObject.activeSelf != wide) backGrounds[i].gameObject.SetActive(wide);
     }
 
     /// <summary>The monster templates preloaded for a chapter, in order (none outside chapters 1 to 5).</summary>

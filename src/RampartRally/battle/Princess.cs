@@ -213,15 +213,21 @@ public sealed partial class Princess : Component
             m_isTouch = false;
             var fromField = _pressOnField;
             _pressOnField = false;
-            if (gm.readyShoot && fromField)
-            {
-                StartAttack();
-                if (ballPool.Count > 0) ballPool[0].GetComponent<Ball>()?.Shoot();
-                gm.readyShoot = false;
-                gm.startGame = false;
-            }
+            if (fromField) FireRestingBall(onlyResting: false);
         }
         UpdateHpBar();
+    }
+
+    /// <summary>Fires the ball resting on her when ready (the release of a press on the field, or the launch key,
+    /// which needs the ball to be resting on her).</summary>
+    public void FireRestingBall(bool onlyResting = true)
+    {
+        var gm = GameManager.Instance;
+        if (!gm.readyShoot || (onlyResting && !gm.startGame)) return;
+        StartAttack();
+        if (ballPool.Count > 0) ballPool[0].GetComponent<Ball>()?.Shoot();
+        gm.readyShoot = false;
+        gm.startGame = false;
     }
 
     public void Move(Vector2 direction)
@@ -418,11 +424,14 @@ public sealed partial class Princess : Component
 
     public void UpdateValue() => hpValue = hp / maxHp;
 
+    /// <summary>How far over her HP digits a gold text starts: clear of them even when she runs on under it.</summary>
+    public const float GOLD_TEXT_ABOVE_HP = 0.5f;
+
     /// <summary>A "+gold" text rising over her head.</summary>
     public void GetGoldText(string gold)
     {
         // a little above her HP digits, so the two do not cover each other
-        var at = (topAnchor != null ? topAnchor.position : transform.position + new Vector2(0, 1.0f)) + new Vector2(0f, 0.32f);
+        var at = (topAnchor != null ? topAnchor.position : transform.position + new Vector2(0, 1.0f)) + new Vector2(0f, GOLD_TEXT_ABOVE_HP);
         GoldText.Show(scene, "+" + gold, at);
     }
 

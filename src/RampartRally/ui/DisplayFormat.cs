@@ -88,6 +88,8 @@ public static class DisplayFormat
             ?? Ui.CreateImage(image.transform, "TierInner", UiLayout.Inset(14, 14, 14, 14), res.GetSprite(UiArt.TierInner), raycastTarget: false);
         inner.type = ImageType.Sliced;
         inner.color = Color.White;
+        // behind whatever the tile already holds (an icon, an amount, a name)
+        inner.transform.SetAsFirstSibling();
     }
 
     /// <summary>The part of a catalog image value before its first "/" (the resource name).</summary>

@@ -12,6 +12,15 @@ public class ShowMoveObject
     public Vector2 m_EndValue;
     public float m_Time;
     public float m_Delay;
+
+    /// <summary>
+    /// For an interface element: the two positions as offsets from its anchors, taken from the local positions the
+    /// first time they are used (the layout they were written for). The element then keeps its place against its
+    /// anchors whatever the window's size does afterwards.
+    /// </summary>
+    internal bool anchored;
+    internal Vector2 startAnchored, endAnchored;
+    internal Vector2 startSource, endSource;
 }
 
 /// <summary>An element that fades: its image takes the whole colour, its text only the alpha.</summary>
@@ -74,6 +83,53 @@ public class GameShow : Component
         if (_positionRecorded) return;
         _positionRecorded = true;
         m_Position = transform.localPosition;
+        var rt = GetComponent<RectTransform>();
+        if (rt != null) _anchoredPosition = rt.anchoredPosition;
+    }
+
+    /// <summary>The screen's own place as an offset from its anchors (interface screens), recorded with m_Position.</summary>
+    private Vector2? _anchoredPosition;
+
+    /// <summary>Makes sure the element's anchored positions match the local positions the screen was given.</summary>
+    private static RectTransform? Anchored(ShowMoveObject e)
+    {
+        var rt = e.m_Object!.GetComponent<RectTransform>();
+        if (rt == null) return null;
+        if (!e.anchored || e.startSource != e.m_StartValue || e.endSource != e.m_EndValue)
+        {
+            // the local positions were written for the layout of now: the anchor reference of now converts them
+            var at = rt.anchoredPosition; // brings the anchor reference up to date first
+            var reference = rt.transform.localPosition - at;
+            e.startAnchored = e.m_StartValue - reference;
+            e.endAnchored = e.m_EndValue - reference;
+            e.startSource = e.m_StartValue;
+            e.endSource = e.m_EndValue;
+            e.anchored = true;
+        }
+        return rt;
+    }
+
+    private static void Place(ShowMoveObject e, bool shown)
+    {
+        var rt = Anchored(e);
+        if (rt != null) rt.anchoredPosition = shown ? e.startAnchored : e.endAnchored;
+        else e.m_Object!.transform.localPosition = shown ? e.m_StartValue : e.m_EndValue;
+    }
+
+    private static Vector2Tween Slide(ShowMoveObject e, bool shown)
+    {
+        var rt = Anchored(e);
+        if (rt == null) return e.m_Object!.transform.TweenMoveLocal(shown ? e.m_StartValue : e.m_EndValue, e.m_Time);
+        var to = shown ? e.startAnchored : e.endAnchored;
+        return Tween.To(() => rt.anchoredPosition, v => rt.anchoredPosition = v, to, e.m_Time).SetTarget(rt.transform);
+    }
+
+    /// <summary>The screen's own timer tween: it holds the screen where it belongs (against its anchors).</summary>
+    private Tween HoldPlace(float total)
+    {
+        var rt = GetComponent<RectTransform>();
+        if (rt == null || _anchoredPosition is not { } at) return transform.TweenMoveLocal(m_Position, total);
+        return Tween.To(() => rt.anchoredPosition, v => rt.anchoredPosition = v, at, total).SetTarget(transform);
     }
 
     // ---------------- virtual operations ----------------
@@ -89,7 +145,7 @@ public class GameShow : Component
     public virtual void In()
     {
         foreach (var e in m_ShowList)
-            if (e.m_Object != null) e.m_Object.transform.localPosition = e.m_StartValue;
+            if (e.m_Object != null) Place(e, shown: true);
         foreach (var e in m_ShowAphlaList)
             if (e.m_Object != null) SetFade(e.m_Object, e.m_StartColor);
         foreach (var e in m_ShowScaleList)
@@ -100,7 +156,7 @@ public class GameShow : Component
     public virtual void Out()
     {
         foreach (var e in m_ShowList)
-            if (e.m_Object != null) e.m_Object.transform.localPosition = e.m_EndValue;
+            if (e.m_Object != null) Place(e, shown: false);
         foreach (var e in m_ShowAphlaList)
             if (e.m_Object != null) SetFade(e.m_Object, e.m_EndColor);
         foreach (var e in m_ShowScaleList)
@@ -158,7 +214,7 @@ public class GameShow : Component
         {
             if (e.m_Object == null) continue;
             total = MathF.Max(total, e.m_Time + e.m_Delay + d);
-            e.m_Object.transform.TweenMoveLocal(e.m_StartValue, e.m_Time).SetEase(m_inEase).SetDelay(e.m_Delay + d);
+            Slide(e, shown: true).SetEase(m_inEase).SetDelay(e.m_Delay + d);
         }
         foreach (var e in m_ShowAphlaList)
         {
@@ -173,7 +229,7 @@ public class GameShow : Component
             e.m_Object.transform.TweenScale(e.m_StartScale, e.m_Time).SetEase(Ease.InOutBack).SetDelay(e.m_Delay + d);
         }
 
-        transform.TweenMoveLocal(m_Position, total).OnComplete(() =>
+        HoldPlace(total).OnComplete(() =>
         {
             var cb = m_FadeInCallBack;
             m_FadeInCallBack = null;
@@ -197,7 +253,7 @@ public class GameShow : Component
         {
             if (e.m_Object == null) continue;
             total = MathF.Max(total, e.m_Time + e.m_Delay + d);
-            e.m_Object.transform.TweenMoveLocal(e.m_EndValue, e.m_Time).SetEase(m_outEase).SetDelay(e.m_Delay + d);
+            Slide(e, shown: false).SetEase(m_outEase).SetDelay(e.m_Delay + d);
         }
         foreach (var e in m_ShowAphlaList)
         {
@@ -212,7 +268,7 @@ public class GameShow : Component
             e.m_Object.transform.TweenScale(e.m_EndScale, e.m_Time).SetEase(Ease.InBack).SetDelay(e.m_Delay + d);
         }
 
-        transform.TweenMoveLocal(m_Position, total).OnComplete(() =>
+        HoldPlace(total).OnComplete(() =>
         {
             var cb = m_FadeOutCallBack;
             m_FadeOutCallBack = null;

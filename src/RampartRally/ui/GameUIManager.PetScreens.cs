@@ -123,7 +123,7 @@ public partial class GameUIManager
 /// <summary>
 /// For development: once the home screen is up, scrolls the pager to the page named by the environment variable
 /// RR_DEV_PAGE (0 to 4) and, with RR_DEV_POPUP ("petinfo", "talent", "getpet", "choose", "castle", "enhance",
-/// "stage", "balls"), opens that screen too.
+/// "stage", "balls", "victory", "review"), opens that screen too.
 /// </summary>
 public sealed class DevHomePageOpener : Component
 {
@@ -181,6 +181,12 @@ public sealed class DevHomePageOpener : Component
             case "talent" when TalentManager.InstanceOrNull is { } tm && tm.talentDatas.Length > 0:
                 ui.OpenTalentPopup(tm.talentDatas[0], true, null);
                 break;
+            case "victory":
+                // the victory window with a sample of rewards of every kind, for a look at the cards
+                ui.StageComplete.Open(null);
+                ui.StageComplete.SetData([.. new[] { "Gold_300", "Gem_5", "StoneBall_1", "Ball_2003", "PetPiece_106_1" }
+                    .Select(id => new RampartRally.Backend.GrantedItem { ItemId = id })], false, PlayerDataManager.Instance.Level, 0, 30);
+                break;
             case "balls":
                 ui.OpenPrincessInevenPanel(ItemManager.BALL);
                 break;
@@ -192,6 +198,10 @@ public sealed class DevHomePageOpener : Component
                 break;
             case "stage" when ui.m_WorldMap != null:
                 ui.m_WorldMap.SelectNextStage();
+                break;
+            case "review":
+                // the review prompt in the system's language
+                ui.RequestGameReview();
                 break;
         }
     }

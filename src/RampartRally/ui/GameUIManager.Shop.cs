@@ -177,7 +177,7 @@ public partial class GameUIManager
                 if (pm != null)
                     foreach (var row in pm.petDatas)
                         if (row.PetID == petId)
-                            return PetArt.IdleSprite(row.Resource, row.Attributes);
+                            return PetArt.PictureSprite(row.Resource, row.Attributes);
                 return null;
             }
         }

@@ -50,7 +50,7 @@ public class GetPetPanel : GameShow
         var element = "Fire";
         foreach (var row in pm.petDatas)
             if (row.Resource == resource) { element = row.Attributes; break; }
-        picture.sprite = PetArt.IdleSprite(resource, element);
+        picture.sprite = PetArt.PictureSprite(resource, element);
         if (petName != null) petName.text = index < pm.newPetName.Count ? PetScreens.Text(pm.newPetName[index]) : "";
     }
 

@@ -23,7 +23,8 @@ public static class HomePager
         var popupCanvas = Ui.CreateCanvas(scene, "MapPopupCanvas", HomePopupSortingOrder);
 
         // the pager fills the space between the two menus
-        var pager = Ui.CreatePager(canvas.transform, "HomePager", UiLayout.Inset(0, TopMenuPanel.HEIGHT - 20, 0, BottomPanel.HEIGHT - 16), 5, Palette.SkyBottom);
+        // its backdrop lies under the pages; a window wider than the design shows it in the side bands
+        var pager = Ui.CreatePager(canvas.transform, "HomePager", UiLayout.Inset(0, TopMenuPanel.HEIGHT - 20, 0, BottomPanel.HEIGHT - 16), 5, Color.Hex("#2e2148"));
         ui.pager = pager;
         for (var i = 0; i < 5; i++)
         {

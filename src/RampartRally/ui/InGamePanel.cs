@@ -59,6 +59,7 @@ public sealed partial class InGamePanel : GameShow
 
     private float _warningT;
     private Sequence? _bannerShow;
+    private int _laidWidth, _laidHeight;
 
     // ---------------- open and refresh ----------------
 
@@ -427,6 +428,14 @@ public sealed partial class InGamePanel : GameShow
     public override void LateUpdate()
     {
         base.LateUpdate();
+        // the field's top edge follows the HUD when the window changes size
+        if (scene.Screen.width != _laidWidth || scene.Screen.height != _laidHeight)
+        {
+            (_laidWidth, _laidHeight) = (scene.Screen.width, scene.Screen.height);
+            var ui = GameUIManager.Instance;
+            ui.topWallPosY = WalkStartHeight();
+            ui.hudBottomY = HudBottomHeight();
+        }
         // the low-wall warning
         var fill = wallBlockHpBar?.fillAmount ?? (wallMaxHp > 0 ? wallHp / wallMaxHp : 1f);
         if (fill <= LOW_WALL && !warningTweenPlaying) { warningTweenPlaying = true; _warningT = 0; }

@@ -72,6 +72,25 @@ public class FeedbackTests
     }
 
     [Fact]
+    public void A_struck_boss_flashes_white_for_a_moment()
+    {
+        var k = new BattleKit(1, "10007:1|10002:1");
+        k.StartStage();
+        k.scene.StepFrames(2);
+        var boss = k.Monsters().Find(e => e.isBoss)!;
+        var ball = k.gm.princess!.ballPool[0].GetComponent<Ball>()!;
+        boss.hp = boss.maxHp = 100000;
+        var before = boss.sprite!.sprite;
+        boss.HitByBallContact(ball);
+        k.scene.StepFrames(1);
+        Assert.True(boss.motion!.flashing);
+        Assert.EndsWith("/flash", boss.sprite.sprite!.name);
+        k.StepSeconds(MonsterMotion.FLASH_TIME + 0.1f);
+        Assert.False(boss.motion.flashing);
+        Assert.Same(before, boss.sprite.sprite);
+    }
+
+    [Fact]
     public void A_kill_pops_the_body_and_rings()
     {
         var (k, m, _, _) = One();
@@ -108,6 +127,8 @@ public class FeedbackTests
         var texts = w.scene.FindAll<GoldText>().Where(t => !t.gameObject.isDestroyed).Select(t => t.transform.position.Y).OrderBy(y => y).ToList();
         Assert.Equal(2, texts.Count);
         Assert.Equal(GoldText.STACK, texts[1] - texts[0], 3);
+        // the lowest starts well over her HP digits
+        Assert.Equal(w.princess.topAnchor!.position.Y + Princess.GOLD_TEXT_ABOVE_HP, texts[0], 3);
     }
 
     [Fact]

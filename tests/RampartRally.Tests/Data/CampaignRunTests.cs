@@ -63,3 +63,26 @@ public class CampaignRunTests
         Assert.EndsWith(",20," + r.goldEarned + "," + r.goldSpent, curve[^1], StringComparison.Ordinal);
     }
 }
+
+/// <summary>The lazy player in chapter 1 (a class of its own so it runs beside the careful one).</summary>
+public class LazyCampaignRunTests
+{
+    [Fact]
+    public void The_lazy_player_upgrades_only_after_a_defeat_and_waits_for_energy_on_the_service_clock()
+    {
+        using var writer = new StringWriter();
+        var r = CampaignRun.Play(new CampaignRunOptions { seed = 1, style = PlayerStyle.Lazy, lastChapter = 1, maxPlayHours = 0.7, log = writer });
+        Assert.False(r.finished);
+        Assert.Matches(new Regex(@"^campaign: stopped at 1-\d+ after \d+\.\d h of play, \d+ attempts$"), r.Summary);
+        // until the first defeat nothing is enhanced; after it only the bat and ball, never the castle or talents
+        var firstLoss = r.stages.FindIndex(s => s.attempts > s.wins);
+        Assert.True(firstLoss > 0, "the lazy player never lost a stage");
+        Assert.All(r.stages.Take(firstLoss), s => Assert.True(s.batLevel == 0 && s.ballLevel == 0, $"{s.Name}: bat +{s.batLevel}, ball +{s.ballLevel}"));
+        Assert.True(r.stages[^1].batLevel + r.stages[^1].ballLevel > 0, "nothing was enhanced after the defeats");
+        Assert.All(r.stages, s => Assert.True(s.castle == 1 && s.talents == 0, $"{s.Name}: castle {s.castle}, talents {s.talents}"));
+        // no energy video: the energy came back on the service's clock, which only the player moved
+        Assert.True(r.waitSeconds > 0, "the lazy player never waited for energy");
+        Assert.Contains("campaign: waited ", writer.ToString(), StringComparison.Ordinal);
+        Assert.True(r.goldSpent < r.goldEarned / 4, $"earned {r.goldEarned}, spent {r.goldSpent}");
+    }
+}

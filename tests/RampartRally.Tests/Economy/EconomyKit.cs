@@ -29,7 +29,7 @@ public sealed class EconomyKit : IDisposable
     }
 
     /// <summary>Starts the game (faults as given from the first request on) and steps until the home screen is up.</summary>
-    public void Start(double faultRate = 0)
+    public void Start(double faultRate = 0, Action<GameOptions>? options = null)
     {
         _starts++;
         var store = SqliteBackendStore.Open(Path.Combine(Dir, "save.db"));
@@ -38,7 +38,9 @@ public sealed class EconomyKit : IDisposable
         GameApp.backendLinkOverride = Link;
         try
         {
-            Scene = GameApp.CreateScene(new GameOptions { dataDir = Dir, seed = Seed, lang = "Eng", audio = new SilentAudioBackend(), headless = true }, new ScriptedInput());
+            var o = new GameOptions { dataDir = Dir, seed = Seed, lang = "Eng", audio = new SilentAudioBackend(), headless = true };
+            options?.Invoke(o);
+            Scene = GameApp.CreateScene(o, new ScriptedInput());
         }
         finally
         {

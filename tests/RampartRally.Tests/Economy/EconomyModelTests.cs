@@ -39,21 +39,21 @@ public abstract class EconomyModelTestsBase
 public sealed class EconomyModelTests : EconomyModelTestsBase
 {
     [Theory]
-    [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)]
+    [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(13)]
     public void Random_actions_with_failures_and_restarts_keep_the_record_sound(int seed) => Run(seed);
 }
 
 public sealed class EconomyModelTests2 : EconomyModelTestsBase
 {
     [Theory]
-    [InlineData(5)] [InlineData(6)] [InlineData(7)] [InlineData(8)]
+    [InlineData(5)] [InlineData(6)] [InlineData(7)] [InlineData(8)] [InlineData(33)]
     public void Random_actions_with_failures_and_restarts_keep_the_record_sound(int seed) => Run(seed);
 }
 
 public sealed class EconomyModelTests3 : EconomyModelTestsBase
 {
     [Theory]
-    [InlineData(9)] [InlineData(10)] [InlineData(11)] [InlineData(12)]
+    [InlineData(9)] [InlineData(10)] [InlineData(11)] [InlineData(12)] [InlineData(73)]
     public void Random_actions_with_failures_and_restarts_keep_the_record_sound(int seed) => Run(seed);
 }
 

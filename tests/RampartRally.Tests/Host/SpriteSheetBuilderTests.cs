@@ -136,4 +136,61 @@ public class SpriteSheetBuilderTests
         big.Add("giant", () => Solid(100, 10, 0));
         Assert.Contains("giant", Assert.Throws<ArgumentException>(() => big.Build(new ResourceRegistry())).Message);
     }
+    [Fact]
+    public void A_large_image_gets_a_texture_of_its_own_and_every_texture_waits_packed_until_drawn()
+    {
+        var b = new SpriteSheetBuilder();
+        var side = (int)Math.Ceiling(Math.Sqrt(SpriteSheetBuilder.OwnTextureArea));
+        b.Add("backdrop", () => Solid(side, side, 90), atlas: "UI/Map", pivot: new Vector2(0, 1), border: new Vector4(4, 4, 4, 4));
+        b.Add("given", Solid(side + 3, side, 40), atlas: "UI/Map");
+        b.Add("icon", Solid(16, 16, 5), atlas: "UI/Map");
+        b.Add("dot", () => Solid(4, 4, 6), atlas: "UI/Map");
+        var reg = new ResourceRegistry();
+        var textures = b.Build(reg, "HomeSheet");
+        Assert.Equal(3, textures.Count);
+
+        var backdrop = reg.GetSprite("backdrop")!;
+        var icon = reg.GetSprite("icon")!;
+        Assert.Same(icon.texture, reg.GetSprite("dot")!.texture);
+        Assert.NotSame(backdrop.texture, icon.texture);
+        Assert.NotSame(backdrop.texture, reg.GetSprite("given")!.texture);
+        Assert.Equal(new RectF(0, 0, side, side), backdrop.rect);
+        Assert.Equal((side, side), (backdrop.texture.width, backdrop.texture.height));
+        Assert.Equal(new Vector2(0, 1), backdrop.pivot);
+        Assert.Equal(new Vector4(4, 4, 4, 4), backdrop.border);
+        Assert.True(backdrop.opaque);
+        Assert.Same(backdrop, reg.GetAtlas("UI/Map")!.GetSprite("backdrop"));
+
+        foreach (var t in textures)
+        {
+            Assert.True(t.immutable);
+            Assert.True(t.isPacked, t.name + " was not packed");
+            Assert.True(t.pixelBytes < (long)t.width * t.height * 4, $"{t.name} keeps {t.pixelBytes} bytes for {t.width}x{t.height}");
+        }
+        // the first read unpacks the very pixels that were painted
+        Assert.Equal(Color.FromBytes(90, 7, 11, 255), backdrop.texture.image.GetPixel(7, 11));
+        Assert.Equal(Color.FromBytes(40, (byte)(side + 2), 3, 255), reg.GetSprite("given")!.texture.image.GetPixel(side + 2, 3));
+        Assert.Equal(Color.FromBytes(5, 3, 2, 255), icon.texture.image.GetPixel((int)icon.rect.x + 3, (int)icon.rect.y + 2));
+        Assert.False(backdrop.texture.isPacked);
+        Assert.Equal((long)side * side * 4, backdrop.texture.pixelBytes);
+        backdrop.texture.ReleasePixels();
+        Assert.False(backdrop.texture.hasPixels);
+    }
+
+    [Fact]
+    public void A_packed_texture_can_be_released_unread_and_a_changing_texture_is_never_packed()
+    {
+        var b = new SpriteSheetBuilder();
+        b.Add("a", Solid(8, 8, 10));
+        var sheet = b.Build(new ResourceRegistry())[0];
+        Assert.True(sheet.isPacked && sheet.hasPixels);
+        sheet.ReleasePixels();
+        Assert.False(sheet.hasPixels);
+        Assert.Throws<InvalidOperationException>(() => sheet.image);
+
+        var painted = new Texture("canvas", Solid(4, 4, 1));
+        Assert.Throws<InvalidOperationException>(painted.Pack);
+        Assert.False(painted.isPacked);
+        Assert.Equal(1, painted.image.GetPixel(0, 0).R8);
+    }
 }

@@ -35,6 +35,25 @@ public class PetArtTests
     }
 
     [Fact]
+    public void The_screens_picture_is_the_same_pet_painted_twice_as_large()
+    {
+        var p = Pets()[3];
+        var small = PetArt.IdleSprite(p.Resource, p.Attributes).texture.image;
+        var large = PetArt.PictureSprite(p.Resource, p.Attributes).texture.image;
+        Assert.Equal((small.width * 2, small.height * 2), (large.width, large.height));
+        // the same picture: each small pixel is close to the average of its four large ones
+        var diff = 0.0;
+        for (var y = 0; y < small.height; y++)
+            for (var x = 0; x < small.width; x++)
+            {
+                var a = small.GetPixel(x, y).a;
+                var b = (large.GetPixel(2 * x, 2 * y).a + large.GetPixel(2 * x + 1, 2 * y).a + large.GetPixel(2 * x, 2 * y + 1).a + large.GetPixel(2 * x + 1, 2 * y + 1).a) / 4f;
+                diff += Math.Abs(a - b);
+            }
+        Assert.True(diff / (small.width * small.height) < 0.05, $"mean alpha difference {diff / (small.width * small.height):F3}");
+    }
+
+    [Fact]
     public void An_unknown_pet_resource_still_gets_a_picture()
     {
         Assert.False(PetArt.HasCreature(999));

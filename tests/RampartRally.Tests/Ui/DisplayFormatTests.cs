@@ -67,4 +67,26 @@ public class DisplayFormatTests
     {
         Assert.Equal(expected, DisplayFormat.GetStoreItemName(value));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void An_item_tile_is_tinted_by_its_tier_round_an_untinted_inner_panel_behind_its_icon(int tier)
+    {
+        var scene = new Scene(1);
+        UiArt.CopyInto(scene);
+        var canvas = Ui.CreateCanvas(scene, "C", 0);
+        var tile = Ui.CreateImage(canvas.transform, "Tile", UiLayout.Center(200, 200), null);
+        Ui.CreateImage(tile.transform, "Icon", UiLayout.Center(100, 100), null);
+        DisplayFormat.TierLook(tile, tier, tile: true);
+        DisplayFormat.TierLook(tile, tier, tile: true); // a card redrawn keeps one inner panel
+        Assert.Equal(UiArt.TierFrame(tier), tile.sprite!.name);
+        Assert.Equal(DisplayFormat.GetGradeColor(tier), tile.color);
+        var inner = tile.transform.GetChild(0).gameObject.GetComponent<Image>()!;
+        Assert.Equal(UiArt.TierInner, inner.sprite!.name);
+        Assert.Equal(Color.White, inner.color);
+        Assert.Equal(2, tile.transform.childCount);
+        Assert.Equal("Icon", tile.transform.GetChild(1).gameObject.name);
+    }
 }

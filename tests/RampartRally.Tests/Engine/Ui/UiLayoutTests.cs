@@ -95,7 +95,8 @@ public class UiLayoutTests
     // screen w, h → canvas w, h and screen pixels per canvas unit
     [InlineData(540, 960, 1080, 1920, 0.5f)]      // 9:16
     [InlineData(1080, 2340, 1080, 2340, 1f)]      // 9:19.5 phone: width matched, taller canvas
-    [InlineData(1536, 2048, 1440, 1920, 1.0666f)] // 3:4 tablet: height matched, wider canvas
+    [InlineData(1536, 2048, 1080, 1920, 1.0666f)] // 3:4 tablet: height matched, the design's width centred
+    [InlineData(1200, 900, 1080, 1920, 0.46875f)]  // a landscape window: the same, with wide side bands
     public void Canvas_fits_the_design_to_the_screen(int sw, int sh, float cw, float ch, float scale)
     {
         var kit = new UiTestKit(sw, sh);
@@ -104,7 +105,9 @@ public class UiLayoutTests
         Assert.Equal(ch, size.Y, 1);
         var (s, offset) = Canvas.GetScreenTransform(kit.scene.Screen);
         Assert.Equal(scale, s, 3);
-        Assert.Equal(Vector2.Zero, offset);
+        // the canvas is centred across the window: as much room on its left as on its right
+        Assert.Equal(0f, offset.Y);
+        Assert.Equal(sw - (offset.X + size.X * s), offset.X, 1);
         // the 1080×1920 design centred in the canvas is fully on screen
         var design = Ui.CreateRect(kit.root, "design", UiLayout.Center(1080, 1920));
         var r = design.canvasRect;

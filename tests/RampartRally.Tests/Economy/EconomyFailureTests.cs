@@ -1,0 +1,272 @@
+using RampartRally.Backend;
+using RampartRally.Engine;
+
+namespace RampartRally.Tests.Economy;
+
+/// <summary>
+/// One test per way a failed write used to lose or double goods: the whole game over the embedded backend, the
+/// failure made on purpose at the worst moment, the game closed, and the save read again after a start with the
+/// connection working.
+/// </summary>
+public sealed class EconomyFailureTests : IDisposable
+{
+    private readonly EconomyKit _k = new(seed: 21);
+
+    public EconomyFailureTests()
+    {
+        _k.Start();
+        var s = _k.Service;
+        s.OperatorSetBalance(_k.PlayerId, BackendService.Gold, 5000).Unwrap();
+        s.OperatorSetBalance(_k.PlayerId, BackendService.Gems, 500).Unwrap();
+        s.OperatorSetBalance(_k.PlayerId, BackendService.SoulStones, 5000).Unwrap();
+        s.UpdateUserData(_k.Link.SessionTicket, new Dictionary<string, string>
+        {
+            ["PetID"] = "101|102|", ["PetPiece"] = "1|2|", ["PetGrade"] = "0|0|",
+            ["DPetID"] = "105|-1|-1|-1|-1|-1|-1|-1|", ["DPetPiece"] = "7|0|0|0|0|0|0|0|", ["DPetGrade"] = "1|0|0|0|0|0|0|0|",
+            ["MyTP"] = "1", ["MyUTP"] = "6", ["TpId"] = "1|2|", ["TpPt"] = "4|2|",
+        }).Unwrap();
+        Restart();
+    }
+
+    public void Dispose() => _k.Dispose();
+
+    private void Restart(bool nextDay = false)
+    {
+        _k.Crash();
+        if (nextDay) _k.Clock.Advance(TimeSpan.FromDays(1));
+        _k.Start();
+        Assert.True(_k.Settle(), "the re-send queue did not empty");
+        if (_k.UI.m_AttendEvent is { UIState: true } gift) { gift.Close(null); _k.Scene.StepFrames(20); }
+    }
+
+    private EconState Stored() => EconState.FromStore(_k.Stored(), _k.Balances(), _k.StoredPublisher());
+
+    /// <summary>Sends what <paramref name="start"/> sends with the connection working, then fails every later request.</summary>
+    private void ThenFail(Action start)
+    {
+        _k.Link.FaultRate = 0;
+        start();
+        _k.Link.FaultRate = 1;
+    }
+
+    [Fact]
+    public void A_deck_exchange_whose_write_fails_leaves_every_pet_in_one_place_and_a_restart_keeps_it_so()
+    {
+        var pm = PetManager.Instance;
+        var before = Stored()["Pets"];
+        pm.BeginDeckChange(pm.InvenIndexOf(101));
+        _k.Link.FaultRate = 1;
+        Assert.True(pm.SelectDeckSlot(0));
+        _k.Scene.StepFrames(10);
+        Assert.Equal(105, pm.deck[0]!.PetID);
+        Restart();
+        var stored = Stored();
+        Assert.Empty(stored.duplicatePets);
+        Assert.Equal(before, stored["Pets"]);
+
+        // the first request goes through and every later one fails (a second write, a put-back) before the game
+        // closes: the pets are where the game showed them, each in one place
+        pm = PetManager.Instance;
+        pm.BeginDeckChange(pm.InvenIndexOf(101));
+        ThenFail(() => Assert.True(pm.SelectDeckSlot(0)));
+        _k.Scene.StepFrames(10);
+        var shownDeck = pm.deck[0]!.PetID;
+        Restart();
+        stored = Stored();
+        Assert.Empty(stored.duplicatePets);
+        Assert.Equal(3, stored.petCount);
+        Assert.Equal(shownDeck, PetManager.Instance.deck[0]!.PetID);
+        Assert.Equal("D0", stored.PetPlace(shownDeck));
+        Assert.Equal(101, shownDeck);
+        Assert.Equal("I", stored.PetPlace(105));
+    }
+
+    [Fact]
+    public void A_talent_reset_is_paid_first_and_its_points_reach_the_save_even_when_the_write_after_the_payment_fails()
+    {
+        var tm = TalentManager.Instance;
+        // refused payment: nothing changes, in memory or in the save
+        _k.Link.FaultRate = 1;
+        tm.ConfirmReset();
+        _k.Scene.StepFrames(10);
+        Assert.Equal((1, 6), (_k.PDM.talentPoint, _k.PDM.talentUseTotal));
+        Restart();
+        Assert.Equal(("1", "6", "500"), (Stored()["MyTP"], Stored()["MyUTP"], Stored()["GE"]));
+
+        // paid, then the talent write fails and the game closes: the start sends it again
+        ThenFail(() => TalentManager.Instance.ConfirmReset());
+        _k.Scene.StepFrames(10);
+        Assert.Equal((7, 0), (_k.PDM.talentPoint, _k.PDM.talentUseTotal));
+        Assert.True(BackendController.Instance.hasPendingWrites);
+        Restart();
+        var s = Stored();
+        Assert.Equal(("7", "0", "0", "400"), (s["MyTP"], s["MyUTP"], s["TpSum"], s["GE"]));
+        Assert.Equal((7, 0), (_k.PDM.talentPoint, _k.PDM.talentUseTotal));
+    }
+
+    [Fact]
+    public void A_pet_grade_up_whose_pet_write_fails_after_the_gold_keeps_the_new_grade_after_a_restart()
+    {
+        var pm = PetManager.Instance;
+        var pet = pm.deck[0]!;
+        var (grade, pieces) = (pet.Grade, pet.havePiece);
+        var cost = pm.NextGradeEnhanceCost(pet.PetID, grade);
+        var need = pm.NextGradeReqPiece(pet.PetID, grade);
+        ThenFail(() => Assert.True(pm.GradeUpPet(pet)));
+        _k.Scene.StepFrames(10);
+        Assert.Equal(grade + 1, pet.Grade);
+        Restart();
+        var s = Stored();
+        Assert.Equal(grade + 1, s.PetGrade(105));
+        Assert.Equal(pieces - need, s.PetPieces(105));
+        Assert.Equal(5000 - cost, s.N("GD"));
+        Assert.Equal(grade + 1, PetManager.Instance.deck[0]!.Grade);
+    }
+
+    [Fact]
+    public void The_daily_gift_is_paid_once_a_day_whichever_of_its_writes_fails()
+    {
+        var (gift, _) = AttendEventPanel.Gifts();
+        // the day's flag is refused: nothing is paid and the screen stays usable
+        _k.UI.OpenAttendEventPanel();
+        _k.Scene.StepFrames(20);
+        var panel = _k.UI.m_AttendEvent!;
+        _k.Link.FaultRate = 1;
+        panel.OnClose();
+        _k.Scene.StepFrames(10);
+        Assert.True(panel.UIState);
+        Assert.False(panel.busy);
+        Assert.Equal(5000, _k.PDM.gold);
+
+        // the flag is stored, the gold's request fails and the game closes: the gold arrives once at the next start
+        ThenFail(panel.OnClose);
+        _k.Scene.StepFrames(10);
+        Assert.False(panel.UIState);
+        Assert.Equal(5000 + gift, _k.PDM.gold);
+        Restart();
+        Assert.Equal(5000 + gift, Stored().N("GD"));
+        Assert.Equal("1", Stored()["Today"]);
+        Assert.Equal(1, _k.PDM.getTodayAttend);
+        // the same day offers it no more
+        _k.UI.OpenAttendEventPanel();
+        _k.Scene.StepFrames(20);
+        _k.UI.m_AttendEvent!.OnClose();
+        _k.UI.m_AttendEvent.OnCharge();
+        Assert.True(_k.Settle());
+        Assert.Equal(5000 + gift, Stored().N("GD"));
+
+        // the next day it is offered again, once
+        Restart(nextDay: true);
+        Assert.Equal(0, _k.PDM.getTodayAttend);
+    }
+
+    [Fact]
+    public void A_soul_shop_list_drawn_yesterday_sells_nothing_after_midnight_and_the_new_list_starts_unsold()
+    {
+        _k.UI.m_WorldMap!.OnClickStore();
+        Assert.True(_k.Scene.StepUntil(() => _k.UI.m_PetShopPanel is { UIState: true }, 300));
+        Assert.True(_k.Settle());
+        var shop = _k.UI.m_PetShopPanel!;
+        var offer = shop.offers.First(o => o.cost <= _k.PDM.soulstone);
+        var stones = _k.PDM.soulstone;
+        // the screen stays open past 00:00 UTC
+        _k.Clock.Set(new DateTime(2026, 6, 2, 0, 0, 5, DateTimeKind.Utc));
+        var sent = _k.Link.SentLog.Count;
+        offer.OnBuy();
+        _k.Scene.StepFrames(10);
+        Assert.Equal(ResultArt.Text("UI_SoulShopNewDay"), _k.UI.m_Alarm!.content!.text);
+        Assert.False(shop.UIState);
+        Assert.Empty(_k.Link.SentLog.Skip(sent));
+        Assert.Equal(stones, _k.PDM.soulstone);
+
+        // the next visit draws today's list, with no offer sold
+        _k.UI.m_Alarm.Close(null);
+        _k.UI.m_WorldMap.OnClickStore();
+        Assert.True(_k.Scene.StepUntil(() => _k.UI.m_PetShopPanel is { UIState: true }, 300));
+        Assert.True(_k.Settle());
+        Assert.All(_k.UI.m_PetShopPanel!.offers, o => Assert.False(o.bought));
+        Assert.False(_k.Stored().TryGetValue(BackendService.KeySoulShopBuy, out var marks) && marks.Contains('1'), "marks: " + marks);
+        Assert.Equal(stones, _k.Balances()[BackendService.SoulStones]);
+    }
+
+    [Theory]
+    [InlineData(1, false)] // closed while the win's write is on its way: sent again at the next start
+    [InlineData(3, false)] // closed right after its answer: stored whole
+    [InlineData(40, true)] // every request after the win fails until the game closes
+    public void A_won_stage_is_stored_whole_with_its_gold_wherever_the_game_is_closed(int framesAfterWin, bool failAfterWin)
+    {
+        var gm = GameManager.Instance;
+        var map = _k.UI.m_WorldMap!;
+        map.SelectStage(Map.MapKit.Pin(1, 1));
+        _k.Scene.StepFrames(3);
+        map.StartGame();
+        Assert.True(_k.Scene.StepUntil(() => gm.princess != null, 200), "the stage did not start");
+        _k.Scene.StepFrames(5);
+        var gold = _k.PDM.gold;
+        gm.stageGetGold = 120;
+        if (failAfterWin) _k.Link.FaultRate = 1;
+        gm.CheckStageComplete();
+        _k.Scene.StepFrames(framesAfterWin);
+        // the game shows the win with its gold at once: that is what the save must hold
+        var shown = _k.PDM.gold;
+        Assert.True(shown >= gold + 120, $"shown {shown}, before {gold}");
+        Restart();
+        var s = Stored();
+        Assert.Equal(("1", "1"), (s["pointChapter"], s["pointStage"]));
+        Assert.Equal(shown, s.N("GD"));
+        Assert.Equal(shown, _k.PDM.gold);
+    }
+
+    [Fact]
+    public void The_next_stage_is_asked_for_only_once_the_last_win_is_stored()
+    {
+        var gm = GameManager.Instance;
+        var map = _k.UI.m_WorldMap!;
+        map.SelectStage(Map.MapKit.Pin(1, 1));
+        _k.Scene.StepFrames(3);
+        map.StartGame();
+        Assert.True(_k.Scene.StepUntil(() => gm.princess != null, 200), "the stage did not start");
+        _k.Scene.StepFrames(5);
+        _k.Link.FaultRate = 1;
+        gm.stageGetGold = 50;
+        gm.CheckStageComplete();
+        _k.Scene.StepFrames(5);
+        Assert.True(BackendController.Instance.hasPendingWrites);
+        _k.Link.FaultRate = 0;
+        var sent = _k.Link.SentLog.Count;
+        string? reward = null;
+        BackendController.Instance.CheckStageComplete(r => reward = r, 1, 2);
+        Assert.True(_k.Settle());
+        Assert.NotNull(reward);
+        var order = _k.Link.SentLog.Skip(sent).ToList();
+        Assert.True(order.IndexOf("UpdateStageComplete") >= 0 && order.IndexOf("UpdateStageComplete") < order.IndexOf("StageComplete"), string.Join(",", order));
+    }
+
+    [Fact]
+    public void A_gift_still_unsaved_at_midnight_is_paid_and_leaves_the_new_day_its_own_gift()
+    {
+        var (gift, _) = AttendEventPanel.Gifts();
+        // the connection is down: a castle grade paid just before waits in the queue, and the gift's flag joins it
+        var castle = _k.UI;
+        castle.OpenCastleInfoPanel(null);
+        _k.Scene.StepFrames(20);
+        var cost = castle.m_CastleInfo!.reqGold;
+        ThenFail(castle.m_CastleInfo.OnClick_Upgarde);
+        _k.Scene.StepFrames(5);
+        Assert.True(BackendController.Instance.hasPendingWrites);
+        _k.UI.OpenAttendEventPanel();
+        _k.Scene.StepFrames(20);
+        _k.UI.m_AttendEvent!.OnClose();
+        _k.Scene.StepFrames(10);
+        Assert.Equal(1, _k.PDM.getTodayAttend);
+        Assert.Equal(5000 - cost + gift, _k.PDM.gold);
+
+        // the game is closed and started again the next day: yesterday's gift and castle arrive, today's gift is open
+        Restart(nextDay: true);
+        var s = Stored();
+        Assert.Equal(5000 - cost + gift, s.N("GD"));
+        Assert.Equal("0", s["Today"]);
+        Assert.Equal(0, _k.PDM.getTodayAttend);
+        Assert.Equal(2, s.N("CastleG"));
+    }
+}
