@@ -117,12 +117,7 @@ public class ShapingTextMeasurer : ITextMeasurer
             if (!_widths.TryGetValue(text, out var w))
             {
                 w = 0;
-                var lines = 0;
-                foreach (var line in text.Split('\n'))
-                {
-                    lines++;
-                    w = MathF.Max(w, LineWidth(line));
-                }
+                foreach (var line in text.Split('\n')) w = MathF.Max(w, LineWidth(line));
                 if (_widths.Count >= CacheLimit) _widths.Clear();
                 _widths[text] = w;
             }

@@ -311,7 +311,9 @@ public sealed class PostgresBackendStore : IBackendStore
 
         public StoredSession? FindSession(string ticketHash)
         {
-            // a session is looked up to run a request of its player: the player's row is locked in the same trip
+            // a session is looked up to run a request of its player: the player's row is locked in the same trip.
+            // What the request reads next (a recorded answer above all) must be read by a later statement: this
+            // one's snapshot was taken before it waited for the lock.
             using var cmd = Command("""
                 SELECT s.ticket_hash, s.player_id, s.created_ms, s.expires_ms FROM sessions s
                 JOIN accounts a ON a.player_id = s.player_id WHERE s.ticket_hash = $1 FOR NO KEY UPDATE OF a

@@ -130,14 +130,18 @@ public sealed class FontChain : IDisposable
     }
 
     /// <summary>The first face on the list for this script that has the character, else any installed font that has it.</summary>
-    public FontFace? FaceFor(int codepoint, ScriptClass script, bool japanese)
+    public FontFace? FaceFor(int codepoint, ScriptClass script, bool japanese) =>
+        ListedFaceFor(codepoint, script, japanese) ?? AnyFontWith(codepoint);
+
+    /// <summary>The first face on the list for this script that has the character; null when none of them has it.</summary>
+    public FontFace? ListedFaceFor(int codepoint, ScriptClass script, bool japanese)
     {
         foreach (var slot in Order(script, japanese))
         {
             var f = SlotFace(slot);
             if (f != null && f.Has(codepoint)) return f;
         }
-        return AnyFontWith(codepoint);
+        return null;
     }
 
     /// <summary>The slots to try, in order, for a script.</summary>
@@ -152,7 +156,7 @@ public sealed class FontChain : IDisposable
     };
 
     /// <summary>Asks fontconfig for any font with the character (once per character); logs once when there is none.</summary>
-    private FontFace? AnyFontWith(int codepoint)
+    public FontFace? AnyFontWith(int codepoint)
     {
         lock (_gate)
         {

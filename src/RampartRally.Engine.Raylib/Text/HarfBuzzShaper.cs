@@ -100,16 +100,17 @@ public sealed class HarfBuzzShaper : ITextShaper, IDisposable
                 {
                     var cluster = Math.Clamp((int)infos[g].Cluster, start, end - 1);
                     var p = positions[g];
-                    var adv = p.XAdvance * k1;
+                    var missing = infos[g].Codepoint == 0;
+                    var adv = missing ? MissingAdvanceEm * EmScale : p.XAdvance * k1;
                     into.Add(new ShapedGlyph
                     {
-                        face = infos[g].Codepoint == 0 ? null : face,
+                        face = missing ? null : face,
                         glyph = infos[g].Codepoint,
                         x = pen + p.XOffset * k1, y = -p.YOffset * k1,
-                        advance = infos[g].Codepoint == 0 ? MissingAdvanceEm * EmScale : adv,
+                        advance = adv,
                         cluster = cluster, codepoint = cps[cluster], run = runs[cluster],
                     });
-                    pen += infos[g].Codepoint == 0 ? MissingAdvanceEm * EmScale : adv;
+                    pen += adv;
                 }
             }
             return pen;
@@ -173,20 +174,10 @@ public sealed class HarfBuzzShaper : ITextShaper, IDisposable
                 _faces[i] = prev;
                 continue;
             }
-            var face = FaceIn(cp, script, japanese);
-            if (face == null && FontChain.Classify(cp) == ScriptClass.Common) face = FaceIn(cp, ScriptClass.Latin, japanese);
-            _faces[i] = face ?? _chain.FaceFor(cp, script, japanese);
+            var face = _chain.ListedFaceFor(cp, script, japanese);
+            if (face == null && FontChain.Classify(cp) == ScriptClass.Common) face = _chain.ListedFaceFor(cp, ScriptClass.Latin, japanese);
+            _faces[i] = face ?? _chain.AnyFontWith(cp);
         }
-    }
-
-    private FontFace? FaceIn(int cp, ScriptClass script, bool japanese)
-    {
-        foreach (var slot in _chain.Order(script, japanese))
-        {
-            var f = _chain.SlotFace(slot);
-            if (f != null && f.Has(cp)) return f;
-        }
-        return null;
     }
 
     private static bool Covers(FontFace f, ReadOnlySpan<int> cps, int start, int end)
