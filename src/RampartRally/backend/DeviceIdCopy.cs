@@ -77,14 +77,7 @@ public sealed class FileDeviceIdCopy(string folder) : IDeviceIdCopy
     {
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            var temp = Path + ".tmp";
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(System.Text.Encoding.ASCII.GetBytes(id + "\n"));
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, Path, overwrite: true);
+            LocalSettings.WriteFileAtomically(Path, System.Text.Encoding.ASCII.GetBytes(id + "\n"));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
