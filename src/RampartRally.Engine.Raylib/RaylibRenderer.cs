@@ -41,7 +41,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private (int x, int y, int w, int h) _scissor;
     private string? _screenshotPath;
     private bool _loaded;
-    private int _released, _collectedAt;
+    private int _released, _collectedAt, _frame, _lastReleaseFrame;
+    /// <summary>Frames without a new upload before the released pixels are collected.</summary>
+    private const int CollectAfterFrames = 10;
 
     // per-frame mapping
     private int _sw, _sh;
@@ -190,11 +192,13 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
         RL.EndDrawing();
 
-        // sheet pixels were let go this frame: a background collection gives their memory back
-        if (_released > _collectedAt)
+        // sheet pixels were let go: once a screen's uploads are over, one compacting collection hands their room back
+        // to the system (the heap holds little else, so it is short)
+        _frame++;
+        if (_released > _collectedAt && _frame - _lastReleaseFrame >= CollectAfterFrames)
         {
             _collectedAt = _released;
-            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         }
     }
 
@@ -453,6 +457,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         {
             tex.ReleasePixels();
             _released++;
+            _lastReleaseFrame = _frame;
         }
         return t;
     }

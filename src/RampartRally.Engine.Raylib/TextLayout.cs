@@ -102,9 +102,8 @@ public class ShapingTextMeasurer : ITextMeasurer
     private const int CacheLimit = 8192;
     private readonly ITextShaper _shaper;
     private readonly Dictionary<string, float> _widths = new();
-    private readonly List<ShapedGlyph> _glyphs = new();
-    private readonly List<int> _cps = new();
-    private readonly List<int> _runs = new();
+    private readonly ShapedText _shaped = new();
+    private readonly TextRun[] _run = new TextRun[1];
     private readonly object _gate = new();
 
     public ShapingTextMeasurer(ITextShaper shaper) { _shaper = shaper; }
@@ -116,8 +115,10 @@ public class ShapingTextMeasurer : ITextMeasurer
         {
             if (!_widths.TryGetValue(text, out var w))
             {
-                w = 0;
-                foreach (var line in text.Split('\n')) w = MathF.Max(w, LineWidth(line));
+                // shaped as the renderer shapes an unwrapped text, so both agree on every line's width
+                _run[0] = new TextRun(text, Color.White);
+                _shaped.Build(_run, _shaper, float.PositiveInfinity);
+                w = _shaped.width;
                 if (_widths.Count >= CacheLimit) _widths.Clear();
                 _widths[text] = w;
             }
@@ -125,22 +126,6 @@ public class ShapingTextMeasurer : ITextMeasurer
             foreach (var ch in text) if (ch == '\n') count++;
             return new Vector2(w * fontSize, count * fontSize * TextLayout.LineHeightEm);
         }
-    }
-
-    private float LineWidth(string line)
-    {
-        _cps.Clear(); _runs.Clear(); _glyphs.Clear();
-        foreach (var r in line.EnumerateRunes())
-        {
-            if (r.Value == '\r') continue;
-            _cps.Add(r.Value);
-            _runs.Add(0);
-        }
-        while (_cps.Count > 0 && _cps[^1] == ' ') { _cps.RemoveAt(_cps.Count - 1); _runs.RemoveAt(_runs.Count - 1); }
-        var japanese = false;
-        foreach (var c in _cps) if (FontChain.Classify(c) == ScriptClass.Kana) japanese = true;
-        return _shaper.ShapeLine(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_cps),
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_runs), _glyphs, japanese, out _);
     }
 }
 

@@ -235,16 +235,22 @@ public sealed class LocalSettings : IDisposable
         return true;
     }
 
-    private void WriteAtomically(byte[] bytes)
+    private void WriteAtomically(byte[] bytes) => WriteFileAtomically(FilePath!, bytes);
+
+    /// <summary>
+    /// Writes a whole file so that a crash leaves either the old file or the new one, never half of it: the bytes go
+    /// to "PATH.tmp" on the disk first, then take the file's place (its folder is made when missing).
+    /// </summary>
+    public static void WriteFileAtomically(string path, ReadOnlySpan<byte> bytes)
     {
-        Directory.CreateDirectory(Folder!);
-        var temp = FilePath + ".tmp";
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var temp = path + ".tmp";
         using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             fs.Write(bytes);
             fs.Flush(flushToDisk: true);
         }
-        File.Move(temp, FilePath!, overwrite: true);
+        File.Move(temp, path, overwrite: true);
     }
 
     private byte[] Serialize()

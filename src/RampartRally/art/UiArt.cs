@@ -68,8 +68,6 @@ public static class UiArt
         return img;
     }
 
-    private static Color Darker(Color c, float k) => new(c.r * k, c.g * k, c.b * k, c.a);
-
     public const int FrameBorder = 56;
     public const int NoticeBorder = 44;
     public const int GaugeBorder = 24;

@@ -289,6 +289,7 @@ public partial class BackendController
     private Dictionary<string, string> WithPending(string scope, Dictionary<string, string> read, IReadOnlyCollection<string>? keys)
     {
         Dictionary<string, string>? result = null;
+        var today = Today();
         foreach (var w in Queue)
         {
             if (w.player != playerId) continue;
@@ -298,6 +299,8 @@ public partial class BackendController
                 foreach (var (k, v) in op.data)
                 {
                     if (keys != null && !keys.Contains(k)) continue;
+                    // an earlier day's marks will not be sent (see DropDayBound)
+                    if (w.day != today && DayBound(k)) continue;
                     result ??= new Dictionary<string, string>(read);
                     result[k] = v;
                 }

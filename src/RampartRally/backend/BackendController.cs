@@ -465,6 +465,33 @@ public partial class BackendController : SceneSingleton<BackendController>
             () => Done(null, callback), FAIL_RETRIEVE);
     }
 
+    /// <summary>
+    /// Today's gift in one request: the day's flag "IsTodayReward" and <paramref name="gold"/> added, both in one
+    /// transaction of the backend or neither. <paramref name="callback"/> gets the new balance.
+    /// </summary>
+    public void UpdateTodayAttendRewardWithGold(int gold, Action<int> callback)
+    {
+        netState = State.Connect;
+        var l = Link;
+        if (l is null)
+        {
+            scene.Post(() => Fail(FAIL_RETRIEVE, "The game server is not configured.", null));
+            return;
+        }
+        var ops = new[]
+        {
+            BackendOperation.UpdateUserPublisherData(new Dictionary<string, string> { [BackendService.KeyTodayReward] = "1" }),
+            BackendOperation.AddUserVirtualCurrency(BackendService.Gold, gold),
+        };
+        l.SendBatch("UpdateTodayAttendReward", ops, answer =>
+        {
+            var balance = answer.ResultAt<int>(1);
+            netState = State.End;
+            if (balance.Success) callback(WithPending(BackendService.Gold, balance.Value));
+            else Fail(FAIL_RETRIEVE, balance.Error ?? "The gift's answer could not be read.", null);
+        }, report => Fail(FAIL_RETRIEVE, report, null), scene);
+    }
+
     /// <summary>Stores a box's free openings used today under its publisher-data key.</summary>
     public void UpdateADFreeCount(string countKey, int count, Action? callback)
     {

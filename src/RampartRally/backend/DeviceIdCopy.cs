@@ -63,7 +63,7 @@ public sealed class FileDeviceIdCopy(string folder) : IDeviceIdCopy
         {
             if (!File.Exists(Path)) return null;
             var text = File.ReadAllText(Path).Trim();
-            // a made identifier is 32 hexadecimal digits; anything else in the file is not one of ours
+            // only letters, digits and dashes of an identifier's length are taken: anything else in the file is not one of ours
             return IsIdentifier(text) ? text : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -77,14 +77,7 @@ public sealed class FileDeviceIdCopy(string folder) : IDeviceIdCopy
     {
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            var temp = Path + ".tmp";
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(System.Text.Encoding.ASCII.GetBytes(id + "\n"));
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, Path, overwrite: true);
+            LocalSettings.WriteFileAtomically(Path, System.Text.Encoding.ASCII.GetBytes(id + "\n"));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

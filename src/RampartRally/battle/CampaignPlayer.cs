@@ -304,14 +304,20 @@ public sealed class CampaignPlayer : Component
         return pet.AttackSpeed / 60f;
     }
 
+    /// <summary>The pets on the wall: those in the open slots of the deck (none before the pets are loaded).</summary>
+    public static IEnumerable<PetData> PetsOnWall()
+    {
+        var pm = PetManager.InstanceOrNull;
+        if (pm == null) yield break;
+        for (var i = 0; i < PetManager.DECK_SIZE; i++)
+            if (!PetManager.IsSlotLocked(i) && pm.deck[i] is { PetID: > 0 } p) yield return p;
+    }
+
     /// <summary>The summed strength of the pets on the wall.</summary>
     public static float DeckStrength()
     {
-        var pm = PetManager.InstanceOrNull;
-        if (pm == null) return 0;
         var sum = 0f;
-        for (var i = 0; i < PetManager.DECK_SIZE; i++)
-            if (!PetManager.IsSlotLocked(i)) sum += PetStrength(pm.deck[i]);
+        foreach (var p in PetsOnWall()) sum += PetStrength(p);
         return sum;
     }
 
@@ -497,16 +503,8 @@ public sealed class CampaignPlayer : Component
     private bool _giftTried;
 
     /// <summary>The pets on the wall as "id:grade" separated by commas (the form of the "--pets" option).</summary>
-    public static string DeckList()
-    {
-        var pm = PetManager.InstanceOrNull;
-        if (pm == null) return "";
-        var parts = new List<string>();
-        for (var i = 0; i < PetManager.DECK_SIZE; i++)
-            if (!PetManager.IsSlotLocked(i) && pm.deck[i] is { PetID: > 0 } p)
-                parts.Add(p.PetID.ToString(CultureInfo.InvariantCulture) + ":" + p.Grade.ToString(CultureInfo.InvariantCulture));
-        return string.Join(",", parts);
-    }
+    public static string DeckList() =>
+        string.Join(",", PetsOnWall().Select(p => p.PetID.ToString(CultureInfo.InvariantCulture) + ":" + p.Grade.ToString(CultureInfo.InvariantCulture)));
 
     /// <summary>One line about the player's state, for the log.</summary>
     public static string Describe()

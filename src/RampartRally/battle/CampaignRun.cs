@@ -117,7 +117,7 @@ public static class CampaignRun
     {
         public readonly CampaignResult result = result;
         public readonly CampaignRunOptions o = o;
-        public readonly Dictionary<string, StageRecord> byName = new();
+        public readonly Dictionary<(int chapter, int stage), StageRecord> byStage = new();
         public StageRecord? current;
         public bool done;
         public int visitsSeen;
@@ -133,6 +133,7 @@ public static class CampaignRun
             seed = unchecked(o.seed * 7919 + r.sessions),
             lang = "Eng",
             autoplay = true,
+            player = o.style == PlayerStyle.Lazy ? "lazy" : "careful",
             headless = true,
             configDir = settingsDir,
             backendLatencyMs = 0,
@@ -143,15 +144,13 @@ public static class CampaignRun
         scene.MakeCurrent();
         var campaign = scene.FindFirst<AutoplayCampaign>() ?? throw new InvalidOperationException("the campaign bot is missing");
         campaign.thinkSeconds = 0.1f;
-        var player = campaign.gameObject.AddComponent<CampaignPlayer>();
-        player.style = o.style;
-        campaign.player = player;
+        var player = campaign.player ?? throw new InvalidOperationException("the campaign bot has no player");
         st.visitsSeen = 0;
         st.waitSeen = 0;
 
         var gm = GameManager.Instance;
         int? lastGold = null;
-        gm.StageFinished += victory => OnStage(st, campaign, player, victory);
+        gm.StageFinished += victory => OnStage(st, player, victory);
         for (var frame = 0; frame < SESSION_FRAME_GUARD && !st.done; frame++)
         {
             scene.Step();
@@ -180,16 +179,15 @@ public static class CampaignRun
         scene.Settings?.Save();
     }
 
-    private static void OnStage(RunState st, AutoplayCampaign campaign, CampaignPlayer player, bool victory)
+    private static void OnStage(RunState st, CampaignPlayer player, bool victory)
     {
         var r = st.result;
         var pdm = PlayerDataManager.Instance;
         var gm = GameManager.Instance;
-        var name = pdm.currChapter.ToString(CultureInfo.InvariantCulture) + "-" + pdm.currStage.ToString(CultureInfo.InvariantCulture);
-        if (!st.byName.TryGetValue(name, out var rec))
+        if (!st.byStage.TryGetValue((pdm.currChapter, pdm.currStage), out var rec))
         {
             rec = new StageRecord { chapter = pdm.currChapter, stage = pdm.currStage };
-            st.byName[name] = rec;
+            st.byStage[(rec.chapter, rec.stage)] = rec;
             r.stages.Add(rec);
         }
         st.current = rec;
@@ -212,7 +210,7 @@ public static class CampaignRun
         var reached = Reached(r);
         r.points.Add(new CampaignPoint(r.PlayHours, reached, r.goldEarned, r.goldSpent));
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"campaign: {name} {(victory ? "won" : "lost")} in {battle:0} s (attempt {rec.attempts}), {r.PlayHours:0.00} h of play; {CampaignPlayer.Describe()}"));
+            $"campaign: {rec.Name} {(victory ? "won" : "lost")} in {battle:0} s (attempt {rec.attempts}), {r.PlayHours:0.00} h of play; {CampaignPlayer.Describe()}"));
 
         if (firstWin && rec.chapter == st.o.lastChapter && rec.stage == WorldMapPanel.STAGES)
         {
@@ -244,11 +242,7 @@ public static class CampaignRun
         rec.ballLevel = b?.EnhanceLv ?? 0;
         rec.castle = CastleInfoPanel.ShownGrade(pdm.castleGrade);
         rec.deck = CampaignPlayer.DeckStrength();
-        var pets = 0;
-        if (PetManager.InstanceOrNull is { } pm)
-            for (var i = 0; i < PetManager.DECK_SIZE; i++)
-                if (!PetManager.IsSlotLocked(i) && pm.deck[i] is { PetID: > 0 }) pets++;
-        rec.pets = pets;
+        rec.pets = CampaignPlayer.PetsOnWall().Count();
         rec.talents = pdm.talentUseTotal;
         rec.gold = pdm.gold;
         rec.gems = pdm.diamond;

@@ -70,9 +70,15 @@ public partial class GameManager
     public void StartupRequestAnswered()
     {
         if (_failingSince < 0 || startupStalled) return;
+        ClearStartupFailures();
+        scene.SetUnfinished(0);
+    }
+
+    /// <summary>No failures in a row any more: the loading screen says it is loading and shows its hint again.</summary>
+    private void ClearStartupFailures()
+    {
         _failingSince = -1;
         _failuresInRow = 0;
-        scene.SetUnfinished(0);
         ShowStartupStatus("UI_Loading", Palette.InkSoft);
         if (logoContent != null) logoContent.text = CurrentHint;
     }
@@ -112,12 +118,9 @@ public partial class GameManager
     {
         if (!startupStalled) return;
         startupStalled = false;
-        _failingSince = -1;
-        _failuresInRow = 0;
         logoChoice?.SetActive(false);
         if (BackendController.InstanceOrNull is { } bc) bc.netState = BackendController.State.Connect;
-        ShowStartupStatus("UI_Loading", Palette.InkSoft);
-        if (logoContent != null) logoContent.text = CurrentHint;
+        ClearStartupFailures();
         var held = _heldRequests.ToArray();
         _heldRequests.Clear();
         Log.Info($"start-up: trying again ({held.Length} request(s))");

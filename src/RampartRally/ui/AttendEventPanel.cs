@@ -6,8 +6,8 @@ using RampartRally.Engine;
 namespace RampartRally;
 
 /// <summary>
-/// The once-a-day attendance gift: take the gold, or watch a rewarded video for twice as much. The day's flag is
-/// written first; the gold follows through the re-send queue, so the gift is paid exactly once a day.
+/// The once-a-day attendance gift: take the gold, or watch a rewarded video for twice as much. The day's flag and
+/// the gold are written in one request, so the gift is paid exactly once a day.
 /// </summary>
 public sealed class AttendEventPanel : GameShow
 {
@@ -72,27 +72,24 @@ public sealed class AttendEventPanel : GameShow
     }
 
     /// <summary>
-    /// The day's flag is the gift's price: it is written first, so a refused write pays nothing and leaves the
-    /// screen usable. Once the backend has marked the day, the gold is owed and goes into the re-send queue: it
-    /// reaches the save even if this request or the game fails now, and it can never be paid twice.
+    /// The day's flag and the gold travel in one request: stored together or not at all, so a refused request
+    /// pays nothing and leaves the screen usable, and the gift can never be paid twice in a day (nor its gold
+    /// counted on another day than its flag).
     /// </summary>
     private void Add(int amount)
     {
         busy = true;
         var bc = BackendController.Instance;
         _watch = BackendFailureWatch.Start(bc, _ => EndWatch());
-        bc.UpdateTodayAttendReward(() => EndClose(amount));
+        bc.UpdateTodayAttendRewardWithGold(amount, EndClose);
     }
 
-    /// <summary>The day is marked: the gold is credited (through the re-send queue) and the screen closes.</summary>
-    public void EndClose(int amount)
+    /// <summary>The day is marked and the gold credited: the screen closes.</summary>
+    public void EndClose(int balance)
     {
-        var pdm = PlayerDataManager.Instance;
-        var bc = BackendController.Instance;
-        pdm.getTodayAttend = 1;
+        PlayerDataManager.Instance.getTodayAttend = 1;
         EndWatch();
-        bc.SendUntilStored("AttendReward", PendingOp.Add(BackendService.Gold, amount));
-        SuccessAdd(pdm.gold + amount);
+        SuccessAdd(balance);
         Close(null);
     }
 

@@ -243,30 +243,30 @@ public sealed class EconomyFailureTests : IDisposable
     }
 
     [Fact]
-    public void A_gift_still_unsaved_at_midnight_is_paid_and_leaves_the_new_day_its_own_gift()
+    public void A_soul_shop_purchase_still_unsaved_at_midnight_brings_its_goods_and_leaves_the_new_list_unsold()
     {
-        var (gift, _) = AttendEventPanel.Gifts();
-        // the connection is down: a castle grade paid just before waits in the queue, and the gift's flag joins it
-        var castle = _k.UI;
-        castle.OpenCastleInfoPanel(null);
-        _k.Scene.StepFrames(20);
-        var cost = castle.m_CastleInfo!.reqGold;
-        ThenFail(castle.m_CastleInfo.OnClick_Upgarde);
-        _k.Scene.StepFrames(5);
-        Assert.True(BackendController.Instance.hasPendingWrites);
-        _k.UI.OpenAttendEventPanel();
-        _k.Scene.StepFrames(20);
-        _k.UI.m_AttendEvent!.OnClose();
+        _k.UI.m_WorldMap!.OnClickStore();
+        Assert.True(_k.Scene.StepUntil(() => _k.UI.m_PetShopPanel is { UIState: true }, 300));
+        Assert.True(_k.Settle());
+        var offer = _k.UI.m_PetShopPanel!.offers.First(o => o.cost <= _k.PDM.soulstone);
+        var cost = (int)offer.cost;
+        var before = EconState.FromMemory(_k.PDM);
+        // the stones are taken, then the connection drops: the goods and the sold mark wait in the queue
+        ThenFail(offer.OnBuy);
         _k.Scene.StepFrames(10);
-        Assert.Equal(1, _k.PDM.getTodayAttend);
-        Assert.Equal(5000 - cost + gift, _k.PDM.gold);
+        Assert.True(BackendController.Instance.hasPendingWrites);
+        Assert.Contains("1", _k.PDM.petShopBuyCount);
+        var shown = EconState.FromMemory(_k.PDM);
 
-        // the game is closed and started again the next day: yesterday's gift and castle arrive, today's gift is open
+        // closed, and started again the next day: the goods arrive; the new day's list has nothing sold
         Restart(nextDay: true);
         var s = Stored();
-        Assert.Equal(5000 - cost + gift, s.N("GD"));
-        Assert.Equal("0", s["Today"]);
-        Assert.Equal(0, _k.PDM.getTodayAttend);
-        Assert.Equal(2, s.N("CastleG"));
+        Assert.Equal(5000 - cost, s.N("ST"));
+        var goods = s.PieceTotal > before.PieceTotal || s.petCount > before.petCount || s.N("GD") > before.N("GD") || s.N("GE") > before.N("GE")
+                    || s.N("Stone0") + s.N("Stone1") + s.N("Stone2") > before.N("Stone0") + before.N("Stone1") + before.N("Stone2")
+                    || s.Count("WeaponId") > before.Count("WeaponId") || s.Count("BallId") > before.Count("BallId");
+        Assert.True(goods, "the paid offer's goods did not arrive: " + shown.Describe(EconState.Fields));
+        Assert.Equal("0", s["Marks"]);
+        Assert.False(_k.Stored().ContainsKey(BackendService.KeyInitSoulShop), "yesterday's list was marked as today's");
     }
 }

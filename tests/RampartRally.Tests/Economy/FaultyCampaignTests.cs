@@ -12,7 +12,7 @@ public sealed class FaultyCampaignTests
     [Fact]
     public void A_campaign_with_half_the_requests_failing_ends_after_a_restart_with_what_the_game_showed()
     {
-        const int seed = 5, frames = 7000;
+        const int seed = 5, frames = 16000;
         using var k = new EconomyKit(seed);
         k.Start(0, o => o.autoplay = true);
         k.Link.FaultRate = 0.5;
@@ -23,7 +23,9 @@ public sealed class FaultyCampaignTests
         campaign.player = player;
         var stages = 0;
         GameManager.Instance.StageFinished += _ => stages++;
-        k.Scene.StepFrames(frames);
+        // at least one stage and a few menu visits, then a little further: the game is closed wherever that is
+        Assert.True(k.Scene.StepUntil(() => stages >= 1 && player.menuVisits >= 3, frames), $"seed {seed}: {stages} stages, {player.menuVisits} visits");
+        k.Scene.StepFrames(137);
         var shown = EconState.FromMemory(k.PDM);
         var trace = $"seed {seed}: {stages} stages, {player.menuVisits} menu visits, frame {k.Scene.Time.frameCount}";
 

@@ -256,7 +256,7 @@ public sealed class StageOutcomeTests : IDisposable
     {
         var scene = GameApp.CreateScene(new GameOptions
         {
-            dataDir = _dir, seed = 7, stage = "1-1", autoplay = true, headless = true, lang = "Eng", backendLatencyMs = 30,
+            dataDir = _dir, seed = 7, stage = "1-1", autoplay = true, headless = true, lang = "Eng", backendLatencyMs = 1,
             audio = new SilentAudioBackend(),
         }, new ScriptedInput());
         Assert.True(scene.StepUntil(() => GameManager.Instance.princess != null, 2000), "the stage never started");
@@ -280,7 +280,7 @@ public sealed class StageOutcomeTests : IDisposable
     }
 
     [Fact]
-    public void A_headless_stage_exits_5_once_its_defeat_is_stored_and_6_when_a_result_write_fails()
+    public void A_headless_stage_exits_5_once_its_defeat_is_stored()
     {
         var scene = HeadlessStage();
         var link = scene.Singleton<BackendLink>();
@@ -293,12 +293,13 @@ public sealed class StageOutcomeTests : IDisposable
         Assert.Equal(pdm.magnetViewCount.ToString(),
             link.Service.GetUserData(link.SessionTicket, scene.Singleton<BackendController>().playerId).Unwrap()["MagnetView"]);
         link.Dispose();
+    }
 
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        Directory.Delete(_dir, true);
-        Directory.CreateDirectory(_dir);
-        scene = HeadlessStage();
-        link = scene.Singleton<BackendLink>();
+    [Fact]
+    public void A_headless_stage_exits_6_when_a_result_write_is_not_stored()
+    {
+        var scene = HeadlessStage();
+        var link = scene.Singleton<BackendLink>();
         scene.StepFrames(80);
         link.FaultRate = 1;
         GameUIManager.Instance.CastleCollisionDamage(true);
