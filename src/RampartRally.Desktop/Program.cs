@@ -136,10 +136,16 @@ public static class Program
         var showcase = new Option<bool>("--showcase") { Description = "Show the art showcase instead of the game (development)" };
         var ads = new Option<string>("--ads") { Description = "Rewarded videos: on shows them, off makes them unavailable", DefaultValueFactory = _ => "on" };
         ads.AcceptOnlyFromAmong("on", "off");
+        var player = new Option<string>("--player")
+        {
+            Description = "How the campaign bot of --autoplay spends between stages: careful (gear, castle, pets, talents, shops), lazy (only after a loss) or none",
+            DefaultValueFactory = _ => "careful",
+        };
+        player.AcceptOnlyFromAmong("careful", "lazy", "none");
 
         var root = new RootCommand("Rampart Rally: bat the ball, break the monster blocks and defend the castle.")
         {
-            dataDir, backend, lang, seed, frames, screenshot, uncapped, stage, autoplay, boost, pets, headless, latency, faults, faultsAfterStart, ads, window, showcase, recordAudio,
+            dataDir, backend, lang, seed, frames, screenshot, uncapped, stage, autoplay, boost, pets, headless, latency, faults, faultsAfterStart, ads, window, showcase, recordAudio, player,
         };
 
         read = parse =>
@@ -166,6 +172,7 @@ public static class Program
                 backendFaults = parse.GetValue(faults),
                 backendFaultsAfterStart = parse.GetValue(faultsAfterStart),
                 ads = parse.GetValue(ads) ?? "on",
+                player = parse.GetValue(player) ?? "careful",
                 showcase = parse.GetValue(showcase),
                 recordAudio = parse.GetValue(recordAudio) is { Length: > 0 } wav ? Path.GetFullPath(wav) : null,
             };

@@ -81,7 +81,7 @@ public static class GameApp
         // the home screen: pager with its five pages, top and bottom menus, nickname popup
         HomePager.Build(scene, ui);
         // the campaign bot runs until the host's frames are used up
-        if (o.autoplay && string.IsNullOrEmpty(o.stage)) managers.AddComponent<AutoplayCampaign>();
+        if (o.autoplay && string.IsNullOrEmpty(o.stage)) AutoplayCampaign.Add(managers, o.player);
 
         // the framework's screens: Yes/No popup, notice and waiting indicator over everything, then the loading screen
         // (the other screens are built by GameUIManager the first time they open)

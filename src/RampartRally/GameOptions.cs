@@ -32,6 +32,8 @@ public sealed class GameOptions
     public string? stage;
     /// <summary>A bot plays the battle: moves the princess under the ball and fires.</summary>
     public bool autoplay;
+    /// <summary>How the campaign bot of <see cref="autoplay"/> spends between stages: "careful", "lazy" or "none".</summary>
+    public string player = "careful";
     /// <summary>The boost to start the stage with (development).</summary>
     public string? boost;
     /// <summary>Pets put into the free deck slots for development ("101,106:3": pet ids with an optional grade); memory only.</summary>

@@ -35,6 +35,20 @@ public sealed class AutoplayCampaign : Component
     private bool _finished;
     private GameManager? _gm;
 
+    /// <summary>
+    /// Adds the campaign bot to <paramref name="managers"/> with a player of <paramref name="style"/> between stages:
+    /// "careful", "lazy", or "none" for straight from stage to stage.
+    /// </summary>
+    public static AutoplayCampaign Add(GameObject managers, string style)
+    {
+        var campaign = managers.AddComponent<AutoplayCampaign>();
+        if (style == "none") return campaign;
+        var player = managers.AddComponent<CampaignPlayer>();
+        player.style = style == "lazy" ? PlayerStyle.Lazy : PlayerStyle.Careful;
+        campaign.player = player;
+        return campaign;
+    }
+
     public override void Start()
     {
         _gm = GameManager.Instance;

@@ -133,6 +133,7 @@ public static class CampaignRun
             seed = unchecked(o.seed * 7919 + r.sessions),
             lang = "Eng",
             autoplay = true,
+            player = o.style == PlayerStyle.Lazy ? "lazy" : "careful",
             headless = true,
             configDir = settingsDir,
             backendLatencyMs = 0,
@@ -143,9 +144,7 @@ public static class CampaignRun
         scene.MakeCurrent();
         var campaign = scene.FindFirst<AutoplayCampaign>() ?? throw new InvalidOperationException("the campaign bot is missing");
         campaign.thinkSeconds = 0.1f;
-        var player = campaign.gameObject.AddComponent<CampaignPlayer>();
-        player.style = o.style;
-        campaign.player = player;
+        var player = campaign.player ?? throw new InvalidOperationException("the campaign bot has no player");
         st.visitsSeen = 0;
         st.waitSeen = 0;
 

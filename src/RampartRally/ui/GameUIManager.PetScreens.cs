@@ -123,7 +123,8 @@ public partial class GameUIManager
 /// <summary>
 /// For development: once the home screen is up, scrolls the pager to the page named by the environment variable
 /// RR_DEV_PAGE (0 to 4) and, with RR_DEV_POPUP ("petinfo", "talent", "getpet", "choose", "castle", "enhance",
-/// "stage", "balls", "victory", "review"), opens that screen too.
+/// "stage", "balls", "victory", "review", "settings", "gift", "soulshop", "name", "levelup", "energy"), opens that
+/// screen too.
 /// </summary>
 public sealed class DevHomePageOpener : Component
 {
@@ -202,6 +203,24 @@ public sealed class DevHomePageOpener : Component
             case "review":
                 // the review prompt in the system's language
                 ui.RequestGameReview();
+                break;
+            case "settings":
+                ui.OpenSettingPanel();
+                break;
+            case "gift":
+                ui.OpenAttendEventPanel();
+                break;
+            case "soulshop":
+                ui.RequestPetShop(null);
+                break;
+            case "name":
+                ui.OpenNickNamePanel(null);
+                break;
+            case "levelup":
+                ui.OpenLevelUpPopup();
+                break;
+            case "energy":
+                ui.OpenChargeEnergyPanel();
                 break;
         }
     }

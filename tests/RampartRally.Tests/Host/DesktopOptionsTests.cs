@@ -18,7 +18,7 @@ public class DesktopOptionsTests
         var dir = Path.Combine(Path.GetTempPath(), "rr-opts");
         var (o, errors) = Parse("--data-dir", dir, "--lang", "Kor", "--seed", "42", "--frames", "120", "--screenshot", "shot.png",
             "--uncapped", "--stage", "2-7", "--autoplay", "--boost", "clone", "--headless", "--backend-latency-ms", "150",
-            "--backend-faults", "0.25", "--ads", "off", "--backend", "embedded", "--window-size", "720X1560");
+            "--backend-faults", "0.25", "--ads", "off", "--backend", "embedded", "--window-size", "720X1560", "--player", "lazy");
         Assert.Equal(0, errors);
         Assert.Equal(Path.GetFullPath(dir), o!.dataDir);
         Assert.Equal(o.dataDir, o.SettingsDir);
@@ -34,6 +34,7 @@ public class DesktopOptionsTests
         Assert.Equal("off", o.ads);
         Assert.Equal("embedded", o.backend);
         Assert.Equal((720, 1560), (o.windowWidth, o.windowHeight));
+        Assert.Equal("lazy", o.player);
     }
 
     [Fact]
@@ -44,6 +45,7 @@ public class DesktopOptionsTests
         Assert.Equal(GameOptions.DefaultDataDir(), o!.dataDir);
         Assert.Equal(GameOptions.DefaultConfigDir(), o.configDir);
         Assert.Equal("on", o.ads);
+        Assert.Equal("careful", o.player);
         Assert.Equal("embedded", o.backend);
         Assert.Null(o.lang);
         Assert.Equal(0, o.frames);
@@ -74,6 +76,7 @@ public class DesktopOptionsTests
     [InlineData("--backend-latency-ms", "-5")]
     [InlineData("--backend", "cloud")]
     [InlineData("--ads", "maybe")]
+    [InlineData("--player", "greedy")]
     [InlineData("--seed", "many")]
     [InlineData("--window-size", "640")]
     [InlineData("--window-size", "50x50")]
@@ -89,7 +92,7 @@ public class DesktopOptionsTests
         var root = Program.BuildCommand(out _);
         var names = root.Options.Select(o => o.Name).ToHashSet();
         foreach (var n in new[] { "--data-dir", "--backend", "--lang", "--seed", "--frames", "--screenshot", "--uncapped", "--stage",
-                     "--autoplay", "--boost", "--headless", "--backend-latency-ms", "--backend-faults", "--ads" })
+                     "--autoplay", "--boost", "--headless", "--backend-latency-ms", "--backend-faults", "--ads", "--player" })
             Assert.Contains(n, names);
     }
 
