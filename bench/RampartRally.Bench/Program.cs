@@ -85,18 +85,7 @@ static void EquipForChapter(int chapter)
     (int level, int weapon, int ball, int enhance, int castle)[] curve =
         [(1, 1001, 2001, 0, 1), (22, 1002, 2002, 11, 8), (30, 1004, 2004, 8, 11), (39, 1006, 2006, 6, 13), (56, 1008, 2008, 11, 17)];
     var (level, weapon, ball, enhance, castle) = curve[Math.Clamp(chapter, 1, curve.Length) - 1];
-    var pdm = PlayerDataManager.Instance;
-    var gm = GameManager.Instance;
-    pdm.Level = level;
-    pdm.castleGrade = castle;
-    var w = gm.GetWeaponData(weapon)!.Clone();
-    w.EnhanceLv = enhance;
-    w.IsEquip = true;
-    var b = gm.GetBallData(ball)!.Clone();
-    b.EnhanceLv = enhance;
-    b.IsEquip = true;
-    pdm.equipWeapon = w;
-    pdm.equipBall = b;
+    BattleLauncher.Equip(level, castle, weapon, enhance, ball, enhance);
 }
 
 static string? BusiestStage()

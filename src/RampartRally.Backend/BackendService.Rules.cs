@@ -104,14 +104,20 @@ public sealed partial class BackendService
     private static bool TryPair(string? text, out (int, int) pair)
     {
         pair = default;
+        if (!TryBarPair(text, NumberStyles.None, out var a, out var b) || a > int.MaxValue || b > int.MaxValue) return false;
+        pair = ((int)a, (int)b);
+        return true;
+    }
+
+    /// <summary>Two whole numbers kept as "a|b"; the second never signed, the first as <paramref name="firstStyle"/> allows.</summary>
+    private static bool TryBarPair(string? text, NumberStyles firstStyle, out long a, out long b)
+    {
+        a = b = 0;
         if (text is null) return false;
         var bar = text.IndexOf('|');
-        if (bar < 0
-            || !int.TryParse(text.AsSpan(0, bar), NumberStyles.None, CultureInfo.InvariantCulture, out var a)
-            || !int.TryParse(text.AsSpan(bar + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var b))
-            return false;
-        pair = (a, b);
-        return true;
+        return bar >= 0
+            && long.TryParse(text.AsSpan(0, bar), firstStyle, CultureInfo.InvariantCulture, out a)
+            && long.TryParse(text.AsSpan(bar + 1), NumberStyles.None, CultureInfo.InvariantCulture, out b);
     }
 
     // ---- grants ------------------------------------------------------------------------------------------------
@@ -184,13 +190,7 @@ public sealed partial class BackendService
     /// <summary>Today's value of a day-stamped count ("day|count"); a count of an earlier day is 0.</summary>
     private long DayCount(IBackendTransaction tx, string player, string key)
     {
-        var text = tx.GetValue(DataScope.Internal, player, key);
-        if (text is null) return 0;
-        var bar = text.IndexOf('|');
-        if (bar < 0
-            || !long.TryParse(text.AsSpan(0, bar), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var day)
-            || !long.TryParse(text.AsSpan(bar + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var count))
-            return 0;
+        if (!TryBarPair(tx.GetValue(DataScope.Internal, player, key), NumberStyles.AllowLeadingSign, out var day, out var count)) return 0;
         return day == DayNumber(_clock.UtcNow) ? count : 0;
     }
 

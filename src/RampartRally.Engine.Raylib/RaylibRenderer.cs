@@ -684,7 +684,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 var e = entries[i];
                 if (e.empty) continue;
                 var g = st.glyphs[i];
-                var c = oneColour ? tint : (g.run >= 0 && g.run < runs.Length ? runs[g.run].color : Color.White) * tint;
+                var c = oneColour ? tint : g.ColorIn(runs) * tint;
                 if (e.page != page)
                 {
                     if (page >= 0) End();

@@ -54,7 +54,7 @@ public sealed class TextLayout
                 {
                     codepoint = g.codepoint, face = g.face, glyph = g.glyph,
                     x = o.X + g.x * fontSize, y = top + g.y * fontSize,
-                    color = g.run >= 0 && g.run < runs.Length ? runs[g.run].color : Color.White,
+                    color = g.ColorIn(runs),
                 });
             }
         }

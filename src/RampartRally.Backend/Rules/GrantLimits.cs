@@ -40,12 +40,8 @@ public sealed class GrantLimits
         {
             foreach (var code in BackendService.CurrencyCodes)
             {
-                int best = ch > 1 ? _soulShopMax[(ch - 1, code)] : 0;
-                var table = content.GetDropTable(content.SoulShopTableId(ch));
-                if (table is not null)
-                    foreach (var node in table.Nodes)
-                        best = Math.Max(best, GameCredit(node.ItemId, code));
-                _soulShopMax[(ch, code)] = best;
+                int before = ch > 1 ? _soulShopMax[(ch - 1, code)] : 0;
+                _soulShopMax[(ch, code)] = Math.Max(before, BestCredit(content.SoulShopTableId(ch), code));
             }
             for (int stg = 1; stg <= content.StagesPerChapter; stg++)
             {
@@ -134,16 +130,8 @@ public sealed class GrantLimits
                 // one draw per table: the best node of each
                 foreach (var tableId in reward.Bundle.BundledResultTables)
                 {
-                    var table = _content.GetDropTable(tableId);
-                    if (table is null) continue;
-                    int g = 0, e = 0;
-                    foreach (var node in table.Nodes)
-                    {
-                        g = Math.Max(g, GameCredit(node.ItemId, BackendService.Gold));
-                        e = Math.Max(e, GameCredit(node.ItemId, BackendService.Gems));
-                    }
-                    rewardGold += g;
-                    rewardGems += e;
+                    rewardGold += BestCredit(tableId, BackendService.Gold);
+                    rewardGems += BestCredit(tableId, BackendService.Gems);
                 }
             }
         }
@@ -164,6 +152,16 @@ public sealed class GrantLimits
             RewardGems = rewardGems,
             Energy = design?.Energy ?? 1,
         };
+    }
+
+    /// <summary>The most one draw from a drop table can credit in a currency (0 when there is no such table).</summary>
+    private int BestCredit(string tableId, string code)
+    {
+        var table = _content.GetDropTable(tableId);
+        if (table is null) return 0;
+        int best = 0;
+        foreach (var node in table.Nodes) best = Math.Max(best, GameCredit(node.ItemId, code));
+        return best;
     }
 
     /// <summary>What the game credits for one granted item: the bundle's gold of a "Gold" item, the bundle's gems of a "Gem" item.</summary>

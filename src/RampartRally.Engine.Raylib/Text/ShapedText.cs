@@ -15,6 +15,9 @@ public struct ShapedGlyph
     public int cluster;
     public int codepoint;
     public int run;
+
+    /// <summary>The colour of the glyph's run among <paramref name="runs"/> (white when it has none).</summary>
+    public readonly Color ColorIn(ReadOnlySpan<TextRun> runs) => run >= 0 && run < runs.Length ? runs[run].color : Color.White;
 }
 
 /// <summary>Shapes lines of text into glyphs (font choice, joining, marks, right-to-left reordering).</summary>

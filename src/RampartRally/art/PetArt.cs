@@ -104,23 +104,21 @@ public static partial class PetArt
         var img = new PixelImage(W * scale, H * scale);
         using var _ = Scaled(scale);
         var marks = TierMarks(resource);
-        var (light0, _) = ElementColors(element);
+        var (light, dark) = ElementColors(element);
         Fill(img, Ellipse(36, 66, 20, 4.5f), new Color(0, 0, 0, 0.25f));
         if (int.TryParse(resource, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) && Creature(img, id, element, look))
         {
             if (badge) ElementBadge(img, element, 60, 14, 8);
             for (var i = 0; i < marks; i++) Fill(img, Star(8 + i * 9, 8, 4.5f, 2f, 5), Hex("#ffe14d"));
-            if (look == 2) Fill(img, Star(36, 8, 7, 3f, 4, 45f), Lighter(light0, 0.6f).WithAlpha(0.9f));
+            if (look == 2) Fill(img, Star(36, 8, 7, 3f, 4, 45f), Lighter(light, 0.6f).WithAlpha(0.9f));
             return img;
         }
         var kind = KindOf(resource);
-        var (light, dark) = ElementColors(element);
         var attack = look == 2;
         var bob = look == 1 ? 2f : 0f;
         var cx = 36f;
         var cy = 42f + bob;
         var squash = attack ? 1.08f : 1f;
-
 
         switch (kind)
         {

@@ -43,6 +43,27 @@ public static class BattleLauncher
     }
 
     /// <summary>
+    /// Gives the player of a stage scene a level, a castle grade and a worn bat and ball at those enhancement levels
+    /// (copies of the table's items), as a player at that point of the game would have (the benchmark and the
+    /// content playthroughs).
+    /// </summary>
+    public static void Equip(int level, int castle, int weapon, int weaponEnhance, int ball, int ballEnhance)
+    {
+        var pdm = PlayerDataManager.Instance;
+        var gm = GameManager.Instance;
+        pdm.Level = level;
+        pdm.castleGrade = castle;
+        var w = gm.GetWeaponData(weapon)?.Clone() ?? throw new ArgumentException($"there is no bat {weapon}");
+        w.EnhanceLv = weaponEnhance;
+        w.IsEquip = true;
+        var b = gm.GetBallData(ball)?.Clone() ?? throw new ArgumentException($"there is no ball {ball}");
+        b.EnhanceLv = ballEnhance;
+        b.IsEquip = true;
+        pdm.equipWeapon = w;
+        pdm.equipBall = b;
+    }
+
+    /// <summary>
     /// A scene that plays one stage straight away: the managers with the player record's defaults, the tables
     /// from the assets, the HUD, and the bot when asked.
     /// </summary>

@@ -12,10 +12,7 @@ public class ContentPlaythroughTests
     private static (bool victory, int exitCode) Play(string stage, int level, int weapon, int ball, int enhance, int castle, int ballEnhance = -1, string? pets = null, int talents = 0, int seed = 7)
     {
         var scene = BattleLauncher.CreateStageScene(new GameOptions { stage = stage, autoplay = true, headless = true, seed = seed, pets = pets });
-        var pdm = PlayerDataManager.Instance;
-        var gm = GameManager.Instance;
-        pdm.Level = level;
-        pdm.castleGrade = castle;
+        BattleLauncher.Equip(level, castle, weapon, enhance, ball, ballEnhance >= 0 ? ballEnhance : enhance);
         // the talent points of that level, spread as the campaign player spreads them
         var tm = TalentManager.Instance;
         for (var used = 0; used < talents; used++)
@@ -24,14 +21,6 @@ public class ContentPlaythroughTests
             if (t == null) break;
             t.CurrPoint++;
         }
-        var w = gm.GetWeaponData(weapon)!.Clone();
-        w.EnhanceLv = enhance;
-        w.IsEquip = true;
-        var b = gm.GetBallData(ball)!.Clone();
-        b.EnhanceLv = ballEnhance >= 0 ? ballEnhance : enhance;
-        b.IsEquip = true;
-        pdm.equipWeapon = w;
-        pdm.equipBall = b;
         // five minutes of game time is far more than any stage needs
         Assert.True(scene.StepUntil(() => scene.QuitRequested, 40 * 60 * 5), $"stage {stage} did not end in five minutes");
         return (scene.ExitCode == 0, scene.ExitCode);
