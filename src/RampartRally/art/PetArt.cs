@@ -78,10 +78,14 @@ public static partial class PetArt
     /// <summary>The idle picture on the field's scale.</summary>
     public static Sprite IdleSprite(string resource, string element) => PetSprite(resource, element, 0);
 
-    /// <summary>The idle picture painted at twice the size, for the screens that show a pet large (cards, info, reveal).</summary>
-    public static Sprite PictureSprite(string resource, string element) =>
-        Cached($"Picture/{resource}/{element}", () =>
-            Sprite.FromImage($"UI/PetPicture/{resource}", PetImage(resource, element, 0, 2), new Vector2(0.5f, 0.5f), 220f));
+    /// <summary>
+    /// The idle picture painted at twice the size, for the screens that show a pet large (cards, info, reveal).
+    /// Without <paramref name="badge"/> the element's badge is left out, for the cards and the info popup that put
+    /// their own element icon beside the pet (two badges on one card read as a fault).
+    /// </summary>
+    public static Sprite PictureSprite(string resource, string element, bool badge = true) =>
+        Cached($"Picture/{resource}/{element}" + (badge ? "" : "/plain"), () =>
+            Sprite.FromImage($"UI/PetPicture/{resource}" + (badge ? "" : "_plain"), PetImage(resource, element, 0, 2, badge), new Vector2(0.5f, 0.5f), 220f));
 
     /// <summary>The idle picture for the HUD gauges: four times its size at native size, shown at a quarter scale.</summary>
     public static Sprite IconSprite(string resource, string element) =>
@@ -94,7 +98,7 @@ public static partial class PetArt
     private static int TierMarks(string resource) =>
         int.TryParse(resource, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) && id >= 101 ? (id - 101) / 5 % 4 : 0;
 
-    private static PixelImage PetImage(string resource, string element, int look, int scale = 1)
+    private static PixelImage PetImage(string resource, string element, int look, int scale = 1, bool badge = true)
     {
         const int W = 72, H = 72;
         var img = new PixelImage(W * scale, H * scale);
@@ -104,7 +108,7 @@ public static partial class PetArt
         Fill(img, Ellipse(36, 66, 20, 4.5f), new Color(0, 0, 0, 0.25f));
         if (int.TryParse(resource, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) && Creature(img, id, element, look))
         {
-            ElementBadge(img, element, 60, 14, 8);
+            if (badge) ElementBadge(img, element, 60, 14, 8);
             for (var i = 0; i < marks; i++) Fill(img, Star(8 + i * 9, 8, 4.5f, 2f, 5), Hex("#ffe14d"));
             if (look == 2) Fill(img, Star(36, 8, 7, 3f, 4, 45f), Lighter(light, 0.6f).WithAlpha(0.9f));
             return img;
@@ -169,7 +173,7 @@ public static partial class PetArt
         Fill(img, Ellipse(cx + 13, eyeY + 6, 3.5f, 2.2f), new Color(1f, 0.45f, 0.55f, 0.55f));
 
         // the element's badge, and one small star per tier step
-        ElementBadge(img, element, 60, 14, 8);
+        if (badge) ElementBadge(img, element, 60, 14, 8);
         for (var i = 0; i < marks; i++) Fill(img, Star(8 + i * 9, 8, 4.5f, 2f, 5), Hex("#ffe14d"));
         if (attack) Fill(img, Star(cx, 10, 8, 3.5f, 4, 45f), Lighter(light, 0.6f).WithAlpha(0.9f));
         return img;

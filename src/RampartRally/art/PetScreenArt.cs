@@ -60,7 +60,7 @@ public static class PetScreenArt
     }
 
     /// <summary>A pet's idle picture for the screens.</summary>
-    public static Sprite PetPicture(PetData pet) => PetArt.PictureSprite(pet.Resource, pet.Attributes);
+    public static Sprite PetPicture(PetData pet) => PetArt.PictureSprite(pet.Resource, pet.Attributes, badge: false);
 
     private static ResourceRegistry Build()
     {

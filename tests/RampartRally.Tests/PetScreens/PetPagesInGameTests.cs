@@ -42,4 +42,47 @@ public class PetPagesInGameTests
         Assert.True(ui.m_TalentPopup is { UIState: true });
         Assert.Same(talent.itemData, ui.m_TalentPopup!.itemData);
     }
+
+    /// <summary>Share of the element badge's disc (top right of the picture) where two pictures differ.</summary>
+    private static float BadgeDiscDifference(PixelImage a, PixelImage b)
+    {
+        // the badge sits at (60, 14) with radius 8 on the 72-pixel pet, painted at twice the size on the screens
+        int cx = 120, cy = 28, r = 14, inside = 0, differ = 0;
+        for (var y = cy - r; y <= cy + r; y++)
+            for (var x = cx - r; x <= cx + r; x++)
+            {
+                if ((x - cx) * (x - cx) + (y - cy) * (y - cy) > r * r) continue;
+                inside++;
+                var p = a.GetPixel(x, y);
+                var q = b.GetPixel(x, y);
+                if (Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) + Math.Abs(p.a - q.a) > 0.1f) differ++;
+            }
+        return differ / (float)inside;
+    }
+
+    [Fact]
+    public void A_pet_card_and_the_info_popup_show_one_element_badge_not_two()
+    {
+        var scene = MapKit.Start(beforeStart: _ => PetManager.Instance.devDeck = "101,106:3,112");
+        var ui = GameUIManager.Instance;
+        var page = ui.m_PetInven!;
+        foreach (var card in page.deckItems.Take(3))
+        {
+            var pet = card!.itemData!;
+            // the card carries its own element icon ...
+            Assert.NotNull(card.element!.sprite);
+            // ... so its picture of the pet leaves out the badge that the field's picture paints on
+            var shown = card.picture!.sprite!.texture.image;
+            var badged = PetArt.PictureSprite(pet.Resource, pet.Attributes).texture.image;
+            Assert.Equal((badged.width, badged.height), (shown.width, shown.height));
+            Assert.True(BadgeDiscDifference(shown, badged) > 0.5f, $"pet {pet.PetID}: the card's picture still has its own element badge");
+        }
+
+        if (ui.m_AttendEvent is { UIState: true } gift) gift.Close(null);
+        var first = page.deckItems[0]!.itemData!;
+        ui.OpenPetInfoPanel(first, null, null, PetManager.typeDeck, 0);
+        scene.StepFrames(20);
+        Assert.NotNull(ui.m_PetInfo!.element!.sprite);
+        Assert.Same(page.deckItems[0]!.picture!.sprite, ui.m_PetInfo.picture!.sprite);
+    }
 }
