@@ -112,10 +112,10 @@ public sealed class AutoplayCampaign : Component
                         _wait = 0;
                         return;
                     }
+                    // with a player, a try that found no video counts too: after two it waits for the refill (on a clock it may move)
                     var watched = TryWatchEnergyVideo(ui);
-                    if (watched) _energyVideos++;
-                    else if (player != null) _energyVideos += 1;
-                    _energyRetry = watched ? thinkSeconds : player != null ? thinkSeconds : 10f;
+                    if (watched || player != null) _energyVideos++;
+                    _energyRetry = watched || player != null ? thinkSeconds : 10f;
                     _wait = 0;
                     return;
                 }
@@ -166,7 +166,8 @@ public sealed class AutoplayCampaign : Component
         _wait = 0;
     }
 
-    private static BackendLink? Link => Scene.Current.FindSingleton<BackendLink>();
+    /// <summary>The current scene's link to the backend (null before it is built).</summary>
+    internal static BackendLink? Link => Scene.Current.FindSingleton<BackendLink>();
 
     /// <summary>
     /// The player puts the game down until the stage's energy has come back: the service's clock moves on by the

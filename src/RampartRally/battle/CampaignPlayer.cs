@@ -83,7 +83,7 @@ public sealed class CampaignPlayer : Component
 
     // ---------------- waiting for the screens ----------------
 
-    private static BackendLink? Link => Scene.Current.FindSingleton<BackendLink>();
+    private static BackendLink? Link => AutoplayCampaign.Link;
 
     /// <summary>Until no request is waiting for an answer (and a frame more for the callbacks that follow).</summary>
     private static IEnumerator Settle(Func<bool>? alsoWhile = null)
