@@ -41,7 +41,7 @@ public sealed class SpriteSheetBuilder
     }
 
     /// <summary>Images of at least this many pixels get a texture of their own rather than a place on a sheet.</summary>
-    public const int OwnTextureArea = 128 * 1024;
+    public const int OwnTextureArea = 100 * 1024;
 
     private static bool WantsOwnTexture(PixelImage image) => (long)image.width * image.height >= OwnTextureArea;
 

@@ -113,8 +113,15 @@ public static partial class BattleArt
         // "CLEAR" in chunky strokes
         Shape t = (x, y) => 1e9f;
         void L(float x0, float y0, float x1, float y1) => t = Union(t, Segment(x0, y0, x1, y1, 11));
-        // C
-        t = Union(t, Cut(Cut(Circle(110, 59, 24), Circle(110, 59, 13)), Box(112, 46, 140, 72, 0)));
+        // C: an arc of short strokes with round ends like the other letters (a ring with a box cut out of it left
+        // the outline's corners showing inside the opening)
+        const int arcSteps = 12;
+        for (var i = 0; i < arcSteps; i++)
+        {
+            var a0 = (45f + 270f * i / arcSteps) * MathF.PI / 180f;
+            var a1 = (45f + 270f * (i + 1) / arcSteps) * MathF.PI / 180f;
+            L(110 + 18.5f * MathF.Cos(a0), 59 - 18.5f * MathF.Sin(a0), 110 + 18.5f * MathF.Cos(a1), 59 - 18.5f * MathF.Sin(a1));
+        }
         // L
         L(150, 36, 150, 82); L(150, 82, 178, 82);
         // E

@@ -155,9 +155,10 @@ public static class CampaignRun
         {
             scene.Step();
             var pdm = PlayerDataManager.InstanceOrNull;
-            if (pdm != null && gm.startupFinished && campaign.step != AutoplayCampaign.Step.WaitHome || lastGold != null)
+            // gold is followed from the first frame on the home screen, and from then on whatever the bot is doing
+            if (pdm != null && (lastGold != null || gm.startupFinished && campaign.step != AutoplayCampaign.Step.WaitHome))
             {
-                var g = pdm!.gold;
+                var g = pdm.gold;
                 if (lastGold is { } before && g != before)
                 {
                     if (g > before) r.goldEarned += g - before;
