@@ -238,6 +238,7 @@ public sealed class PostgresBackendStore : IBackendStore
             using var batch = new NpgsqlBatch(conn, tx);
             foreach (var w in _writes) batch.BatchCommands.Add(w);
             _writes.Clear();
+            if (_savepoint >= 0) _savepoint = int.MaxValue; // sent: undone by ROLLBACK TO from now on
             batch.ExecuteNonQuery();
         }
 
@@ -336,6 +337,26 @@ public sealed class PostgresBackendStore : IBackendStore
         public void AppendEvent(string playerId, string name, string body, long timeMs)
         {
             Write("INSERT INTO events(player_id, name, body, time_ms) VALUES($1, $2, $3, $4)", playerId, name, body, timeMs);
+        }
+
+        private int _savepoint = -1;
+
+        public void Savepoint()
+        {
+            // sent with the next writes, like them
+            _savepoint = _writes.Count;
+            Write("SAVEPOINT rr_request");
+        }
+
+        public void RollbackToSavepoint()
+        {
+            if (_savepoint < 0) throw new InvalidOperationException("No savepoint was set in this transaction.");
+            // while the mark has not been sent, what follows it is simply never sent
+            if (_savepoint < _writes.Count && _writes[_savepoint].CommandText == "SAVEPOINT rr_request")
+                _writes.RemoveRange(_savepoint, _writes.Count - _savepoint);
+            else
+                Write("ROLLBACK TO SAVEPOINT rr_request");
+            _savepoint = -1;
         }
 
         private string? _locked;

@@ -70,6 +70,11 @@ public interface IBackendTransaction
     /// <summary>Holds the player's row until the transaction ends, so one player's requests apply one after another.</summary>
     void LockPlayer(string playerId);
 
+    /// <summary>Marks the point <see cref="RollbackToSavepoint"/> returns to (one mark per transaction).</summary>
+    void Savepoint();
+    /// <summary>Undoes every write since <see cref="Savepoint"/>; what came before, and the player's lock, stay.</summary>
+    void RollbackToSavepoint();
+
     /// <summary>The session whose ticket hashes to <paramref name="ticketHash"/>, or null.</summary>
     StoredSession? FindSession(string ticketHash);
     /// <summary>Ends every session of the player and opens the given one.</summary>
