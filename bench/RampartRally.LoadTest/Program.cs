@@ -49,6 +49,16 @@ public static class Program
             Console.WriteLine($"load: {o.Players} players for {o.Seconds} s against {server}, " +
                 (o.Pace > 0 ? $"each at most {o.Pace:0.#} requests/s" : "each back to back") +
                 (o.Drop > 0 ? $", dropping {o.Drop:P0} of the connections after the answer" : ""));
+            int warmUpErrors = 0;
+            if (o.WarmUp > 0)
+            {
+                // other players first, not counted: a fresh server and this process compile their code on the first
+                // requests, and a server that has run a while is what the figures are about (--warmup 0: measured cold)
+                var warm = new Options { Players = Math.Min(o.Players, 40), Seconds = o.WarmUp, Drop = o.Drop, Seed = o.Seed + 1000, Pace = o.Pace };
+                var w = await new LoadRun(server, content, warm).RunAsync();
+                Console.WriteLine("load: warm-up, not counted: " + w.Summary["load: ".Length..]);
+                warmUpErrors = w.Errors + w.Mismatches;
+            }
             var run = new LoadRun(server, content, o);
             var before = LoadAverage();
             var result = await run.RunAsync();
@@ -56,7 +66,7 @@ public static class Program
             Console.WriteLine(result.Details);
             // figures taken on a machine busy with other work say less; the line says how busy it was
             if (before is not null) Console.WriteLine($"load: machine load average {before} before the run, {LoadAverage()} after it ({Environment.ProcessorCount} cores)");
-            return result.Errors == 0 && result.Mismatches == 0 ? 0 : 1;
+            return result.Errors == 0 && result.Mismatches == 0 && warmUpErrors == 0 ? 0 : 1;
         }
         finally
         {
@@ -75,6 +85,8 @@ public sealed class Options
     public int Seed = 1;
     /// <summary>Requests per second each player sends at most (a person's game sends a few; 0: back to back).</summary>
     public double Pace = 12;
+    /// <summary>Seconds of uncounted play by other players before the measured run (0: the run starts cold).</summary>
+    public int WarmUp = 3;
 
     public static Options? Parse(string[] args)
     {
@@ -95,8 +107,9 @@ public sealed class Options
                     case "--drop": o.Drop = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--seed": o.Seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--pace": o.Pace = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--warmup": o.WarmUp = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--help":
-                        Console.WriteLine("RampartRally.LoadTest [--server URL | --pg CONNECTION] [--players N] [--seconds S] [--pace PER-PLAYER-PER-SECOND, 0: back to back] [--drop SHARE] [--seed N]");
+                        Console.WriteLine("RampartRally.LoadTest [--server URL | --pg CONNECTION] [--players N] [--seconds S] [--pace PER-PLAYER-PER-SECOND, 0: back to back] [--drop SHARE] [--seed N] [--warmup SECONDS, 0: none]");
                         return null;
                     default: throw new ArgumentException($"unknown option {args[i]}");
                 }
@@ -107,9 +120,9 @@ public sealed class Options
                 return null;
             }
         }
-        if (o.Players < 1 || o.Seconds < 1 || o.Drop is < 0 or >= 1 || o.Pace < 0)
+        if (o.Players < 1 || o.Seconds < 1 || o.Drop is < 0 or >= 1 || o.Pace < 0 || o.WarmUp < 0)
         {
-            Console.Error.WriteLine("load: --players and --seconds must be 1 or more, --drop between 0 and 1, --pace 0 or more");
+            Console.Error.WriteLine("load: --players and --seconds must be 1 or more, --drop between 0 and 1, --pace and --warmup 0 or more");
             return null;
         }
         return o;

@@ -107,7 +107,7 @@ public sealed partial class BackendService
         });
     }
 
-    /// <summary>Thrown out of a request's transaction to undo its writes when the request is refused.</summary>
+    /// <summary>Thrown out of a request's transaction to undo all of it when the store failed under the operations.</summary>
     private sealed class RefusedRequest(OperationAnswer answer) : Exception("request refused")
     {
         public OperationAnswer Answer { get; } = answer;
@@ -126,6 +126,8 @@ public sealed partial class BackendService
                 player = PlayerOfSession(tx, sessionTicket);
                 if (requestId is not null && tx.FindAnswer(player, requestId) is { } recorded)
                     return Replay(recorded, fingerprint, player);
+                // what the operations write from here is undone when they are refused; the player stays locked
+                tx.Savepoint();
                 ApplyDailyReset(tx, player);
                 var outer = t_request;
                 t_request = new OpenRequest(this, tx, player);
@@ -133,7 +135,16 @@ public sealed partial class BackendService
                 try { answer = body(); }
                 finally { t_request = outer; }
                 answer.PlayerId = player;
-                if (!answer.Success) throw new RefusedRequest(answer);
+                if (!answer.Success)
+                {
+                    // a failing store is not an answer: nothing is kept and the request may be sent again
+                    if (answer.ErrorCode == BackendErrorCode.StorageFailure) throw new RefusedRequest(answer);
+                    // a refusal keeps none of the request's writes but is the answer of its id, recorded under the lock
+                    tx.RollbackToSavepoint();
+                    if (requestId is not null)
+                        tx.RecordAnswer(player, requestId, Record(answer, fingerprint), UnixMillis.From(_clock.UtcNow));
+                    return answer;
+                }
                 if (requestId is not null)
                     tx.RecordAnswer(player, requestId, Record(answer, fingerprint), UnixMillis.From(_clock.UtcNow));
                 return answer;
@@ -141,19 +152,6 @@ public sealed partial class BackendService
         }
         catch (RefusedRequest refused)
         {
-            // the refusal is the answer of this id too; a failing store is not an answer, the request may be sent again
-            if (requestId is not null && player is not null && refused.Answer.ErrorCode != BackendErrorCode.StorageFailure)
-            {
-                try
-                {
-                    _store.InTransaction(tx =>
-                    {
-                        tx.RecordAnswer(player, requestId, Record(refused.Answer, fingerprint), UnixMillis.From(_clock.UtcNow));
-                        return 0;
-                    });
-                }
-                catch (BackendStoreException) { }
-            }
             return refused.Answer;
         }
         catch (BackendRequestException e)

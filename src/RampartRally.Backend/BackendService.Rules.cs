@@ -235,23 +235,13 @@ public sealed partial class BackendService
     private void CheckPlayerQuota(IBackendTransaction tx, string player, DataScope scope, IReadOnlyDictionary<string, string> data, IReadOnlyCollection<string>? keysToRemove)
     {
         var limits = _content.Limits;
-        long bytes = 0;
-        int keys = 0;
-        foreach (var s in new[] { DataScope.Player, DataScope.Publisher })
-        {
-            var values = tx.GetValues(s, player, null);
-            if (s == scope)
-            {
-                foreach (var (k, v) in data) values[k] = v;
-                if (keysToRemove is not null)
-                    foreach (var k in keysToRemove) values.Remove(k);
-            }
-            foreach (var (k, v) in values)
-            {
-                keys++;
-                bytes += Encoding.UTF8.GetByteCount(k) + Encoding.UTF8.GetByteCount(v);
-            }
-        }
+        // the stored keys this update leaves as they are, counted by the store; then what the update writes
+        var replaced = new HashSet<string>(data.Keys);
+        if (keysToRemove is not null) replaced.UnionWith(keysToRemove);
+        var usage = tx.MeasureData(player, scope, replaced);
+        foreach (var (k, v) in data) usage = usage.Plus(k, v);
+        int keys = usage.Keys;
+        long bytes = usage.Bytes;
         if (keys > limits.MaxPlayerKeys)
             throw Refuse(player, $"Refused: the update would leave {keys} keys in the player's data; at most {limits.MaxPlayerKeys} are kept.");
         if (bytes > limits.MaxPlayerBytes)

@@ -62,10 +62,12 @@ public sealed partial class BackendService : IBackendOperations, IDisposable
             return BackendResult<SignInResult>.Fail(BackendErrorCode.InvalidArgument, $"The device identifier is longer than {MaxDeviceIdLength} characters.");
         return Guard(() =>
         {
-            var (account, created) = _store.InTransaction(tx =>
+            // the account and its new session in one transaction: one commit per sign-in. Two first sign-ins of one
+            // device race on the device's unique key; the loser runs again, finds the account and ends the other session.
+            var (account, created, ticket) = _store.InTransaction(tx =>
             {
                 var existing = tx.FindAccountByDevice(deviceId);
-                if (existing is not null) return (existing, false);
+                if (existing is not null) return (existing, false, OpenSession(tx, existing.PlayerId));
                 if (!createAccount)
                     throw new BackendRequestException(BackendErrorCode.NotFound, "No account is linked to this device.");
                 var account = new StoredAccount
@@ -81,9 +83,8 @@ public sealed partial class BackendService : IBackendOperations, IDisposable
                     tx.SetBalance(account.PlayerId, code, _content.StartingBalances.TryGetValue(code, out var b) ? b : 0);
                 tx.SetValue(DataScope.Internal, account.PlayerId, LastResetDayKey, DayNumber(_clock.UtcNow).ToString(CultureInfo.InvariantCulture));
                 InitOwnRecord(tx, account.PlayerId);
-                return (account, true);
+                return (account, true, OpenSession(tx, account.PlayerId));
             });
-            var ticket = _store.InTransaction(tx => OpenSession(tx, account.PlayerId));
             return new SignInResult { PlayerId = account.PlayerId, SessionTicket = ticket, NewlyCreated = created };
         });
     }

@@ -132,6 +132,33 @@ public sealed class PostgresBackendStore : IBackendStore
         cmd.ExecuteNonQuery();
     }
 
+    /// <summary>
+    /// Opens up to <paramref name="connections"/> pooled connections at once and hands them back to the pool, so
+    /// the first requests after a start find them ready instead of all paying for a new connection together.
+    /// </summary>
+    public void WarmUp(int connections)
+    {
+        var open = new List<NpgsqlConnection>();
+        try
+        {
+            for (int i = 0; i < connections; i++)
+            {
+                var conn = _source.OpenConnection();
+                open.Add(conn);
+                using var cmd = new NpgsqlCommand("SELECT 1", conn);
+                cmd.ExecuteScalar();
+            }
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            // fewer ready connections only make the first requests slower; the pool opens more when asked
+        }
+        finally
+        {
+            foreach (var c in open) c.Dispose();
+        }
+    }
+
     /// <summary>Whether the database answers (the health check).</summary>
     public bool Ping()
     {
@@ -211,6 +238,7 @@ public sealed class PostgresBackendStore : IBackendStore
             using var batch = new NpgsqlBatch(conn, tx);
             foreach (var w in _writes) batch.BatchCommands.Add(w);
             _writes.Clear();
+            if (_savepoint >= 0) _savepoint = int.MaxValue; // sent: undone by ROLLBACK TO from now on
             batch.ExecuteNonQuery();
         }
 
@@ -282,6 +310,18 @@ public sealed class PostgresBackendStore : IBackendStore
             Write("DELETE FROM kv WHERE player_id = $1 AND scope = $2 AND key = $3", playerId, (short)scope, key);
         }
 
+        public DataUsage MeasureData(string playerId, DataScope scope, IReadOnlyCollection<string> except)
+        {
+            // counted in the database: one trip, and no value travels
+            using var cmd = Command("""
+                SELECT count(*), coalesce(sum(octet_length(convert_to(key, 'UTF8')) + octet_length(convert_to(value, 'UTF8'))), 0)
+                FROM kv WHERE player_id = $1 AND scope IN ($2, $3) AND NOT (scope = $4 AND key = ANY($5))
+                """, playerId, (short)DataScope.Player, (short)DataScope.Publisher, (short)scope, except.ToArray());
+            using var r = cmd.ExecuteReader();
+            r.Read();
+            return new DataUsage(checked((int)r.GetInt64(0)), Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture));
+        }
+
         public int GetBalance(string playerId, string code)
         {
             using var cmd = Command("SELECT amount FROM balances WHERE player_id = $1 AND code = $2", playerId, code);
@@ -297,6 +337,26 @@ public sealed class PostgresBackendStore : IBackendStore
         public void AppendEvent(string playerId, string name, string body, long timeMs)
         {
             Write("INSERT INTO events(player_id, name, body, time_ms) VALUES($1, $2, $3, $4)", playerId, name, body, timeMs);
+        }
+
+        private int _savepoint = -1;
+
+        public void Savepoint()
+        {
+            // sent with the next writes, like them
+            _savepoint = _writes.Count;
+            Write("SAVEPOINT rr_request");
+        }
+
+        public void RollbackToSavepoint()
+        {
+            if (_savepoint < 0) throw new InvalidOperationException("No savepoint was set in this transaction.");
+            // while the mark has not been sent, what follows it is simply never sent
+            if (_savepoint < _writes.Count && _writes[_savepoint].CommandText == "SAVEPOINT rr_request")
+                _writes.RemoveRange(_savepoint, _writes.Count - _savepoint);
+            else
+                Write("ROLLBACK TO SAVEPOINT rr_request");
+            _savepoint = -1;
         }
 
         private string? _locked;

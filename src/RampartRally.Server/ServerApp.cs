@@ -145,6 +145,7 @@ public static class ServerApp
                 throw new BackendStoreException("PostgreSQL",
                     $"No database is configured: set RampartRally:ConnectionString (appsettings.json, RAMPARTRALLY__RampartRally__ConnectionString or --RampartRally:ConnectionString=…) or the environment variable {PgVariable}.", null);
             var pg = PostgresBackendStore.Open(cs);
+            pg.WarmUp(Math.Max(1, settings.ConcurrentTransactions));
             store = pg;
             ping = pg.Ping;
         }

@@ -69,13 +69,19 @@ public sealed class ContractOverHttpTests(ServerFixture fixture)
         using var c = Server.Client();
         var (me, _) = await Http.SignIn(c);
         var t = me.SessionTicket;
-        var refused = await c.SendBatchAsync(t, new[]
+        var tooDear = new[]
         {
             BackendOperation.UpdateUserData(new Dictionary<string, string> { ["CastleG"] = "3" }),
             BackendOperation.SubtractUserVirtualCurrency("GE", 1_000_000),
-        }, BackendLink.NewRequestId());
+        };
+        var refusedId = BackendLink.NewRequestId();
+        var refused = await c.SendBatchAsync(t, tooDear, refusedId);
         Assert.False(refused.Success);
         Assert.Equal((BackendErrorCode.InsufficientFunds, 1), (refused.ErrorCode, refused.FailedIndex!.Value));
+        Assert.Empty(await c.SendAsync(t, BackendOperation.GetUserData(me.PlayerId, new[] { "CastleG" }), null).Ok<Dictionary<string, string>>());
+        // the refusal is the recorded answer of its id: sent again, it is answered the same and still writes nothing
+        var again = await c.SendBatchAsync(t, tooDear, refusedId);
+        Assert.Equal((BackendErrorCode.InsufficientFunds, 1), (again.ErrorCode, again.FailedIndex!.Value));
         Assert.Empty(await c.SendAsync(t, BackendOperation.GetUserData(me.PlayerId, new[] { "CastleG" }), null).Ok<Dictionary<string, string>>());
 
         var ok = await c.SendBatchAsync(t, new[]

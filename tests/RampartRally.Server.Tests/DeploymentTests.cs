@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text;
 using Npgsql;
 using RampartRally.Backend;
 
@@ -139,5 +140,34 @@ public sealed class DeploymentTests(ServerFixture fixture)
         var expired = service.GetUserInventory(me.SessionTicket);
         Assert.Equal(BackendErrorCode.NotSignedIn, expired.ErrorCode);
         Assert.Contains("expired", expired.Error);
+    }
+
+    [SkippableFact]
+    public void The_store_measures_a_players_data_in_utf8_bytes_leaving_out_the_keys_an_update_replaces()
+    {
+        Pg.Require();
+        using var store = PostgresBackendStore.Open(fixture.Schema.ConnectionString);
+        var player = "measure-" + Guid.NewGuid().ToString("N")[..12];
+        var player2 = player + "b";
+        var own = new Dictionary<string, string> { ["level"] = "12", ["name"] = "Zoë ✓", ["empty"] = "" };
+        var publisher = new Dictionary<string, string> { ["level"] = "3", ["Box.FreeCount"] = "€€" };
+        long Bytes(IEnumerable<KeyValuePair<string, string>> kv) => kv.Sum(p => (long)Encoding.UTF8.GetByteCount(p.Key) + Encoding.UTF8.GetByteCount(p.Value));
+        var (all, replaced, other) = store.InTransaction(tx =>
+        {
+            foreach (var id in new[] { player, player2 })
+                tx.CreateAccount(new StoredAccount { PlayerId = id, DeviceId = "d-" + id, DeviceModel = "m", OperatingSystem = "os", CreatedMs = 1 });
+            foreach (var (k, v) in own) tx.SetValue(DataScope.Player, player, k, v);
+            foreach (var (k, v) in publisher) tx.SetValue(DataScope.Publisher, player, k, v);
+            // neither the service's own values nor another player's count
+            tx.SetValue(DataScope.Internal, player, "Furthest", "1|0");
+            tx.SetValue(DataScope.Player, player2, "level", "99");
+            return (tx.MeasureData(player, DataScope.Player, Array.Empty<string>()),
+                tx.MeasureData(player, DataScope.Player, new[] { "level", "name", "missing" }),
+                tx.MeasureData(player2, DataScope.Publisher, new[] { "level" }));
+        });
+        Assert.Equal(new DataUsage(5, Bytes(own) + Bytes(publisher)), all);
+        // "level" of the player's data is left out, the publisher's "level" stays
+        Assert.Equal(new DataUsage(3, Bytes(own.Where(p => p.Key == "empty")) + Bytes(publisher)), replaced);
+        Assert.Equal(new DataUsage(1, Encoding.UTF8.GetByteCount("level99")), other);
     }
 }

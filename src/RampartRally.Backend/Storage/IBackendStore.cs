@@ -45,6 +45,21 @@ public interface IBackendTransaction
     void SetValue(DataScope scope, string playerId, string key, string value);
     void RemoveValue(DataScope scope, string playerId, string key);
 
+    /// <summary>
+    /// How many keys, and how many UTF-8 bytes of keys and values, the player's data and publisher data hold,
+    /// leaving out the keys of <paramref name="scope"/> named in <paramref name="except"/> (those an update replaces
+    /// or removes). A store that can count in place answers without sending the values.
+    /// </summary>
+    DataUsage MeasureData(string playerId, DataScope scope, IReadOnlyCollection<string> except)
+    {
+        var usage = new DataUsage(0, 0);
+        foreach (var s in new[] { DataScope.Player, DataScope.Publisher })
+            foreach (var (k, v) in GetValues(s, playerId, null))
+                if (s != scope || !except.Contains(k))
+                    usage = usage.Plus(k, v);
+        return usage;
+    }
+
     int GetBalance(string playerId, string code);
     void SetBalance(string playerId, string code, int amount);
 
@@ -54,6 +69,11 @@ public interface IBackendTransaction
 
     /// <summary>Holds the player's row until the transaction ends, so one player's requests apply one after another.</summary>
     void LockPlayer(string playerId);
+
+    /// <summary>Marks the point <see cref="RollbackToSavepoint"/> returns to (one mark per transaction).</summary>
+    void Savepoint();
+    /// <summary>Undoes every write since <see cref="Savepoint"/>; what came before, and the player's lock, stay.</summary>
+    void RollbackToSavepoint();
 
     /// <summary>The session whose ticket hashes to <paramref name="ticketHash"/>, or null.</summary>
     StoredSession? FindSession(string ticketHash);
@@ -67,6 +87,13 @@ public interface IBackendTransaction
     void RecordAnswer(string playerId, string requestId, string answer, long timeMs);
     /// <summary>Forgets the player's answers recorded before <paramref name="beforeMs"/>.</summary>
     void PruneAnswers(string playerId, long beforeMs);
+}
+
+/// <summary>A count of keys and their UTF-8 bytes (key and value).</summary>
+public readonly record struct DataUsage(int Keys, long Bytes)
+{
+    public DataUsage Plus(string key, string value) =>
+        new(Keys + 1, Bytes + System.Text.Encoding.UTF8.GetByteCount(key) + System.Text.Encoding.UTF8.GetByteCount(value));
 }
 
 /// <summary>A signed-in session: only the hash of its ticket is kept.</summary>

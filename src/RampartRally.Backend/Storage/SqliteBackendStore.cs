@@ -338,6 +338,18 @@ public sealed class SqliteBackendStore : IBackendStore
             return result;
         }
 
+        public void Savepoint()
+        {
+            using var cmd = Command("SAVEPOINT rr_request");
+            cmd.ExecuteNonQuery();
+        }
+
+        public void RollbackToSavepoint()
+        {
+            using var cmd = Command("ROLLBACK TO rr_request");
+            cmd.ExecuteNonQuery();
+        }
+
         public void SetValue(DataScope scope, string playerId, string key, string value)
         {
             using var cmd = Command("INSERT INTO kv(player_id, scope, key, value) VALUES($p, $s, $k, $v) ON CONFLICT(player_id, scope, key) DO UPDATE SET value = excluded.value",
