@@ -72,19 +72,25 @@ public sealed partial class StageCompletePanel
         return p;
     }
 
+    /// <summary>Width of a reward card.</summary>
+    public const float CARD_WIDTH = 180f;
+    /// <summary>Room left on each side of a card's name for the frame's bevelled edge.</summary>
+    public const float NAME_MARGIN = 18f;
+
     /// <summary>One reward card (the entry template).</summary>
     public static StageRewardEntry CreateEntry(Scene scene, Transform parent)
     {
-        var card = Ui.CreatePanel(parent, "RewardItem", UiLayout.Center(180, 216), Color.White, ResultArt.Sprite(scene, ArtKitLibrary.PanelPopup));
+        var card = Ui.CreatePanel(parent, "RewardItem", UiLayout.Center(CARD_WIDTH, 216), Color.White, ResultArt.Sprite(scene, ArtKitLibrary.PanelPopup));
         card.raycastTarget = false;
         var e = card.gameObject.AddComponent<StageRewardEntry>();
         e.frame = card;
         e.icon = Ui.CreateImage(card.transform, "Icon", UiLayout.At(0.5f, 1f, 110, 110, 0, -20, new Vector2(0.5f, 1f)), null, Color.White, raycastTarget: false);
         e.icon.preserveAspect = true;
         e.amount = ResultArt.Value(card.transform, "Amount", UiLayout.At(0.5f, 1f, 170, 44, 0, -124, new Vector2(0.5f, 1f)), 36, Palette.TextLight, outline: 4, bold: true);
-        e.itemName = ResultArt.Value(card.transform, "Name", UiLayout.At(0.5f, 0f, 170, 54, 0, 6, new Vector2(0.5f, 0f)), 26, Palette.Ink);
+        // the name keeps inside the frame's bevelled edge (NAME_MARGIN on each side); long names shrink and wrap there
+        e.itemName = ResultArt.Value(card.transform, "Name", UiLayout.At(0.5f, 0f, CARD_WIDTH - 2 * NAME_MARGIN, 54, 0, 8, new Vector2(0.5f, 0f)), 26, Palette.Ink);
         e.itemName.bestFit = true;
-        e.itemName.bestFitMinSize = 18;
+        e.itemName.bestFitMinSize = 14;
         e.itemName.bestFitMaxSize = 26;
         return e;
     }

@@ -45,6 +45,30 @@ public sealed class ResultScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_long_reward_name_keeps_inside_its_cards_frame()
+    {
+        StartWin("Gold_100|StoneWeapon_2|StoneBall_3");
+        var panel = _k.UI.m_StageComplete!;
+        _k.Scene.StepFrames(60);
+        Assert.Equal(3, panel.entries.Count);
+        // the card frame's drawn edge with its bevel and gloss, as seen on screen
+        const float frameEdge = 16f;
+        foreach (var e in panel.entries)
+        {
+            var card = e.frame!.rectTransform;
+            var name = e.itemName!;
+            var box = name.rectTransform.size;
+            Assert.True(card.size.X - box.X >= 2 * frameEdge, $"the name box of {name.text} ({box.X}) runs over the card's edge ({card.size.X})");
+            // and the name, shrunk and wrapped, fits that box
+            var lines = name.LayoutRuns(box).ToList();
+            var height = TextLayout.LineCount(lines) * TextLayout.LineHeight(name.usedFontSize, name.lineSpacing);
+            Assert.True(height <= box.Y + 0.01f, $"{name.text} takes {height} of {box.Y}");
+            foreach (var line in string.Concat(lines.Select(r => r.text)).Split('\n'))
+                Assert.True(TextLayout.Width(line, name.usedFontSize) <= box.X + 0.01f, $"'{line}' is wider than {box.X}");
+        }
+    }
+
+    [Fact]
     public void Home_while_the_rewards_are_still_appearing_does_nothing()
     {
         StartWin("Gold_100|Gem_5|StoneWeapon_2");
