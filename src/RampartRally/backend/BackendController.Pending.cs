@@ -72,6 +72,9 @@ public partial class BackendController
         }
     }
 
+    /// <summary>The key an unreadable queue is kept under, beside <see cref="PENDING_KEY"/>.</summary>
+    public const string UNREADABLE_SUFFIX = ".unreadable";
+
     private List<PendingWrite> Queue => _queue ??= LoadQueue();
 
     private List<PendingWrite> LoadQueue()
@@ -87,8 +90,11 @@ public partial class BackendController
         }
         catch (JsonException e)
         {
-            // never silently dropped: the text stays in the log so nothing is lost without a trace
-            Log.Error($"re-send queue: the local setting \"{PENDING_KEY}\" cannot be read ({e.Message}); it was: {text}");
+            // never silently dropped: the text is kept aside under its own key (the next save of the queue would
+            // overwrite it) and named in the log
+            Prefs.SetString(scene, PENDING_KEY + UNREADABLE_SUFFIX, text);
+            scene.Settings?.Save();
+            Log.Error($"re-send queue: the local setting \"{PENDING_KEY}\" cannot be read ({e.Message}); it is kept as \"{PENDING_KEY}{UNREADABLE_SUFFIX}\": {text}");
             return new List<PendingWrite>();
         }
     }

@@ -270,3 +270,31 @@ public sealed class EconomyFailureTests : IDisposable
         Assert.False(_k.Stored().ContainsKey(BackendService.KeyInitSoulShop), "yesterday's list was marked as today's");
     }
 }
+
+public sealed class UnreadableResendQueueTests : IDisposable
+{
+    private readonly EconomyKit _k = new(seed: 5);
+
+    public void Dispose() => _k.Dispose();
+
+    [Fact]
+    public void An_unreadable_queue_of_unsent_writes_is_kept_aside_and_reported_not_overwritten_by_the_next_save()
+    {
+        _k.Start();
+        const string broken = "[{\"name\":\"grade up\",\"ops\":[{";
+        Prefs.SetString(_k.Scene, BackendController.PENDING_KEY, broken);
+        _k.Scene.Settings!.Save();
+        _k.Crash();
+
+        var lines = new List<string>();
+        using (Log.Listen(l => { lock (lines) lines.Add(l); }))
+            _k.Start();
+        Assert.Equal(broken, Prefs.GetString(_k.Scene, BackendController.PENDING_KEY + BackendController.UNREADABLE_SUFFIX));
+        Assert.Contains(lines, l => l.Contains("cannot be read", StringComparison.Ordinal) && l.Contains(BackendController.UNREADABLE_SUFFIX, StringComparison.Ordinal));
+
+        // the game goes on with an empty queue, and queueing again leaves the kept text alone
+        BackendController.Instance.SendUntilStored("a test write", new PendingOp[0]);
+        _k.Scene.StepFrames(10);
+        Assert.Equal(broken, Prefs.GetString(_k.Scene, BackendController.PENDING_KEY + BackendController.UNREADABLE_SUFFIX));
+    }
+}
