@@ -17,11 +17,25 @@ public static class ArtPrewarm
             () => _ = UiArt.Shared,
             () => _ = ShopArt.Shared,
             () => _ = SettingsArt.Shared,
+            PaintPetPictures,
         ];
         foreach (var piece in pieces)
         {
             // a painter that fails fails again, with its message, when the game asks for the piece itself
             Task.Run(piece).ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
         }
+    }
+
+    /// <summary>
+    /// The large pet pictures of the pet page's cards are painted on first use; the page shows every pet of the
+    /// collection as soon as the player's record is in, which made one frame of the loading screen take a second.
+    /// </summary>
+    private static void PaintPetPictures()
+    {
+        var seen = new HashSet<(string, string)>();
+        foreach (var pet in DataTables.Load<PetData>())
+            seen.Add((pet.Resource, pet.Attributes));
+        // one worker is enough: they are needed only once the record is in, and the scene's own art comes first
+        foreach (var (resource, element) in seen) PetArt.PictureSprite(resource, element, badge: false);
     }
 }
