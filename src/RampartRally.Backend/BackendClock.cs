@@ -12,6 +12,13 @@ public sealed class SystemBackendClock : IBackendClock
     public DateTime UtcNow => DateTime.UtcNow;
 }
 
+/// <summary>Days as the service counts them: the daily resets happen at 00:00 UTC.</summary>
+public static class UtcDays
+{
+    /// <summary>Whole days since 1970-01-01 UTC; the same number all through one UTC day.</summary>
+    public static long Of(DateTime utc) => (long)Math.Floor((DateTime.SpecifyKind(utc, DateTimeKind.Utc) - DateTime.UnixEpoch).TotalDays);
+}
+
 /// <summary>A clock that only moves when told to.</summary>
 public sealed class ManualBackendClock : IBackendClock
 {

@@ -162,7 +162,7 @@ public sealed partial class BackendService
     /// </summary>
     private void ApplyDailyReset(IBackendTransaction tx, string player)
     {
-        long today = DayNumber(_clock.UtcNow);
+        long today = UtcDays.Of(_clock.UtcNow);
         var stored = tx.GetValue(DataScope.Internal, player, LastResetDayKey);
         if (stored is not null && long.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out var last) && last >= today)
             return;

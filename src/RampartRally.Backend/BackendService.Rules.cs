@@ -191,11 +191,11 @@ public sealed partial class BackendService
     private long DayCount(IBackendTransaction tx, string player, string key)
     {
         if (!TryBarPair(tx.GetValue(DataScope.Internal, player, key), NumberStyles.AllowLeadingSign, out var day, out var count)) return 0;
-        return day == DayNumber(_clock.UtcNow) ? count : 0;
+        return day == UtcDays.Of(_clock.UtcNow) ? count : 0;
     }
 
     private void SetDayCount(IBackendTransaction tx, string player, string key, long count) =>
-        tx.SetValue(DataScope.Internal, player, key, string.Create(CultureInfo.InvariantCulture, $"{DayNumber(_clock.UtcNow)}|{count}"));
+        tx.SetValue(DataScope.Internal, player, key, string.Create(CultureInfo.InvariantCulture, $"{UtcDays.Of(_clock.UtcNow)}|{count}"));
 
     // ---- drop tables ---------------------------------------------------------------------------------------
 

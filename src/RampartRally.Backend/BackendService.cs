@@ -81,7 +81,7 @@ public sealed partial class BackendService : IBackendOperations, IDisposable
                 tx.CreateAccount(account);
                 foreach (var code in CurrencyCodes)
                     tx.SetBalance(account.PlayerId, code, _content.StartingBalances.TryGetValue(code, out var b) ? b : 0);
-                tx.SetValue(DataScope.Internal, account.PlayerId, LastResetDayKey, DayNumber(_clock.UtcNow).ToString(CultureInfo.InvariantCulture));
+                tx.SetValue(DataScope.Internal, account.PlayerId, LastResetDayKey, UtcDays.Of(_clock.UtcNow).ToString(CultureInfo.InvariantCulture));
                 InitOwnRecord(tx, account.PlayerId);
                 return (account, true, OpenSession(tx, account.PlayerId));
             });
@@ -362,5 +362,4 @@ public sealed partial class BackendService : IBackendOperations, IDisposable
 
     private static string Clip(string? s, int max) => s is null ? "" : s.Length <= max ? s : s[..max];
 
-    private static long DayNumber(DateTime utc) => (long)Math.Floor((DateTime.SpecifyKind(utc, DateTimeKind.Utc) - DateTime.UnixEpoch).TotalDays);
 }

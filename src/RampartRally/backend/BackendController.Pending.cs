@@ -221,7 +221,7 @@ public partial class BackendController
         }, scene, write.id);
     }
 
-    private long Today() => (long)Math.Floor((DateTime.SpecifyKind(UtcNow, DateTimeKind.Utc) - DateTime.UnixEpoch).TotalDays);
+    private long Today() => UtcDays.Of(UtcNow);
 
     /// <summary>The keys that belong to the day they were written on (the backend clears them at 00:00 UTC).</summary>
     private static bool DayBound(string key) =>

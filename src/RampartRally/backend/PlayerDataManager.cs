@@ -150,7 +150,7 @@ public partial class PlayerDataManager : SceneSingleton<PlayerDataManager>
         deckPetGradeInf = ReadList(result, "DPetGrade");
         initFreeAllCount = ReadFlag(result, "InitFree");
         initSoulShop = ReadFlag(result, "InitSoulShop");
-        soulShopDay = PetShopPanel.DayOf(Backend.UtcNow);
+        soulShopDay = UtcDays.Of(Backend.UtcNow);
         soulShopSaleList = result.TryGetValue("SoulShopList", out var list) ? list : null;
         InitMagnet = ReadFlag(result, "InitMagnet");
         magnetViewCount = InRange("MagnetView", ReadInt(result, "MagnetView", GameSet.InstanceOrNull?.TodayMagnetCount ?? 0), 0, int.MaxValue,
@@ -310,7 +310,7 @@ public partial class PlayerDataManager : SceneSingleton<PlayerDataManager>
     public long soulShopDay;
 
     /// <summary>Whether the soul-shop list in memory is today's: after 00:00 UTC the backend clears it and a new one is drawn.</summary>
-    public bool SoulShopListIsToday() => initSoulShop != 0 && soulShopDay == PetShopPanel.DayOf(Backend.UtcNow);
+    public bool SoulShopListIsToday() => initSoulShop != 0 && soulShopDay == UtcDays.Of(Backend.UtcNow);
 
     /// <summary>The day changed: the list in memory is yesterday's, and the next visit draws a new one.</summary>
     public void ForgetSoulShopList()

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
+using RampartRally.Backend;
 using RampartRally.Engine;
 
 namespace RampartRally;
@@ -703,7 +704,7 @@ public sealed partial class WorldMapPanel : GameShow
         var p = Player;
         p.soulShopSaleList = result;
         p.initSoulShop = 1;
-        p.soulShopDay = PetShopPanel.DayOf(BackendController.Instance.UtcNow);
+        p.soulShopDay = UtcDays.Of(BackendController.Instance.UtcNow);
         BackendController.Instance.GetUserData("SoulShopBuy", GetBuyCounts);
     }
 

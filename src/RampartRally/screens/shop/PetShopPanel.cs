@@ -27,10 +27,8 @@ public class PetShopPanel : GameShow
     /// <summary>The UTC day (days since 1970) whose list the offers show.</summary>
     public long listDay;
 
-    public static long DayOf(DateTime utc) => (long)Math.Floor((DateTime.SpecifyKind(utc, DateTimeKind.Utc) - DateTime.UnixEpoch).TotalDays);
-
     /// <summary>Whether the offers are still today's (the backend draws a new list after 00:00 UTC).</summary>
-    public bool ListIsToday() => listDay == DayOf(BackendController.Instance.UtcNow);
+    public bool ListIsToday() => listDay == UtcDays.Of(BackendController.Instance.UtcNow);
 
     /// <summary>
     /// A purchase from yesterday's list: refused with a notice, the shop closes, and the next visit draws the new
@@ -59,7 +57,7 @@ public class PetShopPanel : GameShow
             offers.Add(offer);
             index++;
         }
-        listDay = DayOf(BackendController.Instance.UtcNow);
+        listDay = UtcDays.Of(BackendController.Instance.UtcNow);
         remainTotalSec = ShopBoxItem.SecondsToNextDay(BackendController.Instance.UtcNow);
         secTime = 0f;
         startTime = true;
