@@ -196,12 +196,7 @@ public sealed class EconomyFailureTests : IDisposable
     public void A_won_stage_is_stored_whole_with_its_gold_wherever_the_game_is_closed(int framesAfterWin, bool failAfterWin)
     {
         var gm = GameManager.Instance;
-        var map = _k.UI.m_WorldMap!;
-        map.SelectStage(Map.MapKit.Pin(1, 1));
-        _k.Scene.StepFrames(3);
-        map.StartGame();
-        Assert.True(_k.Scene.StepUntil(() => gm.princess != null, 200), "the stage did not start");
-        _k.Scene.StepFrames(5);
+        EnterFirstStageFromTheMap();
         var gold = _k.PDM.gold;
         gm.stageGetGold = 120;
         if (failAfterWin) _k.Link.FaultRate = 1;
@@ -217,8 +212,8 @@ public sealed class EconomyFailureTests : IDisposable
         Assert.Equal(shown, _k.PDM.gold);
     }
 
-    [Fact]
-    public void The_next_stage_is_asked_for_only_once_the_last_win_is_stored()
+    /// <summary>Taps stage 1-1 on the map and enters it, as a player would, until the field is up.</summary>
+    private void EnterFirstStageFromTheMap()
     {
         var gm = GameManager.Instance;
         var map = _k.UI.m_WorldMap!;
@@ -227,6 +222,13 @@ public sealed class EconomyFailureTests : IDisposable
         map.StartGame();
         Assert.True(_k.Scene.StepUntil(() => gm.princess != null, 200), "the stage did not start");
         _k.Scene.StepFrames(5);
+    }
+
+    [Fact]
+    public void The_next_stage_is_asked_for_only_once_the_last_win_is_stored()
+    {
+        var gm = GameManager.Instance;
+        EnterFirstStageFromTheMap();
         _k.Link.FaultRate = 1;
         gm.stageGetGold = 50;
         gm.CheckStageComplete();

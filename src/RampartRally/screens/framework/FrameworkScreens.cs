@@ -26,6 +26,13 @@ public static class FrameworkScreens
         return t;
     }
 
+    /// <summary>A kit button of one colour with a label from the text table.</summary>
+    private static void LabelledButton(Scene scene, Transform parent, string name, UiLayout layout, Action onClick, string colour, string code, float size)
+    {
+        var b = Ui.CreateButton(parent, name, layout, null, onClick, Color.White, Sprite(scene, ArtKitLibrary.Button(colour)));
+        Label(b.transform, "Text", code, UiLayout.Inset(10, 8, 10, 16), size, Palette.TextLight, outline: 5);
+    }
+
     // ---------------- loading screen ----------------
 
     /// <summary>The loading screen's backdrop with the emblem (also what the window shows while the game is built).</summary>
@@ -97,12 +104,8 @@ public static class FrameworkScreens
 
         // shown only when start-up has given up on a failing connection
         var choice = Ui.CreateRect(logo.transform, "StartupChoice", UiLayout.At(0.5f, 0f, 960, 140, 0, 480, new Vector2(0.5f, 0f)));
-        var again = Ui.CreateButton(choice.transform, "TryAgain", UiLayout.At(0.5f, 0.5f, 400, 130, -220, 0), null, gm.TryStartupAgain,
-            Color.White, Sprite(scene, ArtKitLibrary.Button("Green")));
-        Label(again.transform, "Text", "UI_LoadTryAgain", UiLayout.Inset(10, 8, 10, 16), 50, Palette.TextLight, outline: 5);
-        var quit = Ui.CreateButton(choice.transform, "Quit", UiLayout.At(0.5f, 0.5f, 400, 130, 220, 0), null, gm.QuitStartup,
-            Color.White, Sprite(scene, ArtKitLibrary.Button("Red")));
-        Label(quit.transform, "Text", "UI_LoadQuit", UiLayout.Inset(10, 8, 10, 16), 50, Palette.TextLight, outline: 5);
+        LabelledButton(scene, choice.transform, "TryAgain", UiLayout.At(0.5f, 0.5f, 400, 130, -220, 0), gm.TryStartupAgain, "Green", "UI_LoadTryAgain", 50);
+        LabelledButton(scene, choice.transform, "Quit", UiLayout.At(0.5f, 0.5f, 400, 130, 220, 0), gm.QuitStartup, "Red", "UI_LoadQuit", 50);
         choice.gameObject.SetActive(false);
         gm.logoChoice = choice.gameObject;
 
@@ -145,12 +148,8 @@ public static class FrameworkScreens
         popup.content.bestFitMinSize = 28f;
         popup.content.bestFitMaxSize = 46f;
         var buttons = Ui.CreateRect(frame.transform, "Buttons", UiLayout.Bottom(150, 50));
-        var yes = Ui.CreateButton(buttons.transform, "Yes", UiLayout.At(0.5f, 0.5f, 320, 130, -180, 0), null, popup.OnClickYes,
-            Color.White, Sprite(scene, ArtKitLibrary.Button("Green")));
-        Label(yes.transform, "Text", "UI_Yes", UiLayout.Inset(10, 8, 10, 16), 52, Palette.TextLight, outline: 5);
-        var no = Ui.CreateButton(buttons.transform, "No", UiLayout.At(0.5f, 0.5f, 320, 130, 180, 0), null, popup.OnClickNo,
-            Color.White, Sprite(scene, ArtKitLibrary.Button("Red")));
-        Label(no.transform, "Text", "UI_No", UiLayout.Inset(10, 8, 10, 16), 52, Palette.TextLight, outline: 5);
+        LabelledButton(scene, buttons.transform, "Yes", UiLayout.At(0.5f, 0.5f, 320, 130, -180, 0), popup.OnClickYes, "Green", "UI_Yes", 52);
+        LabelledButton(scene, buttons.transform, "No", UiLayout.At(0.5f, 0.5f, 320, 130, 180, 0), popup.OnClickNo, "Red", "UI_No", 52);
         popup.btnObj = buttons.gameObject;
 
         popup.m_ShowAphlaList.Add(new ShowAphlaObject
