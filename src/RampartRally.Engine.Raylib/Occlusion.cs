@@ -14,7 +14,11 @@ public sealed class Occlusion
     private const int MaxOccluders = 16;
     private const float Slack = 0.5f;
 
+    /// <summary>An opaque box at least this share of the screen is worth drawing without blending.</summary>
+    public const float LargeShare = 0.25f;
+
     private bool[] _hidden = new bool[256];
+    private bool[] _large = new bool[256];
     private RectF?[] _trimmed = new RectF?[256];
     private readonly RectF[] _occluders = new RectF[MaxOccluders];
 
@@ -37,6 +41,9 @@ public sealed class Occlusion
     /// <summary>Whether item <paramref name="index"/> of the last <see cref="Run"/> can be left out.</summary>
     public bool IsHidden(int index) => _hidden[index];
 
+    /// <summary>Whether item <paramref name="index"/> is an opaque box covering at least <see cref="LargeShare"/> of the screen.</summary>
+    public bool IsLargeOpaque(int index) => _large[index];
+
     /// <summary>The smaller screen rectangle a trimmable item can be filled in instead, or null to draw it as it is.</summary>
     public RectF? Trimmed(int index) => _trimmed[index];
 
@@ -54,6 +61,7 @@ public sealed class Occlusion
         if (_hidden.Length < count)
         {
             _hidden = new bool[Math.Max(count, _hidden.Length * 2)];
+            _large = new bool[_hidden.Length];
             _trimmed = new RectF?[_hidden.Length];
         }
         var occluders = 0;
@@ -69,6 +77,7 @@ public sealed class Occlusion
             for (var k = 0; !hidden && k < occluders; k++)
                 hidden = Contains(_occluders[k], b);
             _trimmed[i] = null;
+            _large[i] = false;
             if (!hidden && s.trimmable && s.bounds is { } whole)
             {
                 var left = whole;
@@ -87,8 +96,12 @@ public sealed class Occlusion
                 var part = _trimmed[i] ?? Intersect(seen, screen);
                 covered += part.width * part.height;
             }
-            if (s.opaque && s.bounds is { } box && occluders < MaxOccluders && box.width * box.height >= minArea)
-                _occluders[occluders++] = box;
+            if (s.opaque && s.bounds is { } box)
+            {
+                var area = box.width * box.height;
+                _large[i] = area >= screen.width * screen.height * LargeShare;
+                if (occluders < MaxOccluders && area >= minArea) _occluders[occluders++] = box;
+            }
         }
         Overdraw = covered / MathF.Max(1f, screen.width * screen.height);
     }

@@ -155,7 +155,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
         RL.BeginDrawing();
         RL.ClearBackground(ToRl(background));
         var items = _list.Items;
-        var bigArea = _sw * (float)_sh * 0.25f;
         for (var i = 0; i < items.Length; i++)
         {
             if (_occlusion.IsHidden(i)) continue;
@@ -165,7 +164,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             SetClip(item);
             SetGrey(item);
             // a big opaque layer needs no blending: the software rasteriser then skips reading what lies beneath
-            var solid = IsOpaqueBox(item) && ScreenBounds(item) is var b && b.width * b.height >= bigArea;
+            var solid = _occlusion.IsLargeOpaque(i);
             if (solid) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
             if (_occlusion.Trimmed(i) is { } band) DrawBand(band, item.color);
             else switch (item.kind)

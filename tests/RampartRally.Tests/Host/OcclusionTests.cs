@@ -41,6 +41,10 @@ public class OcclusionTests
         Assert.False(o.IsHidden(3));
         Assert.False(o.IsHidden(4));
         Assert.False(o.IsHidden(5));
+        // only the big opaque picture is drawn without blending
+        Assert.True(o.IsLargeOpaque(3));
+        Assert.False(o.IsLargeOpaque(2));
+        Assert.False(o.IsLargeOpaque(4));
     }
 
     [Fact]
