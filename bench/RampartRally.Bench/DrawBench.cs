@@ -38,7 +38,6 @@ internal static class DrawBench
         var data = Path.Combine(Path.GetTempPath(), "rr-draw-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var baseOptions = new GameOptions { seed = 7, lang = "Eng", dataDir = data, ads = "on" };
             renderer.Load();
             TextMetrics.Measurer = renderer.Measurer;
 
