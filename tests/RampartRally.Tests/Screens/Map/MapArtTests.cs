@@ -11,10 +11,12 @@ public class MapArtTests
         var large = MapArt.Shared.Sprites
             .Where(s => s.texture.name.StartsWith(SpriteSheetBuilder.SheetPrefixOfLarge + "/", StringComparison.Ordinal))
             .ToList();
-        // the chapter bands and the two cloud halves
-        Assert.Equal(WorldMapPanel.CHAPTERS + 2, large.Count);
+        // the chapter bands, the castle grounds, the two cloud halves and the six pictures shown while a stage is entered
+        Assert.Equal(WorldMapPanel.CHAPTERS + 1 + 2 + 6, large.Count);
         Assert.Contains(large, s => s.name == MapArt.Chapter(1));
         Assert.Contains(large, s => s.name == MapArt.CloudLeft);
+        Assert.Contains(large, s => s.name == MapArt.Foot);
+        Assert.Contains(large, s => s.name == "UI/LoadingImg6");
         foreach (var s in large)
         {
             var image = s.texture.image;
