@@ -60,15 +60,22 @@ internal static class DrawBench
                 for (var i = 0; i < 30; i++) renderer.Render(scene);
                 var empty = new List<double>();
                 var drawn = new List<double>();
+                var fresh = new List<double>();
+                long drawnBefore = renderer.DrawnFrames, reshownBefore = renderer.ReshownFrames;
                 for (var round = 0; round < Rounds; round++)
                 {
                     empty.Add(Measure(() => { RL.BeginDrawing(); RL.ClearBackground(Raylib_cs.Color.Black); RL.EndDrawing(); }, null));
+                    renderer.RetainFrames = true;
                     drawn.Add(Measure(() => renderer.Render(scene), scene));
+                    renderer.RetainFrames = false;
+                    fresh.Add(Measure(() => renderer.Render(scene), scene));
                 }
+                renderer.RetainFrames = true;
                 var e = Median(empty);
                 var d = Median(drawn);
+                var f = Median(fresh);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"draw {screen.name}: {d:F0} fps, {d / e:F2}× empty window (empty window {e:F0} fps; overdraw {renderer.LastOverdraw:F1}×, {renderer.LastHiddenCount} of {renderer.LastItemCount} items covered)"));
+                    $"draw {screen.name}: {d:F0} fps, {d / e:F2}× empty window (empty window {e:F0} fps; every frame drawn afresh {f:F0} fps, {f / e:F2}×; {renderer.ReshownFrames - reshownBefore} shown again, {renderer.DrawnFrames - drawnBefore} drawn; overdraw {renderer.LastOverdraw:F1}×, {renderer.LastHiddenCount} of {renderer.LastItemCount} items covered)"));
             }
         }
         finally

@@ -129,6 +129,21 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (!_loaded) Load();
         _sw = RL.GetScreenWidth();
         _sh = RL.GetScreenHeight();
+        var retained = RetainFrames && EnsureFrameTarget(_sw, _sh);
+
+        // the scene changes only when it steps (the game logic runs 40 times a second) or the window changes size:
+        // a frame drawn between two steps would paint exactly the same pixels, so the kept one is shown again
+        if (retained && _shown.scene == scene && _shown.frame == scene.Time.frameCount && _shown.w == _sw && _shown.h == _sh)
+        {
+            RL.BeginDrawing();
+            ShowFrameTarget();
+            TakeScreenshot();
+            RL.EndDrawing();
+            ReshownFrames++;
+            AfterFrame();
+            return;
+        }
+
         _canvas = CanvasMapping.Fit(_sw, _sh);
         var cam = Camera.Main(scene);
         _hasCamera = cam != null;
@@ -148,6 +163,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         PrepareTexts();
 
         RL.BeginDrawing();
+        if (retained) RL.BeginTextureMode(_frameTarget);
         RL.ClearBackground(ToRl(background));
         var items = _list.Items;
         for (var i = 0; i < items.Length; i++)
@@ -177,16 +193,120 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
         EndGrey();
         if (_scissorOn) { RL.EndScissorMode(); _scissorOn = false; }
+        if (retained)
+        {
+            RL.EndTextureMode();
+            ShowFrameTarget();
+            _shown = (scene, scene.Time.frameCount, _sw, _sh);
+        }
+        else _shown = default;
+        TakeScreenshot();
+        RL.EndDrawing();
+        DrawnFrames++;
+        // only frames drawn count towards a texture's idle time (one shown again draws nothing)
+        _textures.EndFrame(System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency);
+        AfterFrame();
+    }
 
+    private void TakeScreenshot()
+    {
+        if (_screenshotPath == null && !_captureNext) return;
+        Rlgl.DrawRenderBatchActive();
+        if (_captureNext)
+        {
+            _captureNext = false;
+            var image = RL.LoadImageFromScreen();
+            var bytes = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            LastCapture = new Capture(image.Width, image.Height, bytes);
+            RL.UnloadImage(image);
+        }
         if (_screenshotPath != null)
         {
-            Rlgl.DrawRenderBatchActive();
             ScreenshotWritten = SaveScreen(_screenshotPath);
             _screenshotPath = null;
         }
-        RL.EndDrawing();
-        _textures.EndFrame(System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency);
+    }
 
+    private bool _captureNext;
+
+    /// <summary>The window's pixels as shown: rows top-down, four bytes (RGBA) a pixel.</summary>
+    public sealed record Capture(int width, int height, byte[] rgba);
+
+    /// <summary>Keeps the pixels of the next frame shown in <see cref="LastCapture"/>.</summary>
+    public void RequestCapture() => _captureNext = true;
+
+    /// <summary>The pixels of the frame after the last <see cref="RequestCapture"/>.</summary>
+    public Capture? LastCapture { get; private set; }
+
+    // ------------------------------------------------------------ the kept frame
+
+    private RenderTexture2D _frameTarget;
+    private bool _frameTargetFailed;
+    private (Scene? scene, int frame, int w, int h) _shown;
+
+    /// <summary>
+    /// Whether a frame is drawn into a window-sized picture that is shown again, unchanged, until the scene steps
+    /// or the window changes size (on by default; off, every frame is drawn afresh, as a benchmark of the drawing).
+    /// </summary>
+    public bool RetainFrames { get; set; } = true;
+    /// <summary>Frames drawn item by item since the renderer was made.</summary>
+    public long DrawnFrames { get; private set; }
+    /// <summary>Frames that showed the kept picture again because nothing had changed.</summary>
+    public long ReshownFrames { get; private set; }
+
+    /// <summary>A colour-only target of the window's size (made again when the size changes); false when the driver has none.</summary>
+    private bool EnsureFrameTarget(int w, int h)
+    {
+        if (_frameTargetFailed || w <= 0 || h <= 0) return false;
+        if (_frameTarget.Id != 0 && _frameTarget.Texture.Width == w && _frameTarget.Texture.Height == h) return true;
+        ReleaseFrameTarget();
+        var fbo = Rlgl.LoadFramebuffer();
+        var tex = fbo == 0 ? 0 : Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (fbo != 0 && tex != 0)
+        {
+            Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            if (Rlgl.FramebufferComplete(fbo))
+            {
+                _frameTarget = new RenderTexture2D
+                {
+                    Id = fbo,
+                    Texture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+                };
+                _shown = default;
+                return true;
+            }
+        }
+        if (tex != 0) Rlgl.UnloadTexture(tex);
+        if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
+        _frameTargetFailed = true;
+        Log.Warn("no off-screen frame could be made; every frame is drawn afresh");
+        return false;
+    }
+
+    /// <summary>The kept frame onto the window, pixel for pixel (no blending: it covers everything).</summary>
+    private void ShowFrameTarget()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        var t = _frameTarget.Texture;
+        // the target's rows run bottom-up
+        RL.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), Vector2.Zero, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void ReleaseFrameTarget()
+    {
+        if (_frameTarget.Id == 0) return;
+        Rlgl.UnloadTexture(_frameTarget.Texture.Id);
+        Rlgl.UnloadFramebuffer(_frameTarget.Id);
+        _frameTarget = default;
+        _shown = default;
+    }
+
+    private void AfterFrame()
+    {
         // sheet pixels were let go: once a screen's uploads are over, one compacting collection hands their room back
         // to the system (the heap holds little else, so it is short)
         _frame++;
@@ -693,6 +813,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         if (_loaded) Log.Info(TextSummary());
         _textures.Dispose();
+        ReleaseFrameTarget();
         if (_loaded)
         {
             RL.UnloadTexture(_circle);

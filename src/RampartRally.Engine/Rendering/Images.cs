@@ -99,6 +99,48 @@ public sealed class Texture
         id = Interlocked.Increment(ref s_nextId);
     }
 
+    /// <summary>
+    /// A texture of a known size whose pixels <paramref name="paint"/> makes on a worker thread, starting now; whoever
+    /// first reads <see cref="image"/> (the renderer, when the texture is first drawn) waits for them. The pixels are
+    /// kept packed once painted. A painter that fails, or paints another size, fails that first read with its reason.
+    /// </summary>
+    public Texture(string name, int width, int height, Func<PixelImage> paint)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height}");
+        ArgumentNullException.ThrowIfNull(paint);
+        this.name = name;
+        this.width = width;
+        this.height = height;
+        immutable = true;
+        id = Interlocked.Increment(ref s_nextId);
+        _painting = Task.Run(() =>
+        {
+            var image = paint() ?? throw new InvalidOperationException($"the painter of texture {name} returned no image");
+            if (image.width != width || image.height != height)
+                throw new InvalidOperationException($"the painter of texture {name} made {image.width}x{image.height} pixels instead of {width}x{height}");
+            lock (_gate) _image = image;
+            Pack();
+        });
+    }
+
+    private Task? _painting;
+
+    /// <summary>The pixels are still being painted on a worker thread.</summary>
+    public bool isPainting => _painting is { IsCompleted: false };
+
+    /// <summary>Waits until the pixels of a texture made by a painter are there (at once for any other texture).</summary>
+    public void WaitPainted()
+    {
+        var painting = _painting;
+        if (painting == null) return;
+        try { painting.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is not InvalidOperationException)
+        {
+            throw new InvalidOperationException($"painting texture {name} failed: {e.Message}", e);
+        }
+        _painting = null;
+    }
+
     public int id { get; }
     public string name { get; }
     /// <summary>
@@ -109,6 +151,7 @@ public sealed class Texture
     {
         get
         {
+            WaitPainted();
             lock (_gate)
             {
                 if (_image != null) return _image;
@@ -130,7 +173,7 @@ public sealed class Texture
     /// card may release them, which halves what the art costs in memory.
     /// </summary>
     public bool immutable;
-    public bool hasPixels { get { lock (_gate) return _image != null || _packed != null; } }
+    public bool hasPixels { get { if (isPainting) return true; lock (_gate) return _image != null || _packed != null; } }
     /// <summary>The pixels wait packed until they are first needed (<see cref="Pack"/>).</summary>
     public bool isPacked { get { lock (_gate) return _packed != null; } }
     /// <summary>Bytes the pixels take in main memory now (packed or not).</summary>
@@ -173,6 +216,7 @@ public sealed class Texture
     /// </summary>
     public PixelImage ReadPixels()
     {
+        WaitPainted();
         byte[]? packed;
         lock (_gate)
         {

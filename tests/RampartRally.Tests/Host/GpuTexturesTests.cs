@@ -146,6 +146,21 @@ public class GpuTexturesTests
     }
 
     [Fact]
+    public void A_sheet_still_being_painted_goes_up_once_its_painter_is_done()
+    {
+        var card = new Card();
+        var gpu = new GpuTextures(card);
+        using var go = new ManualResetEventSlim();
+        var sheet = new Texture("test/painted", 40, 22, () => { go.Wait(); return Pattern(40, 22); });
+        var use = Task.Run(() => gpu.Use(sheet, 1f));
+        Assert.False(use.Wait(30));
+        go.Set();
+        var bound = use.GetAwaiter().GetResult();
+        Assert.Equal(Pattern(40, 22).pixels, card.live[bound.id].pixels);
+        Assert.True(sheet.isPacked);
+    }
+
+    [Fact]
     public void Time_alone_does_not_take_a_texture_off_the_card_while_no_frame_is_drawn()
     {
         var card = new Card();

@@ -1,0 +1,140 @@
+using Raylib_cs;
+using RampartRally.Engine;
+using RampartRally.Engine.RaylibHost;
+using RL = Raylib_cs.Raylib;
+
+namespace RampartRally.Tests.Host;
+
+/// <summary>
+/// The renderer keeps each frame it draws and shows it again until the scene steps or the window changes size.
+/// These tests open a real window: they skip without a display, except where RAMPARTRALLY_REQUIRE_DISPLAY=1 says
+/// there must be one (CI runs the suite under a virtual display).
+/// </summary>
+[Collection(nameof(WindowCollection))]
+public class RetainedFrameTests
+{
+    private static void RequireDisplay()
+    {
+        var has = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+                  !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (has || !OperatingSystem.IsLinux()) return;
+        const string reason = "no display to open a window on; run the tests under xvfb-run";
+        if (Environment.GetEnvironmentVariable("RAMPARTRALLY_REQUIRE_DISPLAY") == "1") Assert.Fail(reason);
+        Skip.If(true, reason);
+    }
+
+    private static RaylibRenderer.Capture Draw(RaylibRenderer renderer, Scene scene)
+    {
+        renderer.RequestCapture();
+        renderer.Render(scene);
+        return renderer.LastCapture!;
+    }
+
+    private static void Fit(Scene scene)
+    {
+        scene.Screen.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        scene.Screen.safeArea = new RectF(0, 0, scene.Screen.width, scene.Screen.height);
+    }
+
+    /// <summary>Pixels whose colour differs by more than the rounding of one 8-bit blend, and the largest difference.</summary>
+    private static (int count, int max) Differences(RaylibRenderer.Capture a, RaylibRenderer.Capture b)
+    {
+        Assert.Equal((a.width, a.height), (b.width, b.height));
+        int count = 0, max = 0;
+        for (var i = 0; i < a.rgba.Length; i += 4)
+        {
+            var d = 0;
+            for (var c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(a.rgba[i + c] - b.rgba[i + c]));
+            max = Math.Max(max, d);
+            if (d > 2) count++;
+        }
+        return (count, max);
+    }
+
+    /// <summary>A frame shown again must look like the same scene drawn afresh, straight into the window.</summary>
+    private static void AssertShownAgainMatchesFresh(RaylibRenderer renderer, Scene scene, string what)
+    {
+        var drawn = renderer.DrawnFrames;
+        var first = Draw(renderer, scene);
+        Assert.Equal(drawn + 1, renderer.DrawnFrames);
+
+        var reshown = renderer.ReshownFrames;
+        var again = Draw(renderer, scene);
+        Assert.Equal(reshown + 1, renderer.ReshownFrames);
+        Assert.Equal(first.rgba, again.rgba);
+
+        renderer.RetainFrames = false;
+        var fresh = Draw(renderer, scene);
+        renderer.RetainFrames = true;
+        var (count, max) = Differences(again, fresh);
+        Assert.True(count == 0, $"{what}: {count} pixels of the frame shown again differ from a fresh drawing (largest difference {max})");
+    }
+
+    [SkippableFact]
+    public void A_frame_is_shown_again_only_while_the_scene_and_the_window_stay_as_they_were()
+    {
+        RequireDisplay();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        RL.InitWindow(540, 960, "retained frames");
+        Assert.True(RL.IsWindowReady(), "the window did not open");
+        var data = Path.Combine(Path.GetTempPath(), "rr-retained-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var renderer = new RaylibRenderer();
+
+            // a battle: the ball, monsters, pets and numbers move between steps
+            var battle = BattleLauncher.CreateStageScene(new GameOptions { stage = "1-1", autoplay = true, seed = 7, lang = "Eng" });
+            Fit(battle);
+            battle.StepFrames(40 * 5);
+            RaylibRenderer.Capture? before = null;
+            var changed = 0;
+            for (var i = 0; i < 6; i++)
+            {
+                battle.StepFrames(9);
+                AssertShownAgainMatchesFresh(renderer, battle, $"battle after {battle.Time.frameCount} frames");
+                var now = renderer.LastCapture!;
+                if (before != null && Differences(before, now).count > 0) changed++;
+                before = now;
+            }
+            Assert.True(changed >= 4, $"the battle looked the same after {5 - changed} of 5 steps: steps must draw anew");
+
+            // the home screen with the daily gift over the map (tweens, glows), then another scene in the same window
+            var home = GameApp.CreateScene(new GameOptions { seed = 7, lang = "Eng", dataDir = data }, new ScriptedInput());
+            Fit(home);
+            Assert.True(home.StepUntil(() => GameManager.Instance.startupFinished, 40 * 30), "the home screen never came up");
+            home.StepFrames(40);
+            for (var i = 0; i < 3; i++)
+            {
+                home.StepFrames(5);
+                AssertShownAgainMatchesFresh(renderer, home, $"home after {home.Time.frameCount} frames");
+            }
+            // switching scenes draws the new one even when its frame count matches the last one shown
+            var battleShown = Draw(renderer, battle);
+            var homeShown = Draw(renderer, home);
+            Assert.NotEqual(battleShown.rgba, homeShown.rgba);
+            Assert.Equal(battleShown.rgba, Draw(renderer, battle).rgba);
+
+            // a new window size draws anew at that size, without a step
+            RL.SetWindowSize(600, 1000);
+            var drawn = renderer.DrawnFrames;
+            for (var i = 0; i < 20 && RL.GetScreenWidth() != 600; i++) renderer.Render(home);
+            Assert.Equal(600, RL.GetScreenWidth());
+            Fit(home);
+            var resized = Draw(renderer, home);
+            Assert.True(renderer.DrawnFrames > drawn, "the new window size was not drawn");
+            Assert.Equal((600, 1000), (resized.width, resized.height));
+            home.StepFrames(1);
+            AssertShownAgainMatchesFresh(renderer, home, "home after the resize");
+        }
+        finally
+        {
+            RL.CloseWindow();
+            try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}
+
+/// <summary>Tests that open the one Raylib window a process can have run one at a time.</summary>
+[CollectionDefinition(nameof(WindowCollection), DisableParallelization = true)]
+public class WindowCollection;
