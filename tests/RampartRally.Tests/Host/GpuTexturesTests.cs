@@ -146,16 +146,17 @@ public class GpuTexturesTests
     }
 
     [Fact]
-    public void A_sheet_still_being_painted_goes_up_once_its_painter_is_done()
+    public async Task A_sheet_still_being_painted_goes_up_once_its_painter_is_done()
     {
         var card = new Card();
         var gpu = new GpuTextures(card);
         using var go = new ManualResetEventSlim();
         var sheet = new Texture("test/painted", 40, 22, () => { go.Wait(); return Pattern(40, 22); });
         var use = Task.Run(() => gpu.Use(sheet, 1f));
-        Assert.False(use.Wait(30));
+        await Task.WhenAny(use, Task.Delay(30));
+        Assert.False(use.IsCompleted);
         go.Set();
-        var bound = use.GetAwaiter().GetResult();
+        var bound = await use;
         Assert.Equal(Pattern(40, 22).pixels, card.live[bound.id].pixels);
         Assert.True(sheet.isPacked);
     }
