@@ -23,8 +23,10 @@ public static class DesktopHost
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return NoDisplay("DISPLAY is not set");
 
-        // the art and sounds are made while the window opens
+        // the art and sounds are made, and the game is built, while the window opens
         if (!options.showcase) ArtPrewarm.Start();
+        var input = new RaylibInput();
+        var build = options.showcase ? null : StartBuild(options, input);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         var width = options.windowWidth > 0 ? options.windowWidth : WindowWidth;
@@ -46,14 +48,19 @@ public static class DesktopHost
             Scene? running = null;
             audio = Recording(options, audio, () => running);
             var audioMs = startup.ElapsedMilliseconds;
-            var input = new RaylibInput();
-            options.audio = audio;
             // fonts are opened as texts need them and glyphs rasterised as they are first drawn
             renderer.Load();
             var fontMs = startup.ElapsedMilliseconds - audioMs;
-            var scene = BuildBehindSplash(options, input, renderer);
+            Scene? scene;
+            if (build == null)
+            {
+                options.audio = audio;
+                scene = Showcase.CreateScene(options, input);
+            }
+            else scene = ShowSplashUntilBuilt(build, renderer);
             if (scene == null) return 0; // the window was closed while the game was being built
             running = scene;
+            // the game is built while the sound device opens: it plays through the device from now on
             scene.Audio = audio;
             var place = new WindowPlace(scene);
             if (options.windowWidth <= 0) place.Restore();
@@ -178,15 +185,23 @@ public static class DesktopHost
     }
 
     /// <summary>
-    /// Builds the game's scene on a worker thread while the window already shows the loading screen's backdrop
-    /// and stays responsive; null when the window was closed before the game was ready.
+    /// Starts building the game's scene on a worker thread. The window host starts it before the window opens, so
+    /// opening the window, loading the fonts and drawing the loading screen's backdrop all run beside it; the build
+    /// touches neither the window nor the sound device (the scene gets the device once it is built).
     /// </summary>
-    private static Scene? BuildBehindSplash(GameOptions options, IInputSource input, RaylibRenderer renderer)
+    public static Task<Scene> StartBuild(GameOptions options, IInputSource input, Func<GameOptions, IInputSource?, Scene>? factory = null)
     {
-        var factory = Factory(options);
-        if (options.showcase) return factory(options, input);
+        factory ??= GameEntry.SceneFactory;
+        return Task.Run(() => factory(options, input));
+    }
+
+    /// <summary>
+    /// Shows the loading screen's backdrop until the game's scene is built, keeping the window responsive; null
+    /// when the window was closed before the game was ready.
+    /// </summary>
+    private static Scene? ShowSplashUntilBuilt(Task<Scene> build, RaylibRenderer renderer)
+    {
         var splash = FrameworkScreens.CreateSplashScene();
-        var build = Task.Run(() => factory(options, input));
         var drawn = false;
         while (!build.IsCompleted)
         {

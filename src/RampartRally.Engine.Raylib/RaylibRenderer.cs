@@ -15,14 +15,7 @@ namespace RampartRally.Engine.RaylibHost;
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer
 {
-    private sealed class GpuTexture
-    {
-        public Texture2D texture;
-        public int version;
-        public bool smooth;
-    }
-
-    private readonly Dictionary<int, GpuTexture> _textures = new();
+    private readonly GpuTextures _textures = new(new RaylibTextureDevice());
     private readonly DrawList _list = new();
     private FontChain? _chain;
     private HarfBuzzShaper? _shaper;
@@ -63,6 +56,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public int ShapedTextCount => _shaped.Count;
     /// <summary>Texts shaped since the renderer was made (a text drawn unchanged frame after frame counts once).</summary>
     public int ShapeCount => _shaped.ShapeCount;
+    /// <summary>The textures on the graphics card.</summary>
+    public GpuTextures Textures => _textures;
 
     /// <summary>Finds the fonts, loads the grey shader and the built-in textures. The window must be open.</summary>
     public void Load()
@@ -207,6 +202,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         TakeScreenshot();
         RL.EndDrawing();
         DrawnFrames++;
+        // only frames drawn count towards a texture's idle time (one shown again draws nothing)
+        _textures.EndFrame(System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency);
         AfterFrame();
     }
 
@@ -676,48 +673,36 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     // ------------------------------------------------------------ items
 
-    private Texture2D Upload(Texture tex)
+    private BoundTexture Upload(Texture tex, float screenPixelsPerTexel)
     {
-        if (_textures.TryGetValue(tex.id, out var gpu))
+        var bound = _textures.Use(tex, screenPixelsPerTexel);
+        if (_textures.PixelCopies != _released)
         {
-            if (gpu.version != tex.version)
-            {
-                fixed (byte* p = tex.image.pixels) RL.UpdateTexture(gpu.texture, p);
-                gpu.version = tex.version;
-            }
-            if (gpu.smooth != tex.smooth)
-            {
-                RL.SetTextureFilter(gpu.texture, tex.smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-                gpu.smooth = tex.smooth;
-            }
-            return gpu.texture;
-        }
-        Texture2D t;
-        fixed (byte* p = tex.image.pixels)
-        {
-            var img = new Raylib_cs.Image { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            t = RL.LoadTextureFromImage(img);
-        }
-        RL.SetTextureFilter(t, tex.smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-        RL.SetTextureWrap(t, TextureWrap.Clamp);
-        _textures[tex.id] = new GpuTexture { texture = t, version = tex.version, smooth = tex.smooth };
-        // a sheet that never changes lives on the card from now on: its pixels in main memory are only a second copy
-        if (tex.immutable && t.Id != 0)
-        {
-            tex.ReleasePixels();
-            _released++;
+            _released = _textures.PixelCopies;
             _lastReleaseFrame = _frame;
         }
-        return t;
+        return bound;
+    }
+
+    /// <summary>Screen pixels per texel of a sprite drawn as the item says (for a 9-slice panel: of its border).</summary>
+    private float Detail(in DrawItem item, Sprite sprite)
+    {
+        if (sprite.flat) return 0f;
+        var k = item.space == DrawSpace.Canvas ? _canvas.scale : _ppu;
+        if (item.sliced && sprite.border != Vector4.Zero) return item.space == DrawSpace.Canvas ? k : k / sprite.pixelsPerUnit;
+        var r = sprite.rect;
+        return k * MathF.Max(r.width > 0 ? MathF.Abs(item.size.X) / r.width : 0f, r.height > 0 ? MathF.Abs(item.size.Y) / r.height : 0f);
     }
 
     private void DrawSprite(in DrawItem item)
     {
         var sprite = item.sprite!;
-        var tex = Upload(sprite.texture);
-        float tw = tex.Width, th = tex.Height;
+        var tex = Upload(sprite.texture, Detail(item, sprite));
+        float tw = tex.width, th = tex.height;
         var r = sprite.rect;
         float u0 = r.x / tw, v0 = r.y / th, u1 = r.xMax / tw, v1 = r.yMax / th;
+        // one colour however far it is stretched: its middle is sampled, never the edge beside a neighbour
+        if (sprite.flat) { u0 = u1 = (r.x + r.width / 2f) / tw; v0 = v1 = (r.y + r.height / 2f) / th; }
         if (item.flipX) (u0, u1) = (u1, u0);
         if (item.flipY) (v0, v1) = (v1, v0);
         var xf = Frame(item, out var left, out var top);
@@ -725,7 +710,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         if (item.fillMethod == FillMethod.Radial360)
         {
-            DrawRadial(item, xf, tex.Id, left, top, w, h, u0, v0, u1, v1);
+            DrawRadial(item, xf, tex.id, left, top, w, h, u0, v0, u1, v1);
             return;
         }
         var vis = item.fillMethod == FillMethod.None ? (0f, 0f, 1f, 1f) : FillGeometry.Linear(item.fillMethod, item.fillAmount, item.fillOrigin);
@@ -733,7 +718,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         if (!item.sliced || sprite.border == Vector4.Zero)
         {
-            Begin(tex.Id, item.color, 4);
+            Begin(tex.id, item.color, 4);
             ClippedQuad(xf, left, top, left + w, top + h, u0, v0, u1, v1, left, top, w, h, vis);
             End();
             return;
@@ -752,7 +737,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var fu = r.width > 0 ? 1f / r.width : 0; var fv = r.height > 0 ? 1f / r.height : 0;
         Span<float> us = [u0, u0 + du * b.X * fu, u1 - du * b.Z * fu, u1];
         Span<float> vs = [v0, v0 + dv * b.W * fv, v1 - dv * b.Y * fv, v1];
-        Begin(tex.Id, item.color, 36);
+        Begin(tex.id, item.color, 36);
         for (var yi = 0; yi < 3; yi++)
         for (var xi = 0; xi < 3; xi++)
             ClippedQuad(xf, xs[xi], ys[yi], xs[xi + 1], ys[yi + 1], us[xi], vs[yi], us[xi + 1], vs[yi + 1], left, top, w, h, vis);
@@ -975,8 +960,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public void Dispose()
     {
         if (_loaded) Log.Info(TextSummary());
-        foreach (var t in _textures.Values) RL.UnloadTexture(t.texture);
-        _textures.Clear();
+        _textures.Dispose();
         ReleaseFrameTarget();
         if (_loaded)
         {

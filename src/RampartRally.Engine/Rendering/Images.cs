@@ -99,6 +99,48 @@ public sealed class Texture
         id = Interlocked.Increment(ref s_nextId);
     }
 
+    /// <summary>
+    /// A texture of a known size whose pixels <paramref name="paint"/> makes on a worker thread, starting now; whoever
+    /// first reads <see cref="image"/> (the renderer, when the texture is first drawn) waits for them. The pixels are
+    /// kept packed once painted. A painter that fails, or paints another size, fails that first read with its reason.
+    /// </summary>
+    public Texture(string name, int width, int height, Func<PixelImage> paint)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height}");
+        ArgumentNullException.ThrowIfNull(paint);
+        this.name = name;
+        this.width = width;
+        this.height = height;
+        immutable = true;
+        id = Interlocked.Increment(ref s_nextId);
+        _painting = Task.Run(() =>
+        {
+            var image = paint() ?? throw new InvalidOperationException($"the painter of texture {name} returned no image");
+            if (image.width != width || image.height != height)
+                throw new InvalidOperationException($"the painter of texture {name} made {image.width}x{image.height} pixels instead of {width}x{height}");
+            lock (_gate) _image = image;
+            Pack();
+        });
+    }
+
+    private Task? _painting;
+
+    /// <summary>The pixels are still being painted on a worker thread.</summary>
+    public bool isPainting => _painting is { IsCompleted: false };
+
+    /// <summary>Waits until the pixels of a texture made by a painter are there (at once for any other texture).</summary>
+    public void WaitPainted()
+    {
+        var painting = _painting;
+        if (painting == null) return;
+        try { painting.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is not InvalidOperationException)
+        {
+            throw new InvalidOperationException($"painting texture {name} failed: {e.Message}", e);
+        }
+        _painting = null;
+    }
+
     public int id { get; }
     public string name { get; }
     /// <summary>
@@ -109,6 +151,7 @@ public sealed class Texture
     {
         get
         {
+            WaitPainted();
             lock (_gate)
             {
                 if (_image != null) return _image;
@@ -130,7 +173,7 @@ public sealed class Texture
     /// card may release them, which halves what the art costs in memory.
     /// </summary>
     public bool immutable;
-    public bool hasPixels { get { lock (_gate) return _image != null || _packed != null; } }
+    public bool hasPixels { get { if (isPainting) return true; lock (_gate) return _image != null || _packed != null; } }
     /// <summary>The pixels wait packed until they are first needed (<see cref="Pack"/>).</summary>
     public bool isPacked { get { lock (_gate) return _packed != null; } }
     /// <summary>Bytes the pixels take in main memory now (packed or not).</summary>
@@ -164,6 +207,25 @@ public sealed class Texture
             _packed = buffer.ToArray();
             _image = null;
         }
+    }
+
+    /// <summary>
+    /// The pixels for one more upload while the texture stays as it is: a packed texture unpacks a fresh copy (the
+    /// caller lets go of it) and keeps its packed pixels, so a renderer can upload it again later (at another
+    /// resolution, or after dropping it from the graphics card).
+    /// </summary>
+    public PixelImage ReadPixels()
+    {
+        WaitPainted();
+        byte[]? packed;
+        lock (_gate)
+        {
+            if (_image != null) return _image;
+            packed = _packed;
+        }
+        if (packed != null) return Unpack(packed, width, height, name);
+        throw new InvalidOperationException(
+            $"the pixels of texture {name} were handed to the graphics card and released; paint into a texture of your own instead");
     }
 
     private static PixelImage Unpack(byte[] packed, int width, int height, string name)
@@ -209,6 +271,16 @@ public sealed class Sprite
     /// hides what lies beneath, so a renderer may skip that and draw it without blending.
     /// </summary>
     public bool opaque { get; init; }
+
+    /// <summary>
+    /// Every pixel of the rectangle and of the edge copied around it has one colour, and it is at least
+    /// <see cref="FlatMinSize"/> pixels on each side (known when the sprite was packed): however it is drawn, its
+    /// middle alone gives its colour, so it asks for no detail of its sheet.
+    /// </summary>
+    public bool flat { get; init; }
+
+    /// <summary>The smallest side of a <see cref="flat"/> sprite.</summary>
+    public const int FlatMinSize = 4;
 
     /// <summary>Size in world units.</summary>
     public Vector2 worldSize => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);

@@ -83,6 +83,38 @@ public sealed class SpriteSheetBuilder
         return this;
     }
 
+    /// <summary>
+    /// Adds a large image of a known size that gets a texture of its own, painted on a worker thread from now on:
+    /// the sheets (and whoever waits for them) need not wait for it; the first draw of it does, if it comes first.
+    /// <paramref name="opaque"/> says whether every pixel the painter makes is fully opaque (the renderer may skip
+    /// what lies beneath it). <paramref name="paint"/> must only draw into its own image.
+    /// </summary>
+    public SpriteSheetBuilder AddLarge(string name, int width, int height, bool opaque, Func<PixelImage> paint, string atlas = "Kit", Vector2? pivot = null, float pixelsPerUnit = 100f)
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        ClaimName(name);
+        if ((long)width * height < OwnTextureArea)
+            throw new ArgumentException($"the sprite '{name}' ({width}x{height}) is small enough for a sheet; add it with its painter instead", nameof(width));
+        var entry = new Entry(name, atlas, null, null, pivot ?? new Vector2(0.5f, 0.5f), pixelsPerUnit, default)
+        {
+            width = width,
+            height = height,
+            opaque = opaque,
+        };
+        entry.texture = new Texture($"{SheetPrefixOfLarge}/{atlas}/{name}", width, height, () =>
+        {
+            var image = paint();
+            if (opaque && image != null && !image.IsOpaque())
+                throw new InvalidOperationException($"the sprite '{name}' was added as opaque but its painter leaves transparent pixels");
+            return image!;
+        });
+        _entries.Add(entry);
+        return this;
+    }
+
+    /// <summary>The name prefix of the textures <see cref="AddLarge"/> makes (they exist before the sheets are built).</summary>
+    public const string SheetPrefixOfLarge = "Large";
+
     private void ClaimName(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -136,6 +168,7 @@ public sealed class SpriteSheetBuilder
                     var sprite = new Sprite(entry.name, texture, new RectF(x, y, entry.image.width, entry.image.height), entry.pivot, entry.pixelsPerUnit, entry.border)
                     {
                         opaque = entry.image.IsOpaque(),
+                        flat = Padding > 0 && entry.image.width >= Sprite.FlatMinSize && entry.image.height >= Sprite.FlatMinSize && entry.image.IsFlat(),
                     };
                     registry.AddSprite(sprite);
                     atlas.Add(sprite);

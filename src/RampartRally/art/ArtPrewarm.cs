@@ -17,6 +17,9 @@ public static class ArtPrewarm
             () => _ = UiArt.Shared,
             () => _ = ShopArt.Shared,
             () => _ = SettingsArt.Shared,
+            // the equipment and pet pages are built with the home screen
+            () => _ = EquipArt.Shared,
+            () => _ = PetScreenArt.Shared,
             PaintPetPictures,
         ];
         foreach (var piece in pieces)

@@ -193,4 +193,83 @@ public class SpriteSheetBuilderTests
         Assert.False(painted.isPacked);
         Assert.Equal(1, painted.image.GetPixel(0, 0).R8);
     }
+
+    [Theory]
+    [InlineData(8, 8, true, true)]
+    [InlineData(4, 30, true, true)]
+    [InlineData(3, 30, true, false)]
+    [InlineData(30, 3, true, false)]
+    [InlineData(8, 8, false, false)]
+    public void A_sprite_of_one_colour_and_some_size_is_marked_flat(int w, int h, bool oneColour, bool flat)
+    {
+        var img = new PixelImage(w, h);
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+            img.SetPixel(x, y, oneColour || x != w / 2 ? Color.FromBytes(10, 20, 30, 128) : Color.FromBytes(10, 20, 31, 128));
+        var reg = new ResourceRegistry();
+        new SpriteSheetBuilder().Add("s", img).Add("other", Solid(6, 6, 90)).Build(reg);
+        Assert.Equal(flat, reg.GetSprite("s")!.flat);
+        Assert.False(reg.GetSprite("other")!.flat);
+    }
+
+    [Fact]
+    public async Task A_large_image_of_known_size_is_registered_before_it_is_painted_and_its_first_read_waits_for_it()
+    {
+        var side = (int)Math.Ceiling(Math.Sqrt(SpriteSheetBuilder.OwnTextureArea));
+        using var go = new ManualResetEventSlim();
+        var b = new SpriteSheetBuilder();
+        b.AddLarge("band", side, side + 1, opaque: true, () => { go.Wait(); return Solid(side, side + 1, 33); }, atlas: "UI/Map", pivot: new Vector2(0, 1));
+        b.Add("icon", Solid(16, 16, 5), atlas: "UI/Map");
+        var reg = new ResourceRegistry();
+        // the sheets are built while the painter is still held back
+        var textures = b.Build(reg, "HomeSheet");
+        var band = reg.GetSprite("band")!;
+        Assert.True(band.texture.isPainting);
+        Assert.True(band.texture.hasPixels);
+        Assert.Equal(new RectF(0, 0, side, side + 1), band.rect);
+        Assert.Equal((side, side + 1), (band.texture.width, band.texture.height));
+        Assert.True(band.opaque);
+        Assert.Equal(new Vector2(0, 1), band.pivot);
+        Assert.Same(band, reg.GetAtlas("UI/Map")!.GetSprite("band"));
+        Assert.Contains(band.texture, textures);
+        Assert.True(band.texture.immutable);
+
+        var read = Task.Run(() => band.texture.image.GetPixel(4, 6));
+        await Task.WhenAny(read, Task.Delay(50));
+        Assert.False(read.IsCompleted);
+        go.Set();
+        Assert.Equal(Color.FromBytes(33, 4, 6, 255), await read);
+        Assert.False(band.texture.isPainting);
+    }
+
+    [Fact]
+    public void A_large_painter_that_breaks_its_promise_fails_the_first_read_with_the_sprite_name()
+    {
+        var side = (int)Math.Ceiling(Math.Sqrt(SpriteSheetBuilder.OwnTextureArea));
+        var see = new PixelImage(side, side); // all transparent
+        var cases = new (string name, bool opaque, Func<PixelImage> paint, string says)[]
+        {
+            ("clear", true, () => see, "transparent"),
+            ("resized", false, () => Solid(side + 2, side, 1), $"{side + 2}x{side}"),
+            ("thrown", false, () => throw new InvalidDataException("no brush"), "no brush"),
+        };
+        foreach (var (name, opaque, paint, says) in cases)
+        {
+            var b = new SpriteSheetBuilder();
+            b.AddLarge(name, side, side, opaque, paint);
+            var reg = new ResourceRegistry();
+            b.Build(reg);
+            var texture = reg.GetSprite(name)!.texture;
+            var e = Assert.Throws<InvalidOperationException>(() => texture.image);
+            Assert.Contains(says, e.Message, StringComparison.Ordinal);
+            Assert.Contains(name, e.Message, StringComparison.Ordinal);
+            // it keeps failing the same way rather than handing out blank pixels
+            Assert.Throws<InvalidOperationException>(() => texture.image);
+        }
+        // small images belong on a sheet; a second sprite of a name is refused as with every addition
+        var small = new SpriteSheetBuilder();
+        Assert.Contains("tiny", Assert.Throws<ArgumentException>(() => small.AddLarge("tiny", 16, 16, true, () => Solid(16, 16, 0))).Message);
+        small.AddLarge("twice", side, side, true, () => Solid(side, side, 0));
+        Assert.Throws<ArgumentException>(() => small.AddLarge("twice", side, side, true, () => Solid(side, side, 0)));
+    }
 }

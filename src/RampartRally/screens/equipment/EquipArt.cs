@@ -44,6 +44,9 @@ public static class EquipArt
 
     private static readonly Lazy<ResourceRegistry> s_shared = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
 
+    /// <summary>The painted sprites, made once per process.</summary>
+    public static ResourceRegistry Shared => s_shared.Value;
+
     /// <summary>Adds the equipment atlas to a scene's resources (and the field balls to the field atlas).</summary>
     public static void Register(ResourceRegistry res)
     {

@@ -28,12 +28,13 @@ public static partial class MapArt
         for (var c = 1; c <= WorldMapPanel.CHAPTERS; c++)
         {
             var chapter = c;
-            b.Add(Chapter(c), () => ChapterBand(chapter), atlas: MapAtlas);
+            // the bands are the costliest pictures of the home screen: painted behind the rest of start-up
+            b.AddLarge(Chapter(c), BandWidth, BandHeight, opaque: true, () => ChapterBand(chapter), atlas: MapAtlas);
         }
         b.Add(Foot, FootImage, atlas: MapAtlas);
         b.Add(Cap, CapImage, atlas: MapAtlas);
-        b.Add(CloudLeft, () => CloudImage(false), atlas: MapAtlas);
-        b.Add(CloudRight, () => CloudImage(true), atlas: MapAtlas);
+        b.AddLarge(CloudLeft, CloudWidth, CloudHeight, opaque: false, () => CloudImage(false), atlas: MapAtlas);
+        b.AddLarge(CloudRight, CloudWidth, CloudHeight, opaque: false, () => CloudImage(true), atlas: MapAtlas);
         for (var i = 1; i <= 6; i++)
         {
             var n = i;
@@ -96,9 +97,13 @@ public static partial class MapArt
         return best;
     }
 
+    private static int BandWidth => (int)(MapLayout.WIDTH * K);
+    private static int BandHeight => (int)(MapLayout.CHAPTER_HEIGHT * K);
+    private const int CloudWidth = 380, CloudHeight = 880;
+
     private static PixelImage ChapterBand(int c)
     {
-        var w = (int)(MapLayout.WIDTH * K); var h = (int)(MapLayout.CHAPTER_HEIGHT * K);
+        var w = BandWidth; var h = BandHeight;
         var img = Blank(w, h);
         var t = Themes[c - 1];
         var all = new RectF(0, 0, w, h);
@@ -287,7 +292,7 @@ public static partial class MapArt
     /// </summary>
     private static PixelImage CloudImage(bool right)
     {
-        const int w = 380, h = 880;
+        const int w = CloudWidth, h = CloudHeight;
         var img = Blank(w, h);
         var all = new RectF(0, 0, w, h);
         var rng = new Random(right ? 21 : 12);

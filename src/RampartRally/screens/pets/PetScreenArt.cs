@@ -50,6 +50,9 @@ public static class PetScreenArt
 
     private static readonly Lazy<ResourceRegistry> s_shared = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
 
+    /// <summary>The painted sprites, made once per process.</summary>
+    public static ResourceRegistry Shared => s_shared.Value;
+
     /// <summary>Adds the screens' sprites to a scene (once).</summary>
     public static void Register(ResourceRegistry res)
     {
