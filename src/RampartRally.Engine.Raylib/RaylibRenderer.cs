@@ -15,14 +15,7 @@ namespace RampartRally.Engine.RaylibHost;
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer
 {
-    private sealed class GpuTexture
-    {
-        public Texture2D texture;
-        public int version;
-        public bool smooth;
-    }
-
-    private readonly Dictionary<int, GpuTexture> _textures = new();
+    private readonly GpuTextures _textures = new(new RaylibTextureDevice());
     private readonly DrawList _list = new();
     private FontChain? _chain;
     private HarfBuzzShaper? _shaper;
@@ -63,6 +56,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public int ShapedTextCount => _shaped.Count;
     /// <summary>Texts shaped since the renderer was made (a text drawn unchanged frame after frame counts once).</summary>
     public int ShapeCount => _shaped.ShapeCount;
+    /// <summary>The textures on the graphics card.</summary>
+    public GpuTextures Textures => _textures;
 
     /// <summary>Finds the fonts, loads the grey shader and the built-in textures. The window must be open.</summary>
     public void Load()
@@ -167,47 +162,48 @@ public sealed unsafe class RaylibRenderer : IRenderer
         LastOverdraw = _occlusion.Overdraw;
         PrepareTexts();
 
+        MeasureBounds();
+        var bg = ToRl(background);
+        // a frame after a step: only the parts of the kept frame where items changed are drawn again
+        var sameView = _shownView == (_canvas.scale, _canvas.offset, _camPos, _ppu, _hasCamera, background);
+        var parts = retained && _shown.scene == scene && _shown.w == _sw && _shown.h == _sh && sameView
+            && _diff.Compare(_list.Items, _bounds.AsSpan(0, _list.Count), new RectF(0, 0, _sw, _sh), PartialLimit);
+
         RL.BeginDrawing();
         if (retained) RL.BeginTextureMode(_frameTarget);
-        RL.ClearBackground(ToRl(background));
-        var items = _list.Items;
-        for (var i = 0; i < items.Length; i++)
+        if (parts)
         {
-            if (_occlusion.IsHidden(i)) continue;
-            ref readonly var item = ref items[i];
-            if (item.space == DrawSpace.World && !_hasCamera) continue;
-            if (item.color.a <= 0f && item.kind != DrawKind.Text) continue;
-            SetClip(item);
-            SetGrey(item);
-            // a big opaque layer needs no blending: the software rasteriser then skips reading what lies beneath
-            var solid = _occlusion.IsLargeOpaque(i);
-            if (solid) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
-            if (_occlusion.Trimmed(i) is { } band) DrawBand(band, item.color);
-            else switch (item.kind)
+            foreach (var r in _diff.Dirty)
             {
-                case DrawKind.Sprite:
-                    if (item.sprite != null) DrawSprite(item);
-                    else DrawSolid(item, _whiteId);
-                    break;
-                case DrawKind.Rect: DrawSolid(item, _whiteId); break;
-                case DrawKind.Circle: DrawCircle(item); break;
-                case DrawKind.Line: DrawLine(item); break;
-                case DrawKind.Text: DrawText(item, _itemShaped[i]); break;
+                _region = ((int)r.xMin, (int)r.yMin, (int)r.width, (int)r.height);
+                SetScissor(_region.Value);
+                RL.ClearBackground(bg);
+                DrawItems(r);
             }
-            if (solid) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
+            _region = null;
+            PartialFrames++;
+        }
+        else
+        {
+            RL.ClearBackground(bg);
+            DrawItems(null);
         }
         EndGrey();
         if (_scissorOn) { RL.EndScissorMode(); _scissorOn = false; }
+        // a frame drawn straight into the window (frames not kept) leaves the kept frame as it was
         if (retained)
         {
             RL.EndTextureMode();
             ShowFrameTarget();
+            _diff.Keep(_list.Items, _bounds.AsSpan(0, _list.Count));
+            _shownView = (_canvas.scale, _canvas.offset, _camPos, _ppu, _hasCamera, background);
             _shown = (scene, scene.Time.frameCount, _sw, _sh);
         }
-        else _shown = default;
         TakeScreenshot();
         RL.EndDrawing();
         DrawnFrames++;
+        // only frames drawn count towards a texture's idle time (one shown again draws nothing)
+        _textures.EndFrame(System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency);
         AfterFrame();
     }
 
@@ -228,6 +224,118 @@ public sealed unsafe class RaylibRenderer : IRenderer
         {
             ScreenshotWritten = SaveScreen(_screenshotPath);
             _screenshotPath = null;
+        }
+    }
+
+    private void DrawItems(RectF? region)
+    {
+        var items = _list.Items;
+        for (var i = 0; i < items.Length; i++)
+        {
+            if (_occlusion.IsHidden(i)) continue;
+            ref readonly var item = ref items[i];
+            if (item.space == DrawSpace.World && !_hasCamera) continue;
+            if (item.color.a <= 0f && item.kind != DrawKind.Text) continue;
+            if (region is { } r && !Overlaps(_bounds[i], r)) continue;
+            if (!SetClip(item)) continue;
+            SetGrey(item);
+            // a big opaque layer needs no blending: the software rasteriser then skips reading what lies beneath
+            var solid = _occlusion.IsLargeOpaque(i);
+            if (solid) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
+            if (_occlusion.Trimmed(i) is { } band) DrawBand(band, item.color);
+            else switch (item.kind)
+            {
+                case DrawKind.Sprite:
+                    if (item.sprite != null) DrawSprite(item);
+                    else DrawSolid(item, _whiteId);
+                    break;
+                case DrawKind.Rect: DrawSolid(item, _whiteId); break;
+                case DrawKind.Circle: DrawCircle(item); break;
+                case DrawKind.Line: DrawLine(item); break;
+                case DrawKind.Text: DrawText(item, _itemShaped[i]); break;
+            }
+            if (solid) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
+        }
+    }
+
+    private static bool Overlaps(RectF a, RectF b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+
+    // ------------------------------------------------------------ drawing again only what changed
+
+    private readonly FrameDiff _diff = new();
+    private RectF[] _bounds = new RectF[256];
+    /// <summary>The screen part being drawn again (whole pixels), or null while a whole frame is drawn.</summary>
+    private (int x, int y, int w, int h)? _region;
+    private (float scale, Vector2 offset, Vector2 cam, float ppu, bool hasCamera, Color background) _shownView;
+    /// <summary>Above this share of the screen changed, the whole frame is drawn instead of its parts.</summary>
+    private const float PartialLimit = 0.5f;
+
+    /// <summary>Frames drawn only where they changed (counted in <see cref="DrawnFrames"/> too).</summary>
+    public long PartialFrames { get; private set; }
+
+    /// <summary>The screen box each item paints (empty for items drawn as nothing).</summary>
+    private void MeasureBounds()
+    {
+        var items = _list.Items;
+        if (_bounds.Length < items.Length) _bounds = new RectF[Math.Max(items.Length, _bounds.Length * 2)];
+        for (var i = 0; i < items.Length; i++) _bounds[i] = DrawnBounds(in items[i], _itemShaped[i]);
+    }
+
+    private RectF DrawnBounds(in DrawItem item, ShapedText? st)
+    {
+        if ((item.space == DrawSpace.World && !_hasCamera) || (item.color.a <= 0f && item.kind != DrawKind.Text)) return default;
+        RectF b;
+        switch (item.kind)
+        {
+            case DrawKind.Sprite:
+            case DrawKind.Rect:
+                b = ScreenBounds(item);
+                break;
+            case DrawKind.Circle:
+            {
+                var (k, centre) = item.space == DrawSpace.Canvas ? (_canvas.scale, _canvas.ToScreen(item.position)) : (_ppu, WorldToScreen(item.position));
+                var r = item.size.X * k;
+                b = RectF.MinMax(centre.X - r, centre.Y - r, centre.X + r, centre.Y + r);
+                break;
+            }
+            case DrawKind.Line:
+            {
+                var (k, a, e) = item.space == DrawSpace.Canvas
+                    ? (_canvas.scale, _canvas.ToScreen(item.position), _canvas.ToScreen(item.position + item.size))
+                    : (_ppu, WorldToScreen(item.position), WorldToScreen(item.position + item.size));
+                var w = (item.outlineWidth > 0 ? item.outlineWidth * k : 1f) / 2f;
+                b = RectF.MinMax(MathF.Min(a.X, e.X) - w, MathF.Min(a.Y, e.Y) - w, MathF.Max(a.X, e.X) + w, MathF.Max(a.Y, e.Y) + w);
+                break;
+            }
+            case DrawKind.Text:
+                if (st == null || st.glyphs.Count == 0) return default;
+                var extent = new Extent { measuring = true };
+                TextGeometry(item, st, out var xf, out var left, out var top);
+                if (item.outlineWidth > 0 && item.outlineColor.a > 0 && st.outlineVariant >= 0)
+                    GlyphPass(item, st, st.outlineEntries, xf, left, top, default, true, ref extent);
+                GlyphPass(item, st, st.fillEntries, xf, left, top, default, false, ref extent);
+                if (!extent.any) return default;
+                b = RectF.MinMax(extent.x0, extent.y0, extent.x1, extent.y1);
+                break;
+            default:
+                b = new RectF(0, 0, _sw, _sh);
+                break;
+        }
+        if (item.clipped) b = Occlusion.Intersect(b, ScreenClip(item));
+        return b;
+    }
+
+    /// <summary>The box around the glyph quads of a text, when it is measured instead of drawn.</summary>
+    private struct Extent
+    {
+        public bool measuring, any;
+        public float x0, y0, x1, y1;
+
+        public void Add(Vector2 p)
+        {
+            if (!any) { x0 = x1 = p.X; y0 = y1 = p.Y; any = true; return; }
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
         }
     }
 
@@ -379,7 +487,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>The part of a plain box that is still seen, filled straight in screen pixels.</summary>
     private void DrawBand(RectF r, Color color)
     {
-        if (_scissorOn) { RL.EndScissorMode(); _scissorOn = false; }
+        if (_region is { } region) SetScissor(region);
+        else if (_scissorOn) { RL.EndScissorMode(); _scissorOn = false; }
         var xf = new Xform(new Vector2(r.xMin, r.yMin), 0f, 1f);
         Begin(_whiteId, color, 4);
         Quad(xf, 0, 0, r.width, r.height, 0, 0, 1, 1);
@@ -423,24 +532,43 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     // ------------------------------------------------------------ state
 
-    private void SetClip(in DrawItem item)
+    /// <summary>Sets the scissor for an item: its clip, cut to the part of the screen drawn again; false when nothing of it is left.</summary>
+    private bool SetClip(in DrawItem item)
     {
-        if (!item.clipped)
+        (int x, int y, int w, int h)? want = _region;
+        if (item.clipped)
+        {
+            var c = ScreenClip(item);
+            var x = (int)MathF.Floor(c.xMin);
+            var y = (int)MathF.Floor(c.yMin);
+            var w = Math.Max(0, (int)MathF.Ceiling(c.xMax) - x);
+            var h = Math.Max(0, (int)MathF.Ceiling(c.yMax) - y);
+            want = want is { } r ? Cut((x, y, w, h), r) : (x, y, w, h);
+            if (_region != null && want.Value.w <= 0 | want.Value.h <= 0) return false;
+        }
+        if (want is not { } rect)
         {
             if (_scissorOn) { RL.EndScissorMode(); _scissorOn = false; }
-            return;
+            return true;
         }
-        var c = ScreenClip(item);
-        var x = (int)MathF.Floor(c.xMin);
-        var y = (int)MathF.Floor(c.yMin);
-        var w = Math.Max(0, (int)MathF.Ceiling(c.xMax) - x);
-        var h = Math.Max(0, (int)MathF.Ceiling(c.yMax) - y);
-        var rect = (x, y, w, h);
+        SetScissor(rect);
+        return true;
+    }
+
+    private void SetScissor((int x, int y, int w, int h) rect)
+    {
         if (_scissorOn && rect == _scissor) return;
         if (_scissorOn) RL.EndScissorMode();
-        RL.BeginScissorMode(x, y, w, h);
+        RL.BeginScissorMode(rect.x, rect.y, rect.w, rect.h);
         _scissorOn = true;
         _scissor = rect;
+    }
+
+    private static (int x, int y, int w, int h) Cut((int x, int y, int w, int h) a, (int x, int y, int w, int h) b)
+    {
+        var x0 = Math.Max(a.x, b.x); var y0 = Math.Max(a.y, b.y);
+        var x1 = Math.Min(a.x + a.w, b.x + b.w); var y1 = Math.Min(a.y + a.h, b.y + b.h);
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     private void SetGrey(in DrawItem item)
@@ -545,48 +673,36 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     // ------------------------------------------------------------ items
 
-    private Texture2D Upload(Texture tex)
+    private BoundTexture Upload(Texture tex, float screenPixelsPerTexel)
     {
-        if (_textures.TryGetValue(tex.id, out var gpu))
+        var bound = _textures.Use(tex, screenPixelsPerTexel);
+        if (_textures.PixelCopies != _released)
         {
-            if (gpu.version != tex.version)
-            {
-                fixed (byte* p = tex.image.pixels) RL.UpdateTexture(gpu.texture, p);
-                gpu.version = tex.version;
-            }
-            if (gpu.smooth != tex.smooth)
-            {
-                RL.SetTextureFilter(gpu.texture, tex.smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-                gpu.smooth = tex.smooth;
-            }
-            return gpu.texture;
-        }
-        Texture2D t;
-        fixed (byte* p = tex.image.pixels)
-        {
-            var img = new Raylib_cs.Image { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            t = RL.LoadTextureFromImage(img);
-        }
-        RL.SetTextureFilter(t, tex.smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-        RL.SetTextureWrap(t, TextureWrap.Clamp);
-        _textures[tex.id] = new GpuTexture { texture = t, version = tex.version, smooth = tex.smooth };
-        // a sheet that never changes lives on the card from now on: its pixels in main memory are only a second copy
-        if (tex.immutable && t.Id != 0)
-        {
-            tex.ReleasePixels();
-            _released++;
+            _released = _textures.PixelCopies;
             _lastReleaseFrame = _frame;
         }
-        return t;
+        return bound;
+    }
+
+    /// <summary>Screen pixels per texel of a sprite drawn as the item says (for a 9-slice panel: of its border).</summary>
+    private float Detail(in DrawItem item, Sprite sprite)
+    {
+        if (sprite.flat) return 0f;
+        var k = item.space == DrawSpace.Canvas ? _canvas.scale : _ppu;
+        if (item.sliced && sprite.border != Vector4.Zero) return item.space == DrawSpace.Canvas ? k : k / sprite.pixelsPerUnit;
+        var r = sprite.rect;
+        return k * MathF.Max(r.width > 0 ? MathF.Abs(item.size.X) / r.width : 0f, r.height > 0 ? MathF.Abs(item.size.Y) / r.height : 0f);
     }
 
     private void DrawSprite(in DrawItem item)
     {
         var sprite = item.sprite!;
-        var tex = Upload(sprite.texture);
-        float tw = tex.Width, th = tex.Height;
+        var tex = Upload(sprite.texture, Detail(item, sprite));
+        float tw = tex.width, th = tex.height;
         var r = sprite.rect;
         float u0 = r.x / tw, v0 = r.y / th, u1 = r.xMax / tw, v1 = r.yMax / th;
+        // one colour however far it is stretched: its middle is sampled, never the edge beside a neighbour
+        if (sprite.flat) { u0 = u1 = (r.x + r.width / 2f) / tw; v0 = v1 = (r.y + r.height / 2f) / th; }
         if (item.flipX) (u0, u1) = (u1, u0);
         if (item.flipY) (v0, v1) = (v1, v0);
         var xf = Frame(item, out var left, out var top);
@@ -594,7 +710,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         if (item.fillMethod == FillMethod.Radial360)
         {
-            DrawRadial(item, xf, tex.Id, left, top, w, h, u0, v0, u1, v1);
+            DrawRadial(item, xf, tex.id, left, top, w, h, u0, v0, u1, v1);
             return;
         }
         var vis = item.fillMethod == FillMethod.None ? (0f, 0f, 1f, 1f) : FillGeometry.Linear(item.fillMethod, item.fillAmount, item.fillOrigin);
@@ -602,7 +718,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         if (!item.sliced || sprite.border == Vector4.Zero)
         {
-            Begin(tex.Id, item.color, 4);
+            Begin(tex.id, item.color, 4);
             ClippedQuad(xf, left, top, left + w, top + h, u0, v0, u1, v1, left, top, w, h, vis);
             End();
             return;
@@ -621,7 +737,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var fu = r.width > 0 ? 1f / r.width : 0; var fv = r.height > 0 ? 1f / r.height : 0;
         Span<float> us = [u0, u0 + du * b.X * fu, u1 - du * b.Z * fu, u1];
         Span<float> vs = [v0, v0 + dv * b.W * fv, v1 - dv * b.Y * fv, v1];
-        Begin(tex.Id, item.color, 36);
+        Begin(tex.id, item.color, 36);
         for (var yi = 0; yi < 3; yi++)
         for (var xi = 0; xi < 3; xi++)
             ClippedQuad(xf, xs[xi], ys[yi], xs[xi + 1], ys[yi + 1], us[xi], vs[yi], us[xi + 1], vs[yi + 1], left, top, w, h, vis);
@@ -765,29 +881,39 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (st == null || st.glyphs.Count == 0) return;
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var a0 = GC.GetAllocatedBytesForCurrentThread();
-        var xf = Frame(item, out var left, out var top);
+        TextGeometry(item, st, out var xf, out var left, out var top);
+        var tint = item.color;
+        var none = new Extent();
+        if (item.outlineWidth > 0 && item.outlineColor.a > 0 && st.outlineVariant >= 0)
+        {
+            var oc = item.outlineColor;
+            oc.a *= tint.a;
+            GlyphPass(item, st, st.outlineEntries, xf, left, top, oc, true, ref none);
+        }
+        GlyphPass(item, st, st.fillEntries, xf, left, top, tint, false, ref none);
+        _textTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        _drawAlloc += GC.GetAllocatedBytesForCurrentThread() - a0;
+    }
+
+    /// <summary>Where a text's lines start: its frame, and with no box the pivot placing the text's own extent.</summary>
+    private void TextGeometry(in DrawItem item, ShapedText st, out Xform xf, out float left, out float top)
+    {
+        xf = Frame(item, out left, out top);
         var fs = item.fontSize;
-        // with no box, the pivot places the text's own extent
         if (item.size.X <= 0) left = -item.pivot.X * st.width * fs;
         if (item.size.Y <= 0)
         {
             var h = st.Height(fs, item.lineSpacing);
             top = item.space == DrawSpace.Canvas ? -item.pivot.Y * h : -(1f - item.pivot.Y) * h;
         }
-        var tint = item.color;
-        if (item.outlineWidth > 0 && item.outlineColor.a > 0 && st.outlineVariant >= 0)
-        {
-            var oc = item.outlineColor;
-            oc.a *= tint.a;
-            GlyphPass(item, st, st.outlineEntries, xf, left, top, oc, true);
-        }
-        GlyphPass(item, st, st.fillEntries, xf, left, top, tint, false);
-        _textTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-        _drawAlloc += GC.GetAllocatedBytesForCurrentThread() - a0;
     }
 
-    /// <summary>One quad per glyph from the atlas; in one colour (the outline) or in each run's colour.</summary>
-    private void GlyphPass(in DrawItem item, ShapedText st, GlyphAtlas.Entry[] entries, in Xform xf, float left, float top, Color tint, bool oneColour)
+    /// <summary>
+    /// One quad per glyph from the atlas; in one colour (the outline) or in each run's colour. While
+    /// <paramref name="extent"/> is measuring, the quads are only measured, not drawn.
+    /// </summary>
+    private void GlyphPass(in DrawItem item, ShapedText st, GlyphAtlas.Entry[] entries, in Xform xf, float left, float top, Color tint, bool oneColour,
+        ref Extent extent)
     {
         var fs = item.fontSize;
         var em = fs * st.emScale;
@@ -802,6 +928,15 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 var e = entries[i];
                 if (e.empty) continue;
                 var g = st.glyphs[i];
+                var x0 = left + o.X + g.x * fs + e.left * em;
+                var y0 = top + o.Y + g.y * fs + e.top * em;
+                if (extent.measuring)
+                {
+                    var x1 = x0 + e.width * em; var y1 = y0 + e.height * em;
+                    extent.Add(xf.Apply(x0, y0)); extent.Add(xf.Apply(x1, y0));
+                    extent.Add(xf.Apply(x0, y1)); extent.Add(xf.Apply(x1, y1));
+                    continue;
+                }
                 var c = oneColour ? tint : g.ColorIn(runs) * tint;
                 if (e.page != page)
                 {
@@ -815,8 +950,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
                     Begin(_atlas.TextureId(page), c, 4);
                 }
                 if (!oneColour) Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
-                var x0 = left + o.X + g.x * fs + e.left * em;
-                var y0 = top + o.Y + g.y * fs + e.top * em;
                 Quad(xf, x0, y0, x0 + e.width * em, y0 + e.height * em, e.u0, e.v0, e.u1, e.v1);
                 _textQuads++;
             }
@@ -827,8 +960,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public void Dispose()
     {
         if (_loaded) Log.Info(TextSummary());
-        foreach (var t in _textures.Values) RL.UnloadTexture(t.texture);
-        _textures.Clear();
+        _textures.Dispose();
         ReleaseFrameTarget();
         if (_loaded)
         {

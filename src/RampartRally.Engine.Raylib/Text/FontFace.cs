@@ -1,3 +1,4 @@
+using System.IO.MemoryMappedFiles;
 using HarfBuzzSharp;
 using HbFont = HarfBuzzSharp.Font;
 
@@ -46,7 +47,7 @@ public sealed class FontFace : IDisposable
         try
         {
             if (!File.Exists(path)) return null;
-            var blob = Blob.FromFile(path);
+            var blob = MapFile(path);
             var face = new Face(blob, index);
             if (face.GlyphCount <= 0)
             {
@@ -60,6 +61,37 @@ public sealed class FontFace : IDisposable
         {
             Log.Warn($"font '{path}' #{index} could not be opened: {e.Message}");
             return null;
+        }
+    }
+
+    /// <summary>
+    /// The file as a blob of mapped pages: shaping reads only a few tables of a font, and a mapped page the system
+    /// can drop again. (Reading it would put the whole file, several megabytes for a Hangul font, in the native heap.)
+    /// </summary>
+    private static unsafe Blob MapFile(string path)
+    {
+        var length = new FileInfo(path).Length;
+        if (length <= 0 || length > int.MaxValue) throw new InvalidOperationException($"the file is {length} bytes long");
+        var map = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+        MemoryMappedViewAccessor? view = null;
+        try
+        {
+            view = map.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+            byte* start = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref start);
+            var mapped = view;
+            return new Blob((IntPtr)(start + view.PointerOffset), (int)length, MemoryMode.ReadOnly, () =>
+            {
+                mapped.SafeMemoryMappedViewHandle.ReleasePointer();
+                mapped.Dispose();
+                map.Dispose();
+            });
+        }
+        catch
+        {
+            view?.Dispose();
+            map.Dispose();
+            throw;
         }
     }
 

@@ -235,6 +235,25 @@ public sealed class Texture
         }
     }
 
+    /// <summary>
+    /// The pixels for one more upload while the texture stays as it is: a packed texture unpacks a fresh copy (the
+    /// caller lets go of it) and keeps its packed pixels, so a renderer can upload it again later (at another
+    /// resolution, or after dropping it from the graphics card).
+    /// </summary>
+    public PixelImage ReadPixels()
+    {
+        WaitPainted();
+        byte[]? packed;
+        lock (_gate)
+        {
+            if (_image != null) return _image;
+            packed = _packed;
+        }
+        if (packed != null) return Unpack(packed, width, height, name);
+        throw new InvalidOperationException(
+            $"the pixels of texture {name} were handed to the graphics card and released; paint into a texture of your own instead");
+    }
+
     private static PixelImage Unpack(byte[] packed, int width, int height, string name)
     {
         var image = new PixelImage(width, height);
@@ -278,6 +297,16 @@ public sealed class Sprite
     /// hides what lies beneath, so a renderer may skip that and draw it without blending.
     /// </summary>
     public bool opaque { get; init; }
+
+    /// <summary>
+    /// Every pixel of the rectangle and of the edge copied around it has one colour, and it is at least
+    /// <see cref="FlatMinSize"/> pixels on each side (known when the sprite was packed): however it is drawn, its
+    /// middle alone gives its colour, so it asks for no detail of its sheet.
+    /// </summary>
+    public bool flat { get; init; }
+
+    /// <summary>The smallest side of a <see cref="flat"/> sprite.</summary>
+    public const int FlatMinSize = 4;
 
     /// <summary>Size in world units.</summary>
     public Vector2 worldSize => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);

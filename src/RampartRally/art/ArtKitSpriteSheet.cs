@@ -168,6 +168,7 @@ public sealed class SpriteSheetBuilder
                     var sprite = new Sprite(entry.name, texture, new RectF(x, y, entry.image.width, entry.image.height), entry.pivot, entry.pixelsPerUnit, entry.border)
                     {
                         opaque = entry.image.IsOpaque(),
+                        flat = Padding > 0 && entry.image.width >= Sprite.FlatMinSize && entry.image.height >= Sprite.FlatMinSize && entry.image.IsFlat(),
                     };
                     registry.AddSprite(sprite);
                     atlas.Add(sprite);

@@ -194,6 +194,24 @@ public class SpriteSheetBuilderTests
         Assert.Equal(1, painted.image.GetPixel(0, 0).R8);
     }
 
+    [Theory]
+    [InlineData(8, 8, true, true)]
+    [InlineData(4, 30, true, true)]
+    [InlineData(3, 30, true, false)]
+    [InlineData(30, 3, true, false)]
+    [InlineData(8, 8, false, false)]
+    public void A_sprite_of_one_colour_and_some_size_is_marked_flat(int w, int h, bool oneColour, bool flat)
+    {
+        var img = new PixelImage(w, h);
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+            img.SetPixel(x, y, oneColour || x != w / 2 ? Color.FromBytes(10, 20, 30, 128) : Color.FromBytes(10, 20, 31, 128));
+        var reg = new ResourceRegistry();
+        new SpriteSheetBuilder().Add("s", img).Add("other", Solid(6, 6, 90)).Build(reg);
+        Assert.Equal(flat, reg.GetSprite("s")!.flat);
+        Assert.False(reg.GetSprite("other")!.flat);
+    }
+
     [Fact]
     public async Task A_large_image_of_known_size_is_registered_before_it_is_painted_and_its_first_read_waits_for_it()
     {

@@ -1,0 +1,233 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace RampartRally.Engine.RaylibHost;
+
+/// <summary>Makes, refills and drops textures on the graphics card (Raylib in the game, a recorder in tests).</summary>
+public interface ITextureDevice
+{
+    Texture2D Create(PixelImage pixels, bool smooth);
+    /// <summary>New pixels of the texture's own size.</summary>
+    void Update(Texture2D texture, PixelImage pixels);
+    void SetSmooth(Texture2D texture, bool smooth);
+    void Delete(Texture2D texture);
+}
+
+/// <summary>A texture as it is on the graphics card, for drawing.</summary>
+public readonly struct BoundTexture(uint id, float width, float height)
+{
+    public readonly uint id = id;
+    /// <summary>Texels of the game's texture the card's copy spans: texture coordinates are pixel positions divided by these.</summary>
+    public readonly float width = width, height = height;
+}
+
+/// <summary>
+/// The game's textures on the graphics card. A texture goes up when it is first drawn and again when its version
+/// changes. A sheet that never changes goes up at the detail it is drawn at: where every texel of it covers at most
+/// about half a screen pixel (the canvas in a window half the design's size), a half-size copy box-filtered from the
+/// painted pixels goes up — a quarter of the memory, and the same look as the card filtering the full size down —
+/// and as soon as it is drawn larger (a bigger window, a zoomed sprite) the full size replaces it. Such a sheet keeps
+/// its packed pixels in main memory rather than none, so it can also leave the card when it was not drawn for a
+/// while (<see cref="IdleFrames"/> drawn frames and <see cref="IdleSeconds"/>) and come back when it is drawn again.
+/// </summary>
+public sealed class GpuTextures : IDisposable
+{
+    /// <summary>Screen pixels per texel up to which a half-size copy is drawn (a little above one half: a slight magnification of it still looks the same).</summary>
+    public const float HalfSizeUpTo = 0.6f;
+    /// <summary>Drawn frames, and seconds, a texture must go undrawn before it leaves the card.</summary>
+    public const int IdleFrames = 600;
+    public const double IdleSeconds = 10;
+    /// <summary>Drawn frames between two looks for idle textures.</summary>
+    private const int IdleCheckEvery = 60;
+
+    private sealed class Entry(Texture texture)
+    {
+        public readonly Texture texture = texture;
+        public Texture2D gpu;
+        public int version;
+        public bool smooth;
+        /// <summary>Texels of the game's texture per texel on the card along each side (1 or 2).</summary>
+        public int shrink;
+        /// <summary>The most screen pixels per texel it was drawn at since it went up.</summary>
+        public float detail;
+        public long usedFrame;
+        public double usedAt;
+    }
+
+    private readonly ITextureDevice _device;
+    private readonly Dictionary<int, Entry> _entries = new();
+    private long _frame;
+    private double _now;
+
+    public GpuTextures(ITextureDevice device) { _device = device; }
+
+    /// <summary>Textures on the card now.</summary>
+    public int Count => _entries.Count;
+    /// <summary>Uploads that left a copy of the pixels behind for the collector (sheets unpacked for the card).</summary>
+    public int PixelCopies { get; private set; }
+    /// <summary>Textures taken off the card because they were not drawn for a while.</summary>
+    public int Dropped { get; private set; }
+
+    /// <summary>The texels of the game's texture per texel on the card for a sheet drawn at this many screen pixels per texel.</summary>
+    public static int ShrinkFor(float screenPixelsPerTexel) => screenPixelsPerTexel <= HalfSizeUpTo ? 2 : 1;
+
+    /// <summary>Texels of the game's texture per texel of its copy on the card (0: not on the card).</summary>
+    public int ShrinkOf(Texture texture) => _entries.TryGetValue(texture.id, out var e) ? e.shrink : 0;
+
+    /// <summary>
+    /// The texture ready to draw at <paramref name="screenPixelsPerTexel"/>: uploaded on first use, again after a
+    /// change of version, at full size once it is drawn larger than its half-size copy serves.
+    /// </summary>
+    public BoundTexture Use(Texture texture, float screenPixelsPerTexel)
+    {
+        if (!_entries.TryGetValue(texture.id, out var e))
+        {
+            e = new Entry(texture) { detail = screenPixelsPerTexel };
+            Upload(e);
+            _entries[texture.id] = e;
+        }
+        else
+        {
+            if (screenPixelsPerTexel > e.detail) e.detail = screenPixelsPerTexel;
+            if (ShrinkFor(screenPixelsPerTexel) < e.shrink)
+            {
+                _device.Delete(e.gpu);
+                Upload(e);
+            }
+            else if (e.version != texture.version)
+            {
+                var pixels = Pixels(texture, e.shrink);
+                if (e.gpu.Width == pixels.width && e.gpu.Height == pixels.height) _device.Update(e.gpu, pixels);
+                else { _device.Delete(e.gpu); Upload(e); }
+                e.version = texture.version;
+            }
+            if (e.smooth != texture.smooth)
+            {
+                _device.SetSmooth(e.gpu, texture.smooth);
+                e.smooth = texture.smooth;
+            }
+        }
+        e.usedFrame = _frame;
+        e.usedAt = _now;
+        var k = e.shrink;
+        return new BoundTexture(e.gpu.Id, e.gpu.Width * k, e.gpu.Height * k);
+    }
+
+    private void Upload(Entry e)
+    {
+        var texture = e.texture;
+        e.shrink = texture.immutable ? ShrinkFor(e.detail) : 1;
+        e.gpu = _device.Create(Pixels(texture, e.shrink), texture.smooth);
+        e.version = texture.version;
+        e.smooth = texture.smooth;
+        if (texture.immutable && e.gpu.Id != 0)
+        {
+            // the card has the pixels now: main memory keeps them packed only (for a later upload)
+            texture.Pack();
+            PixelCopies++;
+        }
+    }
+
+    private static PixelImage Pixels(Texture texture, int shrink)
+    {
+        var pixels = texture.immutable ? texture.ReadPixels() : texture.image;
+        return shrink == 2 ? HalfSize(pixels) : pixels;
+    }
+
+    /// <summary>
+    /// Ends a drawn frame at <paramref name="seconds"/> (any steadily rising clock): textures not drawn for
+    /// <see cref="IdleFrames"/> drawn frames and <see cref="IdleSeconds"/> leave the card if their pixels can be had
+    /// again. Frames shown again without drawing are not counted.
+    /// </summary>
+    public void EndFrame(double seconds)
+    {
+        _frame++;
+        _now = seconds;
+        if (_frame % IdleCheckEvery != 0) return;
+        List<int>? idle = null;
+        foreach (var (id, e) in _entries)
+            if (_frame - e.usedFrame >= IdleFrames && _now - e.usedAt >= IdleSeconds && e.texture.hasPixels)
+                (idle ??= new List<int>()).Add(id);
+        if (idle == null) return;
+        foreach (var id in idle)
+        {
+            _device.Delete(_entries[id].gpu);
+            _entries.Remove(id);
+            Dropped++;
+        }
+    }
+
+    /// <summary>
+    /// A half-size copy (odd sizes round up, the last row or column counted twice): each texel the mean of a 2×2
+    /// block with colours weighted by their alpha, so transparent texels do not darken the edges they border.
+    /// </summary>
+    public static PixelImage HalfSize(PixelImage src)
+    {
+        int w = src.width, h = src.height;
+        var dst = new PixelImage((w + 1) / 2, (h + 1) / 2);
+        var sp = src.pixels;
+        var dp = dst.pixels;
+        var dw = dst.width;
+        void Row(int y)
+        {
+            var y0 = 2 * y; var y1 = Math.Min(y0 + 1, h - 1);
+            for (var x = 0; x < dw; x++)
+            {
+                var x0 = 2 * x; var x1 = Math.Min(x0 + 1, w - 1);
+                var a = (y0 * w + x0) * 4; var b = (y0 * w + x1) * 4;
+                var c = (y1 * w + x0) * 4; var d = (y1 * w + x1) * 4;
+                int aa = sp[a + 3], ab = sp[b + 3], ac = sp[c + 3], ad = sp[d + 3];
+                var sum = aa + ab + ac + ad;
+                var o = (y * dw + x) * 4;
+                for (var ch = 0; ch < 3; ch++)
+                {
+                    dp[o + ch] = sum == 0
+                        ? (byte)((sp[a + ch] + sp[b + ch] + sp[c + ch] + sp[d + ch] + 2) >> 2)
+                        : (byte)((sp[a + ch] * aa + sp[b + ch] * ab + sp[c + ch] * ac + sp[d + ch] * ad + sum / 2) / sum);
+                }
+                dp[o + 3] = (byte)((sum + 2) >> 2);
+            }
+        }
+        if ((long)dw * dst.height >= 64 * 1024) Parallel.For(0, dst.height, Row);
+        else for (var y = 0; y < dst.height; y++) Row(y);
+        return dst;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values) _device.Delete(e.gpu);
+        _entries.Clear();
+    }
+}
+
+/// <summary>Textures through Raylib (needs an open window).</summary>
+public sealed unsafe class RaylibTextureDevice : ITextureDevice
+{
+    public Texture2D Create(PixelImage pixels, bool smooth)
+    {
+        Texture2D t;
+        fixed (byte* p = pixels.pixels)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = pixels.width, Height = pixels.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            t = RL.LoadTextureFromImage(img);
+        }
+        RL.SetTextureFilter(t, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        RL.SetTextureWrap(t, TextureWrap.Clamp);
+        return t;
+    }
+
+    public void Update(Texture2D texture, PixelImage pixels)
+    {
+        fixed (byte* p = pixels.pixels) RL.UpdateTexture(texture, p);
+    }
+
+    public void SetSmooth(Texture2D texture, bool smooth) =>
+        RL.SetTextureFilter(texture, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+
+    public void Delete(Texture2D texture)
+    {
+        // quads already batched may still sample it
+        Rlgl.DrawRenderBatchActive();
+        RL.UnloadTexture(texture);
+    }
+}

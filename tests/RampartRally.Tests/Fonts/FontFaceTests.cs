@@ -1,0 +1,52 @@
+using RampartRally.Engine;
+using RampartRally.Engine.RaylibHost;
+
+namespace RampartRally.Tests.Fonts;
+
+public class FontFaceTests
+{
+    private static string? InstalledFont() =>
+        new[] { "/usr/share/fonts/truetype/nanum/NanumGothic.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf" }.FirstOrDefault(File.Exists);
+
+    [SkippableFact]
+    public void A_mapped_font_file_shapes_and_lets_go_of_the_file_when_closed()
+    {
+        var installed = InstalledFont();
+        Skip.If(installed == null, "no font of fonts-nanum or fonts-dejavu-core is installed");
+        var dir = Directory.CreateTempSubdirectory("rr-font-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "face.ttf");
+            File.Copy(installed!, path);
+            using (var face = FontFace.Open(1, path, 0, "Test"))
+            {
+                Assert.NotNull(face);
+                Assert.True(face!.GlyphCount > 0);
+                Assert.True(face.Has('A'));
+                Assert.False(face.Has(0x10FFFD));
+                Assert.True(face.ascender > 0 && face.descender > 0);
+            }
+            // closed: the file may be replaced, and opens again as it is now
+            File.WriteAllBytes(path, []);
+            Assert.Null(FontFace.Open(2, path, 0, "Test"));
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void An_empty_or_foreign_file_is_no_font()
+    {
+        var dir = Directory.CreateTempSubdirectory("rr-font-");
+        try
+        {
+            var empty = Path.Combine(dir.FullName, "empty.ttf");
+            File.WriteAllBytes(empty, []);
+            var text = Path.Combine(dir.FullName, "text.ttf");
+            File.WriteAllText(text, "not a font at all, just some words");
+            Assert.Null(FontFace.Open(1, empty, 0, "Test"));
+            Assert.Null(FontFace.Open(2, text, 0, "Test"));
+            Assert.Null(FontFace.Open(3, Path.Combine(dir.FullName, "missing.ttf"), 0, "Test"));
+        }
+        finally { dir.Delete(true); }
+    }
+}

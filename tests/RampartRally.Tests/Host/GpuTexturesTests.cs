@@ -1,0 +1,239 @@
+using Raylib_cs;
+using Color = RampartRally.Engine.Color;
+using RampartRally.Engine;
+using RampartRally.Engine.RaylibHost;
+
+namespace RampartRally.Tests.Host;
+
+public class GpuTexturesTests
+{
+    /// <summary>Keeps what would be on the card: each texture's size and pixels.</summary>
+    private sealed class Card : ITextureDevice
+    {
+        private uint _next = 1;
+        public readonly Dictionary<uint, PixelImage> live = new();
+        public readonly List<(uint id, int width, int height)> created = new();
+        public int updates, deletes;
+
+        public Texture2D Create(PixelImage pixels, bool smooth)
+        {
+            var id = _next++;
+            live[id] = Copy(pixels);
+            created.Add((id, pixels.width, pixels.height));
+            return new Texture2D { Id = id, Width = pixels.width, Height = pixels.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+
+        public void Update(Texture2D texture, PixelImage pixels)
+        {
+            Assert.True(live.ContainsKey(texture.Id), "update of a texture that is not on the card");
+            live[texture.Id] = Copy(pixels);
+            updates++;
+        }
+
+        public void SetSmooth(Texture2D texture, bool smooth) { }
+
+        public void Delete(Texture2D texture)
+        {
+            Assert.True(live.Remove(texture.Id), "delete of a texture that is not on the card");
+            deletes++;
+        }
+
+        private static PixelImage Copy(PixelImage p)
+        {
+            var c = new PixelImage(p.width, p.height);
+            p.pixels.CopyTo(c.pixels, 0);
+            return c;
+        }
+    }
+
+    private static PixelImage Pattern(int w, int h)
+    {
+        var img = new PixelImage(w, h);
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+            img.SetPixel(x, y, Color.FromBytes((byte)(x * 37 + y), (byte)(y * 11), (byte)(x ^ y), 255));
+        return img;
+    }
+
+    private static Texture Sheet(int w, int h)
+    {
+        var t = new Texture("test/sheet", Pattern(w, h)) { immutable = true };
+        t.Pack();
+        return t;
+    }
+
+    [Theory]
+    [InlineData(0.25f, 2)]
+    [InlineData(0.5f, 2)]
+    [InlineData(GpuTextures.HalfSizeUpTo, 2)]
+    [InlineData(0.61f, 1)]
+    [InlineData(1f, 1)]
+    [InlineData(2f, 1)]
+    public void A_sheet_drawn_at_half_a_pixel_per_texel_or_less_goes_up_at_half_size(float detail, int shrink)
+    {
+        var card = new Card();
+        var gpu = new GpuTextures(card);
+        var sheet = Sheet(101, 60);
+        var bound = gpu.Use(sheet, detail);
+        var (_, w, h) = Assert.Single(card.created);
+        Assert.Equal(shrink == 2 ? (51, 30) : (101, 60), (w, h));
+        Assert.Equal(shrink, gpu.ShrinkOf(sheet));
+        // texture coordinates stay pixel positions over the game's size (an odd side spans one texel more)
+        Assert.Equal(shrink == 2 ? (102f, 60f) : (101f, 60f), (bound.width, bound.height));
+        Assert.True(sheet.isPacked, "the sheet keeps its packed pixels for a later upload");
+    }
+
+    [Fact]
+    public void A_half_size_sheet_drawn_larger_goes_up_again_at_full_size_with_the_painted_pixels()
+    {
+        var card = new Card();
+        var gpu = new GpuTextures(card);
+        var sheet = Sheet(64, 40);
+        gpu.Use(sheet, 0.5f);
+        gpu.Use(sheet, 0.5f);
+        Assert.Single(card.created);
+        var bound = gpu.Use(sheet, 1f);
+        Assert.Equal(2, card.created.Count);
+        Assert.Equal(1, card.deletes);
+        Assert.Equal((64, 40), (card.created[1].width, card.created[1].height));
+        Assert.Equal(Pattern(64, 40).pixels, card.live[bound.id].pixels);
+        // once at full size it stays there, even drawn small again
+        gpu.Use(sheet, 0.5f);
+        Assert.Equal(2, card.created.Count);
+        Assert.Equal(1, gpu.ShrinkOf(sheet));
+    }
+
+    [Fact]
+    public void A_texture_that_changes_goes_up_at_full_size_and_again_after_each_change()
+    {
+        var card = new Card();
+        var gpu = new GpuTextures(card);
+        var image = Pattern(20, 10);
+        var tex = new Texture("test/live", image);
+        var bound = gpu.Use(tex, 0.5f);
+        Assert.Equal((20, 10), (card.created[0].width, card.created[0].height));
+        gpu.Use(tex, 0.5f);
+        Assert.Equal(0, card.updates);
+        image.SetPixel(3, 4, Color.FromBytes(1, 2, 3, 4));
+        tex.version++;
+        gpu.Use(tex, 0.5f);
+        Assert.Equal(1, card.updates);
+        Assert.Equal(Color.FromBytes(1, 2, 3, 4), card.live[bound.id].GetPixel(3, 4));
+        Assert.True(tex.hasPixels);
+    }
+
+    [Fact]
+    public void A_sheet_not_drawn_for_a_while_leaves_the_card_and_comes_back_with_the_same_pixels()
+    {
+        var card = new Card();
+        var gpu = new GpuTextures(card);
+        var idle = Sheet(30, 30);
+        var busy = Sheet(16, 16);
+        var first = gpu.Use(idle, 0.5f);
+        var pixels = card.live[first.id].pixels;
+        var seconds = 0.0;
+        // many drawn frames but little time: stays
+        for (var f = 0; f < GpuTextures.IdleFrames * 2; f++) { gpu.Use(busy, 1f); gpu.EndFrame(seconds += 0.001); }
+        Assert.Equal(2, gpu.Count);
+        // then enough time too: it goes, the sheet drawn every frame stays
+        for (var f = 0; f < GpuTextures.IdleFrames * 2; f++) { gpu.Use(busy, 1f); gpu.EndFrame(seconds += 1.0 / 60); }
+        Assert.Equal(1, gpu.Count);
+        Assert.Equal(1, gpu.Dropped);
+        Assert.Equal(0, gpu.ShrinkOf(idle));
+        Assert.Single(card.live);
+        var again = gpu.Use(idle, 0.5f);
+        Assert.Equal(pixels, card.live[again.id].pixels);
+    }
+
+    [Fact]
+    public async Task A_sheet_still_being_painted_goes_up_once_its_painter_is_done()
+    {
+        var card = new Card();
+        var gpu = new GpuTextures(card);
+        using var go = new ManualResetEventSlim();
+        var sheet = new Texture("test/painted", 40, 22, () => { go.Wait(); return Pattern(40, 22); });
+        var use = Task.Run(() => gpu.Use(sheet, 1f));
+        await Task.WhenAny(use, Task.Delay(30));
+        Assert.False(use.IsCompleted);
+        go.Set();
+        var bound = await use;
+        Assert.Equal(Pattern(40, 22).pixels, card.live[bound.id].pixels);
+        Assert.True(sheet.isPacked);
+    }
+
+    [Fact]
+    public void Time_alone_does_not_take_a_texture_off_the_card_while_no_frame_is_drawn()
+    {
+        var card = new Card();
+        var gpu = new GpuTextures(card);
+        var sheet = Sheet(8, 8);
+        gpu.Use(sheet, 1f);
+        for (var f = 0; f < GpuTextures.IdleFrames - 1; f++) gpu.EndFrame(1000.0 + f);
+        Assert.Equal(1, gpu.Count);
+    }
+
+    [Fact]
+    public void A_sheet_whose_pixels_were_released_stays_on_the_card()
+    {
+        var card = new Card();
+        var gpu = new GpuTextures(card);
+        var sheet = Sheet(8, 8);
+        gpu.Use(sheet, 1f);
+        sheet.ReleasePixels();
+        for (var f = 0; f < GpuTextures.IdleFrames * 2; f++) gpu.EndFrame(f);
+        Assert.Equal(1, gpu.Count);
+    }
+
+    public static IEnumerable<object[]> Blocks() =>
+    [
+        // four texels, each (r, g, b, a): the half-size texel
+        [new byte[] { 200, 100, 0, 255, 200, 100, 0, 255, 200, 100, 0, 255, 200, 100, 0, 255 }, new byte[] { 200, 100, 0, 255 }],
+        // transparent black beside a colour does not darken it
+        [new byte[] { 200, 100, 40, 255, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, new byte[] { 200, 100, 40, 64 }],
+        // colours weigh by their alpha
+        [new byte[] { 255, 0, 0, 192, 0, 0, 255, 64, 0, 0, 0, 0, 0, 0, 0, 0 }, new byte[] { 191, 0, 64, 64 }],
+        // all transparent: the plain mean
+        [new byte[] { 40, 80, 120, 0, 0, 0, 0, 0, 40, 80, 120, 0, 0, 0, 0, 0 }, new byte[] { 20, 40, 60, 0 }],
+    ];
+
+    [Theory]
+    [MemberData(nameof(Blocks))]
+    public void Each_half_size_texel_is_the_alpha_weighted_mean_of_its_block(byte[] block, byte[] expected)
+    {
+        var src = new PixelImage(2, 2);
+        block.CopyTo(src.pixels, 0);
+        var half = GpuTextures.HalfSize(src);
+        Assert.Equal((1, 1), (half.width, half.height));
+        Assert.Equal(expected, half.pixels);
+    }
+
+    [Fact]
+    public void An_odd_side_counts_its_last_row_and_column_twice()
+    {
+        var src = new PixelImage(3, 3);
+        for (var y = 0; y < 3; y++)
+        for (var x = 0; x < 3; x++)
+            src.SetPixel(x, y, Color.FromBytes((byte)(x * 100), (byte)(y * 100), 0, 255));
+        var half = GpuTextures.HalfSize(src);
+        Assert.Equal((2, 2), (half.width, half.height));
+        Assert.Equal(Color.FromBytes(50, 50, 0, 255), half.GetPixel(0, 0));
+        Assert.Equal(Color.FromBytes(200, 50, 0, 255), half.GetPixel(1, 0));
+        Assert.Equal(Color.FromBytes(200, 200, 0, 255), half.GetPixel(1, 1));
+    }
+
+    [Fact]
+    public void A_large_image_halves_the_same_on_many_cores_as_row_by_row()
+    {
+        var src = Pattern(700, 401);
+        var half = GpuTextures.HalfSize(src);
+        Assert.Equal((350, 201), (half.width, half.height));
+        var small = new PixelImage(2, 2);
+        foreach (var (x, y) in new[] { (0, 0), (123, 77), (349, 200), (200, 199) })
+        {
+            for (var dy = 0; dy < 2; dy++)
+            for (var dx = 0; dx < 2; dx++)
+                small.SetPixel(dx, dy, src.GetPixel(Math.Min(2 * x + dx, 699), Math.Min(2 * y + dy, 400)));
+            Assert.Equal(GpuTextures.HalfSize(small).GetPixel(0, 0), half.GetPixel(x, y));
+        }
+    }
+}
