@@ -701,8 +701,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _shaped.BeginFrame();
         var items = _list.Items;
         if (_itemShaped.Length < items.Length) _itemShaped = new ShapedText?[Math.Max(items.Length, _itemShaped.Length * 2)];
-        for (var i = 0; i < items.Length; i++)
-            _itemShaped[i] = items[i].kind == DrawKind.Text && !_occlusion.IsHidden(i) ? Prepare(items[i]) : null;
+        // a page that grows on the way moves the glyphs resolved before it: those texts are resolved once more
+        for (var pass = 0; pass < 4; pass++)
+        {
+            var generation = _atlas.Generation;
+            for (var i = 0; i < items.Length; i++)
+                _itemShaped[i] = items[i].kind == DrawKind.Text && !_occlusion.IsHidden(i) ? Prepare(items[i]) : null;
+            if (_atlas.Generation == generation) break;
+        }
         _atlas.Flush();
         _prepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         _textAlloc += GC.GetAllocatedBytesForCurrentThread() - a0;
@@ -722,6 +728,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (_shaper == null) return null;
         var st = _shaped.Get(item, _shaper);
         if (st == null) return null;
+        if (st.atlasGeneration != _atlas.Generation)
+        {
+            st.fillVariant = st.outlineVariant = -1;
+            st.atlasGeneration = _atlas.Generation;
+        }
         var grow = item.bold ? BoldEm : 0f;
         var fill = GlyphAtlas.Variant(grow);
         if (st.fillVariant != fill) st.fillVariant = Resolve(st, fill, ref st.fillEntries);
