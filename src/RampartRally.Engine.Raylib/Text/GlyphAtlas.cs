@@ -261,6 +261,21 @@ public sealed unsafe class GlyphAtlas : IDisposable
         _dirty.Add(page);
     }
 
+    /// <summary>The coverage of a page as it is on the card, read back (<see cref="PageSize"/> bytes a row, top row first).</summary>
+    public byte[] ReadCoverage(int page)
+    {
+        var h = _pageHeights[page];
+        var pixels = (byte*)Rlgl.ReadTexturePixels(_pages[page].Id, PageSize, h, PixelFormat.UncompressedGrayAlpha);
+        if (pixels == null) throw new InvalidOperationException($"glyph atlas page {page} could not be read back");
+        try
+        {
+            var coverage = new byte[PageSize * h];
+            for (var i = 0; i < coverage.Length; i++) coverage[i] = pixels[2 * i + 1];
+            return coverage;
+        }
+        finally { RL.MemFree(pixels); }
+    }
+
     public void Dispose()
     {
         foreach (var t in _pages) RL.UnloadTexture(t);
