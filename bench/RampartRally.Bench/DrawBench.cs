@@ -60,22 +60,27 @@ internal static class DrawBench
                 for (var i = 0; i < 30; i++) renderer.Render(scene);
                 var empty = new List<double>();
                 var drawn = new List<double>();
-                var fresh = new List<double>();
-                long drawnBefore = renderer.DrawnFrames, reshownBefore = renderer.ReshownFrames;
+                var stepped = new List<double>();
+                var whole = new List<double>();
+                long drawnBefore = renderer.DrawnFrames, partsBefore = renderer.PartialFrames;
                 for (var round = 0; round < Rounds; round++)
                 {
                     empty.Add(Measure(() => { RL.BeginDrawing(); RL.ClearBackground(Raylib_cs.Color.Black); RL.EndDrawing(); }, null));
-                    renderer.RetainFrames = true;
+                    // as the game draws: frames kept and drawn again only where they changed
                     drawn.Add(Measure(() => renderer.Render(scene), scene));
+                    // the scene changes before every frame: each is drawn again where it changed
+                    stepped.Add(Measure(() => { scene.Step(); renderer.Render(scene); }, null));
+                    // the cost of a whole frame: nothing kept
                     renderer.RetainFrames = false;
-                    fresh.Add(Measure(() => renderer.Render(scene), scene));
+                    whole.Add(Measure(() => renderer.Render(scene), scene));
+                    renderer.RetainFrames = true;
                 }
-                renderer.RetainFrames = true;
                 var e = Median(empty);
                 var d = Median(drawn);
-                var f = Median(fresh);
+                var st = Median(stepped);
+                var w = Median(whole);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"draw {screen.name}: {d:F0} fps, {d / e:F2}× empty window (empty window {e:F0} fps; every frame drawn afresh {f:F0} fps, {f / e:F2}×; {renderer.ReshownFrames - reshownBefore} shown again, {renderer.DrawnFrames - drawnBefore} drawn; overdraw {renderer.LastOverdraw:F1}×, {renderer.LastHiddenCount} of {renderer.LastItemCount} items covered)"));
+                    $"draw {screen.name}: {d:F0} fps, {d / e:F2}× empty window (empty window {e:F0} fps; a step before every frame {st:F0} fps, {st / e:F2}×; every frame drawn whole {w:F0} fps, {w / e:F2}×; {renderer.PartialFrames - partsBefore} of {renderer.DrawnFrames - drawnBefore} frames drawn in parts; overdraw {renderer.LastOverdraw:F1}×, {renderer.LastHiddenCount} of {renderer.LastItemCount} items covered)"));
             }
         }
         finally

@@ -57,7 +57,7 @@ public static class DesktopHost
                 options.audio = audio;
                 scene = Showcase.CreateScene(options, input);
             }
-            else scene = ShowSplashUntilBuilt(build, renderer);
+            else scene = ShowSplashUntilBuilt(build, renderer, FirstFrameDrawn);
             if (scene == null) return 0; // the window was closed while the game was being built
             running = scene;
             // the game is built while the sound device opens: it plays through the device from now on
@@ -102,6 +102,7 @@ public static class DesktopHost
                     NativeHeap.Trim();
                     nextTrim = logicFrames + GameTime.FrameRate;
                 }
+                FirstFrameDrawn();
                 var t = clock.Elapsed.TotalSeconds;
                 if (firstDraw < 0) firstDraw = t;
                 lastDraw = t;
@@ -199,10 +200,10 @@ public static class DesktopHost
     /// Shows the loading screen's backdrop until the game's scene is built, keeping the window responsive; null
     /// when the window was closed before the game was ready.
     /// </summary>
-    private static Scene? ShowSplashUntilBuilt(Task<Scene> build, RaylibRenderer renderer)
+    private static Scene? ShowSplashUntilBuilt(Task<Scene> build, RaylibRenderer renderer, Action drawn)
     {
-        var splash = FrameworkScreens.CreateSplashScene();
-        var drawn = false;
+        // a game built before the window was ready is drawn at once
+        var splash = build.IsCompleted ? null : FrameworkScreens.CreateSplashScene();
         while (!build.IsCompleted)
         {
             if (RL.WindowShouldClose())
@@ -210,18 +211,24 @@ public static class DesktopHost
                 build.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
                 return null;
             }
-            UpdateScreen(splash);
-            renderer.Render(splash);
-            if (!drawn)
-            {
-                drawn = true;
-                Log.Info($"start-up: first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after the process started");
-            }
+            UpdateScreen(splash!);
+            renderer.Render(splash!);
+            drawn();
         }
         // the scene was made current on the worker thread: the game runs on this one
         var scene = build.GetAwaiter().GetResult();
         scene.MakeCurrent();
         return scene;
+    }
+
+    private static bool s_firstFrameLogged;
+
+    /// <summary>Logs when the window's first frame (the loading screen's backdrop or the game) was drawn, once.</summary>
+    private static void FirstFrameDrawn()
+    {
+        if (s_firstFrameLogged) return;
+        s_firstFrameLogged = true;
+        Log.Info($"start-up: first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after the process started");
     }
 
     private static Func<GameOptions, IInputSource?, Scene> Factory(GameOptions o) =>

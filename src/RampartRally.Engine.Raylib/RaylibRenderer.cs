@@ -162,44 +162,43 @@ public sealed unsafe class RaylibRenderer : IRenderer
         LastOverdraw = _occlusion.Overdraw;
         PrepareTexts();
 
+        MeasureBounds();
+        var bg = ToRl(background);
+        // a frame after a step: only the parts of the kept frame where items changed are drawn again
+        var sameView = _shownView == (_canvas.scale, _canvas.offset, _camPos, _ppu, _hasCamera, background);
+        var parts = retained && _shown.scene == scene && _shown.w == _sw && _shown.h == _sh && sameView
+            && _diff.Compare(_list.Items, _bounds.AsSpan(0, _list.Count), new RectF(0, 0, _sw, _sh), PartialLimit);
+
         RL.BeginDrawing();
         if (retained) RL.BeginTextureMode(_frameTarget);
-        RL.ClearBackground(ToRl(background));
-        var items = _list.Items;
-        for (var i = 0; i < items.Length; i++)
+        if (parts)
         {
-            if (_occlusion.IsHidden(i)) continue;
-            ref readonly var item = ref items[i];
-            if (item.space == DrawSpace.World && !_hasCamera) continue;
-            if (item.color.a <= 0f && item.kind != DrawKind.Text) continue;
-            SetClip(item);
-            SetGrey(item);
-            // a big opaque layer needs no blending: the software rasteriser then skips reading what lies beneath
-            var solid = _occlusion.IsLargeOpaque(i);
-            if (solid) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
-            if (_occlusion.Trimmed(i) is { } band) DrawBand(band, item.color);
-            else switch (item.kind)
+            foreach (var r in _diff.Dirty)
             {
-                case DrawKind.Sprite:
-                    if (item.sprite != null) DrawSprite(item);
-                    else DrawSolid(item, _whiteId);
-                    break;
-                case DrawKind.Rect: DrawSolid(item, _whiteId); break;
-                case DrawKind.Circle: DrawCircle(item); break;
-                case DrawKind.Line: DrawLine(item); break;
-                case DrawKind.Text: DrawText(item, _itemShaped[i]); break;
+                _region = ((int)r.xMin, (int)r.yMin, (int)r.width, (int)r.height);
+                SetScissor(_region.Value);
+                RL.ClearBackground(bg);
+                DrawItems(r);
             }
-            if (solid) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
+            _region = null;
+            PartialFrames++;
+        }
+        else
+        {
+            RL.ClearBackground(bg);
+            DrawItems(null);
         }
         EndGrey();
         if (_scissorOn) { RL.EndScissorMode(); _scissorOn = false; }
+        // a frame drawn straight into the window (frames not kept) leaves the kept frame as it was
         if (retained)
         {
             RL.EndTextureMode();
             ShowFrameTarget();
+            _diff.Keep(_list.Items, _bounds.AsSpan(0, _list.Count));
+            _shownView = (_canvas.scale, _canvas.offset, _camPos, _ppu, _hasCamera, background);
             _shown = (scene, scene.Time.frameCount, _sw, _sh);
         }
-        else _shown = default;
         TakeScreenshot();
         RL.EndDrawing();
         DrawnFrames++;
@@ -225,6 +224,118 @@ public sealed unsafe class RaylibRenderer : IRenderer
         {
             ScreenshotWritten = SaveScreen(_screenshotPath);
             _screenshotPath = null;
+        }
+    }
+
+    private void DrawItems(RectF? region)
+    {
+        var items = _list.Items;
+        for (var i = 0; i < items.Length; i++)
+        {
+            if (_occlusion.IsHidden(i)) continue;
+            ref readonly var item = ref items[i];
+            if (item.space == DrawSpace.World && !_hasCamera) continue;
+            if (item.color.a <= 0f && item.kind != DrawKind.Text) continue;
+            if (region is { } r && !Overlaps(_bounds[i], r)) continue;
+            if (!SetClip(item)) continue;
+            SetGrey(item);
+            // a big opaque layer needs no blending: the software rasteriser then skips reading what lies beneath
+            var solid = _occlusion.IsLargeOpaque(i);
+            if (solid) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
+            if (_occlusion.Trimmed(i) is { } band) DrawBand(band, item.color);
+            else switch (item.kind)
+            {
+                case DrawKind.Sprite:
+                    if (item.sprite != null) DrawSprite(item);
+                    else DrawSolid(item, _whiteId);
+                    break;
+                case DrawKind.Rect: DrawSolid(item, _whiteId); break;
+                case DrawKind.Circle: DrawCircle(item); break;
+                case DrawKind.Line: DrawLine(item); break;
+                case DrawKind.Text: DrawText(item, _itemShaped[i]); break;
+            }
+            if (solid) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
+        }
+    }
+
+    private static bool Overlaps(RectF a, RectF b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+
+    // ------------------------------------------------------------ drawing again only what changed
+
+    private readonly FrameDiff _diff = new();
+    private RectF[] _bounds = new RectF[256];
+    /// <summary>The screen part being drawn again (whole pixels), or null while a whole frame is drawn.</summary>
+    private (int x, int y, int w, int h)? _region;
+    private (float scale, Vector2 offset, Vector2 cam, float ppu, bool hasCamera, Color background) _shownView;
+    /// <summary>Above this share of the screen changed, the whole frame is drawn instead of its parts.</summary>
+    private const float PartialLimit = 0.5f;
+
+    /// <summary>Frames drawn only where they changed (counted in <see cref="DrawnFrames"/> too).</summary>
+    public long PartialFrames { get; private set; }
+
+    /// <summary>The screen box each item paints (empty for items drawn as nothing).</summary>
+    private void MeasureBounds()
+    {
+        var items = _list.Items;
+        if (_bounds.Length < items.Length) _bounds = new RectF[Math.Max(items.Length, _bounds.Length * 2)];
+        for (var i = 0; i < items.Length; i++) _bounds[i] = DrawnBounds(in items[i], _itemShaped[i]);
+    }
+
+    private RectF DrawnBounds(in DrawItem item, ShapedText? st)
+    {
+        if ((item.space == DrawSpace.World && !_hasCamera) || (item.color.a <= 0f && item.kind != DrawKind.Text)) return default;
+        RectF b;
+        switch (item.kind)
+        {
+            case DrawKind.Sprite:
+            case DrawKind.Rect:
+                b = ScreenBounds(item);
+                break;
+            case DrawKind.Circle:
+            {
+                var (k, centre) = item.space == DrawSpace.Canvas ? (_canvas.scale, _canvas.ToScreen(item.position)) : (_ppu, WorldToScreen(item.position));
+                var r = item.size.X * k;
+                b = RectF.MinMax(centre.X - r, centre.Y - r, centre.X + r, centre.Y + r);
+                break;
+            }
+            case DrawKind.Line:
+            {
+                var (k, a, e) = item.space == DrawSpace.Canvas
+                    ? (_canvas.scale, _canvas.ToScreen(item.position), _canvas.ToScreen(item.position + item.size))
+                    : (_ppu, WorldToScreen(item.position), WorldToScreen(item.position + item.size));
+                var w = (item.outlineWidth > 0 ? item.outlineWidth * k : 1f) / 2f;
+                b = RectF.MinMax(MathF.Min(a.X, e.X) - w, MathF.Min(a.Y, e.Y) - w, MathF.Max(a.X, e.X) + w, MathF.Max(a.Y, e.Y) + w);
+                break;
+            }
+            case DrawKind.Text:
+                if (st == null || st.glyphs.Count == 0) return default;
+                var extent = new Extent { measuring = true };
+                TextGeometry(item, st, out var xf, out var left, out var top);
+                if (item.outlineWidth > 0 && item.outlineColor.a > 0 && st.outlineVariant >= 0)
+                    GlyphPass(item, st, st.outlineEntries, xf, left, top, default, true, ref extent);
+                GlyphPass(item, st, st.fillEntries, xf, left, top, default, false, ref extent);
+                if (!extent.any) return default;
+                b = RectF.MinMax(extent.x0, extent.y0, extent.x1, extent.y1);
+                break;
+            default:
+                b = new RectF(0, 0, _sw, _sh);
+                break;
+        }
+        if (item.clipped) b = Occlusion.Intersect(b, ScreenClip(item));
+        return b;
+    }
+
+    /// <summary>The box around the glyph quads of a text, when it is measured instead of drawn.</summary>
+    private struct Extent
+    {
+        public bool measuring, any;
+        public float x0, y0, x1, y1;
+
+        public void Add(Vector2 p)
+        {
+            if (!any) { x0 = x1 = p.X; y0 = y1 = p.Y; any = true; return; }
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
         }
     }
 
@@ -376,7 +487,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>The part of a plain box that is still seen, filled straight in screen pixels.</summary>
     private void DrawBand(RectF r, Color color)
     {
-        if (_scissorOn) { RL.EndScissorMode(); _scissorOn = false; }
+        if (_region is { } region) SetScissor(region);
+        else if (_scissorOn) { RL.EndScissorMode(); _scissorOn = false; }
         var xf = new Xform(new Vector2(r.xMin, r.yMin), 0f, 1f);
         Begin(_whiteId, color, 4);
         Quad(xf, 0, 0, r.width, r.height, 0, 0, 1, 1);
@@ -420,24 +532,43 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     // ------------------------------------------------------------ state
 
-    private void SetClip(in DrawItem item)
+    /// <summary>Sets the scissor for an item: its clip, cut to the part of the screen drawn again; false when nothing of it is left.</summary>
+    private bool SetClip(in DrawItem item)
     {
-        if (!item.clipped)
+        (int x, int y, int w, int h)? want = _region;
+        if (item.clipped)
+        {
+            var c = ScreenClip(item);
+            var x = (int)MathF.Floor(c.xMin);
+            var y = (int)MathF.Floor(c.yMin);
+            var w = Math.Max(0, (int)MathF.Ceiling(c.xMax) - x);
+            var h = Math.Max(0, (int)MathF.Ceiling(c.yMax) - y);
+            want = want is { } r ? Cut((x, y, w, h), r) : (x, y, w, h);
+            if (_region != null && want.Value.w <= 0 | want.Value.h <= 0) return false;
+        }
+        if (want is not { } rect)
         {
             if (_scissorOn) { RL.EndScissorMode(); _scissorOn = false; }
-            return;
+            return true;
         }
-        var c = ScreenClip(item);
-        var x = (int)MathF.Floor(c.xMin);
-        var y = (int)MathF.Floor(c.yMin);
-        var w = Math.Max(0, (int)MathF.Ceiling(c.xMax) - x);
-        var h = Math.Max(0, (int)MathF.Ceiling(c.yMax) - y);
-        var rect = (x, y, w, h);
+        SetScissor(rect);
+        return true;
+    }
+
+    private void SetScissor((int x, int y, int w, int h) rect)
+    {
         if (_scissorOn && rect == _scissor) return;
         if (_scissorOn) RL.EndScissorMode();
-        RL.BeginScissorMode(x, y, w, h);
+        RL.BeginScissorMode(rect.x, rect.y, rect.w, rect.h);
         _scissorOn = true;
         _scissor = rect;
+    }
+
+    private static (int x, int y, int w, int h) Cut((int x, int y, int w, int h) a, (int x, int y, int w, int h) b)
+    {
+        var x0 = Math.Max(a.x, b.x); var y0 = Math.Max(a.y, b.y);
+        var x1 = Math.Min(a.x + a.w, b.x + b.w); var y1 = Math.Min(a.y + a.h, b.y + b.h);
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     private void SetGrey(in DrawItem item)
@@ -761,29 +892,39 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (st == null || st.glyphs.Count == 0) return;
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var a0 = GC.GetAllocatedBytesForCurrentThread();
-        var xf = Frame(item, out var left, out var top);
+        TextGeometry(item, st, out var xf, out var left, out var top);
+        var tint = item.color;
+        var none = new Extent();
+        if (item.outlineWidth > 0 && item.outlineColor.a > 0 && st.outlineVariant >= 0)
+        {
+            var oc = item.outlineColor;
+            oc.a *= tint.a;
+            GlyphPass(item, st, st.outlineEntries, xf, left, top, oc, true, ref none);
+        }
+        GlyphPass(item, st, st.fillEntries, xf, left, top, tint, false, ref none);
+        _textTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        _drawAlloc += GC.GetAllocatedBytesForCurrentThread() - a0;
+    }
+
+    /// <summary>Where a text's lines start: its frame, and with no box the pivot placing the text's own extent.</summary>
+    private void TextGeometry(in DrawItem item, ShapedText st, out Xform xf, out float left, out float top)
+    {
+        xf = Frame(item, out left, out top);
         var fs = item.fontSize;
-        // with no box, the pivot places the text's own extent
         if (item.size.X <= 0) left = -item.pivot.X * st.width * fs;
         if (item.size.Y <= 0)
         {
             var h = st.Height(fs, item.lineSpacing);
             top = item.space == DrawSpace.Canvas ? -item.pivot.Y * h : -(1f - item.pivot.Y) * h;
         }
-        var tint = item.color;
-        if (item.outlineWidth > 0 && item.outlineColor.a > 0 && st.outlineVariant >= 0)
-        {
-            var oc = item.outlineColor;
-            oc.a *= tint.a;
-            GlyphPass(item, st, st.outlineEntries, xf, left, top, oc, true);
-        }
-        GlyphPass(item, st, st.fillEntries, xf, left, top, tint, false);
-        _textTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-        _drawAlloc += GC.GetAllocatedBytesForCurrentThread() - a0;
     }
 
-    /// <summary>One quad per glyph from the atlas; in one colour (the outline) or in each run's colour.</summary>
-    private void GlyphPass(in DrawItem item, ShapedText st, GlyphAtlas.Entry[] entries, in Xform xf, float left, float top, Color tint, bool oneColour)
+    /// <summary>
+    /// One quad per glyph from the atlas; in one colour (the outline) or in each run's colour. While
+    /// <paramref name="extent"/> is measuring, the quads are only measured, not drawn.
+    /// </summary>
+    private void GlyphPass(in DrawItem item, ShapedText st, GlyphAtlas.Entry[] entries, in Xform xf, float left, float top, Color tint, bool oneColour,
+        ref Extent extent)
     {
         var fs = item.fontSize;
         var em = fs * st.emScale;
@@ -798,6 +939,15 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 var e = entries[i];
                 if (e.empty) continue;
                 var g = st.glyphs[i];
+                var x0 = left + o.X + g.x * fs + e.left * em;
+                var y0 = top + o.Y + g.y * fs + e.top * em;
+                if (extent.measuring)
+                {
+                    var x1 = x0 + e.width * em; var y1 = y0 + e.height * em;
+                    extent.Add(xf.Apply(x0, y0)); extent.Add(xf.Apply(x1, y0));
+                    extent.Add(xf.Apply(x0, y1)); extent.Add(xf.Apply(x1, y1));
+                    continue;
+                }
                 var c = oneColour ? tint : g.ColorIn(runs) * tint;
                 if (e.page != page)
                 {
@@ -811,8 +961,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
                     Begin(_atlas.TextureId(page), c, 4);
                 }
                 if (!oneColour) Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
-                var x0 = left + o.X + g.x * fs + e.left * em;
-                var y0 = top + o.Y + g.y * fs + e.top * em;
                 Quad(xf, x0, y0, x0 + e.width * em, y0 + e.height * em, e.u0, e.v0, e.u1, e.v1);
                 _textQuads++;
             }

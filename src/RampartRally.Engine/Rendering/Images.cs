@@ -100,9 +100,11 @@ public sealed class Texture
     }
 
     /// <summary>
-    /// A texture of a known size whose pixels <paramref name="paint"/> makes on a worker thread, starting now; whoever
-    /// first reads <see cref="image"/> (the renderer, when the texture is first drawn) waits for them. The pixels are
-    /// kept packed once painted. A painter that fails, or paints another size, fails that first read with its reason.
+    /// A texture of a known size whose pixels <paramref name="paint"/> makes in the background, starting now, on a
+    /// few worker threads shared by all such textures (so they leave the rest of the machine to whatever start-up
+    /// waits for). Whoever first reads <see cref="image"/> (the renderer, when the texture is first drawn) waits
+    /// for the pixels, or paints them itself when no worker has begun. The pixels are kept packed once painted. A
+    /// painter that fails, or paints another size, fails that first read (and every later one) with its reason.
     /// </summary>
     public Texture(string name, int width, int height, Func<PixelImage> paint)
     {
@@ -113,31 +115,55 @@ public sealed class Texture
         this.height = height;
         immutable = true;
         id = Interlocked.Increment(ref s_nextId);
-        _painting = Task.Run(() =>
+        var painting = new Painting(paint);
+        _painting = painting;
+        Task.Factory.StartNew(() => Paint(painting), CancellationToken.None, TaskCreationOptions.DenyChildAttach, s_painters);
+    }
+
+    /// <summary>Background painters at once: a quarter of the cores, at least one.</summary>
+    public static readonly int BackgroundPainters = Math.Max(1, Environment.ProcessorCount / 4);
+
+    private static readonly TaskScheduler s_painters =
+        new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, BackgroundPainters).ConcurrentScheduler;
+
+    private sealed class Painting(Func<PixelImage> paint)
+    {
+        public readonly Func<PixelImage> paint = paint;
+        public int claimed;
+        public readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    private Painting? _painting;
+
+    /// <summary>Paints the pixels unless someone else already does (a worker, or the first reader).</summary>
+    private void Paint(Painting painting)
+    {
+        if (Interlocked.Exchange(ref painting.claimed, 1) != 0) return;
+        try
         {
-            var image = paint() ?? throw new InvalidOperationException($"the painter of texture {name} returned no image");
+            var image = painting.paint() ?? throw new InvalidOperationException($"the painter of texture {name} returned no image");
             if (image.width != width || image.height != height)
                 throw new InvalidOperationException($"the painter of texture {name} made {image.width}x{image.height} pixels instead of {width}x{height}");
             lock (_gate) _image = image;
             Pack();
-        });
+            painting.done.SetResult();
+        }
+        catch (Exception e)
+        {
+            painting.done.SetException(e is InvalidOperationException ? e : new InvalidOperationException($"painting texture {name} failed: {e.Message}", e));
+        }
     }
 
-    private Task? _painting;
+    /// <summary>The pixels are still being painted in the background (or wait for a painter).</summary>
+    public bool isPainting => _painting is { done.Task.IsCompleted: false };
 
-    /// <summary>The pixels are still being painted on a worker thread.</summary>
-    public bool isPainting => _painting is { IsCompleted: false };
-
-    /// <summary>Waits until the pixels of a texture made by a painter are there (at once for any other texture).</summary>
+    /// <summary>Waits until the pixels of a texture made by a painter are there, painting them here if no worker has begun (at once for any other texture).</summary>
     public void WaitPainted()
     {
         var painting = _painting;
         if (painting == null) return;
-        try { painting.GetAwaiter().GetResult(); }
-        catch (Exception e) when (e is not InvalidOperationException)
-        {
-            throw new InvalidOperationException($"painting texture {name} failed: {e.Message}", e);
-        }
+        Paint(painting);
+        painting.done.Task.GetAwaiter().GetResult();
         _painting = null;
     }
 

@@ -85,7 +85,16 @@ public static partial class PetArt
     /// </summary>
     public static Sprite PictureSprite(string resource, string element, bool badge = true) =>
         Cached($"Picture/{resource}/{element}" + (badge ? "" : "/plain"), () =>
-            Sprite.FromImage($"UI/PetPicture/{resource}" + (badge ? "" : "_plain"), PetImage(resource, element, 0, 2, badge), new Vector2(0.5f, 0.5f), 220f));
+        {
+            // a page shows every pet at once: the pictures are painted in the background and waited for when drawn
+            var name = $"UI/PetPicture/{resource}" + (badge ? "" : "_plain");
+            var texture = new Texture(name, PictureSize, PictureSize, () => PetImage(resource, element, 0, PictureScale, badge));
+            return new Sprite(name, texture, new RectF(0, 0, PictureSize, PictureSize), new Vector2(0.5f, 0.5f), 220f);
+        });
+
+    private const int PictureScale = 2;
+    /// <summary>The side of a pet picture in pixels (the pet's 72-pixel cell, doubled).</summary>
+    public const int PictureSize = 72 * PictureScale;
 
     /// <summary>The idle picture for the HUD gauges: four times its size at native size, shown at a quarter scale.</summary>
     public static Sprite IconSprite(string resource, string element) =>

@@ -104,11 +104,25 @@ public class RetainedFrameTests
             Fit(home);
             Assert.True(home.StepUntil(() => GameManager.Instance.startupFinished, 40 * 30), "the home screen never came up");
             home.StepFrames(40);
+            var partial = renderer.PartialFrames;
             for (var i = 0; i < 3; i++)
             {
                 home.StepFrames(5);
                 AssertShownAgainMatchesFresh(renderer, home, $"home after {home.Time.frameCount} frames");
             }
+            // the gift closes, then the pager slides through pages with scrolled lists, a frame or two at a time
+            var ui = GameUIManager.Instance;
+            ui.m_AttendEvent?.Close(null);
+            foreach (var page in new[] { GameUIManager.PAGE_PLAYER, GameUIManager.PAGE_PETS, GameUIManager.PAGE_STORE, GameUIManager.PAGE_WORLDMAP })
+            {
+                ui.pager!.GoToPage(page, animate: true);
+                for (var i = 0; i < 8; i++)
+                {
+                    home.StepFrames(1 + i % 2);
+                    AssertShownAgainMatchesFresh(renderer, home, $"page {page} after {home.Time.frameCount} frames");
+                }
+            }
+            Assert.True(renderer.PartialFrames > partial, "no frame of the home screen was drawn in parts");
             // switching scenes draws the new one even when its frame count matches the last one shown
             var battleShown = Draw(renderer, battle);
             var homeShown = Draw(renderer, home);

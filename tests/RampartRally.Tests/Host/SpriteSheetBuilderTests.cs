@@ -272,4 +272,24 @@ public class SpriteSheetBuilderTests
         small.AddLarge("twice", side, side, true, () => Solid(side, side, 0));
         Assert.Throws<ArgumentException>(() => small.AddLarge("twice", side, side, true, () => Solid(side, side, 0)));
     }
+
+    [Fact]
+    public void A_reader_paints_the_pixels_itself_when_every_background_painter_is_busy()
+    {
+        var side = (int)Math.Ceiling(Math.Sqrt(SpriteSheetBuilder.OwnTextureArea));
+        using var release = new ManualResetEventSlim();
+        var busy = new List<Texture>();
+        for (var i = 0; i < Texture.BackgroundPainters; i++)
+            busy.Add(new Texture("busy" + i, 4, 4, () => { release.Wait(TimeSpan.FromSeconds(10)); return Solid(4, 4, 1); }));
+        var paintedOn = -1;
+        var wanted = new Texture("wanted", side, side, () => { paintedOn = Environment.CurrentManagedThreadId; return Solid(side, side, 8); });
+        try
+        {
+            Assert.Equal(8, wanted.image.GetPixel(2, 2).R8);
+            Assert.Equal(Environment.CurrentManagedThreadId, paintedOn);
+            Assert.All(busy, t => Assert.True(t.isPainting));
+        }
+        finally { release.Set(); }
+        Assert.All(busy, t => Assert.Equal(1, t.image.GetPixel(0, 0).R8));
+    }
 }

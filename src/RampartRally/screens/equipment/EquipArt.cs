@@ -92,11 +92,11 @@ public static class EquipArt
             var k = t;
             b.Add(Stone(k), () => StoneImage(k, 96), atlas: HomeAtlas);
         }
-        b.Add(Portrait, () => PrincessPortrait(420, 460), atlas: HomeAtlas);
+        b.AddLarge(Portrait, 420, 460, opaque: false, () => PrincessPortrait(420, 460), atlas: HomeAtlas);
         for (var c = 1; c <= CastleLooks; c++)
         {
             var k = c;
-            b.Add("castle_" + k.ToString(CultureInfo.InvariantCulture), () => CastleImage(k, 600, 520), atlas: HomeAtlas);
+            b.AddLarge("castle_" + k.ToString(CultureInfo.InvariantCulture), 600, 520, opaque: false, () => CastleImage(k, 600, 520), atlas: HomeAtlas);
         }
         b.Add(AlertDot, () => Dot(48), atlas: HomeAtlas);
         b.Add(GradeFlag, () => Pennant(64), atlas: HomeAtlas);

@@ -31,14 +31,14 @@ public static partial class MapArt
             // the bands are the costliest pictures of the home screen: painted behind the rest of start-up
             b.AddLarge(Chapter(c), BandWidth, BandHeight, opaque: true, () => ChapterBand(chapter), atlas: MapAtlas);
         }
-        b.Add(Foot, FootImage, atlas: MapAtlas);
+        b.AddLarge(Foot, BandWidth, FootHeight, opaque: true, FootImage, atlas: MapAtlas);
         b.Add(Cap, CapImage, atlas: MapAtlas);
         b.AddLarge(CloudLeft, CloudWidth, CloudHeight, opaque: false, () => CloudImage(false), atlas: MapAtlas);
         b.AddLarge(CloudRight, CloudWidth, CloudHeight, opaque: false, () => CloudImage(true), atlas: MapAtlas);
         for (var i = 1; i <= 6; i++)
         {
             var n = i;
-            b.Add("UI/LoadingImg" + i.ToString(CultureInfo.InvariantCulture), () => LoadingPicture(n), atlas: MapAtlas);
+            b.AddLarge("UI/LoadingImg" + i.ToString(CultureInfo.InvariantCulture), LoadingWidth, LoadingHeight, opaque: true, () => LoadingPicture(n), atlas: MapAtlas);
         }
     }
 
@@ -99,7 +99,9 @@ public static partial class MapArt
 
     private static int BandWidth => (int)(MapLayout.WIDTH * K);
     private static int BandHeight => (int)(MapLayout.CHAPTER_HEIGHT * K);
+    private static int FootHeight => (int)(MapLayout.FOOT * K);
     private const int CloudWidth = 380, CloudHeight = 880;
+    private const int LoadingWidth = 270, LoadingHeight = 480;
 
     private static PixelImage ChapterBand(int c)
     {
@@ -246,7 +248,7 @@ public static partial class MapArt
 
     private static PixelImage FootImage()
     {
-        var w = (int)(MapLayout.WIDTH * K); var h = (int)(MapLayout.FOOT * K);
+        var w = BandWidth; var h = FootHeight;
         var img = Blank(w, h);
         var all = new RectF(0, 0, w, h);
         var t = Themes[0];
@@ -325,7 +327,7 @@ public static partial class MapArt
 
     private static PixelImage LoadingPicture(int n)
     {
-        const int w = 270, h = 480;
+        const int w = LoadingWidth, h = LoadingHeight;
         var img = Blank(w, h);
         var all = new RectF(0, 0, w, h);
         var t = Themes[(n - 1) % Themes.Length];

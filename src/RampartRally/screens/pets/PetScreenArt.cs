@@ -78,7 +78,7 @@ public static class PetScreenArt
         b.Add(GaugeFill, () => Bar(Color.Hex("#9be86f"), Color.Hex("#3fa64a")), atlas: "PetScreens", border: new Vector4(14, 14, 14, 14));
         b.Add(GaugeFull, () => Bar(Color.Hex("#fff1a6"), Color.Hex("#f0a020")), atlas: "PetScreens", border: new Vector4(14, 14, 14, 14));
         b.Add(Dot, DotImage, atlas: "PetScreens");
-        b.Add(Sunburst, SunburstImage, atlas: "PetScreens");
+        b.AddLarge(Sunburst, SunburstSize, SunburstSize, opaque: false, SunburstImage, atlas: "PetScreens");
         b.Add(SkillRow, () => Card(Color.Hex("#fffdf6"), Color.Hex("#f3e6cc"), Color.Hex("#c7a27a")), atlas: "PetScreens", border: border);
         b.Add(TalentCardBack, () => Card(Color.Hex("#ffffff"), Color.Hex("#e9e2d6"), Palette.PanelBorder), atlas: "PetScreens", border: border);
         b.Add(TalentGroupBar, GroupBarImage, atlas: "PetScreens", border: new Vector4(40, 20, 40, 20));
@@ -149,9 +149,11 @@ public static class PetScreenArt
         return img;
     }
 
+    private const int SunburstSize = 512;
+
     private static PixelImage SunburstImage()
     {
-        const int S = 512;
+        const int S = SunburstSize;
         var img = Blank(S, S);
         var c = S / 2f;
         for (var i = 0; i < 16; i++)

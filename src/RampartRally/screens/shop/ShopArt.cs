@@ -63,7 +63,7 @@ public static class ShopArt
         b.Add(CoinIcon, () => ArtKitIcons.Coin(64), Atlas);
         b.Add(GemIcon, () => ArtKitIcons.Gem(64), Atlas);
         b.Add(SoulIcon, () => ArtKitIcons.SoulStone(64), Atlas);
-        b.Add(Rays, () => RaysImage(512), Atlas);
+        b.AddLarge(Rays, 512, 512, opaque: false, () => RaysImage(512), Atlas);
         b.Add(Flash, () => FlashImage(256), Atlas);
         b.Add(SoulJar, () => Jar(200), Atlas);
         b.Add(SectionBar, () => Ribbon(Color.Hex("#e0685a"), Color.Hex("#a33a33")), Atlas, border: new Vector4(40, 20, 40, 20));
