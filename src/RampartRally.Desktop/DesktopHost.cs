@@ -23,16 +23,20 @@ public static class DesktopHost
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return NoDisplay("DISPLAY is not set");
 
-        // the art and sounds are made, and the game is built, while the window opens
-        if (!options.showcase) ArtPrewarm.Start();
-        var input = new RaylibInput();
-        var build = options.showcase ? null : StartBuild(options, input);
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         var width = options.windowWidth > 0 ? options.windowWidth : WindowWidth;
         var height = options.windowHeight > 0 ? options.windowHeight : WindowHeight;
+        // the art and sounds are made, and the game is built and starts signing in, while the window opens
+        if (!options.showcase) ArtPrewarm.Start();
+        var input = new RaylibInput();
+        var build = options.showcase ? null : new BuildAhead(options, input, maxFrames: options.frames, screen: (width, height));
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, Title);
-        if (!RL.IsWindowReady()) return NoDisplay("the window could not be opened");
+        if (!RL.IsWindowReady())
+        {
+            build?.Abandon();
+            return NoDisplay("the window could not be opened");
+        }
         SetIcon();
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         RL.SetWindowMinSize(WindowWidth / 3, WindowHeight / 3);
@@ -72,7 +76,8 @@ public static class DesktopHost
             var clock = Stopwatch.StartNew();
             var last = clock.Elapsed.TotalSeconds;
             var accumulator = new FrameAccumulator();
-            var logicFrames = 0;
+            // the frames the game ran on the worker before the window was ready count as well
+            var logicFrames = build?.FramesAhead ?? 0;
             var drawn = 0;
             var nextTrim = 0;
             double firstDraw = -1, lastDraw = 0;
@@ -186,39 +191,27 @@ public static class DesktopHost
     }
 
     /// <summary>
-    /// Starts building the game's scene on a worker thread. The window host starts it before the window opens, so
-    /// opening the window, loading the fonts and drawing the loading screen's backdrop all run beside it; the build
-    /// touches neither the window nor the sound device (the scene gets the device once it is built).
+    /// Shows the loading screen's backdrop until the game's scene is built, keeping the window responsive, then
+    /// takes the scene over; null when the window was closed before the game was ready.
     /// </summary>
-    public static Task<Scene> StartBuild(GameOptions options, IInputSource input, Func<GameOptions, IInputSource?, Scene>? factory = null)
+    private static Scene? ShowSplashUntilBuilt(BuildAhead build, RaylibRenderer renderer, Action drawn)
     {
-        factory ??= GameEntry.SceneFactory;
-        return Task.Run(() => factory(options, input));
-    }
-
-    /// <summary>
-    /// Shows the loading screen's backdrop until the game's scene is built, keeping the window responsive; null
-    /// when the window was closed before the game was ready.
-    /// </summary>
-    private static Scene? ShowSplashUntilBuilt(Task<Scene> build, RaylibRenderer renderer, Action drawn)
-    {
-        // a game built before the window was ready is drawn at once
-        var splash = build.IsCompleted ? null : FrameworkScreens.CreateSplashScene();
-        while (!build.IsCompleted)
+        // the backdrop is drawn at least once: it is quick, where the game's first frame loads all it shows
+        var splash = FrameworkScreens.CreateSplashScene();
+        do
         {
             if (RL.WindowShouldClose())
             {
-                build.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+                build.Abandon();
                 return null;
             }
-            UpdateScreen(splash!);
-            renderer.Render(splash!);
+            UpdateScreen(splash);
+            renderer.Render(splash);
             drawn();
         }
-        // the scene was made current on the worker thread: the game runs on this one
-        var scene = build.GetAwaiter().GetResult();
-        scene.MakeCurrent();
-        return scene;
+        while (!build.IsBuilt);
+        // the game runs on this thread from now on
+        return build.TakeOver();
     }
 
     private static bool s_firstFrameLogged;
@@ -245,10 +238,11 @@ public static class DesktopHost
         }
     }
 
-    private static void UpdateScreen(Scene scene)
+    private static void UpdateScreen(Scene scene) => FitScreen(scene, RL.GetScreenWidth(), RL.GetScreenHeight());
+
+    /// <summary>Lays the scene out for a window of this size.</summary>
+    public static void FitScreen(Scene scene, int w, int h)
     {
-        var w = RL.GetScreenWidth();
-        var h = RL.GetScreenHeight();
         if (w != scene.Screen.width || h != scene.Screen.height) scene.Screen.Resize(w, h);
         // a desktop window has no notch or rounded corners: the whole window is safe
         scene.Screen.safeArea = new RectF(0, 0, scene.Screen.width, scene.Screen.height);

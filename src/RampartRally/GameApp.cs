@@ -29,6 +29,8 @@ public static class GameApp
                 scene.Settings = settings;
             }
         }
+        // the save database and the backend's content open beside the rest of the build
+        var opening = backendLinkOverride is { } given ? Task.FromResult(given) : OpenBackendLinkAsync(o, scene.Settings);
         ArtKitLibrary.CopyInto(scene);
         UiArt.CopyInto(scene);
         SoundClips.Register(scene.Resources);
@@ -66,7 +68,7 @@ public static class GameApp
         managers.AddComponent<DesktopControls>();
 
         // the backend, the player record, the title settings, the alert dots and the store
-        var link = OpenBackendLink(scene, o);
+        var link = OpenBackendLink(scene, o, opening.GetAwaiter().GetResult());
         if (o.backendFaultsAfterStart && link.FaultRate > 0) managers.AddComponent<FaultsAfterStart>().Hold(link);
         managers.AddComponent<GameSet>();
         managers.AddComponent<GameNoticeManager>();
@@ -117,13 +119,16 @@ public static class GameApp
     /// <summary>The backend link used by scenes made for tests (null: open the embedded service of the options).</summary>
     [ThreadStatic] public static BackendLink? backendLinkOverride;
 
+    /// <summary>Opens the backend link the options name on a worker thread.</summary>
+    private static Task<BackendLink> OpenBackendLinkAsync(GameOptions o, LocalSettings? settings) =>
+        Task.Run(() => BackendLink.Open(o, settings));
+
     /// <summary>
-    /// Opens the scene's backend link (the override of a test, else the one the options name) and decides what a
+    /// Gives the scene its backend link (the override of a test, else the one the options name) and decides what a
     /// link that cannot work means for the run.
     /// </summary>
-    private static BackendLink OpenBackendLink(Scene scene, GameOptions o)
+    private static BackendLink OpenBackendLink(Scene scene, GameOptions o, BackendLink link)
     {
-        var link = backendLinkOverride ?? BackendLink.Open(o, scene.Settings);
         scene.SetSingleton(link);
         // broken shipped content ends the run with the same code as a broken design table (the message is logged);
         // a save database that cannot be opened is not a reason to quit: every request reports it on screen

@@ -36,8 +36,11 @@ public static class SoundClips
 
     private static IReadOnlyDictionary<string, AudioClip> BuildAll()
     {
+        // each clip is synthesised on its own (its own buffer and noise), so they are made side by side
+        var clips = new AudioClip[Names.Length];
+        Parallel.For(0, Names.Length, i => clips[i] = Build(Names[i]));
         var d = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
-        foreach (var name in Names) d[name] = Build(name);
+        for (var i = 0; i < Names.Length; i++) d[Names[i]] = clips[i];
         return d;
     }
 

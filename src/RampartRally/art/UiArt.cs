@@ -96,15 +96,19 @@ public static class UiArt
         return atlas;
     }
 
-    /// <summary>Adds every sprite to a sheet builder.</summary>
+    /// <summary>Adds every sprite to a sheet builder (the larger ones as painters, painted side by side when it builds).</summary>
     public static void Paint(SpriteSheetBuilder b)
     {
-        b.Add(LoadingBackground, Backdrop(270, 480), atlas: FrameworkAtlas);
-        b.Add(Logo, LogoEmblem(520, 400), atlas: FrameworkAtlas);
+        b.Add(LoadingBackground, () => Backdrop(270, 480), atlas: FrameworkAtlas);
+        b.Add(Logo, () => LogoEmblem(520, 400), atlas: FrameworkAtlas);
         AddGauge(b);
         AddFrames(b);
-        b.Add(Spinner, SpinnerImage(128), atlas: FrameworkAtlas);
-        for (var d = 0; d <= 9; d++) b.Add(Digit(d), DigitImage(d, 120, 160), atlas: FrameworkAtlas);
+        b.Add(Spinner, () => SpinnerImage(128), atlas: FrameworkAtlas);
+        for (var d = 0; d <= 9; d++)
+        {
+            var digit = d;
+            b.Add(Digit(digit), () => DigitImage(digit, 120, 160), atlas: FrameworkAtlas);
+        }
     }
 
     // ---------------- loading screen ----------------
@@ -270,8 +274,12 @@ public static class UiArt
         Fill(dim, (x, y) => -10f, new RectF(0, 0, 8, 8), Color.White);
         b.Add(Dim, dim, atlas: FrameworkAtlas);
 
-        for (var tier = 1; tier <= 5; tier++) b.Add(TierFrame(tier), TierImage(tier), atlas: FrameworkAtlas, border: new Vector4(36, 36, 36, 36));
-        b.Add(TierInner, TierInnerImage(), atlas: FrameworkAtlas, border: new Vector4(20, 20, 20, 20));
+        for (var tier = 1; tier <= 5; tier++)
+        {
+            var t = tier;
+            b.Add(TierFrame(t), () => TierImage(t), atlas: FrameworkAtlas, border: new Vector4(36, 36, 36, 36));
+        }
+        b.Add(TierInner, TierInnerImage, atlas: FrameworkAtlas, border: new Vector4(20, 20, 20, 20));
 
         foreach (var name in new[] { RewardBar, PetBar })
         {
