@@ -65,6 +65,8 @@ public sealed class GpuTextures : IDisposable
     public int Count => _entries.Count;
     /// <summary>Uploads that left a copy of the pixels behind for the collector (sheets unpacked for the card).</summary>
     public int PixelCopies { get; private set; }
+    /// <summary>Copies on the card replaced by another (a sharper one, or one of a texture that changed size).</summary>
+    public int Replaced { get; private set; }
     /// <summary>Textures taken off the card because they were not drawn for a while.</summary>
     public int Dropped { get; private set; }
 
@@ -75,6 +77,19 @@ public sealed class GpuTextures : IDisposable
     public int ShrinkOf(Texture texture) => _entries.TryGetValue(texture.id, out var e) ? e.shrink : 0;
 
     /// <summary>
+    /// Tells the detail a texture is about to be drawn at, before a frame draws anything: a copy on the card that is
+    /// too coarse for it is replaced now, and a texture not on the card goes up at the most detail asked for this
+    /// frame when it is first drawn. So a sheet keeps one copy all through a frame.
+    /// </summary>
+    public void Demand(Texture texture, float screenPixelsPerTexel)
+    {
+        if (_entries.ContainsKey(texture.id)) { Use(texture, screenPixelsPerTexel); return; }
+        if (!_demanded.TryGetValue(texture.id, out var d) || screenPixelsPerTexel > d) _demanded[texture.id] = screenPixelsPerTexel;
+    }
+
+    private readonly Dictionary<int, float> _demanded = new();
+
+    /// <summary>
     /// The texture ready to draw at <paramref name="screenPixelsPerTexel"/>: uploaded on first use, again after a
     /// change of version, at full size once it is drawn larger than its half-size copy serves.
     /// </summary>
@@ -82,6 +97,7 @@ public sealed class GpuTextures : IDisposable
     {
         if (!_entries.TryGetValue(texture.id, out var e))
         {
+            if (_demanded.Remove(texture.id, out var demanded) && demanded > screenPixelsPerTexel) screenPixelsPerTexel = demanded;
             e = new Entry(texture) { detail = screenPixelsPerTexel };
             Upload(e);
             _entries[texture.id] = e;
@@ -93,12 +109,13 @@ public sealed class GpuTextures : IDisposable
             {
                 _device.Delete(e.gpu);
                 Upload(e);
+                Replaced++;
             }
             else if (e.version != texture.version)
             {
                 var pixels = Pixels(texture, e.shrink);
                 if (e.gpu.Width == pixels.width && e.gpu.Height == pixels.height) _device.Update(e.gpu, pixels);
-                else { _device.Delete(e.gpu); Upload(e); }
+                else { _device.Delete(e.gpu); Upload(e); Replaced++; }
                 e.version = texture.version;
             }
             if (e.smooth != texture.smooth)
@@ -143,6 +160,7 @@ public sealed class GpuTextures : IDisposable
     {
         _frame++;
         _now = seconds;
+        _demanded.Clear();
         if (_frame % IdleCheckEvery != 0) return;
         List<int>? idle = null;
         foreach (var (id, e) in _entries)

@@ -160,13 +160,16 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _occlusion.Run(_list.Count, new RectF(0, 0, _sw, _sh), ref shapes);
         LastHiddenCount = _occlusion.HiddenCount;
         LastOverdraw = _occlusion.Overdraw;
+        var atlasGeneration = _atlas.Generation;
         PrepareTexts();
+        // a texture that went up sharper, or glyphs that moved, change pixels outside the parts that changed
+        var redrawAll = PrepareTextures() | _atlas.Generation != atlasGeneration;
 
         MeasureBounds();
         var bg = ToRl(background);
         // a frame after a step: only the parts of the kept frame where items changed are drawn again
         var sameView = _shownView == (_canvas.scale, _canvas.offset, _camPos, _ppu, _hasCamera, background);
-        var parts = retained && _shown.scene == scene && _shown.w == _sw && _shown.h == _sh && sameView
+        var parts = retained && !redrawAll && _shown.scene == scene && _shown.w == _sw && _shown.h == _sh && sameView
             && _diff.Compare(_list.Items, _bounds.AsSpan(0, _list.Count), new RectF(0, 0, _sw, _sh), PartialLimit);
 
         RL.BeginDrawing();
@@ -684,6 +687,24 @@ public sealed unsafe class RaylibRenderer : IRenderer
         return bound;
     }
 
+    /// <summary>
+    /// Tells the card's textures the detail the frame's items ask for, before anything is drawn, so a sheet never
+    /// changes its copy halfway through a frame. True when a copy on the card was replaced.
+    /// </summary>
+    private bool PrepareTextures()
+    {
+        var replaced = _textures.Replaced;
+        var items = _list.Items;
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            if (item.kind != DrawKind.Sprite || item.sprite == null || _occlusion.IsHidden(i) || _occlusion.Trimmed(i) != null) continue;
+            if ((item.space == DrawSpace.World && !_hasCamera) || item.color.a <= 0f) continue;
+            _textures.Demand(item.sprite.texture, Detail(item, item.sprite));
+        }
+        return _textures.Replaced != replaced;
+    }
+
     /// <summary>Screen pixels per texel of a sprite drawn as the item says (for a 9-slice panel: of its border).</summary>
     private float Detail(in DrawItem item, Sprite sprite)
     {
@@ -832,8 +853,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _shaped.BeginFrame();
         var items = _list.Items;
         if (_itemShaped.Length < items.Length) _itemShaped = new ShapedText?[Math.Max(items.Length, _itemShaped.Length * 2)];
-        for (var i = 0; i < items.Length; i++)
-            _itemShaped[i] = items[i].kind == DrawKind.Text && !_occlusion.IsHidden(i) ? Prepare(items[i]) : null;
+        // a page that grows on the way moves the glyphs resolved before it: those texts are resolved once more
+        for (var pass = 0; pass < 4; pass++)
+        {
+            var generation = _atlas.Generation;
+            for (var i = 0; i < items.Length; i++)
+                _itemShaped[i] = items[i].kind == DrawKind.Text && !_occlusion.IsHidden(i) ? Prepare(items[i]) : null;
+            if (_atlas.Generation == generation) break;
+        }
         _atlas.Flush();
         _prepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         _textAlloc += GC.GetAllocatedBytesForCurrentThread() - a0;
@@ -853,6 +880,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (_shaper == null) return null;
         var st = _shaped.Get(item, _shaper);
         if (st == null) return null;
+        if (st.atlasGeneration != _atlas.Generation)
+        {
+            st.fillVariant = st.outlineVariant = -1;
+            st.atlasGeneration = _atlas.Generation;
+        }
         var grow = item.bold ? BoldEm : 0f;
         var fill = GlyphAtlas.Variant(grow);
         if (st.fillVariant != fill) st.fillVariant = Resolve(st, fill, ref st.fillEntries);

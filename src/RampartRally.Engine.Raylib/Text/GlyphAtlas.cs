@@ -9,11 +9,18 @@ namespace RampartRally.Engine.RaylibHost;
 /// luminance-and-alpha texture, packed on shelves, with mipmaps for the smaller sizes it is drawn at. Outlined and
 /// bold texts use the same glyph grown by a radius (from a distance transform of its shape), baked once per radius,
 /// so an outline is one more quad per glyph rather than eight offset copies. Only glyphs a text drew are rasterised.
+/// A page starts <see cref="FirstPageHeight"/> texels tall (the glyphs of a screen or two) and grows by
+/// <see cref="GrowStep"/>, its glyphs copied over, until it is <see cref="PageSize"/> tall; the entries handed out before then are then out of
+/// date, which <see cref="Generation"/> tells.
 /// </summary>
 public sealed unsafe class GlyphAtlas : IDisposable
 {
     public const int PixelsPerEm = 48;
     public const int PageSize = 1024;
+    /// <summary>The height a page starts at (its width is always <see cref="PageSize"/>).</summary>
+    public const int FirstPageHeight = 512;
+    /// <summary>Texels a page grows by when its glyphs no longer fit.</summary>
+    public const int GrowStep = 256;
     /// <summary>Empty texels around each glyph so the smaller mipmap levels do not bleed into neighbours.</summary>
     private const int Gutter = 4;
     /// <summary>Radii are baked in steps of half a pixel at <see cref="PixelsPerEm"/>.</summary>
@@ -30,6 +37,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
 
     private readonly Dictionary<long, Entry> _entries = new();
     private readonly List<Texture2D> _pages = new();
+    private readonly List<int> _pageHeights = new();
     private readonly HashSet<int> _dirty = new();
     private int _shelfX, _shelfY, _shelfH;
     private byte[] _upload = new byte[4096];
@@ -37,8 +45,20 @@ public sealed unsafe class GlyphAtlas : IDisposable
     public int PageCount => _pages.Count;
     public int GlyphCount => _entries.Count;
     /// <summary>GPU bytes of the pages with their mipmaps.</summary>
-    public long Bytes => _pages.Count * (long)PageSize * PageSize * 2 * 4 / 3;
+    public long Bytes
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var h in _pageHeights) sum += (long)PageSize * h * 2 * 4 / 3;
+            return sum;
+        }
+    }
     public uint TextureId(int page) => _pages[page].Id;
+    /// <summary>The height of a page in texels.</summary>
+    public int PageHeight(int page) => _pageHeights[page];
+    /// <summary>Goes up whenever a page grew: entries taken from <see cref="Get"/> before then must be taken again.</summary>
+    public int Generation { get; private set; }
 
     /// <summary>The radius variant for a growth of <paramref name="em"/> em.</summary>
     public static int Variant(float em) => Math.Clamp((int)MathF.Round(em * PixelsPerEm * 2f), 0, MaxVariant);
@@ -75,11 +95,12 @@ public sealed unsafe class GlyphAtlas : IDisposable
         var (page, x, y) = Place(bm.width, bm.height);
         Upload(page, x, y, bm);
         const float k = 1f / PixelsPerEm;
+        float ph = _pageHeights[page];
         return new Entry
         {
             page = page,
-            u0 = x / (float)PageSize, v0 = y / (float)PageSize,
-            u1 = (x + bm.width) / (float)PageSize, v1 = (y + bm.height) / (float)PageSize,
+            u0 = x / (float)PageSize, v0 = y / ph,
+            u1 = (x + bm.width) / (float)PageSize, v1 = (y + bm.height) / ph,
             left = bm.left * k, top = -bm.top * k, width = bm.width * k, height = bm.height * k,
         };
     }
@@ -169,7 +190,9 @@ public sealed unsafe class GlyphAtlas : IDisposable
         if (w > PageSize || h > PageSize) throw new InvalidOperationException($"a glyph of {w}x{h} pixels does not fit the atlas");
         if (_pages.Count == 0) NewPage();
         if (_shelfX + w > PageSize) { _shelfY += _shelfH; _shelfX = 0; _shelfH = 0; }
-        if (_shelfY + h > PageSize) { NewPage(); }
+        var last = _pages.Count - 1;
+        while (_shelfY + h > _pageHeights[last] && _pageHeights[last] < PageSize) GrowPage(last);
+        if (_shelfY + h > _pageHeights[last]) NewPage();
         var at = (_pages.Count - 1, _shelfX + Gutter / 2, _shelfY + Gutter / 2);
         _shelfX += w;
         _shelfH = Math.Max(_shelfH, h);
@@ -178,16 +201,50 @@ public sealed unsafe class GlyphAtlas : IDisposable
 
     private void NewPage()
     {
-        var bytes = PageSize * PageSize * 2;
+        _pages.Add(MakePage(FirstPageHeight));
+        _pageHeights.Add(FirstPageHeight);
+        _shelfX = _shelfY = _shelfH = 0;
+    }
+
+    private static Texture2D MakePage(int height)
+    {
+        var bytes = PageSize * height * 2;
         var data = NativeMemory.AllocZeroed((nuint)bytes);
-        var img = new Raylib_cs.Image { Data = data, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var img = new Raylib_cs.Image { Data = data, Width = PageSize, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
         var tex = RL.LoadTextureFromImage(img);
         NativeMemory.Free(data);
         RL.GenTextureMipmaps(ref tex);
         RL.SetTextureFilter(tex, TextureFilter.Trilinear);
         RL.SetTextureWrap(tex, TextureWrap.Clamp);
-        _pages.Add(tex);
-        _shelfX = _shelfY = _shelfH = 0;
+        return tex;
+    }
+
+    /// <summary>Makes a page taller: its glyphs are copied into the top of a new page, their entries follow.</summary>
+    private void GrowPage(int page)
+    {
+        var old = _pages[page];
+        var oldHeight = _pageHeights[page];
+        var height = Math.Min(PageSize, oldHeight + GrowStep);
+        var fresh = MakePage(height);
+        var pixels = Rlgl.ReadTexturePixels(old.Id, PageSize, oldHeight, PixelFormat.UncompressedGrayAlpha);
+        if (pixels == null) throw new InvalidOperationException("the glyph atlas page could not be read back to grow it");
+        RL.UpdateTextureRec(fresh, new Rectangle(0, 0, PageSize, oldHeight), pixels);
+        RL.MemFree(pixels);
+        // quads already batched may still sample the old page
+        Rlgl.DrawRenderBatchActive();
+        RL.UnloadTexture(old);
+        _pages[page] = fresh;
+        _pageHeights[page] = height;
+        _dirty.Add(page);
+        var k = oldHeight / (float)height;
+        foreach (var key in _entries.Keys.ToList())
+        {
+            var e = _entries[key];
+            if (e.empty || e.page != page) continue;
+            e.v0 *= k; e.v1 *= k;
+            _entries[key] = e;
+        }
+        Generation++;
     }
 
     private void Upload(int page, int x, int y, GlyphBitmap bm)
@@ -204,10 +261,26 @@ public sealed unsafe class GlyphAtlas : IDisposable
         _dirty.Add(page);
     }
 
+    /// <summary>The coverage of a page as it is on the card, read back (<see cref="PageSize"/> bytes a row, top row first).</summary>
+    public byte[] ReadCoverage(int page)
+    {
+        var h = _pageHeights[page];
+        var pixels = (byte*)Rlgl.ReadTexturePixels(_pages[page].Id, PageSize, h, PixelFormat.UncompressedGrayAlpha);
+        if (pixels == null) throw new InvalidOperationException($"glyph atlas page {page} could not be read back");
+        try
+        {
+            var coverage = new byte[PageSize * h];
+            for (var i = 0; i < coverage.Length; i++) coverage[i] = pixels[2 * i + 1];
+            return coverage;
+        }
+        finally { RL.MemFree(pixels); }
+    }
+
     public void Dispose()
     {
         foreach (var t in _pages) RL.UnloadTexture(t);
         _pages.Clear();
+        _pageHeights.Clear();
         _entries.Clear();
     }
 }

@@ -91,6 +91,8 @@ public sealed class ShapedText
     /// <summary>Renderer bookkeeping: the frame it was last drawn and the atlas entries it resolved.</summary>
     public int lastFrame;
     public int fillVariant = -1, outlineVariant = -1;
+    /// <summary>The atlas generation the entries were resolved in (a page that grew since moved them).</summary>
+    public int atlasGeneration;
     public GlyphAtlas.Entry[] fillEntries = [], outlineEntries = [];
 
     public void Build(ReadOnlySpan<TextRun> runs, ITextShaper shaper, float wrapWidth)

@@ -104,6 +104,48 @@ public class GpuTexturesTests
     }
 
     [Fact]
+    public void Sheets_of_different_sizes_one_after_another_each_go_up_with_their_own_pixels()
+    {
+        var card = new Card();
+        var gpu = new GpuTextures(card);
+        foreach (var (w, h, detail) in new[] { (90, 70, 1f), (31, 9, 1f), (90, 70, 0.5f), (12, 40, 0.5f), (5, 3, 1f) })
+        {
+            var sheet = Sheet(w, h);
+            var bound = gpu.Use(sheet, detail);
+            var expected = detail < 1f ? GpuTextures.HalfSize(Pattern(w, h)) : Pattern(w, h);
+            Assert.Equal(expected.pixels, card.live[bound.id].pixels);
+        }
+    }
+
+    [Fact]
+    public void The_detail_a_frame_asks_for_before_drawing_decides_the_first_upload_and_replaces_a_coarse_copy_at_once()
+    {
+        var card = new Card();
+        var gpu = new GpuTextures(card);
+        var sheet = Sheet(40, 40);
+        // asked for by a large item and a small one: the first draw (of the small one) goes up at full size
+        gpu.Demand(sheet, 0.5f);
+        gpu.Demand(sheet, 1f);
+        Assert.Empty(card.created);
+        gpu.Use(sheet, 0.5f);
+        Assert.Equal((40, 40), (card.created[0].width, card.created[0].height));
+
+        // what was asked for lasts one frame only
+        var other = Sheet(40, 40);
+        gpu.Demand(other, 1f);
+        gpu.EndFrame(0);
+        gpu.Use(other, 0.5f);
+        Assert.Equal((20, 20), (card.created[1].width, card.created[1].height));
+
+        // a half-size copy asked for in more detail is replaced before the frame draws
+        gpu.Demand(other, 1f);
+        Assert.Equal(1, gpu.Replaced);
+        Assert.Equal((40, 40), (card.created[2].width, card.created[2].height));
+        gpu.Use(other, 1f);
+        Assert.Equal(3, card.created.Count);
+    }
+
+    [Fact]
     public void A_texture_that_changes_goes_up_at_full_size_and_again_after_each_change()
     {
         var card = new Card();

@@ -13,7 +13,7 @@ namespace RampartRally.Tests.Host;
 [Collection(nameof(WindowCollection))]
 public class RetainedFrameTests
 {
-    private static void RequireDisplay()
+    internal static void RequireDisplay()
     {
         var has = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
                   !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
