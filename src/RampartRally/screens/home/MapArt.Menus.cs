@@ -283,12 +283,17 @@ public static partial class MapArt
     }
 
     /// <summary>The energy cost of a stage: a bolt and the number.</summary>
+    // the twenty badges share one bolt and ten digits, painted once (they are only read when blitted)
+    private static readonly Lazy<PixelImage> s_badgeBolt = new(() => ArtKitIcons.Energy(84), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<PixelImage>[] s_badgeDigits = Enumerable.Range(0, 10)
+        .Select(d => new Lazy<PixelImage>(() => UiArt.DigitImage(d, 48, 64), LazyThreadSafetyMode.ExecutionAndPublication))
+        .ToArray();
+
     private static PixelImage EnergyBadge(int cost)
     {
         const int w = 190, h = 90;
         var img = Blank(w, h);
-        var bolt = ArtKitIcons.Energy(84);
-        Blit(img, bolt, 6, 3, 1f);
+        Blit(img, s_badgeBolt.Value, 6, 3, 1f);
         var text = cost.ToString(CultureInfo.InvariantCulture);
         var x = 96f;
         foreach (var ch in "x" + text)
@@ -300,8 +305,7 @@ public static partial class MapArt
                 x += 32;
                 continue;
             }
-            var digit = UiArt.DigitImage(ch - '0', 48, 64);
-            Blit(img, digit, x, 14, 1f);
+            Blit(img, s_badgeDigits[ch - '0'].Value, x, 14, 1f);
             x += 40;
         }
         return img;
