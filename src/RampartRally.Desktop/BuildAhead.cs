@@ -42,6 +42,9 @@ public sealed class BuildAhead
                 _built.TrySetException(e);
                 throw;
             }
+            // the build leaves its garbage behind (parsed tables, painted pixels now packed): one compacting
+            // collection here, on the worker, hands that room back before the window's first frames need theirs
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             _built.TrySetResult();
             if (screen.width > 0 && screen.height > 0) DesktopHost.FitScreen(scene, screen.width, screen.height);
             RunAhead(scene, maxFrames, clock);

@@ -70,7 +70,10 @@ public sealed class FontFace : IDisposable
     /// </summary>
     private static unsafe Blob MapFile(string path)
     {
-        var length = new FileInfo(path).Length;
+        // fontconfig often names a font by a link (Debian's alternatives): the size is the final file's, not the link's
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is FileInfo target) info = target;
+        var length = info.Length;
         if (length <= 0 || length > int.MaxValue) throw new InvalidOperationException($"the file is {length} bytes long");
         var map = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
         MemoryMappedViewAccessor? view = null;

@@ -33,6 +33,29 @@ public class FontFaceTests
         finally { dir.Delete(true); }
     }
 
+    [SkippableFact]
+    public void A_font_named_through_a_chain_of_links_opens_whole()
+    {
+        var installed = InstalledFont();
+        Skip.If(installed == null, "no font of fonts-nanum or fonts-dejavu-core is installed");
+        var dir = Directory.CreateTempSubdirectory("rr-font-");
+        try
+        {
+            // as Debian's alternatives name the Japanese font: a link to a link to the file
+            var file = Path.Combine(dir.FullName, "face.ttf");
+            File.Copy(installed!, file);
+            var middle = Path.Combine(dir.FullName, "alternative.ttf");
+            File.CreateSymbolicLink(middle, file);
+            var named = Path.Combine(dir.FullName, "named.ttf");
+            File.CreateSymbolicLink(named, middle);
+            using var face = FontFace.Open(1, named, 0, "Test");
+            Assert.NotNull(face);
+            Assert.True(face!.GlyphCount > 0);
+            Assert.True(face.Has('A'));
+        }
+        finally { dir.Delete(true); }
+    }
+
     [Fact]
     public void An_empty_or_foreign_file_is_no_font()
     {
