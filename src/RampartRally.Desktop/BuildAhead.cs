@@ -20,8 +20,13 @@ public sealed class BuildAhead
     /// <param name="maxFrames">Frames the worker runs at most (0: no limit; the host's --frames).</param>
     /// <param name="screen">The window's size to lay the scene out for until the host takes it over (0: the scene's own).</param>
     /// <param name="clock">Seconds since a fixed start (tests drive it; the wall clock otherwise).</param>
+    /// <param name="collectAfterBuild">
+    /// The build leaves its garbage behind (parsed tables, painted pixels now packed): in the game's own process one
+    /// compacting collection on the worker hands that room back before the window's first frames need theirs. (A
+    /// process holding other scenes, like the tests', would only pay for collecting them.)
+    /// </param>
     public BuildAhead(GameOptions options, IInputSource input, Func<GameOptions, IInputSource?, Scene>? factory = null,
-        int maxFrames = 0, (int width, int height) screen = default, Func<double>? clock = null)
+        int maxFrames = 0, (int width, int height) screen = default, Func<double>? clock = null, bool collectAfterBuild = false)
     {
         factory ??= GameEntry.SceneFactory;
         if (clock == null)
@@ -42,9 +47,7 @@ public sealed class BuildAhead
                 _built.TrySetException(e);
                 throw;
             }
-            // the build leaves its garbage behind (parsed tables, painted pixels now packed): one compacting
-            // collection here, on the worker, hands that room back before the window's first frames need theirs
-            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            if (collectAfterBuild) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             _built.TrySetResult();
             if (screen.width > 0 && screen.height > 0) DesktopHost.FitScreen(scene, screen.width, screen.height);
             RunAhead(scene, maxFrames, clock);

@@ -28,7 +28,7 @@ public static class DesktopHost
         // the art and sounds are made, and the game is built and starts signing in, while the window opens
         if (!options.showcase) ArtPrewarm.Start();
         var input = new RaylibInput();
-        var build = options.showcase ? null : new BuildAhead(options, input, maxFrames: options.frames, screen: (width, height));
+        var build = options.showcase ? null : new BuildAhead(options, input, maxFrames: options.frames, screen: (width, height), collectAfterBuild: true);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, Title);
