@@ -133,7 +133,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         // the scene changes only when it steps (the game logic runs 40 times a second) or the window changes size:
         // a frame drawn between two steps would paint exactly the same pixels, so the kept one is shown again
-        if (retained && _shown.scene == scene && _shown.frame == scene.Time.frameCount && _shown.w == _sw && _shown.h == _sh)
+        if (retained && _shown.scene == scene && _shown.frame == scene.Time.frameCount)
         {
             RL.BeginDrawing();
             ShowFrameTarget();
@@ -165,11 +165,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
         // a texture that went up sharper, or glyphs that moved, change pixels outside the parts that changed
         var redrawAll = PrepareTextures() | _atlas.Generation != atlasGeneration;
 
-        MeasureBounds();
+        if (retained) MeasureBounds();
         var bg = ToRl(background);
         // a frame after a step: only the parts of the kept frame where items changed are drawn again
         var sameView = _shownView == (_canvas.scale, _canvas.offset, _camPos, _ppu, _hasCamera, background);
-        var parts = retained && !redrawAll && _shown.scene == scene && _shown.w == _sw && _shown.h == _sh && sameView
+        var parts = retained && !redrawAll && _shown.scene == scene && sameView
             && _diff.Compare(_list.Items, _bounds.AsSpan(0, _list.Count), new RectF(0, 0, _sw, _sh), PartialLimit);
 
         RL.BeginDrawing();
@@ -200,7 +200,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             ShowFrameTarget();
             _diff.Keep(_list.Items, _bounds.AsSpan(0, _list.Count));
             _shownView = (_canvas.scale, _canvas.offset, _camPos, _ppu, _hasCamera, background);
-            _shown = (scene, scene.Time.frameCount, _sw, _sh);
+            _shown = (scene, scene.Time.frameCount);
         }
         TakeScreenshot();
         RL.EndDrawing();
@@ -239,7 +239,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             ref readonly var item = ref items[i];
             if (item.space == DrawSpace.World && !_hasCamera) continue;
             if (item.color.a <= 0f && item.kind != DrawKind.Text) continue;
-            if (region is { } r && !Overlaps(_bounds[i], r)) continue;
+            if (region is { } r && !_bounds[i].Overlaps(r)) continue;
             if (!SetClip(item)) continue;
             SetGrey(item);
             // a big opaque layer needs no blending: the software rasteriser then skips reading what lies beneath
@@ -260,8 +260,6 @@ public sealed unsafe class RaylibRenderer : IRenderer
             if (solid) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
         }
     }
-
-    private static bool Overlaps(RectF a, RectF b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
 
     // ------------------------------------------------------------ drawing again only what changed
 
@@ -357,7 +355,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     private RenderTexture2D _frameTarget;
     private bool _frameTargetFailed;
-    private (Scene? scene, int frame, int w, int h) _shown;
+    /// <summary>The scene and logic frame the kept frame shows (cleared whenever the target is made anew for a new size).</summary>
+    private (Scene? scene, int frame) _shown;
 
     /// <summary>
     /// Whether a frame is drawn into a window-sized picture that is shown again, unchanged, until the scene steps
@@ -547,7 +546,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
             var w = Math.Max(0, (int)MathF.Ceiling(c.xMax) - x);
             var h = Math.Max(0, (int)MathF.Ceiling(c.yMax) - y);
             want = want is { } r ? Cut((x, y, w, h), r) : (x, y, w, h);
-            if (_region != null && want.Value.w <= 0 | want.Value.h <= 0) return false;
+            // nothing of it is left to draw
+            if (want.Value.w <= 0 || want.Value.h <= 0) return false;
         }
         if (want is not { } rect)
         {

@@ -5,7 +5,7 @@ namespace RampartRally.Tests.Fonts;
 
 public class FontFaceTests
 {
-    private static string? InstalledFont() =>
+    internal static string? InstalledFont() =>
         new[] { "/usr/share/fonts/truetype/nanum/NanumGothic.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf" }.FirstOrDefault(File.Exists);
 
     [SkippableFact]

@@ -52,7 +52,7 @@ public class FrameDiffTests
         var (parts, dirty) = Then(After(first), 0.5f, next);
         Assert.True(parts, name);
         foreach (var r in redraw) Assert.True(Covered(dirty, r), $"{name}: {r} is not drawn again");
-        foreach (var r in keep) Assert.False(dirty.Any(d => d.xMin < r.xMax && r.xMin < d.xMax && d.yMin < r.yMax && r.yMin < d.yMax), $"{name}: {r} is drawn again for nothing");
+        foreach (var r in keep) Assert.False(dirty.Any(d => d.Overlaps(r)), $"{name}: {r} is drawn again for nothing");
         Assert.All(dirty, d => Assert.True(d.xMin == MathF.Floor(d.xMin) && d.width == MathF.Floor(d.width), $"{name}: {d} is not in whole pixels"));
     }
 

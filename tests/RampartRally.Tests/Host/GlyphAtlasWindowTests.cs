@@ -8,9 +8,6 @@ namespace RampartRally.Tests.Host;
 [Collection(nameof(WindowCollection))]
 public class GlyphAtlasWindowTests
 {
-    private static string? InstalledFont() =>
-        new[] { "/usr/share/fonts/truetype/nanum/NanumGothic.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf" }.FirstOrDefault(File.Exists);
-
     /// <summary>The coverage of an entry's rectangle, read back from its page.</summary>
     private static byte[] Coverage(GlyphAtlas atlas, GlyphAtlas.Entry e)
     {
@@ -29,7 +26,7 @@ public class GlyphAtlasWindowTests
     public void A_page_grows_to_full_height_keeping_its_glyphs_where_their_new_entries_say_then_a_new_page_follows()
     {
         RetainedFrameTests.RequireDisplay();
-        var path = InstalledFont();
+        var path = Fonts.FontFaceTests.InstalledFont();
         Skip.If(path == null, "no font of fonts-nanum or fonts-dejavu-core is installed");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.HiddenWindow);

@@ -30,11 +30,7 @@ public class RetainedFrameTests
         return renderer.LastCapture!;
     }
 
-    private static void Fit(Scene scene)
-    {
-        scene.Screen.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
-        scene.Screen.safeArea = new RectF(0, 0, scene.Screen.width, scene.Screen.height);
-    }
+    private static void Fit(Scene scene) => RampartRally.Desktop.DesktopHost.FitScreen(scene, RL.GetScreenWidth(), RL.GetScreenHeight());
 
     /// <summary>Pixels whose colour differs by more than the rounding of one 8-bit blend, and the largest difference.</summary>
     private static (int count, int max) Differences(RaylibRenderer.Capture a, RaylibRenderer.Capture b)
