@@ -73,19 +73,7 @@ public class PetShopPanel : GameShow
 
     public override void Update()
     {
-        if (!startTime) return;
-        secTime += scene.Time.unscaledDeltaTime;
-        while (secTime >= 1f && startTime)
-        {
-            secTime -= 1f;
-            remainTotalSec--;
-            if (remainTotalSec <= 0)
-            {
-                remainTotalSec = 0;
-                startTime = false;
-            }
-            ShowReset();
-        }
+        if (ShopCountdown.Tick(scene.Time.unscaledDeltaTime, ref startTime, ref secTime, ref remainTotalSec)) ShowReset();
     }
 
     public static string Amount(int v) => v <= 0 ? "0" : v.ToString("#,###", CultureInfo.InvariantCulture);

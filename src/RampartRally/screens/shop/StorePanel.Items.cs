@@ -86,19 +86,7 @@ public class ShopBoxItem : Component
 
     public override void Update()
     {
-        if (!startTime) return;
-        secTime += scene.Time.unscaledDeltaTime;
-        while (secTime >= 1f && startTime)
-        {
-            secTime -= 1f;
-            remainTotalSec--;
-            if (remainTotalSec <= 0)
-            {
-                remainTotalSec = 0;
-                startTime = false;
-            }
-            ShowCountdown();
-        }
+        if (ShopCountdown.Tick(scene.Time.unscaledDeltaTime, ref startTime, ref secTime, ref remainTotalSec)) ShowCountdown();
     }
 
     // ---------------- buying ----------------
