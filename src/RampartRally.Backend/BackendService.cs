@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 
 namespace RampartRally.Backend;
 
@@ -260,7 +259,7 @@ public sealed partial class BackendService : IBackendOperations, IDisposable
             ItemId = item.ItemId,
             ItemClass = item.ItemClass,
             CatalogVersion = catalogVersion,
-            ItemInstanceId = RandomNumberGenerator.GetHexString(16),
+            ItemInstanceId = SecureRandom.GetHexString(16),
         });
         foreach (var (code, amount) in item.Bundle.BundledVirtualCurrencies)
         {
@@ -355,7 +354,7 @@ public sealed partial class BackendService : IBackendOperations, IDisposable
     {
         while (true)
         {
-            var id = RandomNumberGenerator.GetHexString(16);
+            var id = SecureRandom.GetHexString(16);
             if (tx.FindAccount(id) is null) return id;
         }
     }

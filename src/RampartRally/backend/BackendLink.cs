@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using RampartRally.Backend;
 using RampartRally.Engine;
 
@@ -161,7 +160,7 @@ public sealed class BackendLink : IDisposable
     }
 
     /// <summary>A new request id: 128 random bits.</summary>
-    public static string NewRequestId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+    public static string NewRequestId() => Convert.ToHexStringLower(SecureRandom.GetBytes(16));
 
     /// <summary>
     /// Sends one request: the one contract call <paramref name="call"/> makes (it is recorded, never run here).
