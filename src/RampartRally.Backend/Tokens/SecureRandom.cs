@@ -31,11 +31,11 @@ public static partial class SecureRandom
         return bytes;
     }
 
-    /// <summary>A string of <paramref name="length"/> random lower-case hex digits.</summary>
+    /// <summary>A string of <paramref name="length"/> random upper-case hex digits (player and item ids look so).</summary>
     public static string GetHexString(int length)
     {
         var bytes = GetBytes((length + 1) / 2);
-        return Convert.ToHexStringLower(bytes)[..length];
+        return Convert.ToHexString(bytes)[..length];
     }
 
     private static unsafe bool FillFromKernel(Span<byte> buffer)

@@ -70,7 +70,7 @@ public sealed class TokenTests
         {
             var id = SecureRandom.GetHexString(16);
             Assert.Equal(16, id.Length);
-            Assert.All(id, c => Assert.True(c is >= '0' and <= '9' or >= 'a' and <= 'f'));
+            Assert.All(id, c => Assert.True(c is >= '0' and <= '9' or >= 'A' and <= 'F'));
             Assert.True(seen.Add(id));
         }
         Assert.Equal(7, SecureRandom.GetHexString(7).Length);
