@@ -6,9 +6,10 @@ namespace RampartRally.Engine.RaylibHost;
 /// <summary>Makes, refills and drops textures on the graphics card (Raylib in the game, a recorder in tests).</summary>
 public interface ITextureDevice
 {
-    Texture2D Create(PixelImage pixels, bool smooth);
-    /// <summary>New pixels of the texture's own size.</summary>
-    void Update(Texture2D texture, PixelImage pixels);
+    /// <summary>A texture of this size whose pixels are given next, strip by strip (<see cref="UpdateRows"/>).</summary>
+    Texture2D Create(int width, int height, bool smooth);
+    /// <summary>New pixels for <paramref name="rows"/> whole rows from row <paramref name="y"/> (RGBA, top row first).</summary>
+    void UpdateRows(Texture2D texture, int y, int rows, ReadOnlySpan<byte> rgba);
     void SetSmooth(Texture2D texture, bool smooth);
     void Delete(Texture2D texture);
 }
@@ -63,8 +64,12 @@ public sealed class GpuTextures : IDisposable
 
     /// <summary>Textures on the card now.</summary>
     public int Count => _entries.Count;
-    /// <summary>Uploads that left a copy of the pixels behind for the collector (sheets unpacked for the card).</summary>
+    /// <summary>Sheets that went up: each one ends the painting its screen waited for, which leaves garbage for the collector.</summary>
     public int PixelCopies { get; private set; }
+
+    /// <summary>Bytes of pixels a sheet goes up by at a time: its rows are inflated and halved a strip at a time.</summary>
+    public const int StripBytes = 128 * 1024;
+    private byte[] _strip = [], _halfStrip = [];
     /// <summary>Copies on the card replaced by another (a sharper one, or one of a texture that changed size).</summary>
     public int Replaced { get; private set; }
     /// <summary>Textures taken off the card because they were not drawn for a while.</summary>
@@ -113,8 +118,7 @@ public sealed class GpuTextures : IDisposable
             }
             else if (e.version != texture.version)
             {
-                var pixels = Pixels(texture, e.shrink);
-                if (e.gpu.Width == pixels.width && e.gpu.Height == pixels.height) _device.Update(e.gpu, pixels);
+                if (e.gpu.Width == CardSide(texture.width, e.shrink) && e.gpu.Height == CardSide(texture.height, e.shrink)) Fill(texture, e.gpu, e.shrink);
                 else { _device.Delete(e.gpu); Upload(e); Replaced++; }
                 e.version = texture.version;
             }
@@ -134,7 +138,8 @@ public sealed class GpuTextures : IDisposable
     {
         var texture = e.texture;
         e.shrink = texture.immutable ? ShrinkFor(e.detail) : 1;
-        e.gpu = _device.Create(Pixels(texture, e.shrink), texture.smooth);
+        e.gpu = _device.Create(CardSide(texture.width, e.shrink), CardSide(texture.height, e.shrink), texture.smooth);
+        Fill(texture, e.gpu, e.shrink);
         e.version = texture.version;
         e.smooth = texture.smooth;
         if (texture.immutable && e.gpu.Id != 0)
@@ -145,10 +150,50 @@ public sealed class GpuTextures : IDisposable
         }
     }
 
-    private static PixelImage Pixels(Texture texture, int shrink)
+    private static int CardSide(int side, int shrink) => (side + shrink - 1) / shrink;
+
+    /// <summary>
+    /// Gives the card a texture's pixels, at full or half size. A sheet goes up a strip of rows at a time, inflated
+    /// from its packed pixels into one buffer and halved into another, both kept for the next upload, so going up
+    /// leaves nothing behind (a whole unpacked copy of a large sheet was megabytes of garbage at each screen change).
+    /// </summary>
+    private void Fill(Texture texture, Texture2D gpu, int shrink)
     {
-        var pixels = texture.immutable ? texture.ReadPixels() : texture.image;
-        return shrink == 2 ? HalfSize(pixels) : pixels;
+        if (!texture.immutable)
+        {
+            var image = texture.image;
+            _device.UpdateRows(gpu, 0, image.height, image.pixels);
+            return;
+        }
+        int w = texture.width, h = texture.height, rowBytes = w * 4;
+        using var rows = texture.OpenRows();
+        if (shrink == 1)
+        {
+            int strip = Math.Max(1, StripBytes / rowBytes);
+            for (int y = 0; y < h; y += strip)
+            {
+                int n = Math.Min(strip, h - y);
+                _device.UpdateRows(gpu, y, n, rows.Next(n, Buffer(ref _strip, n * rowBytes)));
+            }
+            return;
+        }
+        int dw = CardSide(w, 2), dh = CardSide(h, 2);
+        int halfStrip = Math.Max(1, StripBytes / (2 * rowBytes));
+        for (int dy = 0; dy < dh; dy += halfStrip)
+        {
+            int n = Math.Min(halfStrip, dh - dy);
+            int srcRows = Math.Min(2 * n, h - 2 * dy);
+            var src = rows.Next(srcRows, Buffer(ref _strip, srcRows * rowBytes));
+            var dst = Buffer(ref _halfStrip, n * dw * 4).AsSpan(0, n * dw * 4);
+            for (int y = 0; y < n; y++) HalfRow(src, w, srcRows, dst.Slice(y * dw * 4, dw * 4), y);
+            _device.UpdateRows(gpu, dy, n, dst);
+        }
+    }
+
+    private static byte[] Buffer(ref byte[] buffer, int length)
+    {
+        if (buffer.Length < length) buffer = new byte[Math.Max(length, StripBytes)];
+        return buffer;
     }
 
     /// <summary>
@@ -185,30 +230,34 @@ public sealed class GpuTextures : IDisposable
         var dst = new PixelImage((w + 1) / 2, (h + 1) / 2);
         var sp = src.pixels;
         var dp = dst.pixels;
-        var dw = dst.width;
-        void Row(int y)
-        {
-            var y0 = 2 * y; var y1 = Math.Min(y0 + 1, h - 1);
-            for (var x = 0; x < dw; x++)
-            {
-                var x0 = 2 * x; var x1 = Math.Min(x0 + 1, w - 1);
-                var a = (y0 * w + x0) * 4; var b = (y0 * w + x1) * 4;
-                var c = (y1 * w + x0) * 4; var d = (y1 * w + x1) * 4;
-                int aa = sp[a + 3], ab = sp[b + 3], ac = sp[c + 3], ad = sp[d + 3];
-                var sum = aa + ab + ac + ad;
-                var o = (y * dw + x) * 4;
-                for (var ch = 0; ch < 3; ch++)
-                {
-                    dp[o + ch] = sum == 0
-                        ? (byte)((sp[a + ch] + sp[b + ch] + sp[c + ch] + sp[d + ch] + 2) >> 2)
-                        : (byte)((sp[a + ch] * aa + sp[b + ch] * ab + sp[c + ch] * ac + sp[d + ch] * ad + sum / 2) / sum);
-                }
-                dp[o + 3] = (byte)((sum + 2) >> 2);
-            }
-        }
-        if ((long)dw * dst.height >= 64 * 1024) Parallel.For(0, dst.height, Row);
+        var rowBytes = dst.width * 4;
+        void Row(int y) => HalfRow(sp, w, h, dp.AsSpan(y * rowBytes, rowBytes), y);
+        if ((long)dst.width * dst.height >= 64 * 1024) Parallel.For(0, dst.height, Row);
         else for (var y = 0; y < dst.height; y++) Row(y);
         return dst;
+    }
+
+    /// <summary>Half-size row <paramref name="y"/> of <paramref name="h"/> rows of <paramref name="w"/> texels (see <see cref="HalfSize"/>).</summary>
+    private static void HalfRow(ReadOnlySpan<byte> sp, int w, int h, Span<byte> dp, int y)
+    {
+        var y0 = 2 * y; var y1 = Math.Min(y0 + 1, h - 1);
+        var dw = dp.Length / 4;
+        for (var x = 0; x < dw; x++)
+        {
+            var x0 = 2 * x; var x1 = Math.Min(x0 + 1, w - 1);
+            var a = (y0 * w + x0) * 4; var b = (y0 * w + x1) * 4;
+            var c = (y1 * w + x0) * 4; var d = (y1 * w + x1) * 4;
+            int aa = sp[a + 3], ab = sp[b + 3], ac = sp[c + 3], ad = sp[d + 3];
+            var sum = aa + ab + ac + ad;
+            var o = x * 4;
+            for (var ch = 0; ch < 3; ch++)
+            {
+                dp[o + ch] = sum == 0
+                    ? (byte)((sp[a + ch] + sp[b + ch] + sp[c + ch] + sp[d + ch] + 2) >> 2)
+                    : (byte)((sp[a + ch] * aa + sp[b + ch] * ab + sp[c + ch] * ac + sp[d + ch] * ad + sum / 2) / sum);
+            }
+            dp[o + 3] = (byte)((sum + 2) >> 2);
+        }
     }
 
     public void Dispose()
@@ -221,22 +270,21 @@ public sealed class GpuTextures : IDisposable
 /// <summary>Textures through Raylib (needs an open window).</summary>
 public sealed unsafe class RaylibTextureDevice : ITextureDevice
 {
-    public Texture2D Create(PixelImage pixels, bool smooth)
+    public Texture2D Create(int width, int height, bool smooth)
     {
-        Texture2D t;
-        fixed (byte* p = pixels.pixels)
-        {
-            var img = new Raylib_cs.Image { Data = p, Width = pixels.width, Height = pixels.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            t = RL.LoadTextureFromImage(img);
-        }
+        var id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var t = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (id == 0) return t;
         RL.SetTextureFilter(t, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         RL.SetTextureWrap(t, TextureWrap.Clamp);
         return t;
     }
 
-    public void Update(Texture2D texture, PixelImage pixels)
+    public void UpdateRows(Texture2D texture, int y, int rows, ReadOnlySpan<byte> rgba)
     {
-        fixed (byte* p = pixels.pixels) RL.UpdateTexture(texture, p);
+        if (texture.Id == 0) return;
+        if (rgba.Length < texture.Width * 4 * rows) throw new ArgumentException($"{rgba.Length} bytes for {rows} rows of {texture.Width} texels", nameof(rgba));
+        fixed (byte* p = rgba) RL.UpdateTextureRec(texture, new Rectangle(0, y, texture.Width, rows), p);
     }
 
     public void SetSmooth(Texture2D texture, bool smooth) =>

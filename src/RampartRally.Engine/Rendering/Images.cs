@@ -236,20 +236,20 @@ public sealed class Texture
     }
 
     /// <summary>
-    /// The pixels for one more upload while the texture stays as it is: a packed texture unpacks a fresh copy (the
-    /// caller lets go of it) and keeps its packed pixels, so a renderer can upload it again later (at another
-    /// resolution, or after dropping it from the graphics card).
+    /// The pixels, top row first, a strip at a time (<see cref="PixelRows.Next"/>), for one more upload while the
+    /// texture stays as it is: a packed texture inflates each strip into the caller's buffer, so no whole copy of the
+    /// pixels is made for the collector to clear away.
     /// </summary>
-    public PixelImage ReadPixels()
+    public PixelRows OpenRows()
     {
         WaitPainted();
-        byte[]? packed;
         lock (_gate)
         {
-            if (_image != null) return _image;
-            packed = _packed;
+            if (_image != null) return new PixelRows(this, _image.pixels, null);
+            if (_packed != null)
+                return new PixelRows(this, null,
+                    new System.IO.Compression.DeflateStream(new MemoryStream(_packed), System.IO.Compression.CompressionMode.Decompress));
         }
-        if (packed != null) return Unpack(packed, width, height, name);
         throw new InvalidOperationException(
             $"the pixels of texture {name} were handed to the graphics card and released; paint into a texture of your own instead");
     }
@@ -267,6 +267,48 @@ public sealed class Texture
     public int version;
     /// <summary>Smooth (bilinear) filtering; off gives crisp pixels.</summary>
     public bool smooth = true;
+}
+
+/// <summary>A texture's pixels read a strip of rows at a time, top row first (<see cref="Texture.OpenRows"/>).</summary>
+public sealed class PixelRows : IDisposable
+{
+    private readonly Texture _texture;
+    private readonly byte[]? _pixels;
+    private readonly System.IO.Compression.DeflateStream? _inflate;
+
+    internal PixelRows(Texture texture, byte[]? pixels, System.IO.Compression.DeflateStream? inflate)
+    {
+        _texture = texture;
+        _pixels = pixels;
+        _inflate = inflate;
+    }
+
+    /// <summary>Rows read so far.</summary>
+    public int row { get; private set; }
+
+    /// <summary>
+    /// The next <paramref name="rows"/> rows (RGBA, <c>width × 4</c> bytes each): a part of the texture's own pixels
+    /// when it has them unpacked, else inflated into <paramref name="buffer"/> (at least that long).
+    /// </summary>
+    public ReadOnlySpan<byte> Next(int rows, Span<byte> buffer)
+    {
+        if (rows <= 0 || row + rows > _texture.height)
+            throw new ArgumentOutOfRangeException(nameof(rows), $"rows {row}..{row + rows} of texture {_texture.name}, which has {_texture.height}");
+        int rowBytes = _texture.width * 4, length = rows * rowBytes;
+        ReadOnlySpan<byte> strip;
+        if (_pixels != null) strip = _pixels.AsSpan(row * rowBytes, length);
+        else
+        {
+            _inflate!.ReadExactly(buffer[..length]);
+            strip = buffer[..length];
+        }
+        row += rows;
+        if (_inflate != null && row == _texture.height && _inflate.ReadByte() >= 0)
+            throw new InvalidDataException($"the packed pixels of texture {_texture.name} are longer than {_texture.width}x{_texture.height}");
+        return strip;
+    }
+
+    public void Dispose() => _inflate?.Dispose();
 }
 
 /// <summary>A rectangle of a texture with a pivot and a pixels-per-unit scale for the world, and an optional 9-slice border.</summary>

@@ -12,37 +12,42 @@ public class GpuTexturesTests
     {
         private uint _next = 1;
         public readonly Dictionary<uint, PixelImage> live = new();
+        private readonly HashSet<uint> onCard = new();
+        /// <summary>Off: the card keeps sizes only (a test of what going up allocates).</summary>
+        public bool keepPixels = true;
         public readonly List<(uint id, int width, int height)> created = new();
-        public int updates, deletes;
+        public int updates, rowUpdates, deletes;
+        private readonly HashSet<uint> filled = new();
 
-        public Texture2D Create(PixelImage pixels, bool smooth)
+        public Texture2D Create(int width, int height, bool smooth)
         {
             var id = _next++;
-            live[id] = Copy(pixels);
-            created.Add((id, pixels.width, pixels.height));
-            return new Texture2D { Id = id, Width = pixels.width, Height = pixels.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            onCard.Add(id);
+            if (keepPixels) live[id] = new PixelImage(width, height);
+            created.Add((id, width, height));
+            return new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
 
-        public void Update(Texture2D texture, PixelImage pixels)
+        public void UpdateRows(Texture2D texture, int y, int rows, ReadOnlySpan<byte> rgba)
         {
-            Assert.True(live.ContainsKey(texture.Id), "update of a texture that is not on the card");
-            live[texture.Id] = Copy(pixels);
-            updates++;
+            Assert.True(onCard.Contains(texture.Id), "update of a texture that is not on the card");
+            rowUpdates++;
+            if (!live.TryGetValue(texture.Id, out var image)) return;
+            Assert.True(y >= 0 && rows > 0 && y + rows <= image.height, $"rows {y}..{y + rows} of {image.height}");
+            var bytes = rows * image.width * 4;
+            Assert.True(rgba.Length >= bytes, "fewer bytes than the rows need");
+            rgba[..bytes].CopyTo(image.pixels.AsSpan(y * image.width * 4));
+            // a fill from the top of a texture already filled once: new pixels for it
+            if (y == 0 && !filled.Add(texture.Id)) updates++;
         }
 
         public void SetSmooth(Texture2D texture, bool smooth) { }
 
         public void Delete(Texture2D texture)
         {
-            Assert.True(live.Remove(texture.Id), "delete of a texture that is not on the card");
+            Assert.True(onCard.Remove(texture.Id), "delete of a texture that is not on the card");
+            live.Remove(texture.Id);
             deletes++;
-        }
-
-        private static PixelImage Copy(PixelImage p)
-        {
-            var c = new PixelImage(p.width, p.height);
-            p.pixels.CopyTo(c.pixels, 0);
-            return c;
         }
     }
 
@@ -101,6 +106,39 @@ public class GpuTexturesTests
         gpu.Use(sheet, 0.5f);
         Assert.Equal(2, card.created.Count);
         Assert.Equal(1, gpu.ShrinkOf(sheet));
+    }
+
+    [Theory]
+    [InlineData(300, 500)]   // many strips, the last one short
+    [InlineData(301, 333)]   // odd sides: the half size's last row and column come from one source row or column
+    [InlineData(9000, 7)]    // rows so wide that a strip holds only a few
+    [InlineData(1, 1)]
+    public void A_large_sheet_goes_up_strip_by_strip_with_the_same_pixels_as_a_whole_copy(int w, int h)
+    {
+        foreach (var (detail, whole) in new[] { (1f, Pattern(w, h)), (0.5f, GpuTextures.HalfSize(Pattern(w, h))) })
+        {
+            var card = new Card();
+            var gpu = new GpuTextures(card);
+            var bound = gpu.Use(Sheet(w, h), detail);
+            Assert.Equal(whole.pixels, card.live[bound.id].pixels);
+            if ((long)w * h * 4 > 2 * GpuTextures.StripBytes) Assert.True(card.rowUpdates > 1, "a large sheet goes up in strips");
+        }
+    }
+
+    [Fact]
+    public void A_packed_sheet_goes_up_without_an_unpacked_copy_of_its_pixels()
+    {
+        var card = new Card { keepPixels = false };
+        var gpu = new GpuTextures(card);
+        var big = Sheet(1024, 1024);   // 4 MB of pixels
+        var half = Sheet(1024, 1024);
+        gpu.Use(Sheet(1024, 1024), 1f); // the strip buffers are made once
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        gpu.Use(big, 1f);
+        gpu.Use(half, 0.5f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 2 * GpuTextures.StripBytes + 64 * 1024, $"{allocated} bytes allocated going up");
+        Assert.True(big.isPacked && half.isPacked, "the sheets keep their packed pixels");
     }
 
     [Fact]
