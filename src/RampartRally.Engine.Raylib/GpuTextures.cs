@@ -27,7 +27,7 @@ public readonly struct BoundTexture(uint id, float width, float height)
 /// changes. A sheet that never changes goes up at the detail it is drawn at: where every texel of it covers at most
 /// about half a screen pixel (the canvas in a window half the design's size), a half-size copy box-filtered from the
 /// painted pixels goes up — a quarter of the memory, and the same look as the card filtering the full size down —
-/// and as soon as it is drawn larger (a bigger window, a zoomed sprite) the full size replaces it. Such a sheet keeps
+/// and once it is drawn larger for a moment longer than a hop (a bigger window, a zoomed sprite) the full size replaces it. Such a sheet keeps
 /// its packed pixels in main memory rather than none, so it can also leave the card when it was not drawn for a
 /// while (<see cref="IdleFrames"/> drawn frames and <see cref="IdleSeconds"/>) and come back when it is drawn again.
 /// </summary>
@@ -35,6 +35,13 @@ public sealed class GpuTextures : IDisposable
 {
     /// <summary>Screen pixels per texel up to which a half-size copy is drawn (a little above one half: a slight magnification of it still looks the same).</summary>
     public const float HalfSizeUpTo = 0.6f;
+    /// <summary>
+    /// Drawn frames, and seconds, a half-size copy must be asked for in more detail, frame after frame, before the
+    /// full size replaces it. A hop or a popup's overshoot magnifies a sprite for a moment; without the wait each such
+    /// moment put a whole sheet on the card at four times the memory for the rest of the run.
+    /// </summary>
+    public const int SharpenAfterFrames = 8;
+    public const double SharpenAfterSeconds = 0.2;
     /// <summary>Drawn frames, and seconds, a texture must go undrawn before it leaves the card.</summary>
     public const int IdleFrames = 600;
     public const double IdleSeconds = 10;
@@ -53,6 +60,9 @@ public sealed class GpuTextures : IDisposable
         public float detail;
         public long usedFrame;
         public double usedAt;
+        /// <summary>The drawn frames from <see cref="overSince"/> to <see cref="overLast"/> asked for more detail than the copy has.</summary>
+        public long overSince = -2, overLast = -2;
+        public double overSinceAt;
     }
 
     private readonly ITextureDevice _device;
@@ -110,7 +120,7 @@ public sealed class GpuTextures : IDisposable
         else
         {
             if (screenPixelsPerTexel > e.detail) e.detail = screenPixelsPerTexel;
-            if (ShrinkFor(screenPixelsPerTexel) < e.shrink)
+            if (ShrinkFor(screenPixelsPerTexel) < e.shrink && Sharpen(e))
             {
                 _device.Delete(e.gpu);
                 Upload(e);
@@ -132,6 +142,17 @@ public sealed class GpuTextures : IDisposable
         e.usedAt = _now;
         var k = e.shrink;
         return new BoundTexture(e.gpu.Id, e.gpu.Width * k, e.gpu.Height * k);
+    }
+
+    /// <summary>True once a copy was asked for in more detail than it has for long enough (see <see cref="SharpenAfterFrames"/>).</summary>
+    private bool Sharpen(Entry e)
+    {
+        if (e.overLast != _frame)
+        {
+            if (e.overLast != _frame - 1) { e.overSince = _frame; e.overSinceAt = _now; }
+            e.overLast = _frame;
+        }
+        return _frame - e.overSince >= SharpenAfterFrames && _now - e.overSinceAt >= SharpenAfterSeconds;
     }
 
     private void Upload(Entry e)

@@ -238,7 +238,8 @@ public static class ArtKitLibrary
         b.Add(Icon("Star"), () => ArtKitIcons.Star(s));
         b.Add(Icon("Arrow"), () => ArtKitIcons.Arrow(s));
         b.Add(Icon("Pause"), () => ArtKitIcons.Pause(s));
-        b.Add(Icon("Close"), () => ArtKitIcons.Close(s));
+        // the popups' close buttons are 120 across
+        b.Add(Icon("Close"), () => ArtKitIcons.Close(120));
     }
 
     private static void AddField(SpriteSheetBuilder b)

@@ -97,7 +97,7 @@ public class GpuTexturesTests
         gpu.Use(sheet, 0.5f);
         gpu.Use(sheet, 0.5f);
         Assert.Single(card.created);
-        var bound = gpu.Use(sheet, 1f);
+        var bound = DrawnLarger(gpu, sheet, 1f);
         Assert.Equal(2, card.created.Count);
         Assert.Equal(1, card.deletes);
         Assert.Equal((64, 40), (card.created[1].width, card.created[1].height));
@@ -141,6 +141,44 @@ public class GpuTexturesTests
         Assert.True(big.isPacked && half.isPacked, "the sheets keep their packed pixels");
     }
 
+    /// <summary>Draws a sheet at a detail frame after frame (a frame a tenth of a second) until it is sharp enough for it.</summary>
+    private static BoundTexture DrawnLarger(GpuTextures gpu, Texture sheet, float detail, double start = 100)
+    {
+        for (var f = 0; f <= GpuTextures.SharpenAfterFrames + 1; f++)
+        {
+            var bound = gpu.Use(sheet, detail);
+            if (gpu.ShrinkOf(sheet) == GpuTextures.ShrinkFor(detail)) return bound;
+            gpu.EndFrame(start + f * 0.1);
+        }
+        throw new Xunit.Sdk.XunitException("the sheet never went up at the detail it was drawn at");
+    }
+
+    [Fact]
+    public void A_moment_of_more_detail_keeps_the_half_size_copy_and_only_a_lasting_one_replaces_it()
+    {
+        var card = new Card();
+        var gpu = new GpuTextures(card);
+        var sheet = Sheet(64, 40);
+        double t = 0;
+        void Frame(float detail) { gpu.Demand(sheet, detail); gpu.Use(sheet, detail); gpu.EndFrame(t += 1.0 / 60); }
+        Frame(0.5f);
+        // a hop: a few frames magnified, then back at rest, again and again
+        for (var hop = 0; hop < 20; hop++)
+        {
+            for (var f = 0; f < GpuTextures.SharpenAfterFrames - 1; f++) Frame(0.65f);
+            Frame(0.5f);
+        }
+        Assert.Equal(2, gpu.ShrinkOf(sheet));
+        Assert.Single(card.created);
+        // many frames but within a moment (an uncapped window) are not enough either
+        for (var f = 0; f < 100; f++) { gpu.Use(sheet, 0.65f); gpu.EndFrame(t += 0.001); }
+        Assert.Equal(2, gpu.ShrinkOf(sheet));
+        // drawn larger for longer: the full size goes up
+        for (var f = 0; f < 30; f++) Frame(0.65f);
+        Assert.Equal(1, gpu.ShrinkOf(sheet));
+        Assert.Equal(2, card.created.Count);
+    }
+
     [Fact]
     public void Sheets_of_different_sizes_one_after_another_each_go_up_with_their_own_pixels()
     {
@@ -175,7 +213,9 @@ public class GpuTexturesTests
         gpu.Use(other, 0.5f);
         Assert.Equal((20, 20), (card.created[1].width, card.created[1].height));
 
-        // a half-size copy asked for in more detail is replaced before the frame draws
+        // a half-size copy asked for in more detail for long enough is replaced before the frame draws
+        for (var f = 0; f < GpuTextures.SharpenAfterFrames; f++) { gpu.Demand(other, 1f); gpu.Use(other, 1f); gpu.EndFrame(1 + f * 0.1); }
+        Assert.Equal(0, gpu.Replaced);
         gpu.Demand(other, 1f);
         Assert.Equal(1, gpu.Replaced);
         Assert.Equal((40, 40), (card.created[2].width, card.created[2].height));

@@ -69,6 +69,8 @@ public sealed class BottomPanel : GameShow
             var t = Ui.CreateToggle(bar.transform, "Toggle" + (i + 1), UiLayout.At(0f, 0f, slot - 8, HEIGHT - 26, slot * i + slot / 2, 4, new Vector2(0.5f, 0f)),
                 i == GameUIManager.PAGE_WORLDMAP, group, null, Color.White, Color.White, res.GetSprite(MapArt.ToggleOff), res.GetSprite(MapArt.ToggleOn));
             t.pressedScale = 0.96f;
+            // the chosen tab's plate keeps the round corners of the plate beneath it
+            if (t.graphic is Image mark) mark.type = ImageType.Sliced;
             var iconHolder = Ui.CreateRect(t.transform, "IconHolder", UiLayout.At(0.5f, 1f, 130, 130, 0, -74, new Vector2(0.5f, 0.5f)));
             Ui.CreateImage(iconHolder.transform, "Icon", UiLayout.Fill, res.GetSprite(icon), raycastTarget: false).preserveAspect = true;
             var anim = iconHolder.gameObject.AddComponent<BottomMenuIcon>();
