@@ -430,25 +430,52 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
     }
 
-    private static bool SaveScreen(string path)
+    private bool SaveScreen(string path)
     {
         var full = System.IO.Path.GetFullPath(path);
         var dir = System.IO.Path.GetDirectoryName(full);
         try
         {
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            WriteScreenPng(full);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Log.Error($"the screenshot could not be written to {full}: {e.Message}");
             return false;
         }
-        var image = RL.LoadImageFromScreen();
-        var ok = RL.ExportImage(image, full);
-        RL.UnloadImage(image);
-        if (ok) Log.Info($"screenshot written to {full}");
-        else Log.Error($"the screenshot could not be written to {full}");
-        return ok;
+        Log.Info($"screenshot written to {full}");
+        return true;
+    }
+
+    /// <summary>
+    /// The frame just shown as a PNG: read from the kept frame when the window shows it whole (one copy of the
+    /// pixels), else from the window; written row by row.
+    /// </summary>
+    private void WriteScreenPng(string path)
+    {
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        bool kept = _frameTarget.Id != 0 && _frameTarget.Texture.Width == w && _frameTarget.Texture.Height == h;
+        var pixels = kept
+            ? (byte*)Rlgl.ReadTexturePixels(_frameTarget.Texture.Id, w, h, PixelFormat.UncompressedR8G8B8A8)
+            : Rlgl.ReadScreenPixels(w, h);
+        if (pixels == null) throw new InvalidOperationException("the frame's pixels could not be read");
+        try
+        {
+            var stride = w * 4;
+            PngFile.Write(path, w, h, y =>
+            {
+                // the kept frame's rows run bottom-up, the window's top row first; the window shows every pixel
+                // opaque, whatever blending left in the kept frame's alpha
+                var row = new Span<byte>(pixels + (long)(kept ? h - 1 - y : y) * stride, stride);
+                for (var i = 3; i < stride; i += 4) row[i] = 255;
+                return row;
+            });
+        }
+        finally
+        {
+            RL.MemFree(pixels);
+        }
     }
 
     // ------------------------------------------------------------ what is seen
