@@ -105,8 +105,10 @@ public sealed class Texture
     /// waits for). Whoever first reads <see cref="image"/> (the renderer, when the texture is first drawn) waits
     /// for the pixels, or paints them itself when no worker has begun. The pixels are kept packed once painted. A
     /// painter that fails, or paints another size, fails that first read (and every later one) with its reason.
+    /// With <paramref name="paintNow"/> off the painting waits for <see cref="PaintSoon"/> or the first read (art of
+    /// which a run may need little: one chapter's backdrops of five).
     /// </summary>
-    public Texture(string name, int width, int height, Func<PixelImage> paint)
+    public Texture(string name, int width, int height, Func<PixelImage> paint, bool paintNow = true)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height}");
         ArgumentNullException.ThrowIfNull(paint);
@@ -117,6 +119,14 @@ public sealed class Texture
         id = Interlocked.Increment(ref s_nextId);
         var painting = new Painting(paint);
         _painting = painting;
+        if (paintNow) PaintSoon();
+    }
+
+    /// <summary>Has the pixels painted in the background now, unless they are painted or being painted already.</summary>
+    public void PaintSoon()
+    {
+        var painting = _painting;
+        if (painting == null || Interlocked.Exchange(ref painting.scheduled, 1) != 0) return;
         Task.Factory.StartNew(() => Paint(painting), CancellationToken.None, TaskCreationOptions.DenyChildAttach, s_painters);
     }
 
@@ -129,7 +139,7 @@ public sealed class Texture
     private sealed class Painting(Func<PixelImage> paint)
     {
         public readonly Func<PixelImage> paint = paint;
-        public int claimed;
+        public int claimed, scheduled;
         public readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 

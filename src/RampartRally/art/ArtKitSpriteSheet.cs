@@ -87,9 +87,11 @@ public sealed class SpriteSheetBuilder
     /// Adds a large image of a known size that gets a texture of its own, painted on a worker thread from now on:
     /// the sheets (and whoever waits for them) need not wait for it; the first draw of it does, if it comes first.
     /// <paramref name="opaque"/> says whether every pixel the painter makes is fully opaque (the renderer may skip
-    /// what lies beneath it). <paramref name="paint"/> must only draw into its own image.
+    /// what lies beneath it). <paramref name="paint"/> must only draw into its own image. With
+    /// <paramref name="paintNow"/> off it is painted only once asked for (<see cref="Texture.PaintSoon"/>) or drawn.
     /// </summary>
-    public SpriteSheetBuilder AddLarge(string name, int width, int height, bool opaque, Func<PixelImage> paint, string atlas = "Kit", Vector2? pivot = null, float pixelsPerUnit = 100f)
+    public SpriteSheetBuilder AddLarge(string name, int width, int height, bool opaque, Func<PixelImage> paint, string atlas = "Kit", Vector2? pivot = null,
+        float pixelsPerUnit = 100f, bool paintNow = true)
     {
         ArgumentNullException.ThrowIfNull(paint);
         ClaimName(name);
@@ -107,7 +109,7 @@ public sealed class SpriteSheetBuilder
             if (opaque && image != null && !image.IsOpaque())
                 throw new InvalidOperationException($"the sprite '{name}' was added as opaque but its painter leaves transparent pixels");
             return image!;
-        });
+        }, paintNow);
         _entries.Add(entry);
         return this;
     }

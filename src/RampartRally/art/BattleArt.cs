@@ -59,9 +59,10 @@ public static partial class BattleArt
             var c = ch.ToString(CultureInfo.InvariantCulture);
             var chapter = ch;
             var atlas = "BackGroundAtlas/BackGround" + c;
-            b.Add("Chapter" + c, () => Background(chapter, 0), atlas, pixelsPerUnit: 48f);
-            b.Add("Chapter" + c + "_Left", () => Background(chapter, -1), atlas, pixelsPerUnit: 48f);
-            b.Add("Chapter" + c + "_Right", () => Background(chapter, 1), atlas, pixelsPerUnit: 48f);
+            // a stage shows its own chapter's three: each is painted when its chapter is first played
+            b.AddLarge("Chapter" + c, BackgroundWidth, BackgroundHeight, true, () => Background(chapter, 0), atlas, pixelsPerUnit: 48f, paintNow: false);
+            b.AddLarge("Chapter" + c + "_Left", BackgroundWidth, BackgroundHeight, true, () => Background(chapter, -1), atlas, pixelsPerUnit: 48f, paintNow: false);
+            b.AddLarge("Chapter" + c + "_Right", BackgroundWidth, BackgroundHeight, true, () => Background(chapter, 1), atlas, pixelsPerUnit: 48f, paintNow: false);
         }
 
         foreach (var (name, img) in PrincessFrames())
@@ -148,9 +149,11 @@ public static partial class BattleArt
         ("#2b2450", "#6b4f9e", "#4d4470", "#2a2444", "#d8c8ff"),   // night castle
     ];
 
+    private const int BackgroundWidth = 270, BackgroundHeight = 480;
+
     private static PixelImage Background(int chapter, int side)
     {
-        const int w = 270, h = 480;
+        const int w = BackgroundWidth, h = BackgroundHeight;
         var t = Themes[chapter - 1];
         var img = new PixelImage(w, h);
         var rng = new Random(chapter * 31 + side * 7 + 5);

@@ -59,6 +59,8 @@ public partial class GameManager
         backGrounds[0].sprite = atlas?.GetSprite("Chapter" + c);
         backGrounds[1].sprite = atlas?.GetSprite("Chapter" + c + "_Left");
         backGrounds[2].sprite = atlas?.GetSprite("Chapter" + c + "_Right");
+        // painted from now on, beside the stage's start
+        foreach (var bg in backGrounds) bg.sprite?.texture.PaintSoon();
         SetBackGroundGray(false);
         topWallBox?.Place();
         ShowSideBackgrounds();

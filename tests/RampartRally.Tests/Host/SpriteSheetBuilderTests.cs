@@ -243,6 +243,36 @@ public class SpriteSheetBuilderTests
     }
 
     [Fact]
+    public async Task A_large_image_painted_when_asked_waits_for_the_ask_or_its_first_read_and_is_painted_once()
+    {
+        var side = (int)Math.Ceiling(Math.Sqrt(SpriteSheetBuilder.OwnTextureArea));
+        int asked = 0, read = 0;
+        var b = new SpriteSheetBuilder();
+        b.AddLarge("asked", side, side, true, () => { Interlocked.Increment(ref asked); return Solid(side, side, 7); }, paintNow: false);
+        b.AddLarge("read", side, side, true, () => { Interlocked.Increment(ref read); return Solid(side, side, 9); }, paintNow: false);
+        var reg = new ResourceRegistry();
+        b.Build(reg);
+        var first = reg.GetSprite("asked")!.texture;
+        var second = reg.GetSprite("read")!.texture;
+        await Task.Delay(100);
+        Assert.Equal((0, 0), (asked, read));
+        Assert.True(first.isPainting && first.hasPixels, "a texture waiting to be painted counts as one being painted");
+
+        first.PaintSoon();
+        first.PaintSoon();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (first.isPainting && DateTime.UtcNow < deadline) await Task.Delay(5);
+        Assert.False(first.isPainting);
+        Assert.Equal(Color.FromBytes(7, 4, 6, 255), first.image.GetPixel(4, 6));
+        // never asked for: painted by its first reader
+        Assert.Equal(Color.FromBytes(9, 1, 2, 255), second.image.GetPixel(1, 2));
+        first.PaintSoon();
+        second.PaintSoon();
+        await Task.Delay(50);
+        Assert.Equal((1, 1), (asked, read));
+    }
+
+    [Fact]
     public void A_large_painter_that_breaks_its_promise_fails_the_first_read_with_the_sprite_name()
     {
         var side = (int)Math.Ceiling(Math.Sqrt(SpriteSheetBuilder.OwnTextureArea));
