@@ -99,6 +99,41 @@ public sealed class Texture
         id = Interlocked.Increment(ref s_nextId);
     }
 
+    /// <summary>Writes row <c>y</c> of an image (RGBA, <c>width × 4</c> bytes, cleared to transparent beforehand).</summary>
+    public delegate void RowWriter(int y, Span<byte> row);
+
+    /// <summary>
+    /// An <see cref="immutable"/> texture whose pixels are made a row at a time and packed as they come (a sprite
+    /// sheet composed of its sprites): no whole unpacked copy of them is ever made.
+    /// </summary>
+    public static Texture Packed(string name, int width, int height, RowWriter rows)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height}");
+        ArgumentNullException.ThrowIfNull(rows);
+        var texture = new Texture(name, width, height) { immutable = true };
+        using var buffer = new MemoryStream(Math.Max(256, width * height / 2));
+        using (var deflate = new System.IO.Compression.DeflateStream(buffer, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        {
+            var row = new byte[width * 4];
+            for (var y = 0; y < height; y++)
+            {
+                Array.Clear(row);
+                rows(y, row);
+                deflate.Write(row);
+            }
+        }
+        texture._packed = buffer.ToArray();
+        return texture;
+    }
+
+    private Texture(string name, int width, int height)
+    {
+        this.name = name;
+        this.width = width;
+        this.height = height;
+        id = Interlocked.Increment(ref s_nextId);
+    }
+
     /// <summary>
     /// A texture of a known size whose pixels <paramref name="paint"/> makes in the background, starting now, on a
     /// few worker threads shared by all such textures (so they leave the rest of the machine to whatever start-up

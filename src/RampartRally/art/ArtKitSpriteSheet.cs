@@ -162,11 +162,10 @@ public sealed class SpriteSheetBuilder
             while (remaining.Count > 0)
             {
                 var placed = Pack(remaining, out var width, out var height);
-                var image = new PixelImage(width, height);
-                var texture = new Texture($"{sheetPrefix}/{atlasName}/{sheets.Count}", image) { immutable = true };
+                // the sheet is composed and packed a row at a time: only its packed pixels are ever kept
+                var texture = Texture.Packed($"{sheetPrefix}/{atlasName}/{sheets.Count}", width, height, (row, pixels) => ComposeRow(placed, row, pixels));
                 foreach (var (entry, x, y) in placed)
                 {
-                    CopyWithEdge(image, entry.image, x, y);
                     var sprite = new Sprite(entry.name, texture, new RectF(x, y, entry.image.width, entry.image.height), entry.pivot, entry.pixelsPerUnit, entry.border)
                     {
                         opaque = entry.image.IsOpaque(),
@@ -175,7 +174,6 @@ public sealed class SpriteSheetBuilder
                     registry.AddSprite(sprite);
                     atlas.Add(sprite);
                 }
-                texture.Pack();
                 sheets.Add(texture);
                 remaining.RemoveAll(e => placed.Exists(p => ReferenceEquals(p.entry, e)));
             }
@@ -257,29 +255,38 @@ public sealed class SpriteSheetBuilder
         return (count, Math.Max(1, usedW), Math.Max(1, y + shelf));
     }
 
-    private void CopyWithEdge(PixelImage dst, PixelImage src, int x, int y)
+    /// <summary>
+    /// Row <paramref name="row"/> of a sheet: each placed image's pixels on it, and around each image
+    /// <see cref="Padding"/> pixels of its own edge copied outwards (the corners stepped: a pixel that lies p rows
+    /// beyond the top or bottom reaches p columns beyond the sides), so filtering at a sprite's border never samples
+    /// its neighbour.
+    /// </summary>
+    private void ComposeRow(List<(Entry entry, int x, int y)> placed, int row, Span<byte> pixels)
     {
-        dst.Blit(src, x, y);
-        if (Padding == 0) return;
-        for (var p = 1; p <= Padding; p++)
+        int sheetWidth = pixels.Length / 4, pad = Padding;
+        foreach (var (entry, x, y) in placed)
         {
-            for (var col = -p; col < src.width + p; col++)
+            var src = entry.image;
+            int w = src.width, h = src.height;
+            if (row < y - pad || row >= y + h + pad) continue;
+            int beyond = row < y ? y - row : row >= y + h ? row - (y + h - 1) : 0;
+            int sy = Math.Clamp(row - y, 0, h - 1);
+            var line = src.pixels.AsSpan(sy * w * 4, w * 4);
+            // the image's own row
+            int from = Math.Max(0, -x), to = Math.Min(w, sheetWidth - x);
+            if (to > from) line[(from * 4)..(to * 4)].CopyTo(pixels[((x + from) * 4)..]);
+            // its edge pixels copied sideways
+            int reach = beyond == 0 ? pad : beyond;
+            for (var p = 1; p <= reach; p++)
             {
-                var sc = Math.Clamp(col, 0, src.width - 1);
-                CopyPixel(dst, x + col, y - p, src, sc, 0);
-                CopyPixel(dst, x + col, y + src.height - 1 + p, src, sc, src.height - 1);
-            }
-            for (var row = 0; row < src.height; row++)
-            {
-                CopyPixel(dst, x - p, y + row, src, 0, row);
-                CopyPixel(dst, x + src.width - 1 + p, y + row, src, src.width - 1, row);
+                Put(pixels, x - p, line[..4]);
+                Put(pixels, x + w - 1 + p, line[((w - 1) * 4)..]);
             }
         }
     }
 
-    private static void CopyPixel(PixelImage dst, int dx, int dy, PixelImage src, int sx, int sy)
+    private static void Put(Span<byte> pixels, int x, ReadOnlySpan<byte> pixel)
     {
-        if ((uint)dx >= (uint)dst.width || (uint)dy >= (uint)dst.height) return;
-        Buffer.BlockCopy(src.pixels, (sy * src.width + sx) * 4, dst.pixels, (dy * dst.width + dx) * 4, 4);
+        if ((uint)x < (uint)(pixels.Length / 4)) pixel[..4].CopyTo(pixels[(x * 4)..]);
     }
 }

@@ -77,6 +77,47 @@ public class SpriteSheetBuilderTests
         Assert.Equal(img.GetPixel((int)s.rect.xMax - 1, (int)s.rect.y + 3), img.GetPixel((int)s.rect.xMax, (int)s.rect.y + 3));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Each_sprite_and_its_copied_edge_lie_on_the_packed_sheet_pixel_for_pixel(int padding)
+    {
+        var b = new SpriteSheetBuilder(maxSheetSize: 256, padding: padding);
+        var images = new Dictionary<string, PixelImage>();
+        for (var i = 0; i < 7; i++)
+        {
+            var img = new PixelImage(5 + i * 3, 4 + (i * 5) % 11);
+            for (var y = 0; y < img.height; y++)
+            for (var x = 0; x < img.width; x++)
+                img.SetPixel(x, y, Color.FromBytes((byte)(i * 30 + x), (byte)(y * 9), (byte)(x * y), (byte)(255 - i)));
+            images["s" + i] = img;
+            b.Add("s" + i, img);
+        }
+        var reg = new ResourceRegistry();
+        var sheets = b.Build(reg);
+        Assert.All(sheets, t => Assert.True(t.isPacked, "a sheet keeps its pixels packed only"));
+        foreach (var (name, img) in images)
+        {
+            var s = reg.GetSprite(name)!;
+            var sheet = s.texture.image;
+            int sx = (int)s.rect.x, sy = (int)s.rect.y;
+            for (var dy = -padding; dy < img.height + padding; dy++)
+            for (var dx = -padding; dx < img.width + padding; dx++)
+            {
+                int x = sx + dx, y = sy + dy;
+                if ((uint)x >= (uint)sheet.width || (uint)y >= (uint)sheet.height) continue;
+                // rows beyond the top or bottom reach as far beyond the sides as they lie beyond
+                int beyondRows = dy < 0 ? -dy : Math.Max(0, dy - (img.height - 1));
+                int beyondCols = dx < 0 ? -dx : Math.Max(0, dx - (img.width - 1));
+                bool edge = beyondRows == 0 ? beyondCols <= padding : beyondCols <= beyondRows;
+                var expected = edge ? img.GetPixel(Math.Clamp(dx, 0, img.width - 1), Math.Clamp(dy, 0, img.height - 1)) : default;
+                Assert.True(expected == sheet.GetPixel(x, y), $"{name} at ({dx}, {dy}) of padding {padding}: {sheet.GetPixel(x, y)} instead of {expected}");
+            }
+        }
+    }
+
     [Fact]
     public void Images_that_fill_a_sheet_spill_into_more_sheets()
     {
