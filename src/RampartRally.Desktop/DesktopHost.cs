@@ -123,7 +123,7 @@ public static class DesktopHost
                 Console.WriteLine($"render: {(drawn - 1) / (lastDraw - firstDraw):F0} fps");
             Log.Info($"window closed after {logicFrames} logic frames and {drawn} drawn frames");
             var gc = GC.GetGCMemoryInfo();
-            Log.Info($"memory: managed heap {gc.HeapSizeBytes / 1048576.0:F0} MB (committed {gc.TotalCommittedBytes / 1048576.0:F0} MB), peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:F0} MB");
+            Log.Info($"memory: managed heap {gc.HeapSizeBytes / 1048576.0:F0} MB (committed {gc.TotalCommittedBytes / 1048576.0:F0} MB), peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:F0} MB, {renderer.Textures.Count} textures on the graphics card ({renderer.Textures.CardBytes / 1048576.0:F1} MB)");
             place.Save();
             // a window closed (or out of frames) while start-up is stuck on a failing backend ends like a headless run
             exitCode = scene.QuitRequested ? scene.ExitCode : scene.UnfinishedExitCode;

@@ -74,6 +74,17 @@ public sealed class GpuTextures : IDisposable
 
     /// <summary>Textures on the card now.</summary>
     public int Count => _entries.Count;
+
+    /// <summary>Bytes the textures on the card take there now.</summary>
+    public long CardBytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var e in _entries.Values) bytes += 4L * e.gpu.Width * e.gpu.Height;
+            return bytes;
+        }
+    }
     /// <summary>Sheets that went up: each one ends the painting its screen waited for, which leaves garbage for the collector.</summary>
     public int PixelCopies { get; private set; }
 

@@ -83,6 +83,7 @@ public class GpuTexturesTests
         var (_, w, h) = Assert.Single(card.created);
         Assert.Equal(shrink == 2 ? (51, 30) : (101, 60), (w, h));
         Assert.Equal(shrink, gpu.ShrinkOf(sheet));
+        Assert.Equal(4L * w * h, gpu.CardBytes);
         // texture coordinates stay pixel positions over the game's size (an odd side spans one texel more)
         Assert.Equal(shrink == 2 ? (102f, 60f) : (101f, 60f), (bound.width, bound.height));
         Assert.True(sheet.isPacked, "the sheet keeps its packed pixels for a later upload");
