@@ -27,9 +27,10 @@ public readonly struct BoundTexture(uint id, float width, float height)
 /// changes. A sheet that never changes goes up at the detail it is drawn at: where every texel of it covers at most
 /// about half a screen pixel (the canvas in a window half the design's size), a half-size copy box-filtered from the
 /// painted pixels goes up — a quarter of the memory, and the same look as the card filtering the full size down —
-/// and once it is drawn larger for a moment longer than a hop (a bigger window, a zoomed sprite) the full size replaces it. Such a sheet keeps
-/// its packed pixels in main memory rather than none, so it can also leave the card when it was not drawn for a
-/// while (<see cref="IdleFrames"/> drawn frames and <see cref="IdleSeconds"/>) and come back when it is drawn again.
+/// and once it is drawn larger for longer than a hop (a bigger window, a zoomed sprite) the full size replaces it.
+/// Such a sheet keeps its packed pixels in main memory rather than none, so it can also leave the card when it was not
+/// drawn for a while (<see cref="IdleFrames"/> drawn frames and <see cref="IdleSeconds"/>) and come back when it is
+/// drawn again.
 /// </summary>
 public sealed class GpuTextures : IDisposable
 {
