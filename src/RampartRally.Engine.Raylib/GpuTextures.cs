@@ -15,11 +15,16 @@ public interface ITextureDevice
 }
 
 /// <summary>A texture as it is on the graphics card, for drawing.</summary>
-public readonly struct BoundTexture(uint id, float width, float height)
+public readonly struct BoundTexture(uint id, float width, float height, float x0 = 0, float y0 = 0)
 {
     public readonly uint id = id;
-    /// <summary>Texels of the game's texture the card's copy spans: texture coordinates are pixel positions divided by these.</summary>
+    /// <summary>
+    /// Texels of the game's texture the card's copy spans, from (<see cref="x0"/>, <see cref="y0"/>): texture
+    /// coordinates are pixel positions less these, divided by the size.
+    /// </summary>
     public readonly float width = width, height = height;
+    /// <summary>Where the card's copy begins in the game's texture (not at its corner for a copy of one sprite).</summary>
+    public readonly float x0 = x0, y0 = y0;
 }
 
 /// <summary>
@@ -61,20 +66,47 @@ public sealed class GpuTextures : IDisposable
         public float detail;
         public long usedFrame;
         public double usedAt;
-        /// <summary>The drawn frames from <see cref="overSince"/> to <see cref="overLast"/> asked for more detail than the copy has.</summary>
-        public long overSince = -2, overLast = -2;
-        public double overSinceAt;
+        /// <summary>Since when the copy is asked for in more detail than it has.</summary>
+        public readonly Want over = new();
     }
+
+    /// <summary>A sprite of a half-size sheet that is drawn larger, on the card at full size on its own.</summary>
+    private sealed class SpriteCopy(Sprite sprite)
+    {
+        public readonly Sprite sprite = sprite;
+        public Texture2D gpu;
+        public int x0, y0;
+        public long usedFrame;
+        public double usedAt;
+    }
+
+    /// <summary>The drawn frames from <see cref="since"/> to <see cref="last"/> (and the time since) that asked for more detail than the card's copy has.</summary>
+    private sealed class Want
+    {
+        public long since = -2, last = -2;
+        public double sinceAt;
+    }
+
+    /// <summary>
+    /// Sprites of a half-size sheet may take this share of its area as copies of their own at full size; one more and
+    /// the whole sheet goes up at full size instead.
+    /// </summary>
+    public const float SpriteCopiesUpTo = 0.25f;
 
     private readonly ITextureDevice _device;
     private readonly Dictionary<int, Entry> _entries = new();
+    private readonly Dictionary<Sprite, SpriteCopy> _copies = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Sprite, Want> _wants = new(ReferenceEqualityComparer.Instance);
     private long _frame;
     private double _now;
 
     public GpuTextures(ITextureDevice device) { _device = device; }
 
-    /// <summary>Textures on the card now.</summary>
-    public int Count => _entries.Count;
+    /// <summary>Textures on the card now (sprites copied on their own included).</summary>
+    public int Count => _entries.Count + _copies.Count;
+
+    /// <summary>Sprites on the card at full size on their own (their sheets are there at half size).</summary>
+    public int SpriteCopies => _copies.Count;
 
     /// <summary>Bytes the textures on the card take there now.</summary>
     public long CardBytes
@@ -83,6 +115,7 @@ public sealed class GpuTextures : IDisposable
         {
             long bytes = 0;
             foreach (var e in _entries.Values) bytes += 4L * e.gpu.Width * e.gpu.Height;
+            foreach (var c in _copies.Values) bytes += 4L * c.gpu.Width * c.gpu.Height;
             return bytes;
         }
     }
@@ -156,15 +189,118 @@ public sealed class GpuTextures : IDisposable
         return new BoundTexture(e.gpu.Id, e.gpu.Width * k, e.gpu.Height * k);
     }
 
-    /// <summary>True once a copy was asked for in more detail than it has for long enough (see <see cref="SharpenAfterFrames"/>).</summary>
-    private bool Sharpen(Entry e)
+    /// <summary>
+    /// A sprite ready to draw at <paramref name="screenPixelsPerTexel"/>. As <see cref="Use"/> for its sheet, except
+    /// that a sprite drawn larger for a while than the half-size copy of its sheet serves (an icon drawn big, a glow
+    /// stretched over the screen) goes up at full size on its own, and the sheet stays at half size: one such sprite
+    /// no longer puts its whole sheet on the card at four times the memory. Only when such sprites would take more than
+    /// <see cref="SpriteCopiesUpTo"/> of the sheet does the whole sheet go up at full size.
+    /// </summary>
+    public BoundTexture UseSprite(Sprite sprite, float screenPixelsPerTexel)
     {
-        if (e.overLast != _frame)
+        var texture = sprite.texture;
+        if (!texture.immutable || !_entries.TryGetValue(texture.id, out var e) || e.shrink == 1)
         {
-            if (e.overLast != _frame - 1) { e.overSince = _frame; e.overSinceAt = _now; }
-            e.overLast = _frame;
+            if (_copies.Count > 0 && _entries.TryGetValue(texture.id, out var full) && full.shrink == 1) DropCopies(texture);
+            return Use(texture, screenPixelsPerTexel);
         }
-        return _frame - e.overSince >= SharpenAfterFrames && _now - e.overSinceAt >= SharpenAfterSeconds;
+        if (_copies.TryGetValue(sprite, out var copy))
+        {
+            copy.usedFrame = _frame;
+            copy.usedAt = _now;
+            Use(texture, Math.Min(screenPixelsPerTexel, HalfSizeUpTo)); // the sheet is drawn too, as far as idling goes
+            return new BoundTexture(copy.gpu.Id, copy.gpu.Width, copy.gpu.Height, copy.x0, copy.y0);
+        }
+        if (ShrinkFor(screenPixelsPerTexel) == 2 || !Wanted(sprite)) return Use(texture, Math.Min(screenPixelsPerTexel, HalfSizeUpTo));
+        _wants.Remove(sprite);
+        long copied = 0;
+        foreach (var c in _copies.Values)
+            if (ReferenceEquals(c.sprite.texture, texture)) copied += (long)c.gpu.Width * c.gpu.Height;
+        var r = sprite.rect;
+        if (copied + (r.width + 2) * (r.height + 2) > SpriteCopiesUpTo * texture.width * texture.height)
+        {
+            // so much of the sheet is drawn large that the whole of it goes up at full size
+            DropCopies(texture);
+            e.detail = Math.Max(e.detail, screenPixelsPerTexel);
+            _device.Delete(e.gpu);
+            Upload(e);
+            Replaced++;
+            return Use(texture, screenPixelsPerTexel);
+        }
+        copy = CopySprite(sprite);
+        _copies[sprite] = copy;
+        Replaced++;
+        Use(texture, Math.Min(screenPixelsPerTexel, HalfSizeUpTo));
+        return new BoundTexture(copy.gpu.Id, copy.gpu.Width, copy.gpu.Height, copy.x0, copy.y0);
+    }
+
+    /// <summary>As <see cref="Demand"/> for a sprite (see <see cref="UseSprite"/>): decided before the frame draws anything.</summary>
+    public void DemandSprite(Sprite sprite, float screenPixelsPerTexel)
+    {
+        if (sprite.texture.immutable && _entries.TryGetValue(sprite.texture.id, out var e) && e.shrink == 2) UseSprite(sprite, screenPixelsPerTexel);
+        else Demand(sprite.texture, screenPixelsPerTexel);
+    }
+
+    /// <summary>True once a sprite was asked for in more detail than its sheet's copy has for long enough.</summary>
+    private bool Wanted(Sprite sprite)
+    {
+        if (!_wants.TryGetValue(sprite, out var w)) _wants[sprite] = w = new Want();
+        return Sustained(w);
+    }
+
+    /// <summary>The sprite's rectangle and the one texel of copied edge around it, from the sheet's packed pixels.</summary>
+    private SpriteCopy CopySprite(Sprite sprite)
+    {
+        var texture = sprite.texture;
+        var r = sprite.rect;
+        int x0 = Math.Max(0, (int)MathF.Floor(r.x) - 1), y0 = Math.Max(0, (int)MathF.Floor(r.y) - 1);
+        int x1 = Math.Min(texture.width, (int)MathF.Ceiling(r.xMax) + 1), y1 = Math.Min(texture.height, (int)MathF.Ceiling(r.yMax) + 1);
+        int w = x1 - x0, h = y1 - y0, rowBytes = texture.width * 4;
+        var copy = new SpriteCopy(sprite) { x0 = x0, y0 = y0, usedFrame = _frame, usedAt = _now };
+        copy.gpu = _device.Create(w, h, texture.smooth);
+        using var rows = texture.OpenRows();
+        int strip = Math.Max(1, StripBytes / rowBytes);
+        // the rows above it are inflated and passed over; each strip of its own rows gives up its columns
+        for (int y = 0; y < y1; y += strip)
+        {
+            int n = Math.Min(strip, y1 - y);
+            var src = rows.Next(n, Buffer(ref _strip, n * rowBytes));
+            int from = Math.Max(y, y0);
+            if (from >= y + n) continue;
+            int count = y + n - from;
+            var dst = Buffer(ref _halfStrip, count * w * 4).AsSpan(0, count * w * 4);
+            for (int row = 0; row < count; row++)
+                src.Slice((from - y + row) * rowBytes + x0 * 4, w * 4).CopyTo(dst.Slice(row * w * 4));
+            _device.UpdateRows(copy.gpu, from - y0, count, dst);
+        }
+        return copy;
+    }
+
+    private void DropCopies(Texture texture)
+    {
+        List<Sprite>? gone = null;
+        foreach (var (sprite, c) in _copies)
+            if (ReferenceEquals(sprite.texture, texture)) (gone ??= new List<Sprite>()).Add(sprite);
+        if (gone == null) return;
+        foreach (var sprite in gone)
+        {
+            _device.Delete(_copies[sprite].gpu);
+            _copies.Remove(sprite);
+        }
+    }
+
+    /// <summary>True once a copy was asked for in more detail than it has for long enough (see <see cref="SharpenAfterFrames"/>).</summary>
+    private bool Sharpen(Entry e) => Sustained(e.over);
+
+    /// <summary>Counts this frame as one more asking for more detail; true once such frames ran long enough unbroken.</summary>
+    private bool Sustained(Want w)
+    {
+        if (w.last != _frame)
+        {
+            if (w.last != _frame - 1) { w.since = _frame; w.sinceAt = _now; }
+            w.last = _frame;
+        }
+        return _frame - w.since >= SharpenAfterFrames && _now - w.sinceAt >= SharpenAfterSeconds;
     }
 
     private void Upload(Entry e)
@@ -240,6 +376,26 @@ public sealed class GpuTextures : IDisposable
         _now = seconds;
         _demanded.Clear();
         if (_frame % IdleCheckEvery != 0) return;
+        if (_wants.Count > 0)
+        {
+            List<Sprite>? stale = null;
+            foreach (var (sprite, w) in _wants)
+                if (w.last < _frame - 1) (stale ??= new List<Sprite>()).Add(sprite);
+            if (stale != null) foreach (var sprite in stale) _wants.Remove(sprite);
+        }
+        if (_copies.Count > 0)
+        {
+            List<Sprite>? idleCopies = null;
+            foreach (var (sprite, c) in _copies)
+                if (_frame - c.usedFrame >= IdleFrames && _now - c.usedAt >= IdleSeconds) (idleCopies ??= new List<Sprite>()).Add(sprite);
+            if (idleCopies != null)
+                foreach (var sprite in idleCopies)
+                {
+                    _device.Delete(_copies[sprite].gpu);
+                    _copies.Remove(sprite);
+                    Dropped++;
+                }
+        }
         List<int>? idle = null;
         foreach (var (id, e) in _entries)
             if (_frame - e.usedFrame >= IdleFrames && _now - e.usedAt >= IdleSeconds && e.texture.hasPixels)
@@ -247,6 +403,7 @@ public sealed class GpuTextures : IDisposable
         if (idle == null) return;
         foreach (var id in idle)
         {
+            DropCopies(_entries[id].texture);
             _device.Delete(_entries[id].gpu);
             _entries.Remove(id);
             Dropped++;
@@ -297,6 +454,8 @@ public sealed class GpuTextures : IDisposable
     {
         foreach (var e in _entries.Values) _device.Delete(e.gpu);
         _entries.Clear();
+        foreach (var c in _copies.Values) _device.Delete(c.gpu);
+        _copies.Clear();
     }
 }
 

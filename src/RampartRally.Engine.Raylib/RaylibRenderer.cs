@@ -703,9 +703,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     // ------------------------------------------------------------ items
 
-    private BoundTexture Upload(Texture tex, float screenPixelsPerTexel)
+    private BoundTexture Upload(Sprite sprite, float screenPixelsPerTexel)
     {
-        var bound = _textures.Use(tex, screenPixelsPerTexel);
+        var bound = _textures.UseSprite(sprite, screenPixelsPerTexel);
         if (_textures.PixelCopies != _released)
         {
             _released = _textures.PixelCopies;
@@ -727,7 +727,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             ref readonly var item = ref items[i];
             if (item.kind != DrawKind.Sprite || item.sprite == null || _occlusion.IsHidden(i) || _occlusion.Trimmed(i) != null) continue;
             if ((item.space == DrawSpace.World && !_hasCamera) || item.color.a <= 0f) continue;
-            _textures.Demand(item.sprite.texture, Detail(item, item.sprite));
+            _textures.DemandSprite(item.sprite, Detail(item, item.sprite));
         }
         return _textures.Replaced != replaced;
     }
@@ -745,12 +745,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private void DrawSprite(in DrawItem item)
     {
         var sprite = item.sprite!;
-        var tex = Upload(sprite.texture, Detail(item, sprite));
+        var tex = Upload(sprite, Detail(item, sprite));
         float tw = tex.width, th = tex.height;
         var r = sprite.rect;
-        float u0 = r.x / tw, v0 = r.y / th, u1 = r.xMax / tw, v1 = r.yMax / th;
+        // a sprite copied on its own begins at (x0, y0) of its sheet
+        float rx = r.x - tex.x0, ry = r.y - tex.y0;
+        float u0 = rx / tw, v0 = ry / th, u1 = (rx + r.width) / tw, v1 = (ry + r.height) / th;
         // one colour however far it is stretched: its middle is sampled, never the edge beside a neighbour
-        if (sprite.flat) { u0 = u1 = (r.x + r.width / 2f) / tw; v0 = v1 = (r.y + r.height / 2f) / th; }
+        if (sprite.flat) { u0 = u1 = (rx + r.width / 2f) / tw; v0 = v1 = (ry + r.height / 2f) / th; }
         if (item.flipX) (u0, u1) = (u1, u0);
         if (item.flipY) (v0, v1) = (v1, v0);
         var xf = Frame(item, out var left, out var top);

@@ -181,6 +181,86 @@ public class GpuTexturesTests
     }
 
     [Fact]
+    public void A_sprite_drawn_larger_for_a_while_goes_up_on_its_own_at_full_size_and_its_sheet_stays_at_half_size()
+    {
+        var card = new Card();
+        var gpu = new GpuTextures(card);
+        var sheet = Sheet(64, 40);
+        var big = new Sprite("big", sheet, new RectF(10, 5, 20, 12));
+        var small = new Sprite("small", sheet, new RectF(40, 20, 8, 8));
+        double t = 0;
+        BoundTexture bigBound = default, smallBound = default;
+        void Frame(float bigDetail)
+        {
+            gpu.DemandSprite(big, bigDetail);
+            gpu.DemandSprite(small, 0.5f);
+            bigBound = gpu.UseSprite(big, bigDetail);
+            smallBound = gpu.UseSprite(small, 0.5f);
+            gpu.EndFrame(t += 1.0 / 60);
+        }
+        Frame(0.5f);
+        // a moment larger is not enough
+        for (var f = 0; f < GpuTextures.SharpenAfterFrames - 1; f++) Frame(1f);
+        Frame(0.5f);
+        Assert.Equal(0, gpu.SpriteCopies);
+        Assert.Equal((0f, 0f, 64f, 40f), (bigBound.x0, bigBound.y0, bigBound.width, bigBound.height));
+
+        for (var f = 0; f < 20; f++) Frame(1f);
+        Assert.Equal(1, gpu.SpriteCopies);
+        Assert.Equal(2, gpu.ShrinkOf(sheet));
+        // the copy holds the sprite and one texel of edge around it, as painted
+        Assert.Equal((9f, 4f, 22f, 14f), (bigBound.x0, bigBound.y0, bigBound.width, bigBound.height));
+        var copy = card.live[bigBound.id];
+        var painted = Pattern(64, 40);
+        for (var y = 0; y < 14; y++)
+        for (var x = 0; x < 22; x++)
+            Assert.Equal(painted.GetPixel(9 + x, 4 + y), copy.GetPixel(x, y));
+        // the rest of the sheet is still drawn from its half-size copy
+        Assert.Equal((0f, 0f, 64f, 40f), (smallBound.x0, smallBound.y0, smallBound.width, smallBound.height));
+        Assert.NotEqual(smallBound.id, bigBound.id);
+        Assert.Equal(4L * (32 * 20 + 22 * 14), gpu.CardBytes);
+
+        // not drawn for a while, the copy leaves the card with the sheet's other unused parts
+        var deletes = card.deletes;
+        for (var f = 0; f < GpuTextures.IdleFrames + GpuTextures.IdleSeconds * 60 + 120; f++)
+        {
+            gpu.UseSprite(small, 0.5f);
+            gpu.EndFrame(t += 1.0 / 60);
+        }
+        Assert.Equal(0, gpu.SpriteCopies);
+        Assert.Equal(deletes + 1, card.deletes);
+        Assert.Equal(2, gpu.ShrinkOf(sheet));
+    }
+
+    [Fact]
+    public void When_sprites_drawn_larger_would_cover_a_quarter_of_their_sheet_the_whole_sheet_goes_up_at_full_size()
+    {
+        var card = new Card();
+        var gpu = new GpuTextures(card);
+        var sheet = Sheet(64, 64);
+        // each copy is 22×22 with its edge: two fit in a quarter of the 64×64 sheet, three do not
+        var sprites = Enumerable.Range(0, 4).Select(i => new Sprite("s" + i, sheet, new RectF(i % 3 * 21 + 1, i / 3 * 30 + 1, 20, 20))).ToArray();
+        double t = 0;
+        gpu.UseSprite(sprites[0], 0.5f);
+        // one at a time they go up on their own, until the third
+        for (var n = 1; n <= 3; n++)
+        {
+            for (var f = 0; f <= GpuTextures.SharpenAfterFrames + 12; f++)
+            {
+                for (var i = 0; i < n; i++) gpu.UseSprite(sprites[i], 1f);
+                gpu.EndFrame(t += 1.0 / 60);
+            }
+            if (n < 3) Assert.Equal((n, 2), (gpu.SpriteCopies, gpu.ShrinkOf(sheet)));
+        }
+        Assert.Equal(1, gpu.ShrinkOf(sheet));
+        Assert.Equal(0, gpu.SpriteCopies);
+        var bound = gpu.UseSprite(sprites[3], 1f);
+        Assert.Equal((0f, 0f, 64f, 64f), (bound.x0, bound.y0, bound.width, bound.height));
+        Assert.Equal(Pattern(64, 64).pixels, card.live[bound.id].pixels);
+        Assert.Single(card.live);
+    }
+
+    [Fact]
     public void Sheets_of_different_sizes_one_after_another_each_go_up_with_their_own_pixels()
     {
         var card = new Card();

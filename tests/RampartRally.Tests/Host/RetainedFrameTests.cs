@@ -47,8 +47,29 @@ public class RetainedFrameTests
         return (count, max);
     }
 
-    /// <summary>A frame shown again must look like the same scene drawn afresh, straight into the window.</summary>
+    /// <summary>
+    /// A frame shown again must look like the same scene drawn afresh, straight into the window. A fresh drawing that
+    /// put a sharper copy of some art on the card (it had been drawn large long enough) differs by right: then the
+    /// comparison is made once more, a step later, with the card as it now is.
+    /// </summary>
     private static void AssertShownAgainMatchesFresh(RaylibRenderer renderer, Scene scene, string what)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var replaced = renderer.Textures.Replaced;
+            var (again, fresh) = ShownAgainAndFresh(renderer, scene);
+            if (renderer.Textures.Replaced != replaced && attempt == 0)
+            {
+                scene.StepFrames(1);
+                continue;
+            }
+            var (count, max) = Differences(again, fresh);
+            Assert.True(count == 0, $"{what}: {count} pixels of the frame shown again differ from a fresh drawing (largest difference {max})");
+            return;
+        }
+    }
+
+    private static (RaylibRenderer.Capture again, RaylibRenderer.Capture fresh) ShownAgainAndFresh(RaylibRenderer renderer, Scene scene)
     {
         var drawn = renderer.DrawnFrames;
         var first = Draw(renderer, scene);
@@ -62,8 +83,7 @@ public class RetainedFrameTests
         renderer.RetainFrames = false;
         var fresh = Draw(renderer, scene);
         renderer.RetainFrames = true;
-        var (count, max) = Differences(again, fresh);
-        Assert.True(count == 0, $"{what}: {count} pixels of the frame shown again differ from a fresh drawing (largest difference {max})");
+        return (again, fresh);
     }
 
     [SkippableFact]
