@@ -199,11 +199,8 @@ public sealed class GpuTextures : IDisposable
     public BoundTexture UseSprite(Sprite sprite, float screenPixelsPerTexel)
     {
         var texture = sprite.texture;
-        if (!texture.immutable || !_entries.TryGetValue(texture.id, out var e) || e.shrink == 1)
-        {
-            if (_copies.Count > 0 && _entries.TryGetValue(texture.id, out var full) && full.shrink == 1) DropCopies(texture);
-            return Use(texture, screenPixelsPerTexel);
-        }
+        // (a sheet goes up at full size only with no copies of its sprites left: see below, and EndFrame)
+        if (!texture.immutable || !_entries.TryGetValue(texture.id, out var e) || e.shrink == 1) return Use(texture, screenPixelsPerTexel);
         if (_copies.TryGetValue(sprite, out var copy))
         {
             copy.usedFrame = _frame;
