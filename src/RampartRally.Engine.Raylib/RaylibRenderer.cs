@@ -137,7 +137,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         {
             RL.BeginDrawing();
             ShowFrameTarget();
-            TakeScreenshot();
+            TakeScreenshot(fromKeptFrame: true);
             RL.EndDrawing();
             ReshownFrames++;
             AfterFrame();
@@ -202,7 +202,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             _shownView = (_canvas.scale, _canvas.offset, _camPos, _ppu, _hasCamera, background);
             _shown = (scene, scene.Time.frameCount);
         }
-        TakeScreenshot();
+        TakeScreenshot(fromKeptFrame: retained);
         RL.EndDrawing();
         DrawnFrames++;
         // only frames drawn count towards a texture's idle time (one shown again draws nothing)
@@ -210,7 +210,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         AfterFrame();
     }
 
-    private void TakeScreenshot()
+    /// <summary>The captures asked for, of the frame just shown (<paramref name="fromKeptFrame"/>: it is the kept frame, copied whole).</summary>
+    private void TakeScreenshot(bool fromKeptFrame)
     {
         if (_screenshotPath == null && !_captureNext) return;
         Rlgl.DrawRenderBatchActive();
@@ -225,7 +226,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
         if (_screenshotPath != null)
         {
-            ScreenshotWritten = SaveScreen(_screenshotPath);
+            ScreenshotWritten = SaveScreen(_screenshotPath, fromKeptFrame);
             _screenshotPath = null;
         }
     }
@@ -430,14 +431,14 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
     }
 
-    private bool SaveScreen(string path)
+    private bool SaveScreen(string path, bool fromKeptFrame)
     {
         var full = System.IO.Path.GetFullPath(path);
         var dir = System.IO.Path.GetDirectoryName(full);
         try
         {
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            WriteScreenPng(full);
+            WriteScreenPng(full, fromKeptFrame);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -450,12 +451,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     /// <summary>
     /// The frame just shown as a PNG: read from the kept frame when the window shows it whole (one copy of the
-    /// pixels), else from the window; written row by row.
+    /// pixels), else from the window (a frame drawn straight into it leaves the kept frame as it was); written row by row.
     /// </summary>
-    private void WriteScreenPng(string path)
+    private void WriteScreenPng(string path, bool fromKeptFrame)
     {
         int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
-        bool kept = _frameTarget.Id != 0 && _frameTarget.Texture.Width == w && _frameTarget.Texture.Height == h;
+        bool kept = fromKeptFrame && _frameTarget.Id != 0 && _frameTarget.Texture.Width == w && _frameTarget.Texture.Height == h;
         var pixels = kept
             ? (byte*)Rlgl.ReadTexturePixels(_frameTarget.Texture.Id, w, h, PixelFormat.UncompressedR8G8B8A8)
             : Rlgl.ReadScreenPixels(w, h);

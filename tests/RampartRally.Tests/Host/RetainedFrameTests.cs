@@ -30,6 +30,24 @@ public class RetainedFrameTests
         return renderer.LastCapture!;
     }
 
+    private static RaylibRenderer.Capture ReadPng(string path)
+    {
+        var image = RL.LoadImage(path);
+        try
+        {
+            var rgba = new byte[image.Width * image.Height * 4];
+            for (var y = 0; y < image.Height; y++)
+            for (var x = 0; x < image.Width; x++)
+            {
+                var c = RL.GetImageColor(image, x, y);
+                var i = (y * image.Width + x) * 4;
+                (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (c.R, c.G, c.B, c.A);
+            }
+            return new RaylibRenderer.Capture(image.Width, image.Height, rgba);
+        }
+        finally { RL.UnloadImage(image); }
+    }
+
     private static void Fit(Scene scene) => RampartRally.Desktop.DesktopHost.FitScreen(scene, RL.GetScreenWidth(), RL.GetScreenHeight());
 
     /// <summary>Pixels whose colour differs by more than the rounding of one 8-bit blend, and the largest difference.</summary>
@@ -156,6 +174,21 @@ public class RetainedFrameTests
             Assert.Equal((600, 1000), (resized.width, resized.height));
             home.StepFrames(1);
             AssertShownAgainMatchesFresh(renderer, home, "home after the resize");
+
+            // a screenshot is of the frame shown, kept or drawn straight into the window (the kept one is then older)
+            Fit(battle);
+            foreach (var keep in new[] { true, false, true })
+            {
+                renderer.RetainFrames = keep;
+                battle.StepFrames(9);
+                var shot = Path.Combine(data, $"shot-{keep}.png");
+                renderer.RequestScreenshot(shot);
+                var shown = Draw(renderer, battle);
+                Assert.True(renderer.ScreenshotWritten == true, "the screenshot was not written");
+                var (count, max) = Differences(shown, ReadPng(shot));
+                Assert.True(count == 0, $"a screenshot of a frame {(keep ? "kept" : "not kept")}: {count} pixels differ from the window (largest difference {max})");
+            }
+            renderer.RetainFrames = true;
         }
         finally
         {
