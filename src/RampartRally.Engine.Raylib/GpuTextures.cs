@@ -31,9 +31,9 @@ public readonly struct BoundTexture(uint id, float width, float height, float x0
 /// The game's textures on the graphics card. A texture goes up when it is first drawn and again when its version
 /// changes. A sheet that never changes goes up at the detail it is drawn at: where every texel of it covers at most
 /// about half a screen pixel (the canvas in a window half the design's size), a half-size copy box-filtered from the
-/// painted pixels goes up — a quarter of the memory, and the same look as the card filtering the full size down —
-/// and once it is drawn larger for longer than a hop (a bigger window, a zoomed sprite) the full size replaces it.
-/// Such a sheet keeps its packed pixels in main memory rather than none, so it can also leave the card when it was not
+/// painted pixels goes up — a quarter of the memory, and the same look as the card filtering the full size down.
+/// A sprite of it drawn larger for longer than a hop goes up on its own at full size (<see cref="UseSprite"/>), and the
+/// whole sheet does once that would be much of it (a bigger window). Such a sheet keeps its packed pixels in main memory rather than none, so it can also leave the card when it was not
 /// drawn for a while (<see cref="IdleFrames"/> drawn frames and <see cref="IdleSeconds"/>) and come back when it is
 /// drawn again.
 /// </summary>
@@ -165,7 +165,7 @@ public sealed class GpuTextures : IDisposable
         else
         {
             if (screenPixelsPerTexel > e.detail) e.detail = screenPixelsPerTexel;
-            if (ShrinkFor(screenPixelsPerTexel) < e.shrink && Sharpen(e))
+            if (ShrinkFor(screenPixelsPerTexel) < e.shrink && Sharpen(e) && texture.hasPixels)
             {
                 _device.Delete(e.gpu);
                 Upload(e);
@@ -208,7 +208,8 @@ public sealed class GpuTextures : IDisposable
             Use(texture, Math.Min(screenPixelsPerTexel, HalfSizeUpTo)); // the sheet is drawn too, as far as idling goes
             return new BoundTexture(copy.gpu.Id, copy.gpu.Width, copy.gpu.Height, copy.x0, copy.y0);
         }
-        if (ShrinkFor(screenPixelsPerTexel) == 2 || !Wanted(sprite)) return Use(texture, Math.Min(screenPixelsPerTexel, HalfSizeUpTo));
+        // (a sheet whose pixels were let go keeps the copy it has)
+        if (ShrinkFor(screenPixelsPerTexel) == 2 || !Wanted(sprite) || !texture.hasPixels) return Use(texture, Math.Min(screenPixelsPerTexel, HalfSizeUpTo));
         _wants.Remove(sprite);
         long copied = 0;
         foreach (var c in _copies.Values)
@@ -273,17 +274,22 @@ public sealed class GpuTextures : IDisposable
         return copy;
     }
 
-    private void DropCopies(Texture texture)
+    private void DropCopies(Texture texture) => DropCopies(c => ReferenceEquals(c.sprite.texture, texture));
+
+    /// <summary>Takes the sprite copies that <paramref name="drop"/> picks off the card; how many there were.</summary>
+    private int DropCopies(Func<SpriteCopy, bool> drop)
     {
+        if (_copies.Count == 0) return 0;
         List<Sprite>? gone = null;
         foreach (var (sprite, c) in _copies)
-            if (ReferenceEquals(sprite.texture, texture)) (gone ??= new List<Sprite>()).Add(sprite);
-        if (gone == null) return;
+            if (drop(c)) (gone ??= new List<Sprite>()).Add(sprite);
+        if (gone == null) return 0;
         foreach (var sprite in gone)
         {
             _device.Delete(_copies[sprite].gpu);
             _copies.Remove(sprite);
         }
+        return gone.Count;
     }
 
     /// <summary>True once a copy was asked for in more detail than it has for long enough (see <see cref="SharpenAfterFrames"/>).</summary>
@@ -380,19 +386,7 @@ public sealed class GpuTextures : IDisposable
                 if (w.last < _frame - 1) (stale ??= new List<Sprite>()).Add(sprite);
             if (stale != null) foreach (var sprite in stale) _wants.Remove(sprite);
         }
-        if (_copies.Count > 0)
-        {
-            List<Sprite>? idleCopies = null;
-            foreach (var (sprite, c) in _copies)
-                if (_frame - c.usedFrame >= IdleFrames && _now - c.usedAt >= IdleSeconds) (idleCopies ??= new List<Sprite>()).Add(sprite);
-            if (idleCopies != null)
-                foreach (var sprite in idleCopies)
-                {
-                    _device.Delete(_copies[sprite].gpu);
-                    _copies.Remove(sprite);
-                    Dropped++;
-                }
-        }
+        Dropped += DropCopies(c => _frame - c.usedFrame >= IdleFrames && _now - c.usedAt >= IdleSeconds);
         List<int>? idle = null;
         foreach (var (id, e) in _entries)
             if (_frame - e.usedFrame >= IdleFrames && _now - e.usedAt >= IdleSeconds && e.texture.hasPixels)

@@ -383,6 +383,19 @@ public class GpuTexturesTests
         sheet.ReleasePixels();
         for (var f = 0; f < GpuTextures.IdleFrames * 2; f++) gpu.EndFrame(f);
         Assert.Equal(1, gpu.Count);
+
+        // at half size, drawn larger for long after: it keeps the copy it has rather than failing to make another
+        var half = Sheet(16, 16);
+        var sprite = new Sprite("s", half, new RectF(2, 2, 6, 6));
+        gpu.UseSprite(sprite, 0.5f);
+        half.ReleasePixels();
+        for (var f = 0; f < 40; f++) { gpu.DemandSprite(sprite, 1f); gpu.UseSprite(sprite, 1f); gpu.EndFrame(2000.0 + f); }
+        Assert.Equal((2, 0), (gpu.ShrinkOf(half), gpu.SpriteCopies));
+        var whole = Sheet(16, 16);
+        gpu.Use(whole, 0.5f);
+        whole.ReleasePixels();
+        for (var f = 0; f < 40; f++) { gpu.Use(whole, 1f); gpu.EndFrame(3000.0 + f); }
+        Assert.Equal(2, gpu.ShrinkOf(whole));
     }
 
     public static IEnumerable<object[]> Blocks() =>
