@@ -111,8 +111,7 @@ public sealed class Texture
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height}");
         ArgumentNullException.ThrowIfNull(rows);
         var texture = new Texture(name, width, height) { immutable = true };
-        using var buffer = new MemoryStream(Math.Max(256, width * height / 2));
-        using (var deflate = new System.IO.Compression.DeflateStream(buffer, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        texture._packed = Deflate(width * height * 4, deflate =>
         {
             var row = new byte[width * 4];
             for (var y = 0; y < height; y++)
@@ -121,10 +120,22 @@ public sealed class Texture
                 rows(y, row);
                 deflate.Write(row);
             }
-        }
-        texture._packed = buffer.ToArray();
+        });
         return texture;
     }
+
+    /// <summary>What <paramref name="write"/> writes, deflated (<paramref name="size"/>: the bytes it writes).</summary>
+    private static byte[] Deflate(int size, Action<Stream> write)
+    {
+        // painted art packs to about a tenth of its size
+        using var buffer = new MemoryStream(Math.Max(256, size / 8));
+        using (var deflate = new System.IO.Compression.DeflateStream(buffer, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+            write(deflate);
+        return buffer.ToArray();
+    }
+
+    private static System.IO.Compression.DeflateStream Inflate(byte[] packed) =>
+        new(new MemoryStream(packed), System.IO.Compression.CompressionMode.Decompress);
 
     private Texture(string name, int width, int height)
     {
@@ -228,7 +239,7 @@ public sealed class Texture
                 if (_image != null) return _image;
                 if (_packed != null)
                 {
-                    _image = Unpack(_packed, width, height, name);
+                    _image = Unpack(_packed);
                     _packed = null;
                     return _image;
                 }
@@ -272,10 +283,8 @@ public sealed class Texture
         lock (_gate)
         {
             if (_image == null) return;
-            using var buffer = new MemoryStream(_image.pixels.Length / 8);
-            using (var deflate = new System.IO.Compression.DeflateStream(buffer, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
-                deflate.Write(_image.pixels);
-            _packed = buffer.ToArray();
+            var pixels = _image.pixels;
+            _packed = Deflate(pixels.Length, deflate => deflate.Write(pixels));
             _image = null;
         }
     }
@@ -291,20 +300,17 @@ public sealed class Texture
         lock (_gate)
         {
             if (_image != null) return new PixelRows(this, _image.pixels, null);
-            if (_packed != null)
-                return new PixelRows(this, null,
-                    new System.IO.Compression.DeflateStream(new MemoryStream(_packed), System.IO.Compression.CompressionMode.Decompress));
+            if (_packed != null) return new PixelRows(this, null, Inflate(_packed));
         }
         throw new InvalidOperationException(
             $"the pixels of texture {name} were handed to the graphics card and released; paint into a texture of your own instead");
     }
 
-    private static PixelImage Unpack(byte[] packed, int width, int height, string name)
+    private PixelImage Unpack(byte[] packed)
     {
         var image = new PixelImage(width, height);
-        using var deflate = new System.IO.Compression.DeflateStream(new MemoryStream(packed), System.IO.Compression.CompressionMode.Decompress);
-        deflate.ReadExactly(image.pixels);
-        if (deflate.ReadByte() >= 0) throw new InvalidDataException($"the packed pixels of texture {name} are longer than {width}x{height}");
+        using var rows = new PixelRows(this, null, Inflate(packed));
+        rows.Next(height, image.pixels);
         return image;
     }
 
