@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
@@ -44,7 +45,7 @@ public sealed partial class BackendService
     /// <summary>The ticket of a new session of <paramref name="playerId"/>; every earlier session of the player ends.</summary>
     private string OpenSession(IBackendTransaction tx, string playerId)
     {
-        var ticket = Convert.ToBase64String(SecureRandom.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var ticket = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         long now = UnixMillis.From(_clock.UtcNow);
         tx.ReplaceSessions(new StoredSession
         {
@@ -76,7 +77,7 @@ public sealed partial class BackendService
     }
 
     /// <summary>The hex SHA-256 of a ticket: what the store keeps instead of the ticket.</summary>
-    public static string HashTicket(string ticket) => Convert.ToHexStringLower(Sha256.HashData(Encoding.UTF8.GetBytes(ticket)));
+    public static string HashTicket(string ticket) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(ticket)));
 
     /// <summary>
     /// Runs one operation given as data. A sign-in needs no ticket and takes no request id. With a request id the
@@ -279,13 +280,13 @@ public sealed partial class BackendService
     /// <summary>A short hash of what a request asks, so a request id sent again with other contents is refused.</summary>
     private static string Fingerprint(IReadOnlyList<BackendOperation> operations)
     {
-        var hash = new Sha256();
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         foreach (var op in operations)
         {
-            hash.Append(Encoding.UTF8.GetBytes(op.Name));
-            hash.Append("\n"u8);
-            hash.Append(Encoding.UTF8.GetBytes(op.Args.GetRawText()));
-            hash.Append("\n"u8);
+            hash.AppendData(Encoding.UTF8.GetBytes(op.Name));
+            hash.AppendData("\n"u8);
+            hash.AppendData(Encoding.UTF8.GetBytes(op.Args.GetRawText()));
+            hash.AppendData("\n"u8);
         }
         return Convert.ToHexStringLower(hash.GetHashAndReset())[..32];
     }

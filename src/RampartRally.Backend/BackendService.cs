@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 
 namespace RampartRally.Backend;
 
@@ -279,7 +280,7 @@ public sealed partial class BackendService : IBackendOperations, IDisposable
             ItemId = item.ItemId,
             ItemClass = item.ItemClass,
             CatalogVersion = catalogVersion,
-            ItemInstanceId = SecureRandom.GetHexString(16),
+            ItemInstanceId = RandomNumberGenerator.GetHexString(16),
         });
         foreach (var (code, amount) in item.Bundle.BundledVirtualCurrencies)
         {
@@ -374,7 +375,7 @@ public sealed partial class BackendService : IBackendOperations, IDisposable
     {
         while (true)
         {
-            var id = SecureRandom.GetHexString(16);
+            var id = RandomNumberGenerator.GetHexString(16);
             if (tx.FindAccount(id) is null) return id;
         }
     }
