@@ -35,6 +35,8 @@ public sealed class PendingWrite
     [JsonPropertyName("line")] public string? successLine { get; set; }
     /// <summary>The UTC day (days since 1970) the action was made on.</summary>
     [JsonPropertyName("day")] public long day { get; set; }
+    /// <summary>The action's number on this install (0 in a queue kept by an older build: numbered when read).</summary>
+    [JsonPropertyName("seq")] public long seq { get; set; }
 }
 
 /// <summary>
@@ -77,6 +79,36 @@ public partial class BackendController
 
     private List<PendingWrite> Queue => _queue ??= LoadQueue();
 
+    /// <summary>The local setting of this install's id for numbered actions (random, made on the first action).</summary>
+    public const string INSTALL_KEY = "InstallId";
+    /// <summary>The local setting of the last action number this install gave out.</summary>
+    public const string ACTION_SEQ_KEY = "ActionSeq";
+
+    /// <summary>This install's id as the service counts its actions.</summary>
+    public string InstallId
+    {
+        get
+        {
+            var id = Prefs.GetString(scene, INSTALL_KEY);
+            if (!string.IsNullOrEmpty(id) && BackendService.IsValidRequestId(id)) return id;
+            id = Guid.NewGuid().ToString("N");
+            Prefs.SetString(scene, INSTALL_KEY, id);
+            return id;
+        }
+    }
+
+    /// <summary>
+    /// The next action number: one more than the last, and never below the time in milliseconds, so a settings
+    /// file put back from an older copy can never give out a number the service has already handled.
+    /// </summary>
+    private long NextSequence()
+    {
+        long.TryParse(Prefs.GetString(scene, ACTION_SEQ_KEY), NumberStyles.None, CultureInfo.InvariantCulture, out var last);
+        long next = Math.Max(last + 1, UnixMillis.From(UtcNow));
+        Prefs.SetString(scene, ACTION_SEQ_KEY, next.ToString(CultureInfo.InvariantCulture));
+        return next;
+    }
+
     private List<PendingWrite> LoadQueue()
     {
         var text = Prefs.GetString(scene, PENDING_KEY);
@@ -85,6 +117,15 @@ public partial class BackendController
         {
             var list = JsonSerializer.Deserialize<List<PendingWrite>>(text, QueueJson) ?? new List<PendingWrite>();
             list.RemoveAll(w => w.ops == null || w.ops.Count == 0);
+            // a queue kept by a build before numbered actions: numbered now, in its order
+            if (list.Exists(w => w.seq <= 0))
+            {
+                foreach (var w in list)
+                    if (w.seq <= 0) w.seq = NextSequence();
+                // kept at once: a number sent must be the number sent again
+                Prefs.SetString(scene, PENDING_KEY, JsonSerializer.Serialize(list, QueueJson));
+                scene.Settings?.Save();
+            }
             if (list.Count > 0) Log.Info($"re-send queue: {list.Count} unsaved action(s) from the last run: " + string.Join(", ", list.Select(w => w.name)));
             return list;
         }
@@ -123,7 +164,7 @@ public partial class BackendController
             list.Add(op);
         }
         if (list.Count == 0) return;
-        Queue.Add(new PendingWrite { id = Guid.NewGuid().ToString("N"), player = playerId, name = name, ops = list, successLine = successLine, day = Today() });
+        Queue.Add(new PendingWrite { id = Guid.NewGuid().ToString("N"), player = playerId, name = name, ops = list, successLine = successLine, day = Today(), seq = NextSequence() });
         SaveQueue();
         _queueWait = 0f;
     }
@@ -135,7 +176,7 @@ public partial class BackendController
     private bool JoinQueue(string name, PendingOp op, Action onQueued)
     {
         if (!hasPendingWrites) return false;
-        Queue.Add(new PendingWrite { id = Guid.NewGuid().ToString("N"), player = playerId, name = name, ops = new List<PendingOp> { op }, day = Today() });
+        Queue.Add(new PendingWrite { id = Guid.NewGuid().ToString("N"), player = playerId, name = name, ops = new List<PendingOp> { op }, day = Today(), seq = NextSequence() });
         SaveQueue();
         scene.Post(onQueued);
         return true;
@@ -183,20 +224,14 @@ public partial class BackendController
         }
         var write = Queue.FirstOrDefault(w => w.player == playerId);
         if (write == null) return;
-        if (write.day != Today() && DropDayBound(write))
-        {
-            SaveQueue();
-            if (write.ops.Count == 0)
-            {
-                Queue.Remove(write);
-                SaveQueue();
-                return;
-            }
-        }
         _queueSending = true;
         // the action's writes travel as one batch under the action's id: all of them are stored or none, and a
         // batch sent again after a lost answer is answered from the backend's record instead of applied twice
-        l.SendBatchAnswer(write.name, write.ops.ConvertAll(ToOperation), answer =>
+        // headed by the action's number and day: the service applies it once however late it comes, and judges
+        // the day's marks it carries by its own day
+        var ops = new List<BackendOperation> { BackendOperation.Action(InstallId, write.seq, write.day) };
+        ops.AddRange(write.ops.ConvertAll(ToOperation));
+        l.SendBatchAnswer(write.name, ops, answer =>
         {
             _queueSending = false;
             if (answer.Success || !Transient(answer.ErrorCode))
@@ -204,7 +239,9 @@ public partial class BackendController
                 _queueDelay = PENDING_RETRY_FIRST;
                 Queue.Remove(write);
                 SaveQueue();
-                if (answer.Success)
+                if (answer.Settled)
+                    Log.Info($"re-send queue: {write.name} was handled by the backend before (action {write.seq.ToString(CultureInfo.InvariantCulture)})");
+                else if (answer.Success)
                     Log.Info(string.IsNullOrEmpty(write.successLine) ? "re-send queue: " + write.name + " stored" : write.successLine);
                 else
                     // the backend refuses it as such (not the connection): sending it again cannot help
@@ -224,35 +261,7 @@ public partial class BackendController
     private long Today() => UtcDays.Of(UtcNow);
 
     /// <summary>The keys that belong to the day they were written on (the backend clears them at 00:00 UTC).</summary>
-    private static bool DayBound(string key) =>
-        key is BackendService.KeyTodayReward or BackendService.KeySoulShopBuy or BackendService.KeyInitSoulShop or "SoulShopList"
-            or BackendService.KeyInitFree or BackendService.KeyInitMagnet or BackendService.KeyMagnetView
-        || key.EndsWith(BackendService.FreeCountSuffix, StringComparison.Ordinal);
-
-    /// <summary>
-    /// An action from an earlier day is sent without its day's marks (the gift taken, the soul-shop list and its sold
-    /// marks, the free counts, the magnet stages): that day is over on the backend, and they would mark the new day
-    /// as used. Its goods still go. True when something was taken out.
-    /// </summary>
-    private static bool DropDayBound(PendingWrite write)
-    {
-        var changed = false;
-        foreach (var op in write.ops)
-        {
-            if (op.data == null) continue;
-            foreach (var key in op.data.Keys.Where(DayBound).ToList())
-            {
-                op.data.Remove(key);
-                changed = true;
-            }
-        }
-        if (changed)
-        {
-            write.ops.RemoveAll(o => o.name != PendingOp.AddCurrency && (o.data == null || o.data.Count == 0));
-            Log.Info($"re-send queue: {write.name} is from an earlier day; sent without that day's marks");
-        }
-        return changed;
-    }
+    private static bool DayBound(string key) => BackendService.IsDayBoundKey(key);
 
     /// <summary>A refusal that a later try can overcome (the connection, the storage, an expired session).</summary>
     private static bool Transient(BackendErrorCode code) =>
@@ -305,7 +314,7 @@ public partial class BackendController
                 foreach (var (k, v) in op.data)
                 {
                     if (keys != null && !keys.Contains(k)) continue;
-                    // an earlier day's marks will not be sent (see DropDayBound)
+                    // an earlier day's marks are not kept by the backend (its day decides them)
                     if (w.day != today && DayBound(k)) continue;
                     result ??= new Dictionary<string, string>(read);
                     result[k] = v;

@@ -83,12 +83,12 @@ public sealed class IdentityTests : IDisposable
     public void A_save_from_before_the_second_copy_takes_the_identifier_of_its_one_player()
     {
         var (player, _, _) = SignIn();
-        // as an older build left it: no local table, the schema before it
+        // as an older build left it: no local table (nor anything later), the schema before it
         using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_dir, "save.db")};Pooling=false"))
         {
             c.Open();
             using var cmd = c.CreateCommand();
-            cmd.CommandText = $"DROP TABLE local; PRAGMA user_version={SqliteBackendStore.SchemaVersion - 1};";
+            cmd.CommandText = "DROP TABLE local; DROP TABLE applied_actions; PRAGMA user_version=2;";
             cmd.ExecuteNonQuery();
         }
         File.WriteAllText(SettingsPath, "{\"ints\": {");
