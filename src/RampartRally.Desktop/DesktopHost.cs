@@ -139,7 +139,8 @@ public static class DesktopHost
         }
         finally
         {
-            SaveRecording(options, audio);
+            // a recording that was asked for and not written fails a run that would otherwise have succeeded
+            if (!SaveRecording(options, audio) && exitCode == 0) exitCode = ExitCodes.OutputFile;
             audio?.Dispose();
             renderer.Dispose();
             RL.CloseWindow();
@@ -163,10 +164,16 @@ public static class DesktopHost
             options.audio?.Update();
             frames++;
         }
-        SaveRecording(options, options.audio);
+        var recorded = SaveRecording(options, options.audio);
         var seconds = clock.Elapsed.TotalSeconds;
         Console.WriteLine($"headless: {frames} frames in {seconds * 1000:F0} ms ({(seconds > 0 ? frames / seconds : 0):F0} frames/s)");
         if (!options.showcase && GameEntry.Summary(scene) is { } summary) Log.Info("player at the end: " + summary);
+        var code = HeadlessExitCode(scene);
+        return code == 0 && !recorded ? ExitCodes.OutputFile : code;
+    }
+
+    private static int HeadlessExitCode(Scene scene)
+    {
         if (scene.QuitRequested) return scene.ExitCode;
         if (scene.UnfinishedExitCode != 0)
         {
@@ -182,17 +189,21 @@ public static class DesktopHost
         o.recordAudio == null ? device
             : new AudioRecorder(device, () => scene() is { } s ? s.Time.frameCount / (double)GameTime.FrameRate : 0);
 
-    private static void SaveRecording(GameOptions o, IAudioBackend? audio)
+    /// <summary>Writes the recording asked for; false when it was asked for and could not be written.</summary>
+    private static bool SaveRecording(GameOptions o, IAudioBackend? audio)
     {
-        if (o.recordAudio == null || audio is not AudioRecorder recorder) return;
+        if (o.recordAudio == null || audio is not AudioRecorder recorder) return true;
         try
         {
             recorder.Save(o.recordAudio);
             Log.Info($"audio recording written to {o.recordAudio} ({recorder.Samples().Length / (double)recorder.sampleRate:F1} s, {recorder.effectsRecorded} effects)");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"the audio recording could not be written to {o.recordAudio}: {e.Message}");
+            Console.Error.WriteLine($"Rampart Rally: the audio recording could not be written to {o.recordAudio}: {e.Message}");
+            return false;
         }
     }
 
