@@ -21,7 +21,7 @@ public sealed class FrameDiff
 
     /// <summary>The parts of the screen to draw again after <see cref="Compare"/> said so (whole pixels, at most <see cref="MaxRects"/>).</summary>
     public List<RectF> Dirty { get; } = new();
-    public int MaxRects { get; set; } = 4;
+    public int MaxRects { get; set; } = 16;
 
     /// <summary>Forgets the last frame: the next comparison asks for a whole frame.</summary>
     public void Reset() => _prevCount = -1;

@@ -136,15 +136,30 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (!_loaded) Load();
         _sw = RL.GetScreenWidth();
         _sh = RL.GetScreenHeight();
-        var retained = RetainFrames && EnsureFrameTarget(_sw, _sh);
+        // where the frame is kept: in the window itself when its pixels stay from one frame to the next, else in a
+        // window-sized picture of its own that is copied to the window every frame
+        var inWindow = KeepInWindow;
+        if (inWindow && _inWindowSize != (_sw, _sh))
+        {
+            // a window of a new size starts with pixels of its own, and the driver gives it its new ones only after
+            // the first frame at that size is shown: that frame and the next are drawn whole
+            if (_inWindowSize != default) _inWindowSettle = SettleFrames;
+            _inWindowSize = (_sw, _sh);
+        }
+        if (inWindow && _inWindowSettle > 0)
+        {
+            _inWindowSettle--;
+            _shown = default;
+        }
+        var retained = RetainFrames && (inWindow || EnsureFrameTarget(_sw, _sh));
 
         // the scene changes only when it steps (the game logic runs 40 times a second) or the window changes size:
         // a frame drawn between two steps would paint exactly the same pixels, so the kept one is shown again
         if (retained && _shown.scene == scene && _shown.frame == scene.Time.frameCount)
         {
             RL.BeginDrawing();
-            ShowFrameTarget();
-            TakeScreenshot(fromKeptFrame: true);
+            if (!inWindow) ShowFrameTarget();
+            TakeScreenshot(fromKeptFrame: !inWindow);
             RL.EndDrawing();
             ReshownFrames++;
             AfterFrame();
@@ -172,44 +187,58 @@ public sealed unsafe class RaylibRenderer : IRenderer
         // a texture that went up sharper, or glyphs that moved, change pixels outside the parts that changed
         var redrawAll = PrepareTextures() | _atlas.Generation != atlasGeneration;
 
-        if (retained) MeasureBounds();
+        // a frame drawn whole into the window is kept there as well
+        var keeps = retained || inWindow;
+        if (keeps) MeasureBounds();
         var bg = ToRl(background);
         // a frame after a step: only the parts of the kept frame where items changed are drawn again
         var sameView = _shownView == (_canvas.scale, _canvas.offset, _camPos, _ppu, _hasCamera, background);
+        var screen = new RectF(0, 0, _sw, _sh);
         var parts = retained && !redrawAll && _shown.scene == scene && sameView
-            && _diff.Compare(_list.Items, _bounds.AsSpan(0, _list.Count), new RectF(0, 0, _sw, _sh), PartialLimit);
+            && _diff.Compare(_list.Items, _bounds.AsSpan(0, _list.Count), screen, 1f)
+            && DrawCost.PartsPay(_diff.Dirty, DrawnBoxes(), screen);
+        if (!parts)
+        {
+            var why = !retained ? 0 : _shown.scene != scene ? 1 : redrawAll ? 2 : !sameView ? 3 : 4;
+            WholeFrames[why]++;
+        }
 
         RL.BeginDrawing();
-        if (retained) RL.BeginTextureMode(_frameTarget);
+        if (retained && !inWindow) RL.BeginTextureMode(_frameTarget);
         if (parts)
         {
             foreach (var r in _diff.Dirty)
             {
                 _region = ((int)r.xMin, (int)r.yMin, (int)r.width, (int)r.height);
                 SetScissor(_region.Value);
-                RL.ClearBackground(bg);
+                if (!keeps || !CoveredByOpaque(r)) RL.ClearBackground(bg);
                 DrawItems(r);
+                DrawnPixels += r.width * r.height;
             }
             _region = null;
             PartialFrames++;
         }
         else
         {
-            RL.ClearBackground(bg);
+            if (!keeps || !CoveredByOpaque(new RectF(0, 0, _sw, _sh))) RL.ClearBackground(bg);
             DrawItems(null);
+            DrawnPixels += (double)_sw * _sh;
         }
         EndGrey();
         if (_scissorOn) { RL.EndScissorMode(); _scissorOn = false; }
-        // a frame drawn straight into the window (frames not kept) leaves the kept frame as it was
-        if (retained)
+        // a frame drawn straight into the window (frames not kept) leaves a kept picture as it was
+        if (retained && !inWindow)
         {
             RL.EndTextureMode();
             ShowFrameTarget();
+        }
+        if (keeps)
+        {
             _diff.Keep(_list.Items, _bounds.AsSpan(0, _list.Count));
             _shownView = (_canvas.scale, _canvas.offset, _camPos, _ppu, _hasCamera, background);
             _shown = (scene, scene.Time.frameCount);
         }
-        TakeScreenshot(fromKeptFrame: retained);
+        TakeScreenshot(fromKeptFrame: retained && !inWindow);
         RL.EndDrawing();
         DrawnFrames++;
         // only frames drawn count towards a texture's idle time (one shown again draws nothing)
@@ -276,8 +305,38 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>The screen part being drawn again (whole pixels), or null while a whole frame is drawn.</summary>
     private (int x, int y, int w, int h)? _region;
     private (float scale, Vector2 offset, Vector2 cam, float ppu, bool hasCamera, Color background) _shownView;
-    /// <summary>Above this share of the screen changed, the whole frame is drawn instead of its parts.</summary>
-    private const float PartialLimit = 0.5f;
+    private RectF[] _drawnBoxes = new RectF[256];
+
+    /// <summary>The boxes of the items this frame draws (the covered ones empty), for what a frame costs.</summary>
+    private ReadOnlySpan<RectF> DrawnBoxes()
+    {
+        var n = _list.Count;
+        if (_drawnBoxes.Length < n) _drawnBoxes = new RectF[Math.Max(n, _drawnBoxes.Length * 2)];
+        for (var i = 0; i < n; i++) _drawnBoxes[i] = _occlusion.IsHidden(i) ? default : _bounds[i];
+        return _drawnBoxes.AsSpan(0, n);
+    }
+
+    /// <summary>
+    /// Frames drawn whole, by why: nothing kept, another scene or nothing yet kept, textures or glyphs that changed,
+    /// the camera or canvas that moved, or parts that would cost more than the whole frame (<see cref="DrawCost"/>).
+    /// </summary>
+    public long[] WholeFrames { get; } = new long[5];
+
+    /// <summary>Screen pixels drawn again so far (the parts of frames drawn in parts, the whole screen of the others).</summary>
+    public double DrawnPixels { get; private set; }
+
+    /// <summary>Whether an opaque box drawn in this frame covers all of <paramref name="r"/> (then clearing it first is wasted).</summary>
+    private bool CoveredByOpaque(RectF r)
+    {
+        var n = _list.Count;
+        for (var i = 0; i < n; i++)
+        {
+            if (!_occlusion.IsLargeOpaque(i) || _occlusion.IsHidden(i) || _occlusion.Trimmed(i) != null) continue;
+            var b = _bounds[i];
+            if (b.xMin <= r.xMin && b.yMin <= r.yMin && b.xMax >= r.xMax && b.yMax >= r.yMax) return true;
+        }
+        return false;
+    }
 
     /// <summary>Frames drawn only where they changed (counted in <see cref="DrawnFrames"/> too).</summary>
     public long PartialFrames { get; private set; }
@@ -374,6 +433,72 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public Capture? LastCapture { get; private set; }
 
     // ------------------------------------------------------------ the kept frame
+
+    private bool? _windowKeepsPixels;
+    private (int w, int h) _inWindowSize;
+    private int _inWindowSettle;
+    /// <summary>Frames drawn whole when the window changed size, while the driver settles on its new pixels.</summary>
+    private const int SettleFrames = 2;
+
+    /// <summary>
+    /// Whether the window's own pixels stay from one frame to the next (a software renderer copies its drawing to
+    /// the window and keeps it): then the window is the kept frame, a frame where nothing changed draws nothing, and
+    /// one after a step draws only its changed parts, straight into the window. Otherwise (a graphics card swaps
+    /// whole buffers) the frame is kept in a picture of its own and copied to the window every frame. Found out once
+    /// the window is open; tests may set it off to use the kept picture.
+    /// </summary>
+    public bool KeepInWindow
+    {
+        get => _windowKeepsPixels ??= ProbeWindowKeepsPixels();
+        set => _windowKeepsPixels = value;
+    }
+
+    /// <summary>
+    /// A software renderer is asked whether the window keeps its pixels: a mark cleared into a corner must still be
+    /// there after the window is shown, twice over (a card swapping two buffers would show the older one back).
+    /// </summary>
+    private bool ProbeWindowKeepsPixels()
+    {
+        var renderer = SoftwareRenderer.GlRenderer() ?? "";
+        if (!SoftwareRenderer.IsSoftware(renderer)) return false;
+        var h = RL.GetScreenHeight();
+        RColor[] marks = [new(3, 141, 59, 255), new(201, 17, 96, 255)];
+        var keeps = true;
+        for (var i = 0; i <= marks.Length && keeps; i++)
+        {
+            RL.BeginDrawing();
+            if (i > 0) keeps = CornerIs(marks[i - 1]);
+            if (keeps && i < marks.Length)
+            {
+                RL.BeginScissorMode(0, h - 2, 2, 2);
+                RL.ClearBackground(marks[i]);
+                RL.EndScissorMode();
+            }
+            RL.EndDrawing();
+        }
+        Log.Info(keeps
+            ? "renderer: the window keeps its pixels between frames; frames are kept in it and drawn only where they change"
+            : "renderer: the window does not keep its pixels between frames; frames are kept in a picture of their own");
+        return keeps;
+    }
+
+    /// <summary>Whether the window's bottom-left pixels (the corner the probe marks) have this colour.</summary>
+    private static bool CornerIs(RColor c)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var px = Rlgl.ReadScreenPixels(2, 2);
+        if (px == null) return false;
+        try
+        {
+            for (var i = 0; i < 4; i++)
+                if (px[i * 4] != c.R || px[i * 4 + 1] != c.G || px[i * 4 + 2] != c.B) return false;
+            return true;
+        }
+        finally
+        {
+            RL.MemFree(px);
+        }
+    }
 
     private RenderTexture2D _frameTarget;
     private bool _frameTargetFailed;

@@ -92,6 +92,11 @@ public static partial class SoftwareRenderer
         return line;
     }
 
+    /// <summary>Whether a GL renderer string names one of Mesa's software rasterisers.</summary>
+    public static bool IsSoftware(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>The log line for a renderer and the plan made before the window opened.</summary>
     public static string Describe(string renderer, bool llvmpipe, Plan plan, int width, int height)
     {

@@ -104,8 +104,14 @@ public class RetainedFrameTests
         return (again, fresh);
     }
 
-    [SkippableFact]
-    public void A_frame_is_shown_again_only_while_the_scene_and_the_window_stay_as_they_were()
+    /// <param name="inWindow">
+    /// The frame is kept in the window itself when the window keeps its pixels (the software renderer this runs on
+    /// says so); false: in a picture of its own, copied to the window every frame, as on a graphics card.
+    /// </param>
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_frame_is_shown_again_only_while_the_scene_and_the_window_stay_as_they_were(bool inWindow)
     {
         RequireDisplay();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -116,6 +122,7 @@ public class RetainedFrameTests
         try
         {
             using var renderer = new RaylibRenderer();
+            if (!inWindow) renderer.KeepInWindow = false;
 
             // a battle: the ball, monsters, pets and numbers move between steps
             var battle = BattleLauncher.CreateStageScene(new GameOptions { stage = "1-1", autoplay = true, seed = 7, lang = "Eng" });
