@@ -65,7 +65,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _chain = new FontChain { preferJapanese = FontChain.SystemPrefersJapanese() };
         _shaper = new HarfBuzzShaper(_chain);
         if (_chain.SlotFace(FontChain.Primary) == null)
-            Log.Warn("no TrueType font with Hangul was found (install fonts-nanum); Korean texts show as boxes");
+            Log.Warn($"no TrueType font with Hangul was found ({InstallAdvice.Fonts("Hangul")}); Korean texts show as boxes");
         if (!FreeType.Available) Log.Warn("libfreetype6 is missing; no text can be drawn");
         Measurer = new ShapingTextMeasurer(_shaper);
 
