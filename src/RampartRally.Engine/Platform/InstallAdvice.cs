@@ -1,29 +1,11 @@
 namespace RampartRally.Engine;
 
 /// <summary>
-/// What a player of this system installs or changes when something the game needs is missing, in the words of that
-/// system: Debian packages on Linux, the system's settings on Windows and macOS.
+/// What a player of this system does when the window cannot open, in the words of that system: Debian packages on
+/// Linux, the system's own ways on Windows and macOS. (The fonts' advice is the text path's own.)
 /// </summary>
 public static class InstallAdvice
 {
-    /// <summary>How to get fonts for <paramref name="script"/> ("Hangul", "Thai", "Arabic", "Japanese", "Chinese", "Latin").</summary>
-    public static string Fonts(string script, SystemKind? os = null) => (os ?? SystemKinds.Current) switch
-    {
-        SystemKind.Windows => $"add a language written in {script} under Settings > Time & language > Language & region, which installs its fonts",
-        SystemKind.MacOS => $"the {script} fonts come with macOS: restore them with Font Book (File > Restore Standard Fonts)",
-        _ => $"install {LinuxFontPackage(script)}",
-    };
-
-    /// <summary>The Debian package that draws <paramref name="script"/> in the game's reference set of fonts.</summary>
-    public static string LinuxFontPackage(string script) => script switch
-    {
-        "Hangul" => "fonts-nanum",
-        "Thai" or "Arabic" => "fonts-noto-ui-core",
-        "Japanese" => "fonts-ipafont-gothic",
-        "Chinese" => "fonts-wqy-microhei",
-        _ => "fonts-dejavu-core",
-    };
-
     /// <summary>What to do when there is no display to open a window on.</summary>
     public static string Display(SystemKind? os = null) => (os ?? SystemKinds.Current) switch
     {
