@@ -17,19 +17,23 @@ internal static class CampaignCommand
         var hours = 200.0;
         var outDir = "campaign-report";
         string? picture = null;
+        var ads = true;
+        var parallel = 5;
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : "";
             switch (args[i])
             {
-                case "--seeds": seeds = value.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToList(); i++; break;
+                case "--seeds": seeds = ParseSeeds(value); i++; break;
                 case "--style": style = Enum.Parse<PlayerStyle>(value, ignoreCase: true); i++; break;
                 case "--chapters": chapters = int.Parse(value, CultureInfo.InvariantCulture); i++; break;
                 case "--hours": hours = double.Parse(value, CultureInfo.InvariantCulture); i++; break;
                 case "--report": outDir = value; i++; break;
                 case "--picture": picture = value; i++; break;
+                case "--ads": ads = value != "off"; i++; break;
+                case "--parallel": parallel = Math.Max(1, int.Parse(value, CultureInfo.InvariantCulture)); i++; break;
                 default:
-                    Console.Error.WriteLine($"campaign: unknown option \"{args[i]}\" (use --seeds 1,2,3 --style careful|lazy --chapters N --hours H --report DIR --picture PNG)");
+                    Console.Error.WriteLine($"campaign: unknown option \"{args[i]}\" (use --seeds 1,2,3 or 1-27 --style careful|lazy --ads on|off --chapters N --hours H --parallel N --report DIR --picture PNG)");
                     return 2;
             }
         }
@@ -37,11 +41,11 @@ internal static class CampaignCommand
         Directory.CreateDirectory(outDir);
         var results = new CampaignResult[seeds.Count];
         var name = style.ToString().ToLowerInvariant();
-        Parallel.For(0, seeds.Count, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
+        Parallel.For(0, seeds.Count, new ParallelOptions { MaxDegreeOfParallelism = parallel }, i =>
         {
             var seed = seeds[i];
             using var log = new StreamWriter(Path.Combine(outDir, $"campaign-{name}-{seed}.log"));
-            var r = CampaignRun.Play(new CampaignRunOptions { seed = seed, style = style, lastChapter = chapters, maxPlayHours = hours, log = log });
+            var r = CampaignRun.Play(new CampaignRunOptions { seed = seed, style = style, lastChapter = chapters, maxPlayHours = hours, log = log, ads = ads });
             File.WriteAllText(Path.Combine(outDir, $"campaign-{name}-{seed}.md"), CampaignRun.Report(r));
             File.WriteAllText(Path.Combine(outDir, $"campaign-{name}-{seed}.csv"), CampaignRun.Curve(r));
             results[i] = r;
@@ -53,6 +57,21 @@ internal static class CampaignCommand
         Console.WriteLine("picture: " + png);
         foreach (var r in results) Console.WriteLine(r.Summary);
         return 0;
+    }
+
+    /// <summary>"1,2,3", "1-27" or both ("1-5,9").</summary>
+    private static List<int> ParseSeeds(string text)
+    {
+        var seeds = new List<int>();
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var dash = part.IndexOf('-', 1);
+            if (dash < 0) { seeds.Add(int.Parse(part, CultureInfo.InvariantCulture)); continue; }
+            var from = int.Parse(part[..dash], CultureInfo.InvariantCulture);
+            var to = int.Parse(part[(dash + 1)..], CultureInfo.InvariantCulture);
+            for (var s = from; s <= to; s++) seeds.Add(s);
+        }
+        return seeds;
     }
 }
 
