@@ -57,6 +57,8 @@ public sealed class StageRecord
     public double daysAtEnd;
     /// <summary>Retries (attempts after a loss) and those made with the same gear, castle, pets and talents as the loss before.</summary>
     public int retries, unchangedRetries;
+    /// <summary>The pets on the wall as "id:grade,…" (the form of "--pets").</summary>
+    public string deckList = "";
     public bool Boss => stage == 10 || stage == WorldMapPanel.STAGES;
     public string Name => chapter.ToString(CultureInfo.InvariantCulture) + "-" + stage.ToString(CultureInfo.InvariantCulture);
 }
@@ -75,6 +77,8 @@ public sealed class CampaignResult
     public int menuVisits, refusals, sessions;
     public long goldEarned, goldSpent, gemsEarned, gemsSpent, soulsEarned, soulsSpent;
     public readonly List<SessionRecord> sessionLog = new();
+    /// <summary>Soul stones spent while the player was in each chapter (index 1..5).</summary>
+    public readonly long[] soulsSpentInChapter = new long[WorldMapPanel.CHAPTERS + 1];
     /// <summary>Days of the service's clock from the first session to the end of the run.</summary>
     public double days;
     public bool ads = true;
@@ -230,7 +234,10 @@ public static class CampaignRun
             {
                 Follow(ref lastGold, pdm.gold, ref r.goldEarned, ref r.goldSpent);
                 Follow(ref lastGems, pdm.diamond, ref r.gemsEarned, ref r.gemsSpent);
+                var soulsBefore = r.soulsSpent;
                 Follow(ref lastSouls, pdm.soulstone, ref r.soulsEarned, ref r.soulsSpent);
+                if (r.soulsSpent > soulsBefore)
+                    r.soulsSpentInChapter[Math.Clamp(pdm.pointChapter + (pdm.pointStage >= WorldMapPanel.STAGES ? 1 : 0), 1, WorldMapPanel.CHAPTERS)] += r.soulsSpent - soulsBefore;
             }
             if (campaign.sessionOver) break;
             if (scene.QuitRequested) { st.done = true; break; }
@@ -347,6 +354,7 @@ public static class CampaignRun
         rec.gold = pdm.gold;
         rec.gems = pdm.diamond;
         rec.souls = pdm.soulstone;
+        rec.deckList = CampaignPlayer.DeckList();
         rec.batStones = pdm.enhanceStone[ItemManager.WEAPON];
         rec.ballStones = pdm.enhanceStone[ItemManager.BALL];
     }
