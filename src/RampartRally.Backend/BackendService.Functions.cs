@@ -15,6 +15,7 @@ public sealed partial class BackendService
     public const string KeyInitMagnet = "InitMagnet";
     public const string KeyMagnetView = "MagnetView";
     public const string KeyTodayReward = "IsTodayReward";
+    public const string KeySoulShopList = "SoulShopList";
     public const string FreeCountSuffix = "FreeCount";
 
     private const string LastResetDayKey = "LastResetDay";
@@ -59,15 +60,20 @@ public sealed partial class BackendService
 
     /// <summary>
     /// The reward item of a stage being entered: the first-clear item when it is the stage after the furthest one
-    /// the service has seen the player clear ("New"), the repeat-clear item otherwise (a stage already cleared, or
-    /// one further than play can reach, which only the development start enters). The service notes the stage as
-    /// the one entered last: its gold bounds the grants that follow, and its repeat-clear tables may be drawn once.
+    /// the service has seen the player clear ("New"), the repeat-clear item for a stage already cleared. A stage
+    /// beyond the next one is not open on the map and is refused: nothing is noted, and the grant limits stay
+    /// those of the furthest stage. The service notes the stage as the one entered last: its gold bounds the
+    /// grants that follow, and its repeat-clear tables may be drawn once.
     /// </summary>
     private Dictionary<string, string> StageComplete(IBackendTransaction tx, string player, JsonElement args, string fn)
     {
         int chapter = IntArg(args, "ch", fn, 1, _content.Chapters);
         int stage = IntArg(args, "stg", fn, 1, _content.StagesPerChapter);
-        bool isNew = NextStage(Furthest(tx, player)) == (chapter, stage);
+        var furthest = Furthest(tx, player);
+        var open = NextStage(furthest);
+        if (Compare((chapter, stage), open) > 0)
+            throw Refuse(player, $"Refused: {fn}: stage {chapter}-{stage} is not open to this player (the furthest stage cleared is {furthest.ch}-{furthest.stg}; the stages up to {open.ch}-{open.stg} are open).");
+        bool isNew = open == (chapter, stage);
         var rewardId = isNew ? _content.FirstClearRewardId(chapter, stage) : _content.RepeatClearRewardId(chapter, stage);
         var reward = _content.GetCatalogItem(_content.RewardCatalog, rewardId)
             ?? throw new BackendRequestException(BackendErrorCode.FunctionError, $"{fn}: stage {chapter}-{stage} has no reward item \"{rewardId}\".");

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
@@ -23,12 +24,28 @@ public sealed partial class BackendService
     /// <summary>The request being run on this thread (Execute, ExecuteBatch): its transaction and player.</summary>
     [ThreadStatic] private static OpenRequest? t_request;
 
-    private sealed record OpenRequest(BackendService Service, IBackendTransaction Transaction, string PlayerId);
+    /// <summary>
+    /// <paramref name="ActionDay"/>: the UTC day a numbered action was made on, as the service accepts it (never after
+    /// its own today); null for a request that is no numbered action (it belongs to today).
+    /// </summary>
+    private sealed record OpenRequest(BackendService Service, IBackendTransaction Transaction, string PlayerId, long? ActionDay = null);
+
+    /// <summary>The number, install and day of a batch sent as one action (<see cref="BackendOperation.Action"/>).</summary>
+    private sealed record ActionStamp(string Install, long Sequence, long Day);
+
+    public const int MaxInstallIdLength = 64;
+
+    /// <summary>Whether the open request is an action made on an earlier day than the service's today.</summary>
+    private bool FromEarlierDay(out long actionDay)
+    {
+        actionDay = t_request is { Service: var s, ActionDay: { } d } && ReferenceEquals(s, this) ? d : UtcDays.Of(_clock.UtcNow);
+        return actionDay < UtcDays.Of(_clock.UtcNow);
+    }
 
     /// <summary>The ticket of a new session of <paramref name="playerId"/>; every earlier session of the player ends.</summary>
     private string OpenSession(IBackendTransaction tx, string playerId)
     {
-        var ticket = Convert.ToBase64String(SecureRandom.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var ticket = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         long now = UnixMillis.From(_clock.UtcNow);
         tx.ReplaceSessions(new StoredSession
         {
@@ -60,7 +77,7 @@ public sealed partial class BackendService
     }
 
     /// <summary>The hex SHA-256 of a ticket: what the store keeps instead of the ticket.</summary>
-    public static string HashTicket(string ticket) => Convert.ToHexStringLower(Sha256.HashData(Encoding.UTF8.GetBytes(ticket)));
+    public static string HashTicket(string ticket) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(ticket)));
 
     /// <summary>
     /// Runs one operation given as data. A sign-in needs no ticket and takes no request id. With a request id the
@@ -92,18 +109,68 @@ public sealed partial class BackendService
             if (operations[i].IsSignIn)
                 return OperationAnswer.Fail(BackendErrorCode.InvalidArgument, $"Operation {i + 1} of the batch ({operations[i].Name}) signs in; a batch runs within a session.", i);
         }
-        return RunRecorded(sessionTicket, requestId, Fingerprint(operations), () =>
+        var fingerprint = Fingerprint(operations);
+        ActionStamp? action = null;
+        if (operations[0].Name == BackendOperation.ActionName)
         {
+            var read = ReadActionStamp(operations[0]);
+            if (read.error is not null) return OperationAnswer.Fail(BackendErrorCode.InvalidArgument, read.error, 0);
+            action = read.stamp;
+            operations = operations.Skip(1).ToArray();
+            if (operations.Count == 0) return OperationAnswer.Fail(BackendErrorCode.InvalidArgument, "The action holds no operation.");
+        }
+        for (int i = 0; i < operations.Count; i++)
+            if (operations[i].Name == BackendOperation.ActionName)
+                return OperationAnswer.Fail(BackendErrorCode.InvalidArgument, $"Operation {i + 1 + (action is null ? 0 : 1)} of the batch opens an action; only the first may.", i);
+        int offset = action is null ? 0 : 1;
+        return RunRecorded(sessionTicket, requestId, fingerprint, () =>
+        {
+            if (IsEarlierDayPurchase(operations))
+                return OperationAnswer.Fail(BackendErrorCode.LimitExceeded, SoulShopNewDay);
             var values = new List<JsonElement>(operations.Count);
             for (int i = 0; i < operations.Count; i++)
             {
                 var one = BackendOperations.Invoke(this, sessionTicket, operations[i]);
                 if (!one.Success)
-                    return OperationAnswer.Fail(one.ErrorCode, $"Operation {i + 1} of the batch ({operations[i].Name}) was refused: {one.Error}", i);
+                    return OperationAnswer.Fail(one.ErrorCode, $"Operation {i + 1 + offset} of the batch ({operations[i].Name}) was refused: {one.Error}", i + offset);
                 values.Add(one.Value ?? default);
             }
             return new OperationAnswer { Success = true, Value = JsonSerializer.SerializeToElement(values, BackendJson.Options) };
-        });
+        }, action);
+    }
+
+    /// <summary>The report of a soul-shop purchase made from a list of an earlier day (the text key the game shows).</summary>
+    public const string SoulShopNewDay = "UI_SoulShopNewDay";
+
+    /// <summary>
+    /// A soul-shop purchase (a charge together with the offer's sold mark) made on an earlier day: that day's list
+    /// is gone on the service, so the purchase is refused and nothing is charged.
+    /// </summary>
+    private bool IsEarlierDayPurchase(IReadOnlyList<BackendOperation> operations)
+    {
+        if (!FromEarlierDay(out _)) return false;
+        bool charges = false, marksSold = false;
+        foreach (var op in operations)
+        {
+            if (op.Name == nameof(IBackendOperations.SubtractUserVirtualCurrency)) charges = true;
+            else if (op.Name == nameof(IBackendOperations.UpdateUserData) && op.Args.ValueKind == JsonValueKind.Object
+                && op.Args.TryGetProperty("data", out var data) && data.ValueKind == JsonValueKind.Object && data.TryGetProperty(KeySoulShopBuy, out _))
+                marksSold = true;
+        }
+        return charges && marksSold;
+    }
+
+    private static (ActionStamp? stamp, string? error) ReadActionStamp(BackendOperation op)
+    {
+        var a = op.Args;
+        if (a.ValueKind != JsonValueKind.Object) return (null, "Action: the arguments must be a JSON object.");
+        if (!a.TryGetProperty("install", out var inst) || inst.ValueKind != JsonValueKind.String || !IsValidRequestId(inst.GetString()!) || inst.GetString()!.Length > MaxInstallIdLength)
+            return (null, $"Action: the argument \"install\" must be 1 to {MaxInstallIdLength} letters, digits, '-' or '_'.");
+        if (!a.TryGetProperty("sequence", out var seq) || seq.ValueKind != JsonValueKind.Number || !seq.TryGetInt64(out var n) || n < 1)
+            return (null, "Action: the argument \"sequence\" must be a whole number of at least 1.");
+        if (!a.TryGetProperty("day", out var dayArg) || dayArg.ValueKind != JsonValueKind.Number || !dayArg.TryGetInt64(out var day) || day < 0)
+            return (null, "Action: the argument \"day\" must be a UTC day number (days since 1970).");
+        return (new ActionStamp(inst.GetString()!, n, day), null);
     }
 
     /// <summary>Thrown out of a request's transaction to undo all of it when the store failed under the operations.</summary>
@@ -112,7 +179,7 @@ public sealed partial class BackendService
         public OperationAnswer Answer { get; } = answer;
     }
 
-    private OperationAnswer RunRecorded(string sessionTicket, string? requestId, string fingerprint, Func<OperationAnswer> body)
+    private OperationAnswer RunRecorded(string sessionTicket, string? requestId, string fingerprint, Func<OperationAnswer> body, ActionStamp? action = null)
     {
         if (requestId is not null && !IsValidRequestId(requestId))
             return OperationAnswer.Fail(BackendErrorCode.InvalidArgument,
@@ -125,11 +192,22 @@ public sealed partial class BackendService
                 player = PlayerOfSession(tx, sessionTicket);
                 if (requestId is not null && tx.FindAnswer(player, requestId) is { } recorded)
                     return Replay(recorded, fingerprint, player);
+                long? actionDay = null;
+                if (action is not null)
+                {
+                    var last = tx.FindAppliedAction(player, action.Install);
+                    // handled before and its answer no longer kept: nothing is applied again, however late it comes
+                    if (last is { } handled && action.Sequence <= handled.Sequence)
+                        return new OperationAnswer { Success = true, Settled = true, PlayerId = player, Replayed = true };
+                    // an install's actions follow one another: none belongs to a day before the last one's, and none
+                    // to a day after the service's today
+                    actionDay = Math.Min(Math.Max(action.Day, last?.Day ?? action.Day), UtcDays.Of(_clock.UtcNow));
+                }
                 // what the operations write from here is undone when they are refused; the player stays locked
                 tx.Savepoint();
                 ApplyDailyReset(tx, player);
                 var outer = t_request;
-                t_request = new OpenRequest(this, tx, player);
+                t_request = new OpenRequest(this, tx, player, actionDay);
                 OperationAnswer answer;
                 try { answer = body(); }
                 finally { t_request = outer; }
@@ -140,10 +218,12 @@ public sealed partial class BackendService
                     if (answer.ErrorCode == BackendErrorCode.StorageFailure) throw new RefusedRequest(answer);
                     // a refusal keeps none of the request's writes but is the answer of its id, recorded under the lock
                     tx.RollbackToSavepoint();
+                    if (action is not null) tx.SetAppliedAction(player, action.Install, new AppliedAction(action.Sequence, actionDay!.Value));
                     if (requestId is not null)
                         tx.RecordAnswer(player, requestId, Record(answer, fingerprint), UnixMillis.From(_clock.UtcNow));
                     return answer;
                 }
+                if (action is not null) tx.SetAppliedAction(player, action.Install, new AppliedAction(action.Sequence, actionDay!.Value));
                 if (requestId is not null)
                     tx.RecordAnswer(player, requestId, Record(answer, fingerprint), UnixMillis.From(_clock.UtcNow));
                 return answer;
@@ -200,13 +280,13 @@ public sealed partial class BackendService
     /// <summary>A short hash of what a request asks, so a request id sent again with other contents is refused.</summary>
     private static string Fingerprint(IReadOnlyList<BackendOperation> operations)
     {
-        var hash = new Sha256();
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         foreach (var op in operations)
         {
-            hash.Append(Encoding.UTF8.GetBytes(op.Name));
-            hash.Append("\n"u8);
-            hash.Append(Encoding.UTF8.GetBytes(op.Args.GetRawText()));
-            hash.Append("\n"u8);
+            hash.AppendData(Encoding.UTF8.GetBytes(op.Name));
+            hash.AppendData("\n"u8);
+            hash.AppendData(Encoding.UTF8.GetBytes(op.Args.GetRawText()));
+            hash.AppendData("\n"u8);
         }
         return Convert.ToHexStringLower(hash.GetHashAndReset())[..32];
     }

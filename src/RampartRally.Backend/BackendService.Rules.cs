@@ -138,8 +138,11 @@ public sealed partial class BackendService
             throw Refuse(player, $"Refused: a grant of {amount} {code} is more than the game pays at once now (at most {oneGo}).");
         // a grant only the daily gift pays this much is the daily gift: once a day
         bool gift = code == Gold && amount > Grants.OneGo(code, furthest.ch, started, withDailyGift: false);
-        if (gift && DayCount(tx, player, DailyGiftKey) > 0)
-            throw Refuse(player, $"Refused: {amount} {code} is only paid by the daily gift, and today's was taken; the next one is there from 00:00 UTC.");
+        // the gift belongs to the day it was taken on: an action of an earlier day pays that day's gift (when
+        // neither that day's nor a later one was paid) and leaves today's to be taken
+        FromEarlierDay(out var giftDay);
+        if (gift && LastGiftDay(tx, player) >= giftDay)
+            throw Refuse(player, $"Refused: {amount} {code} is only paid by the daily gift, and {(giftDay == UtcDays.Of(_clock.UtcNow) ? "today's" : "that day's")} was taken; the next one is there from 00:00 UTC.");
         // the best stage open to the player: the next one, or the one it entered when that lies further
         var reach = NextStage(furthest);
         if (started is not null && Compare((started.Chapter, started.Stage), reach) > 0) reach = (started.Chapter, started.Stage);
@@ -148,8 +151,12 @@ public sealed partial class BackendService
         if (today + amount > daily)
             throw Refuse(player, $"Refused: {amount} {code} more would bring today's grants to {today + amount}, more than a day of play earns (at most {daily}); the count starts again at 00:00 UTC.");
         SetDayCount(tx, player, GrantedKeyPrefix + code, today + amount);
-        if (gift) SetDayCount(tx, player, DailyGiftKey, 1);
+        if (gift) tx.SetValue(DataScope.Internal, player, DailyGiftKey, string.Create(CultureInfo.InvariantCulture, $"{giftDay}|1"));
     }
+
+    /// <summary>The UTC day of the last daily gift paid (kept as "day|count"); -1 when none was.</summary>
+    private static long LastGiftDay(IBackendTransaction tx, string player) =>
+        TryBarPair(tx.GetValue(DataScope.Internal, player, DailyGiftKey), NumberStyles.AllowLeadingSign, out var day, out var count) && count > 0 ? day : -1;
 
     // ---- free and daily-limited purchases -------------------------------------------------------------------
 

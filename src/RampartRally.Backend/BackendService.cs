@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 
 namespace RampartRally.Backend;
 
@@ -158,6 +159,14 @@ public sealed partial class BackendService : IBackendOperations, IDisposable
         Run(sessionTicket, (tx, player) =>
         {
             if (data is null) throw new BackendRequestException("The update carries no data.");
+            // an action of an earlier day: its day's marks (the gift taken, the soul-shop list and its sold marks,
+            // the free counts, the magnet stages) belong to a day that is over here and must not mark today
+            if (FromEarlierDay(out _) && HasDayBoundKey(data, keysToRemove))
+            {
+                data = data.Where(kv => !IsDayBoundKey(kv.Key)).ToDictionary(kv => kv.Key, kv => kv.Value);
+                keysToRemove = keysToRemove?.Where(k => !IsDayBoundKey(k)).ToArray();
+                if (data.Count + (keysToRemove?.Count ?? 0) == 0) return 0;
+            }
             int count = data.Count + (keysToRemove?.Count ?? 0);
             if (count == 0) throw new BackendRequestException("The update names no key.");
             if (count > MaxKeysPerUpdate) throw new BackendRequestException($"One update may change at most {MaxKeysPerUpdate} keys (this one names {count}).");
@@ -177,6 +186,18 @@ public sealed partial class BackendService : IBackendOperations, IDisposable
                 foreach (var k in keysToRemove) tx.RemoveValue(scope, player, k);
             return count;
         });
+
+    /// <summary>The keys of the record that belong to the UTC day they were written on (the daily reset clears them).</summary>
+    public static bool IsDayBoundKey(string key) =>
+        key is KeyTodayReward or KeySoulShopBuy or KeyInitSoulShop or KeySoulShopList or KeyInitFree or KeyInitMagnet or KeyMagnetView
+        || key.EndsWith(FreeCountSuffix, StringComparison.Ordinal);
+
+    private static bool HasDayBoundKey(IReadOnlyDictionary<string, string> data, IReadOnlyCollection<string>? keysToRemove)
+    {
+        foreach (var k in data.Keys) if (IsDayBoundKey(k)) return true;
+        if (keysToRemove is not null) foreach (var k in keysToRemove) if (IsDayBoundKey(k)) return true;
+        return false;
+    }
 
     // ---- currencies ----------------------------------------------------------------------------------------
 
@@ -259,7 +280,7 @@ public sealed partial class BackendService : IBackendOperations, IDisposable
             ItemId = item.ItemId,
             ItemClass = item.ItemClass,
             CatalogVersion = catalogVersion,
-            ItemInstanceId = SecureRandom.GetHexString(16),
+            ItemInstanceId = RandomNumberGenerator.GetHexString(16),
         });
         foreach (var (code, amount) in item.Bundle.BundledVirtualCurrencies)
         {
@@ -354,7 +375,7 @@ public sealed partial class BackendService : IBackendOperations, IDisposable
     {
         while (true)
         {
-            var id = SecureRandom.GetHexString(16);
+            var id = RandomNumberGenerator.GetHexString(16);
             if (tx.FindAccount(id) is null) return id;
         }
     }

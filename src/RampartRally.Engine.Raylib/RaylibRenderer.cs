@@ -18,7 +18,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly GpuTextures _textures = new(new RaylibTextureDevice());
     private readonly DrawList _list = new();
     private FontChain? _chain;
-    private HarfBuzzShaper? _shaper;
+    private ITextShaper? _shaper;
     private readonly GlyphAtlas _atlas = new();
     private readonly ShapedTextCache _shaped = new();
     private ShapedText?[] _itemShaped = new ShapedText?[256];
@@ -59,14 +59,21 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>The textures on the graphics card.</summary>
     public GpuTextures Textures => _textures;
 
+    /// <summary>What gives this system a font with Hangul.</summary>
+    private static string HangulFontAdvice() => FontChain.CurrentSystem switch
+    {
+        FontSystem.Windows => "Windows ships Malgun Gothic with its Korean language support",
+        FontSystem.MacOS => "macOS ships Apple SD Gothic Neo",
+        _ => "install fonts-nanum",
+    };
+
     /// <summary>Finds the fonts, loads the grey shader and the built-in textures. The window must be open.</summary>
     public void Load()
     {
         _chain = new FontChain { preferJapanese = FontChain.SystemPrefersJapanese() };
-        _shaper = new HarfBuzzShaper(_chain);
+        _shaper = HarfBuzzShaper.TryCreate(_chain);
         if (_chain.SlotFace(FontChain.Primary) == null)
-            Log.Warn("no TrueType font with Hangul was found (install fonts-nanum); Korean texts show as boxes");
-        if (!FreeType.Available) Log.Warn("libfreetype6 is missing; no text can be drawn");
+            Log.Warn($"no font with Hangul was found ({HangulFontAdvice()}); Korean texts show as boxes");
         Measurer = new ShapingTextMeasurer(_shaper);
 
         _whiteId = Rlgl.GetTextureIdDefault();
@@ -274,6 +281,20 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     /// <summary>Frames drawn only where they changed (counted in <see cref="DrawnFrames"/> too).</summary>
     public long PartialFrames { get; private set; }
+
+    /// <summary>The last frame's items, one line each: what it is, its screen box and whether it was left out (diagnostics).</summary>
+    public IEnumerable<string> DescribeLastFrame()
+    {
+        var items = _list.Items.ToArray();
+        for (var i = 0; i < items.Length; i++)
+        {
+            var it = items[i];
+            var b = i < _bounds.Length ? _bounds[i] : default;
+            var what = it.kind == DrawKind.Text ? "text " + string.Concat((it.runs ?? []).Select(r => r.text)) : it.kind + " " + (it.sprite?.name ?? "plain");
+            yield return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{i,3} {it.space} L{it.layer} O{it.order} {what} [{b.xMin:F0},{b.yMin:F0} {b.width:F0}×{b.height:F0}] a{it.color.a:F2}{(_occlusion.IsHidden(i) ? " hidden" : "")}{(_occlusion.IsLargeOpaque(i) ? " solid" : "")}");
+        }
+    }
 
     /// <summary>The screen box each item paints (empty for items drawn as nothing).</summary>
     private void MeasureBounds()
@@ -1030,7 +1051,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             if (_greyOk) RL.UnloadShader(_grey);
         }
         _atlas.Dispose();
-        _shaper?.Dispose();
+        (_shaper as IDisposable)?.Dispose();
         _chain?.Dispose();
         _loaded = false;
     }

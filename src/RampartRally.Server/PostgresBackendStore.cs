@@ -15,7 +15,7 @@ namespace RampartRally.Server;
 /// </summary>
 public sealed class PostgresBackendStore : IBackendStore
 {
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 2;
     private const int Attempts = 6;
     private const long MigrationLockKey = 0x5252_4241_434B; // any fixed number shared by every instance
 
@@ -117,7 +117,19 @@ public sealed class PostgresBackendStore : IBackendStore
                     PRIMARY KEY(player_id, request_id));
                 """);
         }
-        // later schema steps go here: if (version < 2) { ... }
+        if (version < 2)
+        {
+            // per player and install, the highest action number handled: a re-send of any age is applied once
+            Exec(conn, tx, """
+                CREATE TABLE applied_actions(
+                    player_id  text NOT NULL REFERENCES accounts(player_id),
+                    install_id text NOT NULL,
+                    sequence   bigint NOT NULL,
+                    day        bigint NOT NULL,
+                    PRIMARY KEY(player_id, install_id));
+                """);
+        }
+        // later schema steps go here: if (version < 3) { ... }
         if (version != SchemaVersion)
         {
             Exec(conn, tx, "DELETE FROM rr_schema");
@@ -412,6 +424,20 @@ public sealed class PostgresBackendStore : IBackendStore
         public void PruneAnswers(string playerId, long beforeMs)
         {
             Write("DELETE FROM request_answers WHERE player_id = $1 AND time_ms < $2", playerId, beforeMs);
+        }
+
+        public AppliedAction? FindAppliedAction(string playerId, string installId)
+        {
+            using var cmd = Command("SELECT sequence, day FROM applied_actions WHERE player_id = $1 AND install_id = $2", playerId, installId);
+            using var r = cmd.ExecuteReader();
+            return r.Read() ? new AppliedAction(r.GetInt64(0), r.GetInt64(1)) : null;
+        }
+
+        public void SetAppliedAction(string playerId, string installId, AppliedAction action)
+        {
+            Write("INSERT INTO applied_actions(player_id, install_id, sequence, day) VALUES($1, $2, $3, $4) " +
+                "ON CONFLICT(player_id, install_id) DO UPDATE SET sequence = excluded.sequence, day = excluded.day",
+                playerId, installId, action.Sequence, action.Day);
         }
     }
 }

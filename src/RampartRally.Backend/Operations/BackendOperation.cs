@@ -94,6 +94,17 @@ public sealed class BackendOperation
     public static BackendOperation ExecuteFunction(string functionName, string? argumentJson, bool logEvent) =>
         Create(nameof(ExecuteFunction), new { functionName, argumentJson, logEvent });
 
+    /// <summary>The name of the first member of a batch that makes the batch one numbered action of an install.</summary>
+    public const string ActionName = "Action";
+
+    /// <summary>
+    /// Heads a batch as action number <paramref name="sequence"/> of install <paramref name="install"/>, made on the
+    /// UTC day <paramref name="day"/> (days since 1970). The service applies an install's action once: a batch whose
+    /// number is not above the highest it has handled for that install is answered as settled, however late it
+    /// comes. It is not an operation of its own and only opens a batch.
+    /// </summary>
+    public static BackendOperation Action(string install, long sequence, long day) => Create(ActionName, new { install, sequence, day });
+
     /// <summary>
     /// The operation a call of the contract makes, e.g. <c>Of((s, t) =&gt; s.UpdateUserData(t, data))</c>: the call runs
     /// against a recorder, never against a service. It must make exactly one call.
@@ -118,11 +129,21 @@ public sealed class OperationAnswer
     public JsonElement? Value { get; init; }
     /// <summary>In a refused batch, the position of the operation that was refused.</summary>
     public int? FailedIndex { get; init; }
+    /// <summary>
+    /// On a server's refusal, the id the server logged the request under (what a player quotes to support; the
+    /// details of the failure are in the server's log, never in the answer).
+    /// </summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? RequestId { get; set; }
 
     /// <summary>The player the request ran for (the server's request log); never sent.</summary>
     [JsonIgnore] public string? PlayerId { get; set; }
     /// <summary>True when this is the recorded answer of a request id seen before.</summary>
     [JsonIgnore] public bool Replayed { get; set; }
+    /// <summary>
+    /// A numbered action the service had already handled and whose answer it no longer keeps: nothing was applied
+    /// now, and whether it was applied or refused then is not known from this answer (read the record again).
+    /// </summary>
+    public bool Settled { get; init; }
 
     public static OperationAnswer Fail(BackendErrorCode code, string error, int? failedIndex = null) =>
         new() { Success = false, ErrorCode = code, Error = error, FailedIndex = failedIndex };

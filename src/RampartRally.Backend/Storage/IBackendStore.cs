@@ -87,7 +87,20 @@ public interface IBackendTransaction
     void RecordAnswer(string playerId, string requestId, string answer, long timeMs);
     /// <summary>Forgets the player's answers recorded before <paramref name="beforeMs"/>.</summary>
     void PruneAnswers(string playerId, long beforeMs);
+
+    // ---- actions numbered by each install --------------------------------------------------------------------
+
+    /// <summary>The last action of <paramref name="installId"/> the service has handled for the player, or null.</summary>
+    AppliedAction? FindAppliedAction(string playerId, string installId);
+    /// <summary>Notes an action of an install as handled (applied or refused): its number and the day it was made on.</summary>
+    void SetAppliedAction(string playerId, string installId, AppliedAction action);
 }
+
+/// <summary>
+/// The highest action number of one install the service has handled, and the UTC day (days since 1970) that
+/// action was made on. An action numbered at most this is a re-send, however late it comes.
+/// </summary>
+public readonly record struct AppliedAction(long Sequence, long Day);
 
 /// <summary>A count of keys and their UTF-8 bytes (key and value).</summary>
 public readonly record struct DataUsage(int Keys, long Bytes)

@@ -11,7 +11,7 @@ namespace RampartRally.Backend;
 public sealed class SqliteBackendStore : IBackendStore
 {
     /// <summary>The schema version this build writes.</summary>
-    public const int SchemaVersion = 3;
+    public const int SchemaVersion = 4;
 
     private readonly object _gate = new();
     private readonly SqliteConnection _connection;
@@ -150,7 +150,19 @@ public sealed class SqliteBackendStore : IBackendStore
                 SELECT '{LocalDeviceIdKey}', device_id FROM accounts WHERE (SELECT COUNT(*) FROM accounts) = 1;
                 """, tx);
         }
-        // later schema steps go here: if (version < 4) { ... }
+        if (version < 4)
+        {
+            // per player and install, the highest action number handled: a re-send of any age is applied once
+            Execute(conn, """
+                CREATE TABLE applied_actions(
+                    player_id  TEXT NOT NULL REFERENCES accounts(player_id),
+                    install_id TEXT NOT NULL,
+                    sequence   INTEGER NOT NULL,
+                    day        INTEGER NOT NULL,
+                    PRIMARY KEY(player_id, install_id)) WITHOUT ROWID;
+                """, tx);
+        }
+        // later schema steps go here: if (version < 5) { ... }
         Execute(conn, $"PRAGMA user_version={SchemaVersion};", tx);
         tx.Commit();
     }
@@ -435,6 +447,21 @@ public sealed class SqliteBackendStore : IBackendStore
         public void PruneAnswers(string playerId, long beforeMs)
         {
             using var cmd = Command("DELETE FROM request_answers WHERE player_id = $p AND time_ms < $t", ("$p", playerId), ("$t", beforeMs));
+            cmd.ExecuteNonQuery();
+        }
+
+        public AppliedAction? FindAppliedAction(string playerId, string installId)
+        {
+            using var cmd = Command("SELECT sequence, day FROM applied_actions WHERE player_id = $p AND install_id = $i", ("$p", playerId), ("$i", installId));
+            using var r = cmd.ExecuteReader();
+            return r.Read() ? new AppliedAction(r.GetInt64(0), r.GetInt64(1)) : null;
+        }
+
+        public void SetAppliedAction(string playerId, string installId, AppliedAction action)
+        {
+            using var cmd = Command("INSERT INTO applied_actions(player_id, install_id, sequence, day) VALUES($p, $i, $s, $d) " +
+                "ON CONFLICT(player_id, install_id) DO UPDATE SET sequence = excluded.sequence, day = excluded.day",
+                ("$p", playerId), ("$i", installId), ("$s", action.Sequence), ("$d", action.Day));
             cmd.ExecuteNonQuery();
         }
     }

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
+using SkiaSharp;
 
 namespace RampartRally.Engine.RaylibHost;
 
@@ -16,49 +16,74 @@ public enum ScriptClass
     Arabic,
 }
 
+/// <summary>The desktop systems whose own fonts the chain knows by name.</summary>
+public enum FontSystem { Windows, MacOS, Linux }
+
 /// <summary>
-/// The fallback chain of fonts: for each character the first font of its script's list that has it. Fonts are found
-/// through fontconfig by a preference list per script and opened only when a text first needs that script, so a
-/// Korean or English run never opens the Thai, Arabic or CJK files. A character that no font has is reported once.
+/// The fallback chain of fonts: for each character the first font of its script's list that has it. A script's font
+/// is the first installed family of its written list (this system's usual families first, then the other systems'),
+/// else the one the system's font service matches for the script's letter, else the first installed family that has
+/// it; it is opened only when a text first needs that script, so a Korean or English run never opens the Thai,
+/// Arabic or CJK fonts. A character none of them has goes to the font service's matcher, the written lists and a
+/// scan of the installed families in turn; one that no font has is reported once and drawn as a box.
 /// </summary>
 public sealed class FontChain : IDisposable
 {
-    /// <summary>A place in the chain: fontconfig patterns in order of preference and a character the font must have.</summary>
+    /// <summary>A place in the chain: families in order of preference, a character the font must have and its language.</summary>
     public sealed class Slot
     {
         public readonly string name;
-        public readonly (string pattern, string? family)[] patterns;
         public readonly int probe;
+        /// <summary>The language tag (BCP 47) the font service is asked with for this script.</summary>
+        public readonly string language;
+        public readonly string[] families;
         internal bool resolved;
         internal FontFace? face;
 
-        public Slot(string name, int probe, params (string pattern, string? family)[] patterns)
+        public Slot(string name, int probe, string language, params string[] families)
         {
-            this.name = name; this.probe = probe; this.patterns = patterns;
+            this.name = name; this.probe = probe; this.language = language; this.families = families;
         }
     }
 
     public const int Primary = 0, LatinExtended = 1, Japanese = 2, Chinese = 3, Thai = 4, Arabic = 5;
 
-    /// <summary>The game's chain: the rounded Korean face first (it also draws Latin), then a Latin face with every
-    /// diacritic (Vietnamese, Portuguese, Cyrillic), then Japanese, Simplified Chinese, Thai and Arabic.</summary>
-    public static Slot[] DefaultSlots() =>
+    /// <summary>The system this process runs on, as far as its fonts go.</summary>
+    public static FontSystem CurrentSystem =>
+        OperatingSystem.IsWindows() ? FontSystem.Windows : OperatingSystem.IsMacOS() ? FontSystem.MacOS : FontSystem.Linux;
+
+    /// <summary>Each script's families as each system ships them (Linux: the Debian packages the game asks for).</summary>
+    private static readonly (string name, int probe, string language, string[] windows, string[] macos, string[] linux)[] Scripts =
     [
-        new("Korean and Latin", '가',
-            ("NanumGothic:style=Bold", "NanumGothic"), ("NanumGothic", "NanumGothic"), ("NanumBarunGothic", "NanumBarunGothic"),
-            ("Noto Sans CJK KR:style=Bold", "Noto Sans CJK KR"), ("sans:lang=ko", null)),
-        new("Latin with diacritics", 'ệ',
-            ("DejaVu Sans:style=Bold", "DejaVu Sans"), ("Noto Sans:style=Bold", "Noto Sans"), ("sans:lang=vi:style=Bold", null), ("sans:lang=vi", null)),
-        new("Japanese", 'あ',
-            ("Noto Sans CJK JP:style=Bold", "Noto Sans CJK JP"), ("IPAGothic", "IPAGothic"), ("sans:lang=ja", null)),
-        new("Simplified Chinese", '们',
-            ("Noto Sans CJK SC:style=Bold", "Noto Sans CJK SC"), ("WenQuanYi Micro Hei", "WenQuanYi Micro Hei"), ("sans:lang=zh-cn", null)),
-        new("Thai", 'ก',
-            ("Noto Sans Thai UI:style=Bold", "Noto Sans Thai UI"), ("Noto Sans Thai:style=Bold", "Noto Sans Thai"), ("sans:lang=th", null)),
-        new("Arabic", 'ب',
-            ("Noto Sans Arabic UI:style=Bold", "Noto Sans Arabic UI"), ("Noto Sans Arabic:style=Bold", "Noto Sans Arabic"),
-            ("Noto Naskh Arabic UI:style=Bold", "Noto Naskh Arabic UI"), ("sans:lang=ar", null)),
+        ("Korean and Latin", '가', "ko",
+            ["Malgun Gothic"], ["Apple SD Gothic Neo", "AppleGothic"], ["NanumGothic", "NanumBarunGothic", "Noto Sans CJK KR"]),
+        ("Latin with diacritics", 'ệ', "vi",
+            ["Segoe UI", "Arial", "Tahoma"], ["Helvetica Neue", "Arial", "Lucida Grande"], ["DejaVu Sans", "Noto Sans"]),
+        ("Japanese", 'あ', "ja",
+            ["Yu Gothic UI", "Yu Gothic", "Meiryo", "MS Gothic"], ["Hiragino Sans", "Hiragino Kaku Gothic ProN"], ["Noto Sans CJK JP", "IPAGothic"]),
+        ("Simplified Chinese", '们', "zh-CN",
+            ["Microsoft YaHei", "Microsoft YaHei UI", "SimHei", "DengXian"], ["PingFang SC", "Heiti SC", "STHeiti"], ["Noto Sans CJK SC", "WenQuanYi Micro Hei"]),
+        ("Thai", 'ก', "th",
+            ["Leelawadee UI", "Leelawadee", "Tahoma"], ["Thonburi", "Ayuthaya"], ["Noto Sans Thai UI", "Noto Sans Thai"]),
+        ("Arabic", 'ب', "ar",
+            ["Segoe UI", "Tahoma", "Arial"], ["Geeza Pro", "SF Arabic", "Arial"], ["Noto Sans Arabic UI", "Noto Sans Arabic", "Noto Naskh Arabic UI"]),
     ];
+
+    /// <summary>
+    /// The game's chain: the rounded Korean face first (it also draws Latin), then a Latin face with every diacritic
+    /// (Vietnamese, Portuguese, Cyrillic), then Japanese, Simplified Chinese, Thai and Arabic. Each lists the
+    /// system's own families first and the other systems' after them (a Windows emulator shows its host's fonts).
+    /// </summary>
+    public static Slot[] DefaultSlots(FontSystem? system = null)
+    {
+        var sys = system ?? CurrentSystem;
+        return Scripts.Select(s =>
+        {
+            var own = sys switch { FontSystem.Windows => s.windows, FontSystem.MacOS => s.macos, _ => s.linux };
+            var families = own.Concat(s.windows).Concat(s.macos).Concat(s.linux).Distinct(StringComparer.OrdinalIgnoreCase).ToArray();
+            return new Slot(s.name, s.probe, s.language, families);
+        }).ToArray();
+    }
 
     private static readonly int[] LatinOrder = [Primary, LatinExtended];
     private static readonly int[] HangulOrder = [Primary, Japanese, Chinese];
@@ -68,17 +93,20 @@ public sealed class FontChain : IDisposable
     private static readonly int[] ArabicOrder = [Arabic];
 
     private readonly Slot[] _slots;
-    private readonly Func<string, FontMatch> _match;
+    private readonly IFontSource _source;
     private readonly List<FontFace> _opened = new();
-    private readonly Dictionary<string, FontFace> _byFile = new();
+    private readonly Dictionary<string, FontFace?> _byKey = new();
+    private readonly Dictionary<string, SKTypeface?> _byFamily = new(StringComparer.OrdinalIgnoreCase);
+    private readonly List<SKTypeface> _typefaces = new();
+    private IReadOnlyList<string>? _installed;
     private readonly Dictionary<int, FontFace?> _anyFont = new();
     private readonly HashSet<int> _reported = new();
     private readonly object _gate = new();
 
-    public FontChain(Slot[]? slots = null, Func<string, FontMatch>? match = null)
+    public FontChain(Slot[]? slots = null, IFontSource? source = null)
     {
         _slots = slots ?? DefaultSlots();
-        _match = match ?? FontConfig.Match;
+        _source = source ?? SystemFonts.Shared;
     }
 
     /// <summary>Han characters take the Japanese face before the Chinese one when no kana says otherwise.</summary>
@@ -90,7 +118,10 @@ public sealed class FontChain : IDisposable
     /// <summary>Characters met that no installed font has.</summary>
     public int MissingCount { get { lock (_gate) return _reported.Count; } }
 
-    /// <summary>The face of a slot, resolving it through fontconfig on first use; null when nothing fits.</summary>
+    /// <summary>The name of a slot, for messages.</summary>
+    public string SlotName(int slot) => _slots[slot].name;
+
+    /// <summary>The face of a slot, found on first use; null when no installed font has its script.</summary>
     public FontFace? SlotFace(int slot)
     {
         lock (_gate)
@@ -98,35 +129,87 @@ public sealed class FontChain : IDisposable
             var s = _slots[slot];
             if (s.resolved) return s.face;
             s.resolved = true;
-            foreach (var (pattern, family) in s.patterns)
-            {
-                var m = _match(pattern);
-                if (m.file == null) continue;
-                if (family != null && !m.family.Contains(family, StringComparison.OrdinalIgnoreCase)) continue;
-                var face = OpenFile(m);
-                if (face == null || !face.Has(s.probe)) continue;
-                s.face = face;
-                Log.Info($"font for {s.name}: {face}");
-                return face;
-            }
-            Log.Warn($"no installed font covers {s.name}; its characters are drawn as boxes");
-            return null;
+            string how = "";
+            var face = ListedFace(s.families, s.probe);
+            if (face == null && (face = MatchedFace(s.probe, s.language)) != null) how = ", chosen by the system's font matcher";
+            if (face == null && (face = ScannedFace(s.probe)) != null) how = ", found among the installed families";
+            s.face = face;
+            if (face != null) Log.Info($"font for {s.name}: {face}{how}");
+            else Log.Warn($"no installed font covers {s.name}; its characters are drawn as boxes");
+            return face;
         }
     }
 
     /// <summary>Extra weight drawn on faces that have no bold style, so they sit with the bold faces of the chain.</summary>
     public const float SyntheticBoldEm = 0.022f;
 
-    private FontFace? OpenFile(FontMatch m)
+    /// <summary>The bold (or nearest) style of an installed family, asked of the font service once; null when it has no such family.</summary>
+    private SKTypeface? Family(string family)
     {
-        var key = m.file + "#" + m.index.ToString(CultureInfo.InvariantCulture);
-        if (_byFile.TryGetValue(key, out var known)) return known;
-        var cut = m.family.IndexOf(',');
-        var face = FontFace.Open(_opened.Count, m.file!, m.index, cut < 0 ? m.family : m.family[..cut], m.IsBold ? 0f : SyntheticBoldEm);
-        if (face == null) return null;
-        _byFile[key] = face;
-        _opened.Add(face);
+        if (_byFamily.TryGetValue(family, out var known)) return known;
+        var tf = Plain(_source.MatchFamily(family, SKFontStyle.Bold));
+        // a font service may answer a family it does not have with another one: only the family asked for counts
+        if (tf != null && !string.Equals(tf.FamilyName, family, StringComparison.OrdinalIgnoreCase)) tf = null;
+        _byFamily[family] = tf;
+        return tf;
+    }
+
+    /// <summary>
+    /// The typeface as its font is: a family without a bold style may come back as its regular font to be thickened
+    /// when drawn; that one is asked for again in its own style, and the chain draws it heavier itself.
+    /// </summary>
+    private SKTypeface? Plain(SKTypeface? tf)
+    {
+        if (tf == null) return null;
+        _typefaces.Add(tf);
+        if (FontFace.IsBold(tf) || tf.FontWeight < (int)SKFontStyleWeight.SemiBold) return tf;
+        var plain = _source.MatchFamily(tf.FamilyName, SKFontStyle.Normal);
+        if (plain == null) return tf;
+        _typefaces.Add(plain);
+        return plain;
+    }
+
+    /// <summary>The face of a typeface, opened once (null when it cannot be read, which is logged when first met).</summary>
+    private FontFace? Open(SKTypeface tf)
+    {
+        var key = $"{tf.FamilyName}|{tf.FontWeight}|{tf.FontWidth}|{tf.FontSlant}";
+        if (_byKey.TryGetValue(key, out var known)) return known;
+        var face = FontFace.Open(_opened.Count, tf, FontFace.IsBold(tf) ? 0f : SyntheticBoldEm, ownsTypeface: false);
+        _byKey[key] = face;
+        if (face != null) _opened.Add(face);
         return face;
+    }
+
+    private FontFace? Covering(SKTypeface? tf, int codepoint)
+    {
+        if (tf == null) return null;
+        using (var probe = tf.ToFont())
+            if (!probe.ContainsGlyph(codepoint)) return null;
+        var face = Open(tf);
+        return face != null && face.Has(codepoint) ? face : null;
+    }
+
+    /// <summary>The first installed family of a list whose font has the character.</summary>
+    private FontFace? ListedFace(string[] families, int codepoint)
+    {
+        foreach (var family in families)
+            if (Covering(Family(family), codepoint) is { } face) return face;
+        return null;
+    }
+
+    /// <summary>The font the system's font service matches for a character (many systems answer nothing here).</summary>
+    private FontFace? MatchedFace(int codepoint, string? language)
+    {
+        return Covering(Plain(_source.MatchCharacter(codepoint, language, SKFontStyle.Bold)), codepoint);
+    }
+
+    /// <summary>The first installed family, in the font service's order, whose font has the character.</summary>
+    private FontFace? ScannedFace(int codepoint)
+    {
+        _installed ??= _source.Families();
+        foreach (var family in _installed)
+            if (Covering(Family(family), codepoint) is { } face) return face;
+        return null;
     }
 
     /// <summary>The first face on the list for this script that has the character, else any installed font that has it.</summary>
@@ -155,25 +238,47 @@ public sealed class FontChain : IDisposable
         _ => LatinOrder,
     };
 
-    /// <summary>Asks fontconfig for any font with the character (once per character); logs once when there is none.</summary>
+    /// <summary>
+    /// Any installed font with the character (looked for once per character): the font service's matcher first, then
+    /// every family of the written lists, then a scan of the installed families; logs once when there is none.
+    /// </summary>
     public FontFace? AnyFontWith(int codepoint)
     {
         lock (_gate)
         {
             if (_anyFont.TryGetValue(codepoint, out var known)) return known;
-            FontFace? face = null;
-            var m = _match("sans:charset=" + codepoint.ToString("x", CultureInfo.InvariantCulture));
-            if (m.file != null)
-            {
-                var f = OpenFile(m);
-                if (f != null && f.Has(codepoint)) face = f;
-            }
+            var face = MatchedFace(codepoint, LanguageOf(Classify(codepoint)));
+            if (face == null)
+                foreach (var s in _slots)
+                    if ((face = ListedFace(s.families, codepoint)) != null) break;
+            face ??= ScannedFace(codepoint);
             _anyFont[codepoint] = face;
-            if (face == null && _reported.Add(codepoint))
+            // a script with no font at all was reported once by its name; other characters one by one
+            if (face == null && _reported.Add(codepoint) && !ScriptHasNoFont(Classify(codepoint)))
                 Log.Warn($"text: no installed font has U+{codepoint:X4}; it is drawn as a box");
             return face;
         }
     }
+
+    /// <summary>True when every slot of a script was looked for and none has a font.</summary>
+    private bool ScriptHasNoFont(ScriptClass script)
+    {
+        if (script is ScriptClass.Common or ScriptClass.Latin) return false;
+        foreach (var slot in Order(script, false))
+            if (!_slots[slot].resolved || _slots[slot].face != null) return false;
+        return true;
+    }
+
+    /// <summary>The language tag a character's script is matched with.</summary>
+    private string? LanguageOf(ScriptClass script) => script switch
+    {
+        ScriptClass.Hangul => "ko",
+        ScriptClass.Kana => "ja",
+        ScriptClass.Han => preferJapanese ? "ja" : "zh-CN",
+        ScriptClass.Thai => "th",
+        ScriptClass.Arabic => "ar",
+        _ => null,
+    };
 
     /// <summary>True when the system's language is Japanese (Han characters then take the Japanese face).</summary>
     public static bool SystemPrefersJapanese()
@@ -217,56 +322,84 @@ public sealed class FontChain : IDisposable
         {
             foreach (var f in _opened) f.Dispose();
             _opened.Clear();
-            _byFile.Clear();
+            _byKey.Clear();
+            foreach (var tf in _typefaces) tf.Dispose();
+            _typefaces.Clear();
+            _byFamily.Clear();
+            _anyFont.Clear();
+            _installed = null;
             foreach (var s in _slots) { s.resolved = false; s.face = null; }
         }
     }
 }
 
-/// <summary>A font fontconfig chose: file, face index in it, families and styles (comma-separated names).</summary>
-public readonly record struct FontMatch(string? file, int index, string family, string style)
+/// <summary>Where the chain's fonts come from: the system's font service, or a stand-in for it in tests.</summary>
+public interface IFontSource
 {
-    public static readonly FontMatch None = new(null, 0, "", "");
-
-    /// <summary>True when one of the style's names is a bold weight.</summary>
-    public bool IsBold => style.Contains("bold", StringComparison.OrdinalIgnoreCase) || style.Contains("heavy", StringComparison.OrdinalIgnoreCase)
-        || style.Contains("black", StringComparison.OrdinalIgnoreCase);
+    /// <summary>The typeface of an installed family nearest the style; null when there is no such family.</summary>
+    SKTypeface? MatchFamily(string family, SKFontStyle style);
+    /// <summary>The typeface the service picks for a character in a language; null when it answers nothing.</summary>
+    SKTypeface? MatchCharacter(int codepoint, string? language, SKFontStyle style);
+    /// <summary>The installed families, in the service's order.</summary>
+    IReadOnlyList<string> Families();
 }
 
-/// <summary>fontconfig's <c>fc-match</c>: the best file, face index, families and styles for a pattern.</summary>
-public static class FontConfig
+/// <summary>
+/// The system's own font service through SkiaSharp's font manager (fontconfig on Linux, DirectWrite on Windows,
+/// Core Text on macOS). Without SkiaSharp's native library it says so once and has no fonts, so every character is
+/// drawn as a box.
+/// </summary>
+public sealed class SystemFonts : IFontSource
 {
-    private static bool _missing;
+    private static readonly Lazy<SystemFonts> Lazy = new(() => new SystemFonts());
+    public static SystemFonts Shared => Lazy.Value;
 
-    public static FontMatch Match(string pattern)
+    private readonly SKFontManager? _manager;
+    private readonly object _gate = new();
+
+    /// <summary>Why there are no fonts (null when the font service answers).</summary>
+    public string? Unavailable { get; }
+
+    private SystemFonts() : this(() => SKFontManager.Default) { }
+
+    /// <summary>Opens the font service through <paramref name="manager"/>, reporting a native library that cannot be loaded.</summary>
+    public SystemFonts(Func<SKFontManager> manager)
     {
-        if (_missing) return FontMatch.None;
-        try
+        try { _manager = manager(); }
+        catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or EntryPointNotFoundException or BadImageFormatException)
         {
-            var psi = new ProcessStartInfo("fc-match")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}\n%{index}\n%{family}\n%{style}");
-            psi.ArgumentList.Add(pattern);
-            using var p = Process.Start(psi);
-            if (p == null) return FontMatch.None;
-            var output = p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(5000)) { p.Kill(); return FontMatch.None; }
-            if (p.ExitCode != 0) return FontMatch.None;
-            var parts = output.Split('\n');
-            if (parts.Length < 3 || parts[0].Trim().Length == 0) return FontMatch.None;
-            _ = int.TryParse(parts[1].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var index);
-            return new FontMatch(parts[0].Trim(), index, parts[2].Trim(), parts.Length > 3 ? parts[3].Trim() : "");
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            _missing = true;
-            Log.Warn("fontconfig (fc-match) is not installed; texts are drawn as boxes");
-            return FontMatch.None;
+            Unavailable = NativeLibraries.Describe(e);
+            Log.Warn($"the system's fonts cannot be reached: {Unavailable}; every character is drawn as a box");
         }
     }
+
+    public SKTypeface? MatchFamily(string family, SKFontStyle style)
+    {
+        if (_manager == null) return null;
+        lock (_gate) return _manager.MatchFamily(family, style);
+    }
+
+    public SKTypeface? MatchCharacter(int codepoint, string? language, SKFontStyle style)
+    {
+        if (_manager == null) return null;
+        lock (_gate) return _manager.MatchCharacter(null, style, language == null ? [] : [language], codepoint);
+    }
+
+    public IReadOnlyList<string> Families()
+    {
+        if (_manager == null) return [];
+        lock (_gate) return _manager.GetFontFamilies();
+    }
+}
+
+/// <summary>Words for a native library that could not be loaded, naming it.</summary>
+public static class NativeLibraries
+{
+    public static string Describe(Exception e) => e switch
+    {
+        TypeInitializationException { InnerException: { } inner } => Describe(inner),
+        DllNotFoundException => $"a native library could not be loaded ({e.Message})",
+        EntryPointNotFoundException => $"a native library is of another version ({e.Message})",
+        _ => e.Message,
+    };
 }

@@ -1,22 +1,35 @@
-using System.IO.MemoryMappedFiles;
+using System.Runtime.InteropServices;
 using HarfBuzzSharp;
+using SkiaSharp;
 using HbFont = HarfBuzzSharp.Font;
 
 namespace RampartRally.Engine.RaylibHost;
 
+/// <summary>A glyph's coverage bitmap: one byte per pixel, rows top to bottom, and where it sits on the pen (pixels, y up).</summary>
+public sealed class GlyphBitmap
+{
+    public int width, height;
+    public int left, top;
+    public byte[] coverage = [];
+}
+
 /// <summary>
-/// One font file (or one face of a collection) opened for shaping; the rasteriser's face is opened the first time a
-/// glyph of it is drawn. The file is mapped, not read, so a large collection costs only the pages its glyphs touch.
+/// One font (a typeface the system's font service handed out, or a font file) opened for shaping and drawing: the
+/// shaper reads the very bytes the rasteriser draws from, so glyph ids mean the same to both. The bytes are the font
+/// service's own (a mapped file where the system maps it), not a copy, unless the service can only stream them.
 /// </summary>
 public sealed class FontFace : IDisposable
 {
+    private readonly SKTypeface _typeface;
+    private readonly bool _ownsTypeface;
     private readonly Blob _blob;
     private readonly Face _face;
-    private IntPtr _ftFace;
-    private bool _ftTried;
+    private SKFont? _raster;
+    private readonly object _rasterGate = new();
 
     public readonly int id;
-    public readonly string path;
+    /// <summary>Where the font came from, for the log: its file, or the font service's family and style.</summary>
+    public readonly string source;
     public readonly int index;
     public readonly string family;
     /// <summary>Font units per em.</summary>
@@ -27,10 +40,10 @@ public sealed class FontFace : IDisposable
     public readonly float emboldenEm;
     public HbFont Font { get; }
 
-    private FontFace(int id, string path, int index, string family, float emboldenEm, Blob blob, Face face, HbFont font)
+    private FontFace(int id, string source, SKTypeface typeface, bool ownsTypeface, int index, string family, float emboldenEm, Blob blob, Face face, HbFont font)
     {
-        this.id = id; this.path = path; this.index = index; this.family = family; this.emboldenEm = emboldenEm;
-        _blob = blob; _face = face; Font = font;
+        this.id = id; this.source = source; this.index = index; this.family = family; this.emboldenEm = emboldenEm;
+        _typeface = typeface; _ownsTypeface = ownsTypeface; _blob = blob; _face = face; Font = font;
         unitsPerEm = Math.Max(1, face.UnitsPerEm);
         font.SetScale(unitsPerEm, unitsPerEm);
         if (font.TryGetHorizontalFontExtents(out var ext) && ext.Ascender > 0)
@@ -41,85 +54,181 @@ public sealed class FontFace : IDisposable
         else { ascender = 0.8f; descender = 0.2f; }
     }
 
-    /// <summary>Opens a face; null (and a warning) when the file is not a font HarfBuzz can read.</summary>
+    /// <summary>
+    /// True when the font itself is of a bold weight (semibold and heavier), as its own weight class says: a font
+    /// service may hand out a regular font as bold and thicken it when drawn, which the game does its own way.
+    /// </summary>
+    public static unsafe bool IsBold(SKTypeface typeface)
+    {
+        const uint os2 = ('O' << 24) | ('S' << 16) | ('/' << 8) | '2';
+        byte* weight = stackalloc byte[2];
+        if (typeface.TryGetTableData(os2, 4, 2, (IntPtr)weight))
+            return ((weight[0] << 8) | weight[1]) >= (int)SKFontStyleWeight.SemiBold;
+        return typeface.FontWeight >= (int)SKFontStyleWeight.SemiBold;
+    }
+
+    /// <summary>
+    /// Opens a typeface of the font service for shaping and drawing (disposed with the face when it
+    /// <paramref name="ownsTypeface"/>); null, with one log line naming the font, when its bytes cannot be read or hold no glyphs.
+    /// </summary>
+    public static FontFace? Open(int id, SKTypeface typeface, float emboldenEm = 0f, bool ownsTypeface = true)
+    {
+        var family = typeface.FamilyName ?? "";
+        return Open(id, $"{family} {Describe(typeface.FontStyle)}", typeface, ownsTypeface, family, emboldenEm);
+    }
+
+    /// <summary>Opens a face of a font file; null (and a log line naming the file) when it is not a font that can be read.</summary>
     public static FontFace? Open(int id, string path, int index, string family, float emboldenEm = 0f)
     {
+        if (!File.Exists(path))
+        {
+            Log.Warn($"font '{path}' #{index} could not be opened: there is no such file");
+            return null;
+        }
+        SKTypeface? typeface;
+        try { typeface = SKTypeface.FromFile(path, index); }
+        catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or EntryPointNotFoundException)
+        {
+            Log.Warn($"font '{path}' #{index} could not be opened: {NativeLibraries.Describe(e)}");
+            return null;
+        }
+        if (typeface == null)
+        {
+            Log.Warn($"font '{path}' #{index} could not be read as a font; it is skipped");
+            return null;
+        }
+        return Open(id, $"{path}#{index}", typeface, true, family, emboldenEm);
+    }
+
+    private static FontFace? Open(int id, string source, SKTypeface typeface, bool owns, string family, float emboldenEm)
+    {
+        Blob? blob = null;
+        Face? face = null;
         try
         {
-            if (!File.Exists(path)) return null;
-            var blob = MapFile(path);
-            var face = new Face(blob, index);
-            if (face.GlyphCount <= 0)
+            blob = BytesOf(typeface, out var index);
+            face = new Face(blob, index);
+            // the shaper and the rasteriser must read the same face: their glyph counts agree
+            if (face.GlyphCount <= 0 || face.GlyphCount != typeface.GlyphCount)
             {
+                Log.Warn($"font '{source}' has {face.GlyphCount} glyphs for the shaper and {typeface.GlyphCount} for drawing; it is skipped");
                 face.Dispose(); blob.Dispose();
-                Log.Warn($"font '{path}' #{index} has no glyphs; it is skipped");
+                if (owns) typeface.Dispose();
                 return null;
             }
-            return new FontFace(id, path, index, family, emboldenEm, blob, face, new HbFont(face));
+            return new FontFace(id, source, typeface, owns, index, family, emboldenEm, blob, face, new HbFont(face));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException
+            or DllNotFoundException or TypeInitializationException or EntryPointNotFoundException)
         {
-            Log.Warn($"font '{path}' #{index} could not be opened: {e.Message}");
+            Log.Warn($"font '{source}' could not be read: {NativeLibraries.Describe(e)}; it is skipped");
+            face?.Dispose(); blob?.Dispose();
+            if (owns) typeface.Dispose();
             return null;
         }
     }
 
     /// <summary>
-    /// The file as a blob of mapped pages: shaping reads only a few tables of a font, and a mapped page the system
-    /// can drop again. (Reading it would put the whole file, several megabytes for a Hangul font, in the native heap.)
+    /// The typeface's bytes as a blob for the shaper: the font service's own memory when it has the font in memory or
+    /// mapped (the usual case for files), else a copy read from its stream.
     /// </summary>
-    private static unsafe Blob MapFile(string path)
+    private static unsafe Blob BytesOf(SKTypeface typeface, out int index)
     {
-        // fontconfig often names a font by a link (Debian's alternatives): the size is the final file's, not the link's
-        var info = new FileInfo(path);
-        if (info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is FileInfo target) info = target;
-        var length = info.Length;
-        if (length <= 0 || length > int.MaxValue) throw new InvalidOperationException($"the file is {length} bytes long");
-        var map = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
-        MemoryMappedViewAccessor? view = null;
+        var stream = typeface.OpenStream(out index) ?? throw new InvalidOperationException("the font service gives no bytes for it");
         try
         {
-            view = map.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
-            byte* start = null;
-            view.SafeMemoryMappedViewHandle.AcquirePointer(ref start);
-            var mapped = view;
-            return new Blob((IntPtr)(start + view.PointerOffset), (int)length, MemoryMode.ReadOnly, () =>
+            var length = stream.Length;
+            if (length <= 0) throw new InvalidOperationException("its bytes are empty");
+            var mapped = stream.GetMemoryBase();
+            if (mapped != IntPtr.Zero)
             {
-                mapped.SafeMemoryMappedViewHandle.ReleasePointer();
-                mapped.Dispose();
-                map.Dispose();
-            });
+                var kept = stream;
+                stream = null;
+                return new Blob(mapped, length, MemoryMode.ReadOnly, () => kept.Dispose());
+            }
+            var copy = (IntPtr)NativeMemory.Alloc((nuint)length);
+            var read = 0;
+            while (read < length)
+            {
+                var n = stream.Read(copy + read, length - read);
+                if (n <= 0) break;
+                read += n;
+            }
+            if (read != length)
+            {
+                NativeMemory.Free((void*)copy);
+                throw new InvalidOperationException($"only {read} of its {length} bytes could be read");
+            }
+            return new Blob(copy, length, MemoryMode.ReadOnly, () => NativeMemory.Free((void*)copy));
         }
-        catch
-        {
-            view?.Dispose();
-            map.Dispose();
-            throw;
-        }
+        finally { stream?.Dispose(); }
     }
+
+    private static string Describe(SKFontStyle style) =>
+        $"{(style.Weight >= (int)SKFontStyleWeight.SemiBold ? "bold" : "regular")}{(style.Slant != SKFontStyleSlant.Upright ? " italic" : "")}";
 
     public int GlyphCount => _face.GlyphCount;
 
     /// <summary>True when the face maps the character to a glyph.</summary>
     public bool Has(int codepoint) => Font.TryGetNominalGlyph(codepoint, out var g) && g != 0;
 
-    /// <summary>The rasteriser's face at <paramref name="pixelsPerEm"/>, opened on first use (zero when FreeType is missing).</summary>
-    public IntPtr RasterFace(int pixelsPerEm)
+    /// <summary>
+    /// Renders one glyph id in grey coverage at <paramref name="pixelsPerEm"/> (light hinting, as the glyph outlines
+    /// are drawn on every system); an empty bitmap for a glyph with no ink, null when it cannot be drawn.
+    /// </summary>
+    public unsafe GlyphBitmap? Render(uint glyph, int pixelsPerEm)
     {
-        if (_ftTried) return _ftFace;
-        _ftTried = true;
-        _ftFace = FreeType.OpenFace(path, index, pixelsPerEm, GlyphCount);
-        return _ftFace;
+        if (glyph > ushort.MaxValue) return null;
+        lock (_rasterGate)
+        {
+            try
+            {
+                _raster ??= new SKFont(_typeface, pixelsPerEm)
+                {
+                    Edging = SKFontEdging.Antialias,
+                    Hinting = SKFontHinting.Slight,
+                    Subpixel = false,
+                };
+                Span<ushort> ids = [(ushort)glyph];
+                _raster.MeasureText(ids, out var bounds);
+                if (bounds.IsEmpty) return new GlyphBitmap();
+                int x0 = (int)MathF.Floor(bounds.Left) - 1, y0 = (int)MathF.Floor(bounds.Top) - 1;
+                int x1 = (int)MathF.Ceiling(bounds.Right) + 1, y1 = (int)MathF.Ceiling(bounds.Bottom) + 1;
+                int w = x1 - x0, h = y1 - y0;
+                var result = new GlyphBitmap { width = w, height = h, left = x0, top = -y0, coverage = new byte[w * h] };
+                var info = new SKImageInfo(w, h, SKColorType.Alpha8, SKAlphaType.Premul);
+                fixed (byte* pixels = result.coverage)
+                {
+                    using var surface = SKSurface.Create(info, (IntPtr)pixels, w);
+                    if (surface == null) return null;
+                    using var builder = new SKTextBlobBuilder();
+                    builder.AddRun(ids, _raster, new SKPoint(-x0, -y0));
+                    using var blob = builder.Build();
+                    using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White };
+                    if (blob != null) surface.Canvas.DrawText(blob, 0, 0, paint);
+                    surface.Canvas.Flush();
+                }
+                return result;
+            }
+            catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or EntryPointNotFoundException)
+            {
+                return null;
+            }
+        }
     }
 
     public void Dispose()
     {
-        FreeType.CloseFace(_ftFace);
-        _ftFace = IntPtr.Zero;
+        lock (_rasterGate)
+        {
+            _raster?.Dispose();
+            _raster = null;
+        }
         Font.Dispose();
         _face.Dispose();
         _blob.Dispose();
+        if (_ownsTypeface) _typeface.Dispose();
     }
 
-    public override string ToString() => $"{family} ({System.IO.Path.GetFileName(path)}#{index}{(emboldenEm > 0 ? ", drawn heavier" : "")})";
+    public override string ToString() => $"{family} ({source}{(emboldenEm > 0 ? ", drawn heavier" : "")})";
 }

@@ -36,6 +36,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
     }
 
     private readonly Dictionary<long, Entry> _entries = new();
+    private readonly HashSet<int> _undrawable = new();
     private readonly List<Texture2D> _pages = new();
     private readonly List<int> _pageHeights = new();
     private readonly HashSet<int> _dirty = new();
@@ -88,8 +89,14 @@ public sealed unsafe class GlyphAtlas : IDisposable
 
     private Entry Rasterise(FontFace? face, uint glyph, int variant)
     {
-        var bm = face == null ? MissingBox() : FreeType.Render(face.RasterFace(PixelsPerEm), glyph);
-        if (bm == null || bm.width == 0 || bm.height == 0) return new Entry { empty = true };
+        var bm = face == null ? MissingBox() : face.Render(glyph, PixelsPerEm);
+        if (bm == null)
+        {
+            // a glyph the rasteriser refuses is drawn as the box, never left out without a word
+            if (_undrawable.Add(face!.id)) Log.Warn($"text: glyphs of {face} could not be drawn; boxes stand for them");
+            bm = MissingBox();
+        }
+        if (bm.width == 0 || bm.height == 0) return new Entry { empty = true };
         var radius = variant / 2f + (face?.emboldenEm ?? 0f) * PixelsPerEm;
         if (radius > 0) bm = Grow(bm, radius);
         var (page, x, y) = Place(bm.width, bm.height);

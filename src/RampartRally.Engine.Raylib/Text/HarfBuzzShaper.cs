@@ -37,6 +37,20 @@ public sealed class HarfBuzzShaper : ITextShaper, IDisposable
         }
     }
 
+    /// <summary>
+    /// The shaper over a chain; when HarfBuzz's native library cannot be loaded, says so once and gives the shaper
+    /// of boxes, so every character still shows as a box with room rather than nothing.
+    /// </summary>
+    public static ITextShaper TryCreate(FontChain chain, Func<FontChain, ITextShaper>? create = null)
+    {
+        try { return (create ?? (c => new HarfBuzzShaper(c)))(chain); }
+        catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Log.Warn($"text cannot be shaped: {NativeLibraries.Describe(e)}; every character is drawn as a box");
+            return new BoxShaper();
+        }
+    }
+
     public FontChain Chain => _chain;
     public float EmScale { get; } = 1f;
     public float Baseline { get; } = 0.8f;

@@ -55,6 +55,28 @@ public sealed class MetricsShaper : ITextShaper
     }
 }
 
+/// <summary>The shaper without a shaping library: every character but a space is the missing-glyph box, left to right.</summary>
+public sealed class BoxShaper : ITextShaper
+{
+    public float Baseline => 0.8f;
+    public float EmScale => 1f;
+
+    public float ShapeLine(ReadOnlySpan<int> cps, ReadOnlySpan<int> runs, List<ShapedGlyph> into, bool japanese, out bool rightToLeft)
+    {
+        rightToLeft = Bidi.IsRightToLeft(cps);
+        var x = 0f;
+        for (var j = 0; j < cps.Length; j++)
+        {
+            var i = rightToLeft ? cps.Length - 1 - j : j;
+            if (FontChain.IsIgnorable(cps[i])) continue;
+            var a = cps[i] == ' ' ? 0.3f : HarfBuzzShaper.MissingAdvanceEm;
+            into.Add(new ShapedGlyph { face = null, glyph = 0, codepoint = cps[i], cluster = i, run = runs[i], x = x, advance = a });
+            x += a;
+        }
+        return x;
+    }
+}
+
 /// <summary>Glyph advances of a font, in em (multiples of the font size).</summary>
 public interface IGlyphMetrics
 {

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using RampartRally.Backend;
 using RampartRally.Engine;
 
@@ -166,7 +167,7 @@ public sealed class BackendLink : IDisposable
     }
 
     /// <summary>A new request id: 128 random bits.</summary>
-    public static string NewRequestId() => Convert.ToHexStringLower(SecureRandom.GetBytes(16));
+    public static string NewRequestId() => RandomNumberGenerator.GetHexString(32, lowercase: true);
 
     /// <summary>
     /// Sends one request: the one contract call <paramref name="call"/> makes (it is recorded, never run here).

@@ -179,8 +179,8 @@ public sealed class CheatRefusalTests : IDisposable
         // a marker written past the stage entered is kept in the record but moves nothing of the service's
         _s.UpdateUserData(T, new Dictionary<string, string> { ["pointChapter"] = "5", ["pointStage"] = "20" }).Unwrap();
         Assert.Equal("New", Play(1, 3)["isNew"]);
-        // a stage beyond the next is only a replay (the development start can enter it)
-        Assert.Equal("Again", Play(2, 5)["isNew"]);
+        // a stage beyond the next is not open: refused, and the next one is still the first clear
+        AssertRefused(_s.ExecuteFunction(T, "StageComplete", JsonSerializer.Serialize(new { ch = "2", stg = "5" }), false), "stage 2-5 is not open");
         Assert.Equal("New", Play(1, 4)["isNew"]);
     }
 

@@ -1,84 +1,98 @@
 using System.Text;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
 using RampartRally.Backend;
 
 namespace RampartRally.Tests.Backend;
 
-/// <summary>The backend's own SHA-256 and random bytes: the same digests as the platform's, ids that do not repeat.</summary>
+/// <summary>
+/// Session tickets, request fingerprints and random ids: what saves made by earlier versions of the game hold must
+/// still be accepted, and ids must not repeat.
+/// </summary>
 public sealed class TokenTests
 {
-    [Theory]
-    [InlineData("", "e3b0c44298fc1c149afbf4c8996fb92427ae41e4649b934ca495991b7852b855")]
-    [InlineData("abc", "ba7816bf8f01cfea414140de5dae2223b00361a396177a9cb410ff61f20015ad")]
-    [InlineData("abcdbcdecdefdefgefghfghighijhijkijkljklmklmnlmnomnopnopq", "248d6a61d20638b8e5c026930c3e6039a33ce45964ff2167f6ecedd419db06c1")]
-    [InlineData("abcdefghbcdefghicdefghijdefghijkefghijklfghijklmghijklmnhijklmnoijklmnopjklmnopqklmnopqrlmnopqrsmnopqrstnopqrstu",
-        "cf5b16a778af8380036ce59e7b0492370b249b11e8f07a51afac45037afee9d1")]
-    public void Standard_vectors_give_the_standard_digests(string message, string hex)
+    // A ticket and the hash an earlier version stored for it; an operation and the fingerprint it recorded for it.
+    private const string OldTicket = "kX3_b-9QzR2mT7vYwL0aN8cE5dF1gH4jK6pS0uV2xZ4";
+    private const string OldTicketHash = "6c46e9d6efb93e18e2a9be5f820a46ebdf89f3c410820d5c233e503ac8b3bc41";
+    private const string OldArgs = """{"data":{"pointStage":"3"}}""";
+    private const string OldFingerprint = "a3f50842881c23c45a631423286d8cf0";
+
+    [Fact]
+    public void A_stored_tickets_hash_is_the_one_earlier_versions_stored()
     {
-        Assert.Equal(hex, Convert.ToHexStringLower(Sha256.HashData(Encoding.ASCII.GetBytes(message))));
+        Assert.Equal(OldTicketHash, BackendService.HashTicket(OldTicket));
     }
 
     [Fact]
-    public void A_million_letters_appended_in_uneven_pieces_give_the_standard_digest()
+    public void A_session_and_a_recorded_answer_stored_by_an_earlier_version_are_still_honoured()
     {
-        var h = new Sha256();
-        var a = Encoding.ASCII.GetBytes(new string('a', 1000));
-        int left = 1_000_000, step = 1;
-        while (left > 0)
+        using var f = new BackendFixture();
+        var player = f.SignIn().PlayerId;
+        f.Service.Dispose();
+        SqliteConnection.ClearAllPools();
+        using (var c = new SqliteConnection($"Data Source={f.DatabasePath};Pooling=false"))
         {
-            int n = Math.Min(Math.Min(step, left), a.Length);
-            h.Append(a.AsSpan(0, n));
-            left -= n;
-            step = step * 7 % 997 + 1;
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = """
+                UPDATE sessions SET ticket_hash = $h WHERE player_id = $p;
+                INSERT INTO request_answers(player_id, request_id, answer, time_ms) VALUES($p, 'req-old', $a, $t);
+                """;
+            cmd.Parameters.AddWithValue("$h", OldTicketHash);
+            cmd.Parameters.AddWithValue("$p", player);
+            cmd.Parameters.AddWithValue("$a", """{"fingerprint":"FINGERPRINT","answer":{"success":true,"errorCode":"None","error":null,"value":null,"failedIndex":null}}""".Replace("FINGERPRINT", OldFingerprint, StringComparison.Ordinal));
+            cmd.Parameters.AddWithValue("$t", UnixMillis.From(f.Clock.UtcNow));
+            cmd.ExecuteNonQuery();
         }
-        Assert.Equal("cdc76e5c9914fb9281a1c7e284d73e67f1809a48a497200e046d39ccc7112cd0", Convert.ToHexStringLower(h.GetHashAndReset()));
-        // the hash starts over after a digest
-        Assert.Equal("e3b0c44298fc1c149afbf4c8996fb92427ae41e4649b934ca495991b7852b855", Convert.ToHexStringLower(h.GetHashAndReset()));
+        f.Restart();
+
+        // the old ticket still signs the request in, and the same request sent again gets its recorded answer
+        var op = new BackendOperation(nameof(IBackendOperations.UpdateUserData), JsonDocument.Parse(OldArgs).RootElement);
+        var again = f.Service.Execute(OldTicket, op, "req-old");
+        Assert.True(again.Success, again.Error);
+        Assert.True(again.Replayed);
+        Assert.Equal(player, again.PlayerId);
+
+        // another request under the same id is refused, so the fingerprint really was compared
+        var other = new BackendOperation(nameof(IBackendOperations.UpdateUserData), JsonDocument.Parse("""{"data":{"pointStage":"4"}}""").RootElement);
+        var refused = f.Service.Execute(OldTicket, other, "req-old");
+        Assert.False(refused.Success);
+        Assert.Contains("already used by a different request", refused.Error, StringComparison.Ordinal);
     }
 
     [Fact]
-    public void Every_length_around_the_block_edges_matches_the_platforms_hash()
+    public void A_batchs_fingerprint_covers_every_operation_in_order()
     {
-        var rng = new Random(5);
-        for (int length = 0; length <= 300; length++)
+        using var f = new BackendFixture();
+        var ticket = f.SignIn().SessionTicket;
+        var a = BackendOperation.UpdateUserData(new Dictionary<string, string> { ["k"] = "1" });
+        var b = BackendOperation.UpdateUserData(new Dictionary<string, string> { ["k"] = "2" });
+        Assert.True(f.Service.ExecuteBatch(ticket, [a, b], "batch-1").Success);
+        Assert.True(f.Service.ExecuteBatch(ticket, [a, b], "batch-1").Replayed);
+        Assert.False(f.Service.ExecuteBatch(ticket, [b, a], "batch-1").Success);
+        Assert.False(f.Service.ExecuteBatch(ticket, [a], "batch-1").Success);
+    }
+
+    [Fact]
+    public void Random_ids_and_tickets_have_their_form_and_do_not_repeat()
+    {
+        using var f = new BackendFixture();
+        var tickets = new HashSet<string>();
+        for (int i = 0; i < 20; i++)
         {
-            var data = new byte[length];
-            rng.NextBytes(data);
-            var expected = System.Security.Cryptography.SHA256.HashData(data);
-            Assert.Equal(expected, Sha256.HashData(data));
-            // split in two at a random point
-            var h = new Sha256();
-            int cut = length == 0 ? 0 : rng.Next(length + 1);
-            h.Append(data.AsSpan(0, cut));
-            h.Append(data.AsSpan(cut));
-            Assert.Equal(expected, h.GetHashAndReset());
+            var ticket = f.Service.SignInWithDevice("device-" + i, "TestModel", "TestOS", createAccount: true).Unwrap().SessionTicket;
+            Assert.Equal(43, ticket.Length); // 256 bits, URL-safe base64 without padding
+            Assert.All(ticket, c => Assert.True(char.IsAsciiLetterOrDigit(c) || c is '-' or '_'));
+            Assert.True(tickets.Add(ticket));
         }
-    }
-
-    [Fact]
-    public void A_stored_tickets_hash_is_the_platforms_sha256_of_it()
-    {
-        const string ticket = "kX3_b-9QzR2mT7vYwL0aN8cE5dF1gH4jK6pS0uV2xZ4";
-        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(ticket))),
-            BackendService.HashTicket(ticket));
-    }
-
-    [Fact]
-    public void Random_ids_have_their_length_and_do_not_repeat()
-    {
-        var seen = new HashSet<string>();
+        var ids = new HashSet<string>();
         for (int i = 0; i < 2000; i++)
         {
-            var id = SecureRandom.GetHexString(16);
-            Assert.Equal(16, id.Length);
-            Assert.All(id, c => Assert.True(c is >= '0' and <= '9' or >= 'A' and <= 'F'));
-            Assert.True(seen.Add(id));
+            var id = BackendLink.NewRequestId();
+            Assert.Equal(32, id.Length);
+            Assert.All(id, c => Assert.True(c is >= '0' and <= '9' or >= 'a' and <= 'f'));
+            Assert.True(BackendService.IsValidRequestId(id));
+            Assert.True(ids.Add(id));
         }
-        Assert.Equal(7, SecureRandom.GetHexString(7).Length);
-        // a large buffer is filled to its end, not just its start
-        var big = SecureRandom.GetBytes(1 << 20);
-        Assert.True(big.AsSpan(big.Length - 4096).ContainsAnyExcept((byte)0));
-        var counts = new int[256];
-        foreach (var b in big) counts[b]++;
-        Assert.All(counts, c => Assert.InRange(c, 3500, 4700)); // 4096 expected each
     }
 }

@@ -142,6 +142,9 @@ public sealed class ModelRun : IDisposable
     /// <summary>Closes the game and starts it again with the connection working, then checks the stored record.</summary>
     private void Restart(string why, bool newDay, ModelAction? interrupted = null, EconState? before = null)
     {
+        // a soul-shop purchase still queued when the day ends is refused by the backend's new day
+        // ("UI_SoulShopNewDay"): its stones stay and its goods never come
+        var staleBuys = newDay ? BackendController.Instance.pendingWrites.Where(w => w.name == "SoulShopBuy").ToList() : new List<PendingWrite>();
         _k.Crash();
         if (newDay)
         {
@@ -168,8 +171,19 @@ public sealed class ModelRun : IDisposable
         }
         else
         {
+            var ignore = new List<string> { "energy" };
+            foreach (var w in staleBuys)
+            {
+                foreach (var op in w.ops.Where(o => o.IsCurrency))
+                {
+                    long sign = op.name == PendingOp.PayCurrency ? 1 : -1;
+                    _ledger.Set(op.code!, (_ledger.N(op.code!) + sign * op.amount).ToString(CultureInfo.InvariantCulture));
+                }
+                ignore.AddRange(["Pets", "Stone0", "Stone1", "Stone2", "WeaponId", "WeaponLv", "BallId", "BallLv"]);
+                Note($"  soul-shop purchase of the day before taken back ({w.name})");
+            }
             // the energy refills with time on its own (the stored value and its fill time give the shown one)
-            var diff = EconState.Diff(_ledger, stored, ["energy"]);
+            var diff = EconState.Diff(_ledger, stored, ignore);
             if (diff.Count > 0)
                 Fail($"the stored record is not what the game showed: shown {_ledger.Describe(diff)}; stored {stored.Describe(diff)}");
         }

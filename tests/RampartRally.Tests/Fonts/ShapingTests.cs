@@ -22,7 +22,7 @@ public class ShapingTests
         return (chain, new HarfBuzzShaper(chain), missing);
     });
 
-    private static readonly object Gate = new();
+    internal static readonly object Gate = new();
 
     /// <summary>The shared shaper, or a skip (a failure in CI) when a script has no installed font.</summary>
     internal static HarfBuzzShaper Shaper()
@@ -163,33 +163,6 @@ public class ShapingTests
         Assert.True(box.advance > 0.3f);
         ShapeLine(shaper, "\U0010FFFD", out _);
         Assert.Equal(1, chain.MissingCount);
-    }
-
-    [SkippableFact]
-    public void A_face_without_a_bold_style_is_drawn_heavier_and_a_match_without_the_script_is_passed_over()
-    {
-        Shaper(); // skips without fonts
-        var latin = FontConfig.Match("DejaVu Sans:style=Bold");
-        Skip.If(latin.file == null || !latin.family.Contains("DejaVu"), "DejaVu Sans Bold is not installed (fonts-dejavu-core)");
-        var book = FontConfig.Match("DejaVu Sans:style=Book");
-        Skip.If(book.file == null || book.file == latin.file || book.IsBold, "DejaVu Sans Book is not installed (fonts-dejavu-core)");
-        // the first pattern answers with a Latin font that has no Thai: the slot takes the next one
-        var slots = new[]
-        {
-            new FontChain.Slot("bold Latin", 'a', ("one", null)),
-            new FontChain.Slot("book Latin", 'a', ("two", null)),
-            new FontChain.Slot("Thai", 'ก', ("three", null), ("four", null)),
-        };
-        var thai = FontConfig.Match("sans:lang=th");
-        using var chain = new FontChain(slots, p => p switch { "one" => latin, "two" => book, "three" => latin, "four" => thai, _ => FontMatch.None });
-        Assert.Equal(0f, chain.SlotFace(0)!.emboldenEm);
-        Assert.Equal(FontChain.SyntheticBoldEm, chain.SlotFace(1)!.emboldenEm);
-        var thaiFace = chain.SlotFace(2);
-        Assert.NotNull(thaiFace);
-        Assert.True(thaiFace!.Has('ก'));
-        Assert.Equal(3, chain.OpenedFaces.Count); // the Latin file met again for Thai is not opened twice
-        Assert.False(new FontMatch("x", 0, "X", "Regular,Normal").IsBold);
-        Assert.True(new FontMatch("x", 0, "X", "Bold,太字").IsBold);
     }
 
     [SkippableFact]

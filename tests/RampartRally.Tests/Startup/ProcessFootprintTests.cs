@@ -13,10 +13,10 @@ public sealed class ProcessFootprintTests : IDisposable
     }
 
     [Fact]
-    public void A_signed_in_game_has_loaded_neither_openssl_nor_the_system_locale_data()
+    public void A_signed_in_game_has_not_loaded_the_system_locale_data()
     {
         if (!OperatingSystem.IsLinux()) return; // the libraries are looked for in the process's own map
-        using var game = GameProcess.Start("--headless", "--frames", "0", "--backend-latency-ms", "0", "--data-dir", _dir);
+        using var game = GameProcess.Start("--headless", "--frames", "100000000", "--backend-latency-ms", "0", "--data-dir", _dir);
         game.OutputDataReceived += (_, _) => { };
         game.ErrorDataReceived += (_, _) => { };
         game.BeginOutputReadLine();
@@ -36,9 +36,9 @@ public sealed class ProcessFootprintTests : IDisposable
             var libraries = maps.Split('\n').Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "")
                 .Where(p => p.StartsWith('/')).Select(Path.GetFileName).Distinct().ToList();
             Assert.Contains(libraries, l => l!.StartsWith("libcoreclr", StringComparison.Ordinal)); // the map is the game's
-            Assert.DoesNotContain(libraries, l => l!.StartsWith("libcrypto", StringComparison.Ordinal) || l.StartsWith("libssl", StringComparison.Ordinal));
             Assert.DoesNotContain(libraries, l => l!.StartsWith("libicu", StringComparison.Ordinal));
-            Assert.DoesNotContain(libraries, l => l!.StartsWith("System.Security.Cryptography", StringComparison.Ordinal));
+            // tickets and request ids come from the platform's cryptography (OpenSSL here), not from code of our own
+            Assert.Contains(libraries, l => l!.StartsWith("libSystem.Security.Cryptography.Native", StringComparison.Ordinal));
         }
         finally
         {
