@@ -113,8 +113,8 @@ internal static class CampaignPicture
             canvas.Clear(SkiaSharp.SKColors.White);
             for (var i = 0; i < plots.Length; i++)
             {
-                using var part = SkiaSharp.SKBitmap.Decode(plots[i].GetImageBytes(w, h, ScottPlot.ImageFormat.Png));
-                canvas.DrawBitmap(part, i % 2 * w, i / 2 * h);
+                using var part = SkiaSharp.SKImage.FromEncodedData(plots[i].GetImageBytes(w, h, ScottPlot.ImageFormat.Png));
+                canvas.DrawImage(part, i % 2 * w, i / 2 * h, new SkiaSharp.SKSamplingOptions(SkiaSharp.SKFilterMode.Nearest), null);
             }
         }
         using var png = sheet.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
