@@ -168,7 +168,7 @@ public sealed partial class TutorialPanel : GameShow
         var (frame, _) = ResultArt.Window(scene, rootRect.transform, UiLayout.Center(960, 1340, 0, 20), "UI_TutoTitle");
         var f = frame.transform;
 
-        Ui.CreateButton(f, "Close", UiLayout.At(1f, 1f, 120, 120, -6, 26), null, p.OnClose, Color.White,
+        var close = Ui.CreateButton(f, "Close", UiLayout.At(1f, 1f, 120, 120, -6, 26), null, p.OnClose, Color.White,
             ResultArt.Sprite(scene, ArtKitLibrary.Icon("Close")));
 
         for (var i = 0; i < PAGES; i++) p.guideSpr[i] = scene.Resources.GetSprite(SettingsArt.Guide(i));
@@ -203,6 +203,7 @@ public sealed partial class TutorialPanel : GameShow
         p.guideInfo.bestFitMaxSize = 36f;
 
         var ok = ResultArt.Button(scene, f, "Done", UiLayout.At(0.5f, 0f, 380, 130, 0, 50, new Vector2(0.5f, 0f)), "Green", "UI_TutoClose", p.OnClose, 50);
+        KeyControls.Set(p, close, ok);
         ok.GetComponent<Image>()!.type = ImageType.Sliced;
 
         ResultArt.PopupAnimation(p, dim, frame);
