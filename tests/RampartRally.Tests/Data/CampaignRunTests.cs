@@ -33,11 +33,13 @@ public class CampaignRunTests
         // play time is battle time plus ten seconds a menu visit
         Assert.Equal(r.battleSeconds + r.menuVisits * CampaignRun.MENU_SECONDS, r.playSeconds, 3);
         Assert.Equal(0, r.refusals);
-        // a day is two sessions of at most 40 minutes of play: an hour of play takes two of them
-        Assert.True(r.sessionLog.Count >= 2, $"{r.sessionLog.Count} sessions");
+        // a day is two sessions of at most 40 minutes of play, at 09:00 and 19:00
+        Assert.True(r.sessionLog.Count >= Math.Ceiling(r.playSeconds / (40 * 60)), $"{r.sessionLog.Count} sessions for {r.playSeconds / 60:0} min of play");
         Assert.All(r.sessionLog, x => Assert.InRange(x.playSeconds, 0, 40 * 60));
         Assert.Equal(r.playSeconds, r.sessionLog.Sum(x => x.playSeconds), 3);
-        Assert.Equal(CampaignRun.StartTime.AddHours(10), r.sessionLog[1].start);
+        Assert.Equal(CampaignRun.StartTime, r.sessionLog[0].start);
+        for (var i = 1; i < r.sessionLog.Count; i++)
+            Assert.Equal(CampaignRun.NextSession(r.sessionLog[i - 1].start, [9, 19]), r.sessionLog[i].start);
     }
 
     [Fact]
