@@ -71,6 +71,7 @@ public sealed class NickNamePanel : GameShow
             m_Object = dim.gameObject, m_StartColor = new Color(0.1f, 0.07f, 0.14f, 0.6f), m_EndColor = new Color(0.1f, 0.07f, 0.14f, 0f), m_Time = 0.2f,
         });
         panel.m_ShowScaleList.Add(new ShowScaleObject { m_Object = frame.gameObject, m_StartScale = Vector2.One, m_EndScale = Vector2.Zero, m_Time = 0.3f });
+        KeyControls.Set(panel, no, ok);
         panel.Init();
         return panel;
     }

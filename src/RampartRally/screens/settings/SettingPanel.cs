@@ -238,6 +238,7 @@ public sealed class SettingPanel : GameShow
         var close = Ui.CreateButton(f, "Close", UiLayout.At(1f, 1f, 120, 120, -6, 26), null, p.OnClose, Color.White,
             ResultArt.Sprite(scene, ArtKitLibrary.Icon("Close")));
         p.closeBtn = close.gameObject;
+        KeyControls.Set(p, close, null);
 
         // the two volume rows
         (p.icons[0], p.bgmSlider) = VolumeRow(scene, f, "Music", "UI_Name39", -150, SettingsArt.Music, p.ToggleMusic);
@@ -343,6 +344,8 @@ public sealed class SettingPanel : GameShow
             p.toggles[i] = t;
         }
         var ok = ResultArt.Button(scene, box.transform, "Confirm", UiLayout.At(0.5f, 0f, 360, 130, 0, 40, new Vector2(0.5f, 0f)), "Green", "UI_LangConfirm", p.ChangeLanguage, 50);
+        // the choice's only way out is its confirm button (the language shown stays when nothing else was chosen)
+        KeyControls.Set(box, ok, ok);
         ok.GetComponent<Image>()!.type = ImageType.Sliced;
         box.gameObject.SetActive(false);
         return box.gameObject;
@@ -360,6 +363,7 @@ public sealed class SettingPanel : GameShow
         restart.GetComponent<Image>()!.type = ImageType.Sliced;
         var later = ResultArt.Button(scene, box.transform, "Later", UiLayout.At(0.5f, 0f, 320, 130, -170, 60, new Vector2(0.5f, 0f)), "Grey", "UI_Later", p.RestartLater, 48);
         later.GetComponent<Image>()!.type = ImageType.Sliced;
+        KeyControls.Set(shade, later, restart);
         shade.gameObject.SetActive(false);
         return shade.gameObject;
     }
