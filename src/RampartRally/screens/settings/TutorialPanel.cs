@@ -129,31 +129,17 @@ public sealed partial class TutorialPanel : GameShow
     }
 
     /// <summary>
-    /// The language number of a system language code ("ko", "pt-BR", "zh_Hans"…): 0 Korean, 1 Indonesian,
-    /// 2 Portuguese, 3 Spanish, 4 Thai, 5 Arabic, 7 Russian, 8 French, 9 Japanese, 10 Chinese, 11 Vietnamese,
-    /// anything else 6 English.
+    /// The language number of a system language name ("ko", "pt-BR", "zh_Hans"…): its place among
+    /// <see cref="GameLanguages.Codes"/> (0 Korean, 1 Indonesian, 2 Portuguese, 3 Spanish, 4 Thai, 5 Arabic,
+    /// 7 Russian, 8 French, 9 Japanese, 10 Chinese, 11 Vietnamese), anything else 6 English.
     /// </summary>
     public static int LanguageNumber(string? systemLanguage)
     {
-        if (string.IsNullOrEmpty(systemLanguage)) return ENGLISH;
-        var s = systemLanguage.Trim();
-        var cut = s.IndexOfAny(['-', '_', '.', '@']);
-        if (cut >= 0) s = s[..cut];
-        return s.ToLowerInvariant() switch
-        {
-            "ko" => 0,
-            "id" or "in" => 1,
-            "pt" => 2,
-            "es" => 3,
-            "th" => 4,
-            "ar" => 5,
-            "ru" => 7,
-            "fr" => 8,
-            "ja" => 9,
-            "zh" => 10,
-            "vi" => 11,
-            _ => ENGLISH,
-        };
+        var code = GameLanguages.Of(systemLanguage);
+        if (code == null) return ENGLISH;
+        for (var i = 0; i < GameLanguages.Codes.Count; i++)
+            if (GameLanguages.Codes[i] == code) return i;
+        return ENGLISH;
     }
 
     // ---------------- building ----------------
