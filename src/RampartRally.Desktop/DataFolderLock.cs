@@ -35,7 +35,7 @@ public sealed class DataFolderLock : IDisposable
         {
             stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException)
+        catch (IOException e) when (IsHeldElsewhere(e))
         {
             why = $"The data folder {dataDir} is in use by another Rampart Rally (it holds {path}). Close that game first, or give this one another --data-dir.";
             return null;
@@ -55,4 +55,15 @@ public sealed class DataFolderLock : IDisposable
     }
 
     public void Dispose() => _stream.Dispose();
+
+    // the sharing violation the runtime raises when another process holds the file's lock; every other failure
+    // (a read-only folder, no room, a folder by that name) is the folder's own problem and goes to the caller
+    private const int SharingViolation = unchecked((int)0x80070020);
+    private const int LockViolation = unchecked((int)0x80070021);
+
+    // on Linux and macOS the runtime's exception carries the errno of the refused lock (EWOULDBLOCK)
+    private static int WouldBlock => OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD() ? 35 : 11;
+
+    private static bool IsHeldElsewhere(IOException e) =>
+        e.HResult is SharingViolation or LockViolation || (!OperatingSystem.IsWindows() && e.HResult == WouldBlock);
 }

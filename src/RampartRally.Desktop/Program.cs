@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var root = BuildCommand(out var read);
         root.SetAction(parse =>
         {
@@ -58,8 +59,19 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // a folder that cannot hold the save (read-only, not a folder, no room, a "game.lock" that is a folder):
+            // the save cannot be written, which is the backend-failure code, not a mistake on the command line
             Console.Error.WriteLine($"Rampart Rally cannot use the data folder '{options.dataDir}': {e.Message}");
-            return ExitCodes.Usage;
+            return ExitCodes.BackendFailure;
+        }
+        if (options.recordAudio != null && AudioTargetProblem(options.recordAudio) is { } audioProblem)
+        {
+            // found out now rather than after a long run whose recording would be lost
+            Log.Error($"the audio recording cannot be written to {options.recordAudio}: {audioProblem}");
+            Console.Error.WriteLine($"Rampart Rally cannot write the audio recording to '{options.recordAudio}': {audioProblem}");
+            Log.DetachFile();
+            folderLock.Dispose();
+            return ExitCodes.OutputFile;
         }
         using var held = folderLock;
         Log.Info($"Rampart Rally starting: data {options.dataDir}, seed {options.seed}{(options.headless ? ", headless" : "")}");
@@ -79,12 +91,38 @@ public static class Program
     }
 
     /// <summary>
+    /// Why the audio recording cannot be written at <paramref name="path"/> (its folder cannot be made or is
+    /// read-only, a folder stands in its place), or null when it can: the recorder's own steps are tried (the
+    /// folder made, the ".part" file it writes first), and the trial file is removed again.
+    /// </summary>
+    public static string? AudioTargetProblem(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return "it is a folder";
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var trial = full + ".part";
+            using (new FileStream(trial, FileMode.Create, FileAccess.Write, FileShare.None)) { }
+            File.Delete(trial);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>
     /// The command line. <paramref name="read"/> turns a parse result into <see cref="GameOptions"/> (data folder
     /// resolved, seed chosen when none was given).
     /// </summary>
     public static RootCommand BuildCommand(out Func<ParseResult, GameOptions> read)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the save database, settings and game.log (default: the user's data folder)", HelpName = "PATH" };
+        // an empty path is a mistake (a variable that was not set), never a wish for the default folders
+        dataDir.Validators.Add(r => { if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(Value<string?>(r))) r.AddError("--data-dir wants a folder, not an empty path"); });
         var backend = new Option<string?>("--backend") { Description = "Backend that keeps the player's progress: embedded, or the http(s)://HOST:PORT of a game server (default: the local settings' choice, else embedded)", HelpName = "embedded|URL" };
         backend.Validators.Add(r =>
         {
@@ -96,7 +134,8 @@ public static class Program
         lang.AcceptOnlyFromAmong("Kor", "Eng");
         var seed = new Option<int?>("--seed") { Description = "Seed of the random source (same seed and input, same run)", HelpName = "N" };
         var frames = new Option<int>("--frames") { Description = "Quit after N logic frames (40 per second)", HelpName = "N" };
-        frames.Validators.Add(r => { if (Value<int>(r) < 0) r.AddError("--frames must be 0 or more"); });
+        // a run of no frames would never end headless (and show nothing in a window): at least one is asked for
+        frames.Validators.Add(r => { if (Value<int>(r) < 1) r.AddError("--frames must be 1 or more"); });
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to PATH before quitting", HelpName = "PATH" };
         var uncapped = new Option<bool>("--uncapped") { Description = "Draw as fast as possible (the game still runs 40 logic frames a second) and print the drawing rate at exit" };
         var stage = new Option<string?>("--stage") { Description = "Start straight in this stage once signed in, e.g. 1-3 (development)", HelpName = "C-S" };

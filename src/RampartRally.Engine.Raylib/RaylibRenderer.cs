@@ -282,6 +282,20 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>Frames drawn only where they changed (counted in <see cref="DrawnFrames"/> too).</summary>
     public long PartialFrames { get; private set; }
 
+    /// <summary>The last frame's items, one line each: what it is, its screen box and whether it was left out (diagnostics).</summary>
+    public IEnumerable<string> DescribeLastFrame()
+    {
+        var items = _list.Items.ToArray();
+        for (var i = 0; i < items.Length; i++)
+        {
+            var it = items[i];
+            var b = i < _bounds.Length ? _bounds[i] : default;
+            var what = it.kind == DrawKind.Text ? "text " + string.Concat((it.runs ?? []).Select(r => r.text)) : it.kind + " " + (it.sprite?.name ?? "plain");
+            yield return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{i,3} {it.space} L{it.layer} O{it.order} {what} [{b.xMin:F0},{b.yMin:F0} {b.width:F0}×{b.height:F0}] a{it.color.a:F2}{(_occlusion.IsHidden(i) ? " hidden" : "")}{(_occlusion.IsLargeOpaque(i) ? " solid" : "")}");
+        }
+    }
+
     /// <summary>The screen box each item paints (empty for items drawn as nothing).</summary>
     private void MeasureBounds()
     {

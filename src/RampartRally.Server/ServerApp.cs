@@ -42,6 +42,9 @@ public sealed class ServerSettings
 public static class ServerApp
 {
     public const string PgVariable = "RAMPARTRALLY_PG";
+    /// <summary>The response header with the id the request is logged under.</summary>
+    public const string RequestIdResponseHeader = "X-Request-Id";
+    public const string StorageFailureText = "The game server cannot reach its storage right now. Please try again.";
     private const string PlayerItem = "rr.player";
     private const string QueuedItem = "rr.queued";
 
@@ -78,8 +81,9 @@ public static class ServerApp
             o.OnRejected = async (ctx, cancel) =>
             {
                 ctx.HttpContext.Response.ContentType = "application/json";
-                await ctx.HttpContext.Response.WriteAsync(JsonSerializer.Serialize(OperationAnswer.Fail(BackendErrorCode.NotAvailable,
-                    "Too many requests: the game server asks to slow down. Please try again in a moment."), BackendJson.Options), cancel);
+                var answer = OperationAnswer.Fail(BackendErrorCode.NotAvailable, "Too many requests: the game server asks to slow down. Please try again in a moment.");
+                answer.RequestId = ctx.HttpContext.TraceIdentifier;
+                await ctx.HttpContext.Response.WriteAsync(JsonSerializer.Serialize(answer, BackendJson.Options), cancel);
             };
             o.GlobalLimiter = PartitionedRateLimiter.CreateChained(
                 PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
@@ -93,20 +97,37 @@ public static class ServerApp
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("RampartRally.Server.Requests");
-        // one line per request: method, path, status, duration and player; never a header or a body
+        // one line per request: its id, method, path, status, duration and player; never a header or a body
         app.Use(async (ctx, next) =>
         {
             var watch = Stopwatch.StartNew();
+            ctx.Response.Headers[RequestIdResponseHeader] = ctx.TraceIdentifier;
             try
             {
                 await next(ctx);
+            }
+            catch (Exception e) when (!ctx.RequestAborted.IsCancellationRequested || e is not OperationCanceledException)
+            {
+                // a fault of the server itself: the details go to the log, the client gets the request id
+                log.LogError(e, "request {RequestId} failed", ctx.TraceIdentifier);
+                if (!ctx.Response.HasStarted)
+                {
+                    ctx.Response.Clear();
+                    ctx.Response.Headers[RequestIdResponseHeader] = ctx.TraceIdentifier;
+                    ctx.Response.StatusCode = StatusCodes.Status500InternalServerError;
+                    ctx.Response.ContentType = "application/json";
+                    var answer = OperationAnswer.Fail(BackendErrorCode.FunctionError,
+                        $"The game server could not handle this request (request {ctx.TraceIdentifier}).");
+                    answer.RequestId = ctx.TraceIdentifier;
+                    await ctx.Response.WriteAsync(JsonSerializer.Serialize(answer, BackendJson.Options));
+                }
             }
             finally
             {
                 var player = ctx.Items.TryGetValue(PlayerItem, out var p) ? p as string : null;
                 var queued = ctx.Items.TryGetValue(QueuedItem, out var q) && q is double ms ? ms : 0;
-                log.LogInformation("request {Method} {Path} {Status} {DurationMs:0.0} ms player {PlayerId} queued {QueuedMs:0.0} ms",
-                    ctx.Request.Method, ctx.Request.Path.Value, ctx.Response.StatusCode, watch.Elapsed.TotalMilliseconds, player ?? "-", queued);
+                log.LogInformation("request {Method} {Path} {Status} {DurationMs:0.0} ms player {PlayerId} queued {QueuedMs:0.0} ms id {RequestId}",
+                    ctx.Request.Method, ctx.Request.Path.Value, ctx.Response.StatusCode, watch.Elapsed.TotalMilliseconds, player ?? "-", queued, ctx.TraceIdentifier);
             }
         });
         app.UseRateLimiter();
@@ -214,7 +235,11 @@ public static class ServerApp
             }
             catch (JsonException e)
             {
-                return Answer(ctx, OperationAnswer.Fail(BackendErrorCode.InvalidArgument, $"The batch cannot be read: {e.Message}"));
+                // the reader's own message names .NET types: the client is told where, the log keeps the rest
+                ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("RampartRally.Server.Requests")
+                    .LogInformation("request {RequestId}: unreadable batch: {Reason}", ctx.TraceIdentifier, e.Message);
+                return Answer(ctx, OperationAnswer.Fail(BackendErrorCode.InvalidArgument,
+                    $"The batch cannot be read at {e.Path ?? "$"}: it must be {{\"operations\":[{{\"name\":\"…\",\"args\":{{…}}}},…]}}."));
             }
             var ticket = BearerOf(ctx.Request) ?? "";
             var id = RequestIdOf(ctx);
@@ -230,14 +255,21 @@ public static class ServerApp
     {
         try
         {
-            using var doc = await JsonDocument.ParseAsync(ctx.Request.Body, new JsonDocumentOptions { MaxDepth = 32 }, ctx.RequestAborted);
+            using var buffer = new MemoryStream();
+            await ctx.Request.Body.CopyToAsync(buffer, ctx.RequestAborted);
+            var bytes = buffer.GetBuffer().AsMemory(0, (int)buffer.Length);
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 32 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 return (default, OperationAnswer.Fail(BackendErrorCode.InvalidArgument, "The request body must be a JSON object."), 400);
+            // refused here, before any database work: a text the database cannot store
+            if (RequestTexts.FindUnstorable(bytes.Span) is { } unstorable)
+                return (default, OperationAnswer.Fail(BackendErrorCode.InvalidArgument, unstorable), 400);
             return (doc.RootElement.Clone(), null, 200);
         }
         catch (JsonException e)
         {
-            return (default, OperationAnswer.Fail(BackendErrorCode.InvalidArgument, $"The request body is not valid JSON ({e.Message})."), 400);
+            return (default, OperationAnswer.Fail(BackendErrorCode.InvalidArgument,
+                $"The request body is not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1})."), 400);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
@@ -249,6 +281,25 @@ public static class ServerApp
     {
         if (answer.PlayerId is not null) ctx.Items[PlayerItem] = answer.PlayerId;
         int status = statusOverride ?? BackendHttp.StatusOf(answer);
+        if (!answer.Success)
+        {
+            answer.RequestId = ctx.TraceIdentifier;
+            if (answer.ErrorCode == BackendErrorCode.StorageFailure)
+            {
+                // what failed (the database, its host, its error) is for the log, not for the player
+                ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("RampartRally.Server.Requests")
+                    .LogWarning("request {RequestId}: storage failure: {Reason}", ctx.TraceIdentifier, answer.Error);
+                answer = new OperationAnswer
+                {
+                    Success = false,
+                    ErrorCode = BackendErrorCode.StorageFailure,
+                    Error = StorageFailureText,
+                    FailedIndex = answer.FailedIndex,
+                    RequestId = ctx.TraceIdentifier,
+                    PlayerId = answer.PlayerId,
+                };
+            }
+        }
         if (status == StatusCodes.Status401Unauthorized)
             ctx.Response.Headers.WWWAuthenticate = "Bearer";
         return Results.Json(answer, BackendJson.Options, statusCode: status);

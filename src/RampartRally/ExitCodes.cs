@@ -12,8 +12,10 @@ public static class ExitCodes
     public const int Usage = 2;
     /// <summary>A design table or the backend content cannot be read (the message names the file and the member).</summary>
     public const int Content = 3;
-    /// <summary>A requested screenshot could not be written.</summary>
+    /// <summary>A requested output file could not be written: the screenshot, or the audio recording.</summary>
     public const int Screenshot = 4;
+    /// <summary>The same code by its wider name: an output file the command line asked for could not be written.</summary>
+    public const int OutputFile = Screenshot;
     /// <summary>A headless stage was lost (and the result stored).</summary>
     public const int StageLost = 5;
     /// <summary>

@@ -40,8 +40,9 @@ public static class BackendHttp
 
 /// <summary>
 /// Sends operations and batches to a backend server. A request whose answer never came (no connection, a dropped
-/// connection, no answer within <see cref="AttemptTimeout"/>) is sent again with the same request id, so a write is
-/// applied once however often it travels; after <see cref="Attempts"/> tries it is answered as lost.
+/// or reset connection, no answer within <see cref="AttemptTimeout"/>, or a 502, 503 or 504 from the server or a
+/// proxy in front of it, after which the write may or may not have been kept) is sent again with the same request
+/// id, so a write is applied once however often it travels; after <see cref="Attempts"/> tries it is answered as lost.
 /// </summary>
 public sealed class BackendHttpClient : IDisposable
 {
@@ -105,6 +106,7 @@ public sealed class BackendHttpClient : IDisposable
     private async Task<OperationAnswer> SendBodyAsync(string path, string body, string? ticket, string? requestId, string what, CancellationToken cancel)
     {
         string lastProblem = "no answer";
+        OperationAnswer? lastAnswer = null;
         for (int attempt = 1; attempt <= Math.Max(1, Attempts); attempt++)
         {
             if (attempt > 1)
@@ -125,7 +127,10 @@ public sealed class BackendHttpClient : IDisposable
                 using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
                 AfterAnswer?.Invoke(response);
                 var text = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
-                return Read(response.StatusCode, text, what);
+                var answer = Read(response.StatusCode, text, what);
+                if (!AnswerLost(response.StatusCode)) return answer;
+                lastProblem = $"HTTP {(int)response.StatusCode}";
+                lastAnswer = answer;
             }
             catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
             {
@@ -140,9 +145,17 @@ public sealed class BackendHttpClient : IDisposable
                 lastProblem = e.Message;
             }
         }
-        return OperationAnswer.Fail(BackendErrorCode.StorageFailure,
+        // the server's own word when it gave one (its storage is away), else the lost connection
+        return lastAnswer is { ErrorCode: BackendErrorCode.StorageFailure } ? lastAnswer : OperationAnswer.Fail(BackendErrorCode.StorageFailure,
             $"{what}: the connection to the game server was lost ({lastProblem}). Please try again.");
     }
+
+    /// <summary>
+    /// A status after which the request may or may not have been applied and is sent again under its id: a proxy
+    /// that lost the server (502, 504) or a server that cannot answer now (503).
+    /// </summary>
+    public static bool AnswerLost(HttpStatusCode status) =>
+        status is HttpStatusCode.BadGateway or HttpStatusCode.ServiceUnavailable or HttpStatusCode.GatewayTimeout;
 
     private static OperationAnswer Read(HttpStatusCode status, string text, string what)
     {

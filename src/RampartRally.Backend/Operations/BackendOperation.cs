@@ -129,6 +129,11 @@ public sealed class OperationAnswer
     public JsonElement? Value { get; init; }
     /// <summary>In a refused batch, the position of the operation that was refused.</summary>
     public int? FailedIndex { get; init; }
+    /// <summary>
+    /// On a server's refusal, the id the server logged the request under (what a player quotes to support; the
+    /// details of the failure are in the server's log, never in the answer).
+    /// </summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? RequestId { get; set; }
 
     /// <summary>The player the request ran for (the server's request log); never sent.</summary>
     [JsonIgnore] public string? PlayerId { get; set; }

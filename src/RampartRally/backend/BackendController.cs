@@ -53,6 +53,7 @@ public partial class BackendController : SceneSingleton<BackendController>
     {
         Link?.Pump(scene);
         PumpQueue();
+        PumpReload();
     }
 
     public override void LateUpdate()
@@ -145,27 +146,45 @@ public partial class BackendController : SceneSingleton<BackendController>
         var deviceId = GetDeviceIdentifier();
         const string model = "Desktop";
         var os = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
-        Request("LoginWithDeviceID", false, (s, _) => s.SignInWithDevice(deviceId, model, os, createAccount: true), OnRegistration, FAIL_RETRIEVE);
+        Request("LoginWithDeviceID", false, (s, _) => s.SignInWithDevice(deviceId, model, os, createAccount: true), result =>
+        {
+            // the identifier signed in: now, and only now, it may replace what either copy holds
+            KeepSignedInDeviceId(deviceId);
+            OnRegistration(result);
+        }, FAIL_RETRIEVE);
     }
 
     /// <summary>
     /// This install's device identifier: a random one made on the first start and kept in the local settings,
     /// so two installs are two players. A second copy is kept apart from the settings (the save database, or a
-    /// small file beside the settings with a remote backend): a settings file that is damaged or gone takes the
-    /// identifier back from there, and the player stays the same player.
+    /// small file beside the settings with a remote backend): a settings file that is damaged or gone, or whose
+    /// identifier is not one (see <see cref="DeviceIdentifier.IsWellFormed"/>), takes the identifier back from
+    /// there, and the player stays the same player. A copy that holds an identifier is only replaced once another
+    /// has signed in (<see cref="KeepSignedInDeviceId"/>); an empty one is filled at once.
     /// </summary>
     public string GetDeviceIdentifier()
     {
         var id = Prefs.GetString(scene, DEVICE_ID_KEY);
         var copy = Link?.DeviceIdCopy;
         var kept = copy?.Read();
+        string? problem = scene.Settings?.LoadProblem;
+        if (!string.IsNullOrEmpty(id) && !DeviceIdentifier.IsWellFormed(id))
+        {
+            problem = $"the settings' \"{DEVICE_ID_KEY}\" holds {DeviceIdentifier.Describe(id)}, which is not a device identifier";
+            Log.Warn("device identifier: " + problem);
+            id = "";
+        }
+        if (!string.IsNullOrEmpty(kept) && !DeviceIdentifier.IsWellFormed(kept))
+        {
+            Log.Warn($"device identifier: {copy!.Where} holds {DeviceIdentifier.Describe(kept)}, which is not a device identifier; it is not used");
+            kept = null;
+        }
         if (string.IsNullOrEmpty(id))
         {
             if (!string.IsNullOrEmpty(kept))
             {
                 id = kept;
-                if (scene.Settings?.LoadProblem is { } problem)
-                    Log.Warn($"the device identifier was taken back from {copy!.Where} ({problem})");
+                if (problem is not null) Log.Warn($"the device identifier was taken back from {copy!.Where} ({problem})");
                 else Log.Info($"the device identifier was taken back from {copy!.Where}");
             }
             else
@@ -173,14 +192,32 @@ public partial class BackendController : SceneSingleton<BackendController>
                 id = Guid.NewGuid().ToString("N");
                 // the settings were there but could not be used, and nothing else kept the identifier: this
                 // install's player cannot be found again, and the player must hear it rather than find out later
-                if (scene.Settings?.LoadProblem is { } problem) ReportIdentityLost(problem);
+                if (problem is not null) ReportIdentityLost(problem);
             }
-            Prefs.SetString(scene, DEVICE_ID_KEY, id);
-            // kept at once: an install that lost its identifier would start over as a new player
+            if (Prefs.GetString(scene, DEVICE_ID_KEY).Length == 0)
+            {
+                Prefs.SetString(scene, DEVICE_ID_KEY, id);
+                // kept at once: an install that lost its identifier would start over as a new player
+                scene.Settings?.Save();
+            }
+        }
+        // an empty second copy loses nothing by being filled now
+        if (copy is not null && string.IsNullOrEmpty(kept) && copy.Read() is null or "") copy.Write(id);
+        return id;
+    }
+
+    /// <summary>
+    /// After <paramref name="deviceId"/> signed in: the settings and the second copy both hold it, whatever they held
+    /// before (a damaged value in the settings is replaced only now, so a sign-in that fails has overwritten nothing).
+    /// </summary>
+    private void KeepSignedInDeviceId(string deviceId)
+    {
+        if (Prefs.GetString(scene, DEVICE_ID_KEY) != deviceId)
+        {
+            Prefs.SetString(scene, DEVICE_ID_KEY, deviceId);
             scene.Settings?.Save();
         }
-        if (copy is not null && kept != id) copy.Write(id);
-        return id;
+        if (Link?.DeviceIdCopy is { } copy && copy.Read() != deviceId) copy.Write(deviceId);
     }
 
     /// <summary>Set when this start made a new identifier because the old one was lost with the settings.</summary>
@@ -471,25 +508,16 @@ public partial class BackendController : SceneSingleton<BackendController>
     /// </summary>
     public void UpdateTodayAttendRewardWithGold(int gold, Action<int> callback)
     {
-        netState = State.Connect;
-        var l = Link;
-        if (l is null)
+        // one action: kept before it is sent, stored whatever the connection does next, and judged by the
+        // backend's day when it arrives (a gift of yesterday pays its gold without taking today's)
+        SendUntilStored("UpdateTodayAttendReward", PendingOp.Publisher(new Dictionary<string, string> { [BackendService.KeyTodayReward] = "1" }),
+            PendingOp.Add(BackendService.Gold, gold));
+        var balance = (PlayerDataManager.InstanceOrNull?.gold ?? 0) + gold;
+        scene.Post(() =>
         {
-            scene.Post(() => Fail(FAIL_RETRIEVE, "The game server is not configured.", null));
-            return;
-        }
-        var ops = new[]
-        {
-            BackendOperation.UpdateUserPublisherData(new Dictionary<string, string> { [BackendService.KeyTodayReward] = "1" }),
-            BackendOperation.AddUserVirtualCurrency(BackendService.Gold, gold),
-        };
-        l.SendBatch("UpdateTodayAttendReward", ops, answer =>
-        {
-            var balance = answer.ResultAt<int>(1);
             netState = State.End;
-            if (balance.Success) callback(WithPending(BackendService.Gold, balance.Value));
-            else Fail(FAIL_RETRIEVE, balance.Error ?? "The gift's answer could not be read.", null);
-        }, report => Fail(FAIL_RETRIEVE, report, null), scene);
+            callback(balance);
+        });
     }
 
     /// <summary>Stores a box's free openings used today under its publisher-data key.</summary>

@@ -87,6 +87,26 @@ public sealed class FileDeviceIdCopy(string folder) : IDeviceIdCopy
         }
     }
 
-    public static bool IsIdentifier(string text) =>
-        text.Length is > 0 and <= BackendService.MaxDeviceIdLength && text.All(c => char.IsAsciiLetterOrDigit(c) || c == '-');
+    public static bool IsIdentifier(string text) => DeviceIdentifier.IsWellFormed(text);
+}
+
+/// <summary>What a device identifier looks like, checked wherever one is read back.</summary>
+public static class DeviceIdentifier
+{
+    /// <summary>The shortest identifier taken (the game makes 32 hexadecimal digits).</summary>
+    public const int MinLength = 8;
+
+    /// <summary>
+    /// An identifier of this install: <see cref="MinLength"/> to <see cref="BackendService.MaxDeviceIdLength"/> ASCII
+    /// letters, digits, dashes or underscores. The game makes 32 hexadecimal digits; anything shorter, longer or
+    /// with other characters was not written by it (a hand edit, a damaged file) and would only sign in as a
+    /// stranger, or never.
+    /// </summary>
+    public static bool IsWellFormed(string? text) =>
+        text is not null && text.Length >= MinLength && text.Length <= BackendService.MaxDeviceIdLength
+        && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+
+    /// <summary>A value for the log: quoted and cut short, with its length when it is long.</summary>
+    public static string Describe(string text) =>
+        text.Length <= 40 ? $"\"{text}\"" : $"\"{text[..40]}…\" ({text.Length} characters)";
 }

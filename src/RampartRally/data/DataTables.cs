@@ -39,9 +39,10 @@ public static class DataTables
         return rows;
     }
 
-    /// <summary>The format rules a table must keep beyond its JSON shape.</summary>
+    /// <summary>The format rules a table must keep beyond its JSON shape: the declared ranges (<see cref="DataRules"/>), the wave scripts, the tables that may not be empty.</summary>
     private static void Check<T>(T[] rows, string asset)
     {
+        DataRules.CheckRanges(rows, asset);
         switch (rows)
         {
             case StageData[] stages:

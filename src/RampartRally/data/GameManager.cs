@@ -54,6 +54,8 @@ public partial class GameManager : SceneSingleton<GameManager>
         var items = DataTables.Load<ItemData>(directory);
         var equips = DataTables.Load<EquipData>(directory);
         var upgrades = DataTables.Load<EquipUpgradeData>(directory);
+        // the sums of one table over another: a stage's gold, from its monsters
+        DataRules.CheckStageGold(stages, monsters, DataTables.AssetName<StageData>());
 
         stageDatas = stages;
         princessDatas = princess;

@@ -77,6 +77,90 @@ public sealed class TableLoadingTests : IDisposable
         Assert.Equal("CastleData.json: Items: the table needs at least one record", e.Message);
     }
 
+    /// <summary>A table of the shipped content with one record's members changed (null removes the member).</summary>
+    private void Edit(string asset, int record, string member, System.Text.Json.Nodes.JsonNode? value)
+    {
+        var path = Path.Combine(_dir, asset);
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+        var obj = root["Items"]![record]!.AsObject();
+        if (value is null) obj.Remove(member);
+        else obj[member] = value;
+        File.WriteAllText(path, root.ToJsonString());
+    }
+
+    public static TheoryData<string, string, long?> OutOfRange => new()
+    {
+        // a member that is missing keeps its default, and the default is judged like any value
+        { "CastleData.json", "HP", null },
+        { "CastleData.json", "HP", 0 },
+        { "CastleData.json", "RequiredGold", -5 },
+        { "MonsterData.json", "DropGold", int.MaxValue },
+        { "MonsterData.json", "MoveSpeed", -1 },
+        { "MonsterData.json", "MoveSpeed", null },
+        { "StageData.json", "Energy", -1 },
+        { "PrincessData.json", "HP", null },
+        { "EquipUpgradeData.json", "RequiredGold", -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void A_value_outside_its_declared_range_is_refused_naming_file_record_and_field(string asset, string member, long? value)
+    {
+        Edit(asset, 2, member, value is null ? null : System.Text.Json.Nodes.JsonValue.Create(value.Value));
+        var e = Assert.Throws<DataLoadException>(() => NewManager().LoadTables(_dir));
+        Assert.Equal(asset, e.Asset);
+        Assert.Equal(2, e.RecordIndex);
+        Assert.Equal(member, e.Member);
+        Assert.Contains("is outside", e.Detail);
+    }
+
+    [Fact]
+    public void A_missing_price_is_the_designs_own_zero()
+    {
+        Edit("CastleData.json", 0, "RequiredGold", null);
+        var gm = NewManager();
+        gm.LoadTables(_dir);
+        Assert.Equal(0, gm.castleDatas[0].RequiredGold);
+    }
+
+    [Fact]
+    public void A_stage_whose_gold_passes_the_gold_counter_is_refused_though_each_monster_is_in_range()
+    {
+        var stages = JsonHelper.FromJson<StageData>(File.ReadAllText(Path.Combine(_dir, "StageData.json")));
+        var monsters = JsonHelper.FromJson<MonsterData>(File.ReadAllText(Path.Combine(_dir, "MonsterData.json")));
+        var id = monsters[0].ID;
+        // 3000 monsters of a million gold each: within each range, but 3 × 10^9 in all
+        stages[4].Wave = string.Join(";", Enumerable.Repeat(string.Join("|", Enumerable.Repeat($"{id}:1", 6)), 500));
+        File.WriteAllText(Path.Combine(_dir, "StageData.json"), JsonHelper.ToJson(stages));
+        Edit("MonsterData.json", 0, "DropGold", 1_000_000);
+        Edit("MonsterData.json", 0, "DropCount", 1);
+        var e = Assert.Throws<DataLoadException>(() => NewManager().LoadTables(_dir));
+        Assert.Equal("StageData.json", e.Asset);
+        Assert.Equal(4, e.RecordIndex);
+        Assert.Contains("3000000000 gold", e.Detail);
+    }
+
+    [Fact]
+    public void A_table_out_of_range_stops_the_game_with_the_content_exit_code()
+    {
+        Edit("CastleData.json", 1, "HP", null);
+        var scene = new Scene(1);
+        var managers = scene.CreateObject("Managers");
+        managers.AddComponent<LanguageManager>().systemLanguage = () => "en";
+        managers.AddComponent<GameManager>().designDataDirectory = _dir;
+        scene.Step();
+        Assert.True(scene.QuitRequested);
+        Assert.Equal(ExitCodes.Content, scene.ExitCode);
+    }
+
+    [Fact]
+    public void Every_declared_range_names_a_field_of_its_table()
+    {
+        // the rules are built when first used: a misspelt field would throw here rather than hide
+        Assert.NotEmpty(DataRules.Ranges);
+        foreach (var r in DataRules.Ranges) Assert.True(r.Min <= r.Max, $"{r.Table.Name}.{r.Field}");
+    }
+
     private static string ReplaceNth(string text, string find, string with, int n)
     {
         int at = -1;

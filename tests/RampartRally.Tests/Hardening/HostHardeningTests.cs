@@ -60,7 +60,7 @@ public sealed class HostHardeningTests : IDisposable
     {
         var data = Path.Combine(_dir, "data");
         // the first game runs until it is stopped
-        using var first = GameProcess.Start("--headless", "--frames", "0", "--seed", "3", "--backend-latency-ms", "0", "--data-dir", data);
+        using var first = GameProcess.Start("--headless", "--frames", "100000000", "--seed", "3", "--backend-latency-ms", "0", "--data-dir", data);
         var firstErr = new System.Text.StringBuilder();
         first.ErrorDataReceived += (_, e) => { lock (firstErr) firstErr.AppendLine(e.Data); };
         first.OutputDataReceived += (_, _) => { };

@@ -79,6 +79,64 @@ public sealed class IdentityTests : IDisposable
         Assert.Equal(player, third);
     }
 
+    public static TheoryData<string> DamagedIds => new() { "5", "bad id with spaces", new string('a', 129), "" };
+
+    [Theory]
+    [MemberData(nameof(DamagedIds))]
+    public void A_damaged_identifier_in_the_settings_is_reported_and_the_second_copy_signs_in_as_the_same_player(string damaged)
+    {
+        var (player, _, _) = SignIn();
+        string kept;
+        using (var settings = new LocalSettings(_dir, TimeSpan.Zero))
+        {
+            kept = settings.GetString(BackendController.DEVICE_ID_KEY);
+            settings.SetString(BackendController.DEVICE_ID_KEY, damaged);
+        }
+
+        var (again, lines, _) = SignIn();
+        Assert.Equal(player, again);
+        if (damaged.Length > 0) Assert.Contains(lines, l => l.Contains("is not a device identifier", StringComparison.Ordinal));
+        // both copies hold the identifier that signed in, the damaged value is gone
+        using (var settings = new LocalSettings(_dir, TimeSpan.Zero))
+            Assert.Equal(kept, settings.GetString(BackendController.DEVICE_ID_KEY));
+        using (var store = SqliteBackendStore.Open(Path.Combine(_dir, "save.db")))
+            Assert.Equal(kept, store.GetLocal(SqliteBackendStore.LocalDeviceIdKey));
+        var (third, _, _) = SignIn();
+        Assert.Equal(player, third);
+    }
+
+    [Fact]
+    public void A_sign_in_that_fails_overwrites_neither_copy()
+    {
+        var (player, _, _) = SignIn();
+        string kept;
+        using (var settings = new LocalSettings(_dir, TimeSpan.Zero))
+        {
+            kept = settings.GetString(BackendController.DEVICE_ID_KEY);
+            // another well-formed identifier: the settings win over the copy, but only once it has signed in
+            settings.SetString(BackendController.DEVICE_ID_KEY, "another-install-0001");
+        }
+        var link = BackendLink.OpenEmbedded(new GameOptions { dataDir = _dir });
+        var scene = new Scene(1) { Settings = new LocalSettings(_dir, TimeSpan.Zero) };
+        scene.SetSingleton(link);
+        var bc = scene.CreateObject("Managers").AddComponent<BackendController>();
+        bc.link = link;
+        scene.MakeCurrent();
+        link.FailNext = 1000;
+        bc.LoginWithAndroidDeviceID(_ => { });
+        scene.StepFrames(5);
+        Assert.Equal(kept, link.DeviceIdCopy!.Read());
+        link.Dispose();
+        scene.Settings.Dispose();
+        // and the install still starts as its own player
+        using (var settings = new LocalSettings(_dir, TimeSpan.Zero))
+        {
+            Assert.Equal("another-install-0001", settings.GetString(BackendController.DEVICE_ID_KEY));
+            settings.SetString(BackendController.DEVICE_ID_KEY, kept);
+        }
+        Assert.Equal(player, SignIn().player);
+    }
+
     [Fact]
     public void A_save_from_before_the_second_copy_takes_the_identifier_of_its_one_player()
     {

@@ -16,7 +16,7 @@ public sealed class ProcessFootprintTests : IDisposable
     public void A_signed_in_game_has_not_loaded_the_system_locale_data()
     {
         if (!OperatingSystem.IsLinux()) return; // the libraries are looked for in the process's own map
-        using var game = GameProcess.Start("--headless", "--frames", "0", "--backend-latency-ms", "0", "--data-dir", _dir);
+        using var game = GameProcess.Start("--headless", "--frames", "100000000", "--backend-latency-ms", "0", "--data-dir", _dir);
         game.OutputDataReceived += (_, _) => { };
         game.ErrorDataReceived += (_, _) => { };
         game.BeginOutputReadLine();
