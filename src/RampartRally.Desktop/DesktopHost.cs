@@ -19,9 +19,8 @@ public static class DesktopHost
 
     public static int RunWindow(GameOptions options)
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return NoDisplay("DISPLAY is not set");
+        // a window start that fails inside Raylib ends the process, so the system is asked first
+        if (DisplayCheck.WhyNoWindow() is { } why) return NoDisplay(why);
 
         var width = options.windowWidth > 0 ? options.windowWidth : WindowWidth;
         var height = options.windowHeight > 0 ? options.windowHeight : WindowHeight;
@@ -268,8 +267,8 @@ public static class DesktopHost
 
     private static int NoDisplay(string why)
     {
-        var message = $"Rampart Rally needs a display to open its window ({why}). Run it on a desktop, under xvfb-run, or with --headless.";
-        Console.Error.WriteLine(message);
+        // on standard error and in game.log: a windowed program started from the desktop has no console to show it
+        Log.Error($"Rampart Rally cannot open its window: {why}.");
         return ExitCodes.Usage;
     }
 }

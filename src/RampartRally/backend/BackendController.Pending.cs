@@ -235,11 +235,7 @@ public partial class BackendController
         _queueSending = true;
         // the action's writes travel as one batch under the action's id: all of them are stored or none, and a
         // batch sent again after a lost answer is answered from the backend's record instead of applied twice
-        // headed by the action's number and day: the service applies it once however late it comes, and judges
-        // the day's marks it carries by its own day
-        var ops = new List<BackendOperation> { BackendOperation.Action(InstallId, write.seq, write.day) };
-        ops.AddRange(write.ops.ConvertAll(ToOperation));
-        l.SendBatchAnswer(write.name, ops, answer =>
+        l.SendBatchAnswer(write.name, BatchOf(write), answer =>
         {
             _queueSending = false;
             if (answer.Success || !Transient(answer.ErrorCode))
@@ -276,6 +272,17 @@ public partial class BackendController
             var line = write.ops.TrueForAll(o => o.IsCurrency) ? FAIL_RETRIEVE : FAIL_UPDATE;
             Log.Info($"{line} {answer.Error} (re-send queue: {write.name} kept, next try in {_queueWait.ToString("0.#", CultureInfo.InvariantCulture)} s)");
         }, scene, write.id);
+    }
+
+    /// <summary>
+    /// The batch an entry is sent as: headed by the action's number and day (the service applies it once however
+    /// late it comes, and judges the day's marks it carries by its own day), then its writes in order.
+    /// </summary>
+    public List<BackendOperation> BatchOf(PendingWrite write)
+    {
+        var ops = new List<BackendOperation> { BackendOperation.Action(InstallId, write.seq, write.day) };
+        ops.AddRange(write.ops.ConvertAll(ToOperation));
+        return ops;
     }
 
     private long Today() => UtcDays.Of(UtcNow);

@@ -144,7 +144,13 @@ public sealed class BackendLink : IDisposable
                 store = SqliteBackendStore.Open(Path.Combine(options.dataDir, "save.db"));
             }
             store.BadValue = message => Log.Warn("save database: " + message);
-            var service = new BackendService(store, content) { RefusalLog = line => Log.Error(line) };
+            // a bot's balance run repeats for its seed: the drops are drawn from the seed and the service's clock
+            // moves with the game's frames (from the time the run started), not with the wall clock
+            var repeatable = options.headless && options.autoplay;
+            var service = repeatable
+                ? new BackendService(store, content, new FollowingBackendClock(DateTime.UtcNow), new SeededBackendRandom(unchecked(options.seed * 31 + 7)))
+                : new BackendService(store, content);
+            service.RefusalLog = line => Log.Error(line);
             return new BackendLink(service, latency, options.backendFaults, options.seed)
             {
                 DeviceIdCopy = new SaveDatabaseDeviceIdCopy(store),

@@ -59,10 +59,7 @@ public sealed class ActionBoundaryTests : IDisposable
         {
             // the backend applied the batch but its answer never came back: sent as the queue sends it
             var w = Assert.Single(BackendController.Instance.pendingWrites);
-            var ops = new List<BackendOperation> { BackendOperation.Action(BackendController.Instance.InstallId, w.seq, w.day) };
-            ops.Add(BackendOperation.SubtractUserVirtualCurrency(BackendService.Gold, cost));
-            ops.Add(BackendOperation.UpdateUserData(w.ops.Single(o => o.data != null).data!));
-            Assert.True(_k.Service.ExecuteBatch(_k.Link.SessionTicket, ops, w.id).Success);
+            Assert.True(_k.Service.ExecuteBatch(_k.Link.SessionTicket, BackendController.Instance.BatchOf(w), w.id).Success);
         }
         if (at == Boundary.AfterTheAnswer) Assert.True(_k.Settle());
         _k.Crash();

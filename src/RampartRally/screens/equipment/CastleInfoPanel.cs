@@ -259,7 +259,7 @@ public class CastleInfoPanel : GameShow
         max.gameObject.SetActive(false);
         p.maxIcon = max.gameObject;
 
-        EquipLayout.CloseButton(scene, f, p.OnClose);
+        KeyControls.Set(p, EquipLayout.CloseButton(scene, f, p.OnClose), upgrade);
         EquipLayout.PopupAnimations(p, frame, dim);
         p.Init();
         return p;

@@ -407,7 +407,7 @@ public class EnhanceItemsPanel : GameShow
             p.OnClickEnhance, out var enhanceLabel, "UI_Name8");
         p.buttonTitle[0] = enhanceLabel;
         p.enhanceBtn = enhance.gameObject;
-        EquipLayout.CloseButton(scene, f, p.OnClose);
+        KeyControls.Set(p, EquipLayout.CloseButton(scene, f, p.OnClose), enhance);
         EquipLayout.PopupAnimations(p, frame, dim);
         p.Init();
         return p;
