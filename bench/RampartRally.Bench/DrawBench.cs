@@ -9,15 +9,21 @@ using RL = Raylib_cs.Raylib;
 /// <summary>
 /// The drawing benchmark: in one window, each screen of the game drawn as fast as the machine allows, alternated
 /// with a window that only clears itself (the floor of this renderer). Each figure is the median of several
-/// windows of at least a second; the ratio says how much of the empty window's rate a screen keeps.
+/// windows of at least a second; the ratio says how much of the empty window's rate a screen keeps. Then the
+/// processor time the screen takes at the game's 40 frames a second, alternated with the empty window at the same
+/// rate: what a player's laptop pays for it.
 /// </summary>
 internal static class DrawBench
 {
     private const int Width = 540, Height = 960;
     private const double WindowSeconds = 1.0;
     private const int Rounds = 3;
+    /// <summary>Seconds of each window at the frame cap, and how many of each are alternated.</summary>
+    private const double CpuSeconds = 2.5;
+    private const int CpuRounds = 2;
 
-    private sealed record Screen(string name, Func<Scene> build);
+    /// <summary>A screen to draw; <paramref name="over"/> says when a battle's scene no longer shows its stage.</summary>
+    private sealed record Screen(string name, Func<Scene> build, Func<bool>? over = null);
 
     public static int Run(string? only)
     {
@@ -26,6 +32,8 @@ internal static class DrawBench
             Console.Error.WriteLine("draw: the drawing benchmark needs a display; run it under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
             return 2;
         }
+        // the window draws as the game's does: the same software renderer threads for the same size
+        SoftwareRenderer.Prepare(Width, Height);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(Width, Height, "Rampart Rally draw benchmark");
         if (!RL.IsWindowReady())
@@ -33,6 +41,7 @@ internal static class DrawBench
             Console.Error.WriteLine("draw: the window could not be opened");
             return 2;
         }
+        Console.WriteLine(SoftwareRenderer.Report(Width, Height));
         RL.SetTargetFPS(0);
         var renderer = new RaylibRenderer();
         var data = Path.Combine(Path.GetTempPath(), "rr-draw-" + Guid.NewGuid().ToString("N"));
@@ -43,8 +52,8 @@ internal static class DrawBench
 
             Screen[] screens =
             [
-                new("battle 1-1", () => Battle("1-1", null)),
-                new("battle 5-19 with eight pets", () => Battle("5-19", "101,102,103,104,105,106,107,108")),
+                new("battle 1-1", () => Battle("1-1", null), BattleOver),
+                new("battle 5-19 with eight pets", () => Battle("5-19", "101,102,103,104,105,106,107,108"), BattleOver),
                 new("map", () => Home(data, GameUIManager.PAGE_WORLDMAP, popup: false)),
                 new("home with a popup", () => Home(data, GameUIManager.PAGE_WORLDMAP, popup: true)),
                 new("inventory", () => Home(data, GameUIManager.PAGE_PLAYER, popup: false)),
@@ -56,8 +65,24 @@ internal static class DrawBench
             {
                 if (only != null && !screen.name.Contains(only, StringComparison.OrdinalIgnoreCase)) continue;
                 var scene = screen.build();
+                var rebuilt = 0;
+                // a battle that ended (won, or lost in spite of the gear) is started again before the next window
+                Scene Current()
+                {
+                    if (screen.over?.Invoke() != true) return scene;
+                    scene = screen.build();
+                    rebuilt++;
+                    for (var i = 0; i < 30; i++) renderer.Render(scene);
+                    return scene;
+                }
                 // draw a few frames first: the textures go up to the card and the glyphs into the atlas
                 for (var i = 0; i < 30; i++) renderer.Render(scene);
+                if (Environment.GetEnvironmentVariable("RR_DRAW_ITEMS") == "1")
+                {
+                    scene.Step();
+                    renderer.Render(scene);
+                    foreach (var line in renderer.DescribeLastFrame()) Console.WriteLine("  " + line);
+                }
                 var empty = new List<double>();
                 var drawn = new List<double>();
                 var stepped = new List<double>();
@@ -65,22 +90,44 @@ internal static class DrawBench
                 long drawnBefore = renderer.DrawnFrames, partsBefore = renderer.PartialFrames;
                 for (var round = 0; round < Rounds; round++)
                 {
-                    empty.Add(Measure(() => { RL.BeginDrawing(); RL.ClearBackground(Raylib_cs.Color.Black); RL.EndDrawing(); }, null));
-                    // as the game draws: frames kept and drawn again only where they changed
-                    drawn.Add(Measure(() => renderer.Render(scene), scene));
+                    empty.Add(Measure(EmptyFrame, null));
                     // the scene changes before every frame: each is drawn again where it changed
-                    stepped.Add(Measure(() => { scene.Step(); renderer.Render(scene); }, null));
+                    var s = Current();
+                    stepped.Add(Measure(() => { s.Step(); renderer.Render(s); }, null));
+                    // as the game draws: frames kept and drawn again only where they changed
+                    s = Current();
+                    drawn.Add(Measure(() => renderer.Render(s), s));
                     // the cost of a whole frame: nothing kept
+                    s = Current();
                     renderer.RetainFrames = false;
-                    whole.Add(Measure(() => renderer.Render(scene), scene));
+                    whole.Add(Measure(() => renderer.Render(s), s));
                     renderer.RetainFrames = true;
                 }
+                var parts = renderer.PartialFrames - partsBefore;
+                var frames = renderer.DrawnFrames - drawnBefore;
                 var e = Median(empty);
                 var d = Median(drawn);
                 var st = Median(stepped);
                 var w = Median(whole);
+                // what the renderer saw in the last frame of this screen drawn as the game draws it
+                var overdraw = renderer.LastOverdraw;
+                var (hidden, items) = (renderer.LastHiddenCount, renderer.LastItemCount);
+
+                // at the frame cap: the empty window and the screen alternated, each as the game's window paces it
+                var emptyCpu = new List<double>();
+                var gameCpu = new List<double>();
+                for (var round = 0; round < CpuRounds; round++)
+                {
+                    emptyCpu.Add(CpuAtCap(EmptyFrame, null));
+                    var s = Current();
+                    gameCpu.Add(CpuAtCap(() => renderer.Render(s), s));
+                }
+                var ec = Median(emptyCpu);
+                var gc = Median(gameCpu);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"draw {screen.name}: {d:F0} fps, {d / e:F2}× empty window (empty window {e:F0} fps; a step before every frame {st:F0} fps, {st / e:F2}×; every frame drawn whole {w:F0} fps, {w / e:F2}×; {renderer.PartialFrames - partsBefore} of {renderer.DrawnFrames - drawnBefore} frames drawn in parts; overdraw {renderer.LastOverdraw:F1}×, {renderer.LastHiddenCount} of {renderer.LastItemCount} items covered)"));
+                    $"draw {screen.name}: a step before every frame {st:F0} fps, {st / e:F2}× empty window (empty window {e:F0} fps; as the game draws {d:F0} fps, {d / e:F2}×; every frame drawn whole {w:F0} fps, {w / e:F2}×; {parts} of {frames} frames drawn in parts; overdraw {overdraw:F1}×, {hidden} of {items} items covered{(rebuilt > 0 ? $"; the stage was started again {rebuilt} times" : "")})"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"cpu {screen.name}: {gc:F0} % of a core at 40 fps, {gc / ec:F2}× empty window (empty window {ec:F0} %; load average {LoadAverage()})"));
             }
         }
         finally
@@ -90,6 +137,13 @@ internal static class DrawBench
             try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
         return 0;
+    }
+
+    private static void EmptyFrame()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        RL.EndDrawing();
     }
 
     /// <summary>Frames per second of <paramref name="frame"/> over one window; the game advances 40 logic frames a second of it.</summary>
@@ -114,21 +168,96 @@ internal static class DrawBench
         return frames / sw.Elapsed.TotalSeconds;
     }
 
+    /// <summary>
+    /// Percent of one core the whole process (every thread: the game, the renderer's, the collector) uses while
+    /// <paramref name="frame"/> is drawn at the game's frame cap, paced as the game's window paces it, with the game
+    /// advancing 40 logic frames a second.
+    /// </summary>
+    private static double CpuAtCap(Action frame, Scene? scene)
+    {
+        using var process = Process.GetCurrentProcess();
+        var pacer = new FramePacer(GameTime.FrameRate);
+        var accumulator = new FrameAccumulator();
+        // one frame before the window opens, so the window starts on the pace
+        frame();
+        pacer.Wait();
+        process.Refresh();
+        var cpu0 = process.TotalProcessorTime;
+        var threads0 = Environment.GetEnvironmentVariable("RR_DRAW_THREADS") == "1" ? Threads() : null;
+        var sw = Stopwatch.StartNew();
+        var last = 0.0;
+        while (sw.Elapsed.TotalSeconds < CpuSeconds)
+        {
+            if (scene != null)
+            {
+                var now = sw.Elapsed.TotalSeconds;
+                var run = accumulator.Add(now - last);
+                last = now;
+                for (var i = 0; i < run; i++) scene.Step();
+            }
+            frame();
+            pacer.Wait();
+        }
+        process.Refresh();
+        if (threads0 != null) PrintThreads(threads0, Threads(), sw.Elapsed.TotalSeconds);
+        return (process.TotalProcessorTime - cpu0).TotalSeconds / sw.Elapsed.TotalSeconds * 100.0;
+    }
+
+    /// <summary>Each thread's name and processor ticks (for RR_DRAW_THREADS=1: where the time at the cap goes).</summary>
+    private static Dictionary<string, long> Threads()
+    {
+        var result = new Dictionary<string, long>();
+        foreach (var dir in Directory.GetDirectories("/proc/self/task"))
+        {
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var close = stat.LastIndexOf(')');
+                var name = stat[(stat.IndexOf('(') + 1)..close] + "#" + Path.GetFileName(dir);
+                var f = stat[(close + 2)..].Split(' ');
+                result[name] = long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture);
+            }
+            catch (IOException) { }
+        }
+        return result;
+    }
+
+    private static void PrintThreads(Dictionary<string, long> before, Dictionary<string, long> after, double seconds)
+    {
+        foreach (var (name, ticks) in after.OrderByDescending(p => p.Value - before.GetValueOrDefault(p.Key)).Take(10))
+        {
+            var d = ticks - before.GetValueOrDefault(name);
+            if (d > 0) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  thread {name}: {d / 100.0 / seconds * 100:F1} %"));
+        }
+    }
+
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "unknown"; }
+    }
+
     private static double Median(List<double> values)
     {
         values.Sort();
         return values[values.Count / 2];
     }
 
+    private static bool BattleOver() => GameManager.Instance is not { } gm || gm.outcomeDecided;
+
     private static Scene Battle(string stage, string? pets)
     {
         var scene = BattleLauncher.CreateStageScene(new GameOptions { stage = stage, autoplay = true, seed = 7, pets = pets, lang = "Eng" });
+        // the gear a player has in the stage's chapter, and a wall that holds: the windows draw the stage itself,
+        // never a result popup over it
+        ChapterGear.Equip(stage);
         Resize(scene);
+        scene.Step();
+        if (GameUIManager.Instance.m_InGame is { } hud) hud.wallHp = hud.wallMaxHp = 1e9f;
         // into the stage: the first wave on the field and the ball in play
         scene.StepFrames(40 * 6);
         return scene;
     }
-
     private static Scene Home(string data, int page, bool popup)
     {
         var dir = Path.Combine(data, "home-" + page + (popup ? "-popup" : ""));

@@ -7,6 +7,8 @@ using RampartRally.Engine;
 // stage headless with the bot at fixed 1/40 s frames and prints simulated frames per second and bytes allocated
 // per frame; then the idle scene with a UI canvas.
 // `draw [SCREEN]` measures drawing instead, in a window (see DrawBench)
+// `draw-driver` measures what the GL driver charges for the pieces of a frame (see DriverBench)
+if (args.Length > 0 && args[0] == "draw-driver") return DriverBench.Run();
 if (args.Length > 0 && args[0] == "draw") return DrawBench.Run(args.Length > 1 ? args[1] : null);
 // `campaign ...` plays the whole campaign and writes the progression report; `stage C-S [still] [PETS]` one stage
 if (args.Length > 0 && args[0] == "campaign") return CampaignCommand.Run(args[1..]);
@@ -62,7 +64,7 @@ static void RunStage(string stage, string? pets = null)
 static (long frames, long bytes, double seconds) Play(string stage, string? pets, out Outcome outcome)
 {
     var scene = BattleLauncher.CreateStageScene(new GameOptions { stage = stage, autoplay = true, headless = true, seed = 7, pets = pets });
-    EquipForChapter(int.Parse(stage.Split('-')[0], CultureInfo.InvariantCulture));
+    ChapterGear.Equip(stage);
     scene.StepFrames(3);
     const int limit = 40 * 60 * 15;
     var frames = 0;
@@ -79,16 +81,6 @@ static (long frames, long bytes, double seconds) Play(string stage, string? pets
     outcome = new Outcome(frames, scene.QuitRequested ? (scene.ExitCode == 0 ? "victory" : "defeat") : "unfinished",
         $"{gm.waveNum} of {gm.totalWaveNum}", gm.maxComboThisStage);
     return (frames, bytes, sw.Elapsed.TotalSeconds);
-}
-
-// The princess level, bat, ball, enhancement and castle grade of a player on the curve at the start of each
-// chapter's boss stages (the points the content playthrough test checks; chapter 3 lies between), so the bot clears every wave.
-static void EquipForChapter(int chapter)
-{
-    (int level, int weapon, int ball, int enhance, int castle)[] curve =
-        [(1, 1001, 2001, 0, 1), (22, 1002, 2002, 11, 8), (30, 1004, 2004, 8, 11), (39, 1006, 2006, 6, 13), (56, 1008, 2008, 11, 17)];
-    var (level, weapon, ball, enhance, castle) = curve[Math.Clamp(chapter, 1, curve.Length) - 1];
-    BattleLauncher.Equip(level, castle, weapon, enhance, ball, enhance);
 }
 
 static string? BusiestStage()

@@ -32,6 +32,23 @@ public sealed class ManualBackendClock : IBackendClock
     public void Advance(TimeSpan by) => _now = _now.Add(by);
 }
 
+/// <summary>
+/// A clock that starts at a given time and then moves with a count of seconds someone else keeps (a game's own
+/// frames): a run stepped faster or slower than real time meets the same times, so it can be repeated.
+/// </summary>
+public sealed class FollowingBackendClock : IBackendClock
+{
+    private readonly DateTime _start;
+    private Func<double>? _seconds;
+
+    public FollowingBackendClock(DateTime startUtc) { _start = DateTime.SpecifyKind(startUtc, DateTimeKind.Utc); }
+
+    /// <summary>From now on the clock reads <paramref name="seconds"/> (seconds since the start).</summary>
+    public void Follow(Func<double> seconds) => _seconds = seconds;
+
+    public DateTime UtcNow => _start.AddSeconds(Math.Max(0, _seconds?.Invoke() ?? 0));
+}
+
 /// <summary>The random source of the drop tables. Seedable so a test (or a replay) draws the same items.</summary>
 public interface IBackendRandom
 {

@@ -19,9 +19,8 @@ public static class DesktopHost
 
     public static int RunWindow(GameOptions options)
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return NoDisplay("DISPLAY is not set");
+        // a window start that fails inside Raylib ends the process, so the system is asked first
+        if (DisplayCheck.WhyNoWindow() is { } why) return NoDisplay(why);
 
         var width = options.windowWidth > 0 ? options.windowWidth : WindowWidth;
         var height = options.windowHeight > 0 ? options.windowHeight : WindowHeight;
@@ -29,6 +28,8 @@ public static class DesktopHost
         if (!options.showcase) ArtPrewarm.Start();
         var input = new RaylibInput();
         var build = options.showcase ? null : new BuildAhead(options, input, maxFrames: options.frames, screen: (width, height), collectAfterBuild: true);
+        // the software renderer reads its thread count when the window's GL context is made
+        SoftwareRenderer.Prepare(width, height);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, Title);
@@ -37,10 +38,13 @@ public static class DesktopHost
             build?.Abandon();
             return NoDisplay("the window could not be opened");
         }
+        Log.Info(SoftwareRenderer.Report(width, height));
         SetIcon();
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         RL.SetWindowMinSize(WindowWidth / 3, WindowHeight / 3);
-        RL.SetTargetFPS(options.uncapped ? 0 : GameTime.FrameRate);
+        // the library's own frame cap ends each frame spinning on the clock; the game sleeps between frames instead
+        RL.SetTargetFPS(0);
+        var pacer = options.uncapped ? null : new FramePacer(GameTime.FrameRate);
 
         var renderer = new RaylibRenderer();
         IAudioBackend? audio = null;
@@ -61,7 +65,7 @@ public static class DesktopHost
                 options.audio = audio;
                 scene = Showcase.CreateScene(options, input);
             }
-            else scene = ShowSplashUntilBuilt(build, renderer, FirstFrameDrawn);
+            else scene = ShowSplashUntilBuilt(build, renderer, pacer, FirstFrameDrawn);
             if (scene == null) return 0; // the window was closed while the game was being built
             running = scene;
             // the game is built while the sound device opens: it plays through the device from now on
@@ -112,6 +116,7 @@ public static class DesktopHost
                 if (firstDraw < 0) firstDraw = t;
                 lastDraw = t;
                 drawn++;
+                pacer?.Wait();
             }
 
             if (options.screenshot != null)
@@ -205,7 +210,7 @@ public static class DesktopHost
     /// Shows the loading screen's backdrop until the game's scene is built, keeping the window responsive, then
     /// takes the scene over; null when the window was closed before the game was ready.
     /// </summary>
-    private static Scene? ShowSplashUntilBuilt(BuildAhead build, RaylibRenderer renderer, Action drawn)
+    private static Scene? ShowSplashUntilBuilt(BuildAhead build, RaylibRenderer renderer, FramePacer? pacer, Action drawn)
     {
         // the backdrop is drawn at least once: it is quick, where the game's first frame loads all it shows
         var splash = FrameworkScreens.CreateSplashScene();
@@ -219,6 +224,7 @@ public static class DesktopHost
             UpdateScreen(splash);
             renderer.Render(splash);
             drawn();
+            if (!build.IsBuilt) pacer?.Wait();
         }
         while (!build.IsBuilt);
         // the game runs on this thread from now on
@@ -261,8 +267,8 @@ public static class DesktopHost
 
     private static int NoDisplay(string why)
     {
-        var message = $"Rampart Rally needs a display to open its window ({why}). Run it on a desktop, under xvfb-run, or with --headless.";
-        Console.Error.WriteLine(message);
+        // on standard error and in game.log: a windowed program started from the desktop has no console to show it
+        Log.Error($"Rampart Rally cannot open its window: {why}.");
         return ExitCodes.Usage;
     }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using RampartRally.Engine;
 
 namespace RampartRally.Desktop;
 
@@ -26,7 +27,9 @@ internal static partial class NativeHeap
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
+            // a C library other than GNU's (musl): the heap keeps what it freed, which costs memory, not correctness
             s_unavailable = true;
+            Log.Info($"memory: the C library cannot give freed pages back ({e.Message}); the C heap is not trimmed");
             return false;
         }
     }

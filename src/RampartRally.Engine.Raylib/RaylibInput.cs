@@ -38,10 +38,19 @@ public sealed class RaylibInput : IInputSource
         var held = 0;
         // Alt+Enter belongs to the window (fullscreen): the game does not see that Enter
         var alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+        // every press the window saw since the last read, in order, also one already released again (a quick tap
+        // of a key goes down and up between two reads, and the key's state alone never shows it)
+        int code;
+        while ((code = RL.GetKeyPressed()) != 0)
+        {
+            var key = KeyOf((KeyboardKey)code);
+            if (key == Key.None || (alt && key == Key.Enter)) continue;
+            _acc.KeyPressed(key);
+        }
         foreach (var (rk, key) in Map)
         {
             if (alt && key == Key.Enter) continue;
-            if (RL.IsKeyPressed(rk) || RL.IsKeyPressedRepeat(rk)) _acc.KeyPressed(key);
+            if (RL.IsKeyPressedRepeat(rk)) _acc.KeyPressed(key);
             if (RL.IsKeyDown(rk) && Array.IndexOf(_heldBuffer, key, 0, held) < 0) _heldBuffer[held++] = key;
         }
         var stick = 0f;
@@ -63,4 +72,11 @@ public sealed class RaylibInput : IInputSource
     }
 
     public InputSnapshot Poll() => _acc.Take();
+
+    private static Key KeyOf(KeyboardKey raylib)
+    {
+        foreach (var (rk, key) in Map)
+            if (rk == raylib) return key;
+        return Key.None;
+    }
 }

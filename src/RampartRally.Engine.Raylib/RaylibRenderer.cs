@@ -282,6 +282,20 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>Frames drawn only where they changed (counted in <see cref="DrawnFrames"/> too).</summary>
     public long PartialFrames { get; private set; }
 
+    /// <summary>The last frame's items, one line each: what it is, its screen box and whether it was left out (diagnostics).</summary>
+    public IEnumerable<string> DescribeLastFrame()
+    {
+        var items = _list.Items.ToArray();
+        for (var i = 0; i < items.Length; i++)
+        {
+            var it = items[i];
+            var b = i < _bounds.Length ? _bounds[i] : default;
+            var what = it.kind == DrawKind.Text ? "text " + string.Concat((it.runs ?? []).Select(r => r.text)) : it.kind + " " + (it.sprite?.name ?? "plain");
+            yield return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{i,3} {it.space} L{it.layer} O{it.order} {what} [{b.xMin:F0},{b.yMin:F0} {b.width:F0}×{b.height:F0}] a{it.color.a:F2}{(_occlusion.IsHidden(i) ? " hidden" : "")}{(_occlusion.IsLargeOpaque(i) ? " solid" : "")}");
+        }
+    }
+
     /// <summary>The screen box each item paints (empty for items drawn as nothing).</summary>
     private void MeasureBounds()
     {
@@ -458,7 +472,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     /// <summary>
     /// The frame just shown as a PNG: read from the kept frame when the window shows it whole (one copy of the
-    /// pixels), else from the window (a frame drawn straight into it leaves the kept frame as it was); written row by row.
+    /// pixels), else from the window (a frame drawn straight into it leaves the kept frame as it was); encoded by SkiaSharp.
     /// </summary>
     private void WriteScreenPng(string path, bool fromKeptFrame)
     {
@@ -470,15 +484,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (pixels == null) throw new InvalidOperationException("the frame's pixels could not be read");
         try
         {
-            var stride = w * 4;
-            PngFile.Write(path, w, h, y =>
-            {
-                // the kept frame's rows run bottom-up, the window's top row first; the window shows every pixel
-                // opaque, whatever blending left in the kept frame's alpha
-                var row = new Span<byte>(pixels + (long)(kept ? h - 1 - y : y) * stride, stride);
-                for (var i = 3; i < stride; i += 4) row[i] = 255;
-                return row;
-            });
+            // the kept frame's rows run bottom-up, the window's top row first
+            ScreenshotPng.Write(path, w, h, new Span<byte>(pixels, w * h * 4), bottomUp: kept);
         }
         finally
         {

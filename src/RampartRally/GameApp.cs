@@ -1,4 +1,5 @@
 using Quillmoss;
+using RampartRally.Backend;
 using RampartRally.Engine;
 
 namespace RampartRally;
@@ -69,6 +70,7 @@ public static class GameApp
 
         // the backend, the player record, the title settings, the alert dots and the store
         var link = OpenBackendLink(scene, o, opening.GetAwaiter().GetResult());
+        if (link.Clock is FollowingBackendClock following) following.Follow(() => scene.Time.realtimeSinceStartup);
         if (o.backendFaultsAfterStart && link.FaultRate > 0) managers.AddComponent<FaultsAfterStart>().Hold(link);
         managers.AddComponent<GameSet>();
         managers.AddComponent<GameNoticeManager>();

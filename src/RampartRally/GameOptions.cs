@@ -78,31 +78,51 @@ public sealed class GameOptions
     public string SettingsDir => string.IsNullOrEmpty(configDir) ? dataDir : configDir;
 
     /// <summary>
-    /// The per-user data folder: $XDG_DATA_HOME/RampartRally, else ~/.local/share/RampartRally (on Windows the
-    /// local application-data folder).
+    /// The per-user data folder (the save, the log): on Linux $XDG_DATA_HOME/RampartRally, else
+    /// ~/.local/share/RampartRally; on Windows %LOCALAPPDATA%\RampartRally; on macOS
+    /// ~/Library/Application Support/RampartRally.
     /// </summary>
-    public static string DefaultDataDir(Func<string, string?>? env = null)
+    public static string DefaultDataDir(Func<string, string?>? env = null, SystemKind? system = null)
     {
         env ??= Environment.GetEnvironmentVariable;
-        var xdg = env("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "RampartRally");
-        if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "RampartRally");
-        var home = env("HOME");
-        if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "RampartRally");
+        return (system ?? SystemKinds.Current) switch
+        {
+            SystemKind.Windows => Path.Combine(WindowsFolder(env, "LOCALAPPDATA", Environment.SpecialFolder.LocalApplicationData), Folder),
+            SystemKind.MacOS => Path.Combine(Home(env), "Library", "Application Support", Folder),
+            _ => Path.Combine(Xdg(env, "XDG_DATA_HOME") ?? Path.Combine(Home(env), ".local", "share"), Folder),
+        };
     }
 
-    /// <summary>The per-user config folder: $XDG_CONFIG_HOME/RampartRally, else ~/.config/RampartRally.</summary>
-    public static string DefaultConfigDir(Func<string, string?>? env = null)
+    /// <summary>
+    /// The per-user settings folder: on Linux $XDG_CONFIG_HOME/RampartRally, else ~/.config/RampartRally; on Windows
+    /// %APPDATA%\RampartRally; on macOS the data folder (~/Library/Application Support/RampartRally).
+    /// </summary>
+    public static string DefaultConfigDir(Func<string, string?>? env = null, SystemKind? system = null)
     {
         env ??= Environment.GetEnvironmentVariable;
-        var xdg = env("XDG_CONFIG_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "RampartRally");
-        if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "RampartRally");
+        return (system ?? SystemKinds.Current) switch
+        {
+            SystemKind.Windows => Path.Combine(WindowsFolder(env, "APPDATA", Environment.SpecialFolder.ApplicationData), Folder),
+            SystemKind.MacOS => DefaultDataDir(env, SystemKind.MacOS),
+            _ => Path.Combine(Xdg(env, "XDG_CONFIG_HOME") ?? Path.Combine(Home(env), ".config"), Folder),
+        };
+    }
+
+    private const string Folder = "RampartRally";
+
+    /// <summary>An XDG base folder when it is set to an absolute path (the specification ignores relative ones).</summary>
+    private static string? Xdg(Func<string, string?> env, string name) =>
+        env(name) is { } v && !string.IsNullOrWhiteSpace(v) && Path.IsPathRooted(v) ? v : null;
+
+    private static string Home(Func<string, string?> env)
+    {
         var home = env("HOME");
-        if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".config", "RampartRally");
+        return string.IsNullOrWhiteSpace(home) ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) : home;
+    }
+
+    private static string WindowsFolder(Func<string, string?> env, string variable, Environment.SpecialFolder folder)
+    {
+        var v = env(variable);
+        return string.IsNullOrWhiteSpace(v) ? Environment.GetFolderPath(folder) : v;
     }
 }

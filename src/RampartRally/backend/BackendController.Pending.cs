@@ -6,12 +6,13 @@ using RampartRally.Engine;
 
 namespace RampartRally;
 
-/// <summary>One write of a queued action: player data, publisher data, or gold/gems added.</summary>
+/// <summary>One write of a queued action: player data, publisher data, a currency added, or its price paid.</summary>
 public sealed class PendingOp
 {
     public const string UserData = "UpdateUserData";
     public const string PublisherData = "UpdateUserPublisherData";
     public const string AddCurrency = "AddUserVirtualCurrency";
+    public const string PayCurrency = "SubtractUserVirtualCurrency";
 
     [JsonPropertyName("name")] public string name { get; set; } = UserData;
     [JsonPropertyName("data")] public Dictionary<string, string>? data { get; set; }
@@ -21,6 +22,10 @@ public sealed class PendingOp
     public static PendingOp Data(Dictionary<string, string> data) => new() { name = UserData, data = new Dictionary<string, string>(data) };
     public static PendingOp Publisher(Dictionary<string, string> data) => new() { name = PublisherData, data = new Dictionary<string, string>(data) };
     public static PendingOp Add(string code, int amount) => new() { name = AddCurrency, code = code, amount = amount };
+    /// <summary>The price of an action, paid in the same batch as its goods: refused, neither is stored.</summary>
+    public static PendingOp Pay(string code, int amount) => new() { name = PayCurrency, code = code, amount = amount };
+
+    [JsonIgnore] public bool IsCurrency => name is AddCurrency or PayCurrency;
 }
 
 /// <summary>The writes of one action that the backend has not stored yet, in the order they are sent.</summary>
@@ -159,8 +164,8 @@ public partial class BackendController
         var list = new List<PendingOp>();
         foreach (var op in ops)
         {
-            if (op.name == PendingOp.AddCurrency && op.amount <= 0) continue;
-            if (op.name != PendingOp.AddCurrency && (op.data == null || op.data.Count == 0)) continue;
+            if (op.IsCurrency && op.amount <= 0) continue;
+            if (!op.IsCurrency && (op.data == null || op.data.Count == 0)) continue;
             list.Add(op);
         }
         if (list.Count == 0) return;
@@ -216,6 +221,9 @@ public partial class BackendController
     private void PumpQueue()
     {
         if (_afterQueue.Count > 0 && !hasPendingWrites) ReleaseWaiting(null);
+        // while the record is read again nothing of the queue is sent: what is laid over the answer is then
+        // exactly what the backend had not stored when it read
+        if (_reloading) return;
         if (_queueSending || _queue is { Count: 0 } || Link is not { } l || string.IsNullOrEmpty(l.SessionTicket) || playerId.Length == 0) return;
         if (_queueWait > 0f)
         {
@@ -227,11 +235,7 @@ public partial class BackendController
         _queueSending = true;
         // the action's writes travel as one batch under the action's id: all of them are stored or none, and a
         // batch sent again after a lost answer is answered from the backend's record instead of applied twice
-        // headed by the action's number and day: the service applies it once however late it comes, and judges
-        // the day's marks it carries by its own day
-        var ops = new List<BackendOperation> { BackendOperation.Action(InstallId, write.seq, write.day) };
-        ops.AddRange(write.ops.ConvertAll(ToOperation));
-        l.SendBatchAnswer(write.name, ops, answer =>
+        l.SendBatchAnswer(write.name, BatchOf(write), answer =>
         {
             _queueSending = false;
             if (answer.Success || !Transient(answer.ErrorCode))
@@ -240,12 +244,24 @@ public partial class BackendController
                 Queue.Remove(write);
                 SaveQueue();
                 if (answer.Settled)
-                    Log.Info($"re-send queue: {write.name} was handled by the backend before (action {write.seq.ToString(CultureInfo.InvariantCulture)})");
+                {
+                    // handled before, and whether it was stored or refused is no longer known here: the record
+                    // is read again so the screens show what the backend holds
+                    Log.Info($"re-send queue: {write.name} was handled by the backend before (action {write.seq.ToString(CultureInfo.InvariantCulture)}); the record is read again");
+                    ReloadRecord();
+                }
                 else if (answer.Success)
+                {
                     Log.Info(string.IsNullOrEmpty(write.successLine) ? "re-send queue: " + write.name + " stored" : write.successLine);
+                }
                 else
-                    // the backend refuses it as such (not the connection): sending it again cannot help
-                    Log.Error($"re-send queue: the backend refused {write.name} ({answer.Error}); dropped: {JsonSerializer.Serialize(write, QueueJson)}");
+                {
+                    // the backend refuses it as such (not the connection): sending it again cannot help. What the
+                    // action changed in memory is taken back, and the player is told why.
+                    Log.Error($"re-send queue: the backend refused {write.name} ({answer.Error}); taken back: {JsonSerializer.Serialize(write, QueueJson)}");
+                    ReportRefusal(answer.Error ?? "The request was refused.");
+                    ReloadRecord();
+                }
                 return;
             }
             _queueWait = _queueDelay;
@@ -253,9 +269,20 @@ public partial class BackendController
             ReleaseWaiting(answer.Error ?? "The game server did not answer.");
             // the usual failure line of the write, but no notice: the player's screens must not take a re-send's
             // failure for their own request's, and the write is only delayed, not lost
-            var line = write.ops.TrueForAll(o => o.name == PendingOp.AddCurrency) ? FAIL_RETRIEVE : FAIL_UPDATE;
+            var line = write.ops.TrueForAll(o => o.IsCurrency) ? FAIL_RETRIEVE : FAIL_UPDATE;
             Log.Info($"{line} {answer.Error} (re-send queue: {write.name} kept, next try in {_queueWait.ToString("0.#", CultureInfo.InvariantCulture)} s)");
         }, scene, write.id);
+    }
+
+    /// <summary>
+    /// The batch an entry is sent as: headed by the action's number and day (the service applies it once however
+    /// late it comes, and judges the day's marks it carries by its own day), then its writes in order.
+    /// </summary>
+    public List<BackendOperation> BatchOf(PendingWrite write)
+    {
+        var ops = new List<BackendOperation> { BackendOperation.Action(InstallId, write.seq, write.day) };
+        ops.AddRange(write.ops.ConvertAll(ToOperation));
+        return ops;
     }
 
     private long Today() => UtcDays.Of(UtcNow);
@@ -270,13 +297,14 @@ public partial class BackendController
     private static BackendOperation ToOperation(PendingOp op) => op.name switch
     {
         PendingOp.AddCurrency => BackendOperation.AddUserVirtualCurrency(op.code ?? "", op.amount),
+        PendingOp.PayCurrency => BackendOperation.SubtractUserVirtualCurrency(op.code ?? "", op.amount),
         PendingOp.PublisherData => BackendOperation.UpdateUserPublisherData(op.data ?? new Dictionary<string, string>()),
         _ => BackendOperation.UpdateUserData(op.data ?? new Dictionary<string, string>()),
     };
 
     // ---- reading back what will be stored ------------------------------------------------------------------
 
-    /// <summary>Gold or gems the queue will still add.</summary>
+    /// <summary>What the queue will still add to a currency, less the prices it will still pay (may be below 0).</summary>
     public int PendingCurrency(string code)
     {
         long sum = 0;
@@ -284,13 +312,17 @@ public partial class BackendController
         {
             if (w.player != playerId) continue;
             foreach (var op in w.ops)
-                if (op.name == PendingOp.AddCurrency && op.code == code) sum += op.amount;
+            {
+                if (op.code != code) continue;
+                if (op.name == PendingOp.AddCurrency) sum += op.amount;
+                else if (op.name == PendingOp.PayCurrency) sum -= op.amount;
+            }
         }
-        return (int)Math.Min(int.MaxValue, sum);
+        return (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
     }
 
-    /// <summary>A balance the backend answered, with what the queue will still add.</summary>
-    private int WithPending(string code, int balance) => (int)Math.Min(int.MaxValue, (long)balance + PendingCurrency(code));
+    /// <summary>A balance the backend answered, with what the queue will still add and pay: the balance that can be spent.</summary>
+    private int WithPending(string code, int balance) => (int)Math.Clamp((long)balance + PendingCurrency(code), 0, int.MaxValue);
 
     private Dictionary<string, int> WithPending(Dictionary<string, int> balances)
     {
@@ -322,5 +354,96 @@ public partial class BackendController
             }
         }
         return result ?? read;
+    }
+
+    // ---- taking back a refused action ---------------------------------------------------------------------
+
+    private bool _reloading, _reloadDue;
+    private readonly List<string> _refusalsToShow = new();
+
+    /// <summary>The start-up reads the record itself; a take-back waits until it has finished.</summary>
+    private static bool StartingUp => GameManager.InstanceOrNull is { startupRunning: true, startupFinished: false };
+    private float _reloadWait;
+
+    /// <summary>A refused or unknown action is being taken back (the record is read again, or will be).</summary>
+    public bool takingBack => _reloading || _reloadDue || _refusalsToShow.Count > 0;
+
+    /// <summary>How many times the record was read again to take back a refused or unknown action (tests watch it).</summary>
+    public int recordReloads { get; private set; }
+
+    /// <summary>
+    /// The backend's report of a refused action, through the error sink: a text key the game knows (a purchase
+    /// from yesterday's soul-shop list) is shown in the player's language.
+    /// </summary>
+    private void ReportRefusal(string report)
+    {
+        // during the start-up the report waits for the home screen: it is no failure of the start
+        if (StartingUp)
+        {
+            _refusalsToShow.Add(report);
+            return;
+        }
+        var text = report;
+        if (report.StartsWith("UI_", StringComparison.Ordinal) && LanguageManager.InstanceOrNull?.GetString(report) is { } t && t != LanguageManager.NoneText)
+            text = t;
+        if (serverErrorCall is not null) serverErrorCall(text);
+        else EndConnect();
+    }
+
+    /// <summary>
+    /// Reads the record, the balances and the publisher data again, as at start-up (with what the queue still
+    /// holds laid over them), and puts them in memory: the pets, talents, equipment and shop marks are rebuilt
+    /// from it and the menus redrawn. Sent again until it is answered.
+    /// </summary>
+    public void ReloadRecord()
+    {
+        if (_reloading || StartingUp)
+        {
+            _reloadDue = true;
+            return;
+        }
+        if (Link is not { } l || string.IsNullOrEmpty(l.SessionTicket))
+        {
+            _reloadDue = true;
+            return;
+        }
+        _reloading = true;
+        _reloadDue = false;
+        recordReloads++;
+        var keys = PlayerDataManager.ReloadKeys;
+        void Retry(string report)
+        {
+            _reloading = false;
+            _reloadDue = true;
+            _reloadWait = PENDING_RETRY_MAX;
+            Log.Info($"{FAIL_RETRIEVE} {report} (the record is read again in {PENDING_RETRY_MAX.ToString("0.#", CultureInfo.InvariantCulture)} s)");
+        }
+        l.Send("GetUserData", (s, t) => s.GetUserData(t, playerId, keys), data =>
+            l.Send("GetUserInventory", (s, t) => s.GetUserInventory(t), balances =>
+                l.Send("GetUserPublisherData", (s, t) => s.GetUserPublisherData(t, playerId), publisher =>
+                {
+                    _reloading = false;
+                    PlayerDataManager.InstanceOrNull?.ReloadRecord(WithPending(PendingOp.UserData, data, keys), WithPending(balances),
+                        WithPending(PendingOp.PublisherData, publisher, null));
+                    Log.Info("the record was read again: " + (PlayerDataManager.InstanceOrNull?.RecordSummary() ?? ""));
+                }, Retry, scene), Retry, scene), Retry, scene);
+    }
+
+    /// <summary>One frame of a reload that waits for its next try.</summary>
+    private void PumpReload()
+    {
+        if (_refusalsToShow.Count > 0 && !StartingUp)
+        {
+            var reports = _refusalsToShow.ToArray();
+            _refusalsToShow.Clear();
+            foreach (var r in reports) ReportRefusal(r);
+        }
+        if (!_reloadDue || _reloading || StartingUp) return;
+        if (_reloadWait > 0f)
+        {
+            _reloadWait -= scene.Time.unscaledDeltaTime;
+            return;
+        }
+        ReloadRecord();
     }
 }

@@ -53,6 +53,7 @@ public partial class BackendController : SceneSingleton<BackendController>
     {
         Link?.Pump(scene);
         PumpQueue();
+        PumpReload();
     }
 
     public override void LateUpdate()
@@ -509,25 +510,16 @@ public partial class BackendController : SceneSingleton<BackendController>
     /// </summary>
     public void UpdateTodayAttendRewardWithGold(int gold, Action<int> callback)
     {
-        netState = State.Connect;
-        var l = Link;
-        if (l is null)
+        // one action: kept before it is sent, stored whatever the connection does next, and judged by the
+        // backend's day when it arrives (a gift of yesterday pays its gold without taking today's)
+        SendUntilStored("UpdateTodayAttendReward", PendingOp.Publisher(new Dictionary<string, string> { [BackendService.KeyTodayReward] = "1" }),
+            PendingOp.Add(BackendService.Gold, gold));
+        var balance = (PlayerDataManager.InstanceOrNull?.gold ?? 0) + gold;
+        scene.Post(() =>
         {
-            scene.Post(() => Fail(FAIL_RETRIEVE, "The game server is not configured.", null));
-            return;
-        }
-        var ops = new[]
-        {
-            BackendOperation.UpdateUserPublisherData(new Dictionary<string, string> { [BackendService.KeyTodayReward] = "1" }),
-            BackendOperation.AddUserVirtualCurrency(BackendService.Gold, gold),
-        };
-        l.SendBatch("UpdateTodayAttendReward", ops, answer =>
-        {
-            var balance = answer.ResultAt<int>(1);
             netState = State.End;
-            if (balance.Success) callback(WithPending(BackendService.Gold, balance.Value));
-            else Fail(FAIL_RETRIEVE, balance.Error ?? "The gift's answer could not be read.", null);
-        }, report => Fail(FAIL_RETRIEVE, report, null), scene);
+            callback(balance);
+        });
     }
 
     /// <summary>Stores a box's free openings used today under its publisher-data key.</summary>

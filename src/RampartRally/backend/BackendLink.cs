@@ -162,7 +162,13 @@ public sealed class BackendLink : IDisposable
             }
             // the service runs on the store worker: its lines reach the log with its answer, on the main thread
             store.BadValue = message => LogFromStore(Log.Warn, "save database: " + message);
-            var service = new BackendService(store, content) { RefusalLog = line => LogFromStore(Log.Error, line) };
+            // a bot's balance run repeats for its seed: the drops are drawn from the seed and the service's clock
+            // moves with the game's frames (from the time the run started), not with the wall clock
+            var repeatable = options.headless && options.autoplay;
+            var service = repeatable
+                ? new BackendService(store, content, new FollowingBackendClock(DateTime.UtcNow), new SeededBackendRandom(unchecked(options.seed * 31 + 7)))
+                : new BackendService(store, content);
+            service.RefusalLog = line => LogFromStore(Log.Error, line);
             return new BackendLink(service, latency, options.backendFaults, options.seed)
             {
                 DeviceIdCopy = new SaveDatabaseDeviceIdCopy(store),

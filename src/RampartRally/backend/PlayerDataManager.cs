@@ -119,6 +119,63 @@ public partial class PlayerDataManager : SceneSingleton<PlayerDataManager>
     /// <summary>Parses the full read of the record and goes on with the start-up chain.</summary>
     public void GetUserData(Dictionary<string, string> result)
     {
+        ReadRecord(result);
+        GameManager.InstanceOrNull?.SetLoadingGauge(0.5f);
+        petShopBuyCount ??= NO_SOUL_SHOP_BUY;
+
+        // 5. today's attendance flag
+        Backend.GetPublisherData(BackendService.KeyTodayReward, value =>
+        {
+            getTodayAttend = value == "1" ? 1 : 0;
+            // 6. the energy fill time (and the soul-stone start)
+            Backend.GetGameValueFillTime(SuccessGameValueFillTime);
+        });
+    }
+
+    /// <summary>The keys read again to take back a refused action: the record's, and the soul-shop sold marks.</summary>
+    public static readonly string[] ReloadKeys = RecordKeys.Append(BackendService.KeySoulShopBuy).ToArray();
+
+    /// <summary>
+    /// The record read again after the backend refused an action (or answered one as handled long ago): memory
+    /// takes what the backend holds (with the queue laid over it), and the equipment, pets, talents, shop marks
+    /// and menus are rebuilt from it, as at start-up. Nothing is shown that the backend does not hold.
+    /// </summary>
+    public void ReloadRecord(Dictionary<string, string> record, Dictionary<string, int> balances, Dictionary<string, string> publisher)
+    {
+        ReadRecord(record);
+        SetSoulShopBuy(record.GetValueOrDefault(BackendService.KeySoulShopBuy));
+        if (initSoulShop == 0) ForgetSoulShopList();
+        SetVirtualCurrency(balances);
+        publisherData = publisher;
+        getTodayAttend = publisher.GetValueOrDefault(BackendService.KeyTodayReward) == "1" ? 1 : 0;
+        OnRecordReloaded();
+        var ui = GameUIManager.InstanceOrNull;
+        ui?.UpdatePlayerMenuPanel();
+        ui?.RebuildPetDeckView();
+        ui?.RefreshTopMenuAfterReward();
+    }
+
+    /// <summary>The pets and talents are built again from the lists just read (their managers implement it).</summary>
+    private void OnRecordReloaded()
+    {
+        if (PetManager.InstanceOrNull is { } pets)
+        {
+            pets.SetInvenData();
+            pets.SetDeck();
+            pets.SetBooksData();
+            pets.onCollectionChanged?.Invoke();
+        }
+        if (TalentManager.InstanceOrNull is { } talents)
+        {
+            foreach (var t in talents.GetDatas()) t.CurrPoint = 0;
+            talents.SetListTalentPoint();
+            talents.onTalentChanged?.Invoke();
+        }
+    }
+
+    /// <summary>The fields of the record from its keys (absent keys take their defaults).</summary>
+    private void ReadRecord(Dictionary<string, string> result)
+    {
         Level = ReadInt(result, "level", 1);
         currExp = ReadLong(result, "exp", 0);
         currChapter = ReadInt(result, "chapter", 0);
@@ -139,7 +196,6 @@ public partial class PlayerDataManager : SceneSingleton<PlayerDataManager>
         myTalentPointIds = ReadList(result, "TpId");
         myTalentCurrpoints = ReadList(result, "TpPt");
         CheckRanges();
-        GameManager.InstanceOrNull?.SetLoadingGauge(0.5f);
         energyMax = ENERGY_MAX;
         OnSetMyInventories();
         ownPetIDsInf = ReadList(result, "PetID");
@@ -155,15 +211,6 @@ public partial class PlayerDataManager : SceneSingleton<PlayerDataManager>
         InitMagnet = ReadFlag(result, "InitMagnet");
         magnetViewCount = InRange("MagnetView", ReadInt(result, "MagnetView", GameSet.InstanceOrNull?.TodayMagnetCount ?? 0), 0, int.MaxValue,
             GameSet.InstanceOrNull?.TodayMagnetCount ?? 0);
-        petShopBuyCount ??= NO_SOUL_SHOP_BUY;
-
-        // 5. today's attendance flag
-        Backend.GetPublisherData(BackendService.KeyTodayReward, value =>
-        {
-            getTodayAttend = value == "1" ? 1 : 0;
-            // 6. the energy fill time (and the soul-stone start)
-            Backend.GetGameValueFillTime(SuccessGameValueFillTime);
-        });
     }
 
     /// <summary>

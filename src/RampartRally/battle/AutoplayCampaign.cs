@@ -21,6 +21,26 @@ public sealed class AutoplayCampaign : Component
     public double waitedSeconds;
     /// <summary>The waiting crossed midnight (UTC): the daily offers are new, so a runner starts the game again.</summary>
     public bool newDay;
+    /// <summary>
+    /// A runner that models sessions of play: instead of waiting for energy the player puts the game down
+    /// (<see cref="sessionOver"/>), and it stops before the next stage once <see cref="stopBeforeNextStage"/> is set.
+    /// </summary>
+    public bool endSessionWhenOutOfEnergy;
+    /// <summary>Set by a runner: the session's time is up; the player stops on the map before the next stage.</summary>
+    public bool stopBeforeNextStage;
+    /// <summary>The player has put the game down: out of energy with no video left, or the session's time was up.</summary>
+    public bool sessionOver { get; private set; }
+    /// <summary>Why the session ended: "energy" or "time" (empty while it goes on).</summary>
+    public string sessionEnd { get; private set; } = "";
+    /// <summary>Energy videos the player watches in one day of the service's clock at most.</summary>
+    public int energyVideosPerDay = int.MaxValue;
+    /// <summary>Energy videos watched on the service's current day.</summary>
+    public int energyVideosToday { get; private set; }
+    private long _videoDay = long.MinValue;
+    /// <summary>Times in a row the player said yes to the question to try a failed save again.</summary>
+    private int _retriesInRow;
+    /// <summary>Questions to try again the player answers with yes this often in a row before giving up.</summary>
+    public const int RETRIES_BEFORE_GIVING_UP = 3;
     /// <summary>Energy videos watched so far at this stop.</summary>
     private int _energyVideos;
     private bool _stopDone;
@@ -77,11 +97,18 @@ public sealed class AutoplayCampaign : Component
         var map = ui.m_WorldMap;
         if (map == null) return;
         _wait += Time.unscaledDeltaTime;
+        if (sessionOver) return;
+        // a failed save asks whether to try again: a person does, a few times, and then gives up and goes on
+        if (_wait >= thinkSeconds && AnswerRetryQuestion(ui)) { _wait = 0; return; }
 
         switch (step)
         {
             case Step.WaitHome:
-                if (OnHomeMap(ui, map)) Go(Step.OnMap);
+                if (OnHomeMap(ui, map))
+                {
+                    _retriesInRow = 0;
+                    Go(Step.OnMap);
+                }
                 break;
 
             case Step.OnMap:
@@ -102,24 +129,45 @@ public sealed class AutoplayCampaign : Component
                     return;
                 }
                 var p = PlayerDataManager.Instance;
+                if (stopBeforeNextStage)
+                {
+                    CloseEnergyOffer(ui);
+                    EndSession("time");
+                    return;
+                }
                 if (p.energy < map.energy)
                 {
                     // short of energy: the energy offer (its video refills it); without one, wait for the refill
                     if (_wait < _energyRetry) return;
-                    if (player != null && (player.style == PlayerStyle.Lazy || _energyVideos >= 2) && Link?.Clock is ManualBackendClock clock)
+                    if (player != null && (player.style == PlayerStyle.Lazy || _energyVideos >= 2 || !VideoLeftToday()))
                     {
-                        WaitForEnergy(ui, clock, map.energy);
-                        _wait = 0;
-                        return;
+                        if (endSessionWhenOutOfEnergy)
+                        {
+                            CloseEnergyOffer(ui);
+                            EndSession("energy");
+                            return;
+                        }
+                        if (Link?.Clock is ManualBackendClock clock)
+                        {
+                            CloseEnergyOffer(ui);
+                            WaitForEnergy(ui, clock, map.energy);
+                            _wait = 0;
+                            return;
+                        }
                     }
                     // with a player, a try that found no video counts too: after two it waits for the refill (on a clock it may move)
-                    var watched = TryWatchEnergyVideo(ui);
+                    // the offer is still opening: look again in a moment
+                    if (ui.FindEnergyPanel() is { UIState: true, Tweener: true }) return;
+                    var watched = TryWatchEnergyVideo(ui, out var started);
+                    if (started) CountVideo();
                     if (watched || player != null) _energyVideos++;
                     _energyRetry = watched || player != null ? thinkSeconds : 10f;
                     _wait = 0;
                     return;
                 }
                 _energyRetry = thinkSeconds;
+                // the offer is put away before the stage: left open it would take the first taps of the battle
+                if (CloseEnergyOffer(ui)) { _wait = 0; return; }
                 _finished = false;
                 map.StartGame();
                 stagesEntered++;
@@ -146,6 +194,8 @@ public sealed class AutoplayCampaign : Component
 
             case Step.InStage:
                 if (_finished) Go(Step.AfterStage);
+                // the result was given up (it could not be saved): the game left the stage without finishing it
+                else if (!gm.startGame && gm.princess == null && OnHomeMap(ui, map)) Go(Step.WaitHome);
                 break;
 
             case Step.AfterStage:
@@ -158,6 +208,69 @@ public sealed class AutoplayCampaign : Component
                 if (PressResultButton(ui)) _wait = 0;
                 break;
         }
+    }
+
+    /// <summary>The player puts the game down for now (the runner starts it again at the next session).</summary>
+    private void EndSession(string why)
+    {
+        sessionOver = true;
+        sessionEnd = why;
+        var p = PlayerDataManager.InstanceOrNull;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"campaign: the session ends ({(why == "energy" ? "out of energy, no video left" : "its time is up")}; energy {p?.energy ?? 0}, energy videos today {energyVideosToday})"));
+    }
+
+    private long Today() => UtcDays.Of(Link?.Clock.UtcNow ?? DateTime.UtcNow);
+
+    private bool VideoLeftToday()
+    {
+        if (_videoDay != Today()) return true;
+        return energyVideosToday < energyVideosPerDay;
+    }
+
+    private void CountVideo()
+    {
+        var today = Today();
+        if (_videoDay != today)
+        {
+            _videoDay = today;
+            energyVideosToday = 0;
+        }
+        energyVideosToday++;
+    }
+
+    /// <summary>Closes the energy offer when it stands open; true when it did.</summary>
+    private static bool CloseEnergyOffer(GameUIManager ui)
+    {
+        if (ui.FindEnergyPanel() is not ADEnergyPanel panel || !panel.UIState) return false;
+        if (panel.Tweener || panel.busy) return true;
+        panel.OnClose();
+        return true;
+    }
+
+    /// <summary>
+    /// "The result could not be saved. Try again?" (or the same question about a purchase): yes up to
+    /// <see cref="RETRIES_BEFORE_GIVING_UP"/> times in a row, then no. True when the question was answered.
+    /// </summary>
+    private bool AnswerRetryQuestion(GameUIManager ui)
+    {
+        var popup = ui.m_PopupPanel;
+        if (popup == null || !popup.UIState || popup.Tweener || popup.pType != PopupType.YesOrNo) return false;
+        var text = popup.content?.text;
+        if (text != ResultArt.Text("UI_ResultSaveRetry") && text != ResultArt.Text("UI_ShopSaveRetry")) return false;
+        if (_retriesInRow < RETRIES_BEFORE_GIVING_UP)
+        {
+            _retriesInRow++;
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"campaign: \"{text}\" yes (try {_retriesInRow})"));
+            popup.OnClickYes();
+        }
+        else
+        {
+            _retriesInRow = 0;
+            Log.Info($"campaign: \"{text}\" no (given up)");
+            popup.OnClickNo();
+        }
+        return true;
     }
 
     private void Go(Step next)
@@ -215,6 +328,13 @@ public sealed class AutoplayCampaign : Component
             if (!front.Tweener) PressFirst(front.gameObject, "Claim", "Done", "NotReview", "CloseBtn", "Close", "No");
             return true;
         }
+        // what a chest, a shop or a grade-up put up: the items won, the new pets, the soul shop
+        foreach (var show in ui.scene.FindAll<GameShow>())
+        {
+            if (!show.UIState || show is not (GetItemsBoxPanel or GetPetPanel or PetShopPanel)) continue;
+            if (!show.Tweener) PressFirst(show.gameObject, "Close", "Dim");
+            return true;
+        }
         return false;
     }
 
@@ -226,16 +346,21 @@ public sealed class AutoplayCampaign : Component
         return found;
     }
 
-    private static bool TryWatchEnergyVideo(GameUIManager ui)
+    /// <summary>Opens the energy offer, or taps its video when it is open; <paramref name="started"/> tells the video was asked for.</summary>
+    private static bool TryWatchEnergyVideo(GameUIManager ui, out bool started)
     {
+        started = false;
+        // the offer is opened again each time: a closed one stays built but takes no taps
         var panel = ui.FindEnergyPanel();
-        if (panel == null)
+        if (panel == null || !panel.UIState)
         {
             ui.RequestChargeEnergyPanel();
-            return ui.FindEnergyPanel() != null;
+            panel = ui.FindEnergyPanel();
+            return panel != null && panel.UIState;
         }
-        if (!panel.UIState || panel.Tweener) return false;
-        return PressFirst(panel.gameObject, "Charge", "Watch", "Video");
+        if (panel.Tweener) return false;
+        started = PressFirst(panel.gameObject, "Charge", "Watch", "Video");
+        return started;
     }
 
     /// <summary>On the result screen: the button that leads home.</summary>

@@ -76,7 +76,10 @@ public static class BattleLauncher
         cam.tag = "MainCamera";
         cam.AddComponent<Camera>();
         var managers = scene.CreateObject("Managers");
-        managers.AddComponent<GameSet>();
+        // the title settings the game reads from the backend (the combo cap among them), so a stage played here
+        // plays as it does in the campaign
+        var settings = managers.AddComponent<GameSet>();
+        if (ShippedTitleSettings.Value is { } title) settings.SetData(title);
         managers.AddComponent<TalentManager>();
         managers.AddComponent<GameUIManager>();
         var gm = managers.AddComponent<GameManager>();
@@ -103,6 +106,14 @@ public static class BattleLauncher
         }
         return scene;
     }
+
+    /// <summary>The title settings of the shipped backend content (null when it is not beside the program).</summary>
+    private static readonly Lazy<IReadOnlyDictionary<string, string>?> ShippedTitleSettings = new(() =>
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "assets", "backend");
+        if (!File.Exists(Path.Combine(dir, Backend.BackendContent.TitleDataFile))) return null;
+        return Backend.BackendContent.LoadFromDirectory(dir).TitleData;
+    });
 
     /// <summary>Opens the HUD and starts a stage of a chapter, ready to fire.</summary>
     public static void StartStage(int chapter, int stage, int boost = -1)

@@ -60,6 +60,7 @@ public sealed class CampaignPlayer : Component
             yield return Visit(PlacePets());
             yield return Visit(LearnTalents());
             yield return Visit(OpenFreeChests());
+            yield return Visit(BuyChestsWithGems());
             yield return Visit(SoulShop());
         }
         var ui = GameUIManager.Instance;
@@ -435,6 +436,41 @@ public sealed class CampaignPlayer : Component
             {
                 // no video to show, or the opening was refused
                 if (shown) Refused("free chest " + id);
+                yield break;
+            }
+        }
+    }
+
+    /// <summary>Chests bought with gems in one stop at most.</summary>
+    public const int MAX_GEM_CHESTS_PER_STOP = 5;
+
+    /// <summary>
+    /// The gems go where they buy most: the dearest chest the player can pay for (the gold chest holds better gear
+    /// and pet pieces than the normal one), again while the gems last.
+    /// </summary>
+    private IEnumerator BuyChestsWithGems()
+    {
+        var ui = GameUIManager.Instance;
+        var pdm = PlayerDataManager.Instance;
+        for (var n = 0; n < MAX_GEM_CHESTS_PER_STOP; n++)
+        {
+            var store = ui.m_StorePanel;
+            if (store == null) yield break;
+            ShopBoxItem? card = null;
+            foreach (var c in store.boxCards)
+                if (c != null && !c.isDestroyed && !c.isFree && !c.busy && c.reqGem > 0 && c.reqGem <= pdm.diamond && (card == null || c.reqGem > card.reqGem))
+                    card = c;
+            if (card == null) yield break;
+            Opened();
+            ui.pager?.GoToPage(GameUIManager.PAGE_STORE, animate: false);
+            var before = pdm.diamond;
+            var id = card.itemId;
+            card.OnBuy();
+            yield return Settle(() => !card.isDestroyed && card.busy);
+            yield return CloseFronts();
+            if (pdm.diamond >= before)
+            {
+                Refused("chest " + id);
                 yield break;
             }
         }

@@ -20,6 +20,23 @@ public sealed class CampaignRunOptions
     public string? contentDirectory;
     /// <summary>Every log line of the run goes here too (null: none).</summary>
     public TextWriter? log;
+    /// <summary>Rewarded videos can be watched (false: "--ads off", no video is ever ready).</summary>
+    public bool ads = true;
+    /// <summary>Minutes of play in one session at most.</summary>
+    public double sessionMinutes = 40;
+    /// <summary>The hours of the service's day at which the player starts a session.</summary>
+    public int[] sessionHours = [9, 19];
+}
+
+/// <summary>One session of play: the game started, played and put down.</summary>
+public sealed class SessionRecord
+{
+    public int day;
+    public DateTime start;
+    public double playSeconds;
+    public int attempts;
+    /// <summary>"time" (its minutes were used), "energy" (out of energy, no video left) or "end" (the run ended).</summary>
+    public string end = "";
 }
 
 /// <summary>One stage of the campaign as the player met it.</summary>
@@ -35,12 +52,19 @@ public sealed class StageRecord
     public double hoursAtEnd;
     public int level, batId, batLevel, ballId, ballLevel, castle, pets, talents;
     public float deck;
-    public int gold, gems, souls;
+    public int gold, gems, souls, batStones, ballStones;
+    /// <summary>Days of the service's clock since the first session when the stage was first won.</summary>
+    public double daysAtEnd;
+    /// <summary>Retries (attempts after a loss) and those made with the same gear, castle, pets and talents as the loss before.</summary>
+    public int retries, unchangedRetries;
+    /// <summary>The pets on the wall as "id:grade,…" (the form of "--pets").</summary>
+    public string deckList = "";
+    public bool Boss => stage == 10 || stage == WorldMapPanel.STAGES;
     public string Name => chapter.ToString(CultureInfo.InvariantCulture) + "-" + stage.ToString(CultureInfo.InvariantCulture);
 }
 
 /// <summary>A point of the progression curve: after each attempt, and one at the end of the run.</summary>
-public readonly record struct CampaignPoint(double hours, int stageReached, long goldEarned, long goldSpent);
+public readonly record struct CampaignPoint(double hours, int stageReached, long goldEarned, long goldSpent, double days = 0);
 
 public sealed class CampaignResult
 {
@@ -51,7 +75,13 @@ public sealed class CampaignResult
     public int attempts;
     public double playSeconds, battleSeconds, waitSeconds;
     public int menuVisits, refusals, sessions;
-    public long goldEarned, goldSpent;
+    public long goldEarned, goldSpent, gemsEarned, gemsSpent, soulsEarned, soulsSpent;
+    public readonly List<SessionRecord> sessionLog = new();
+    /// <summary>Soul stones spent while the player was in each chapter (index 1..5).</summary>
+    public readonly long[] soulsSpentInChapter = new long[WorldMapPanel.CHAPTERS + 1];
+    /// <summary>Days of the service's clock from the first session to the end of the run.</summary>
+    public double days;
+    public bool ads = true;
     public PlayerStyle style;
     public int seed;
 
@@ -59,8 +89,14 @@ public sealed class CampaignResult
 
     /// <summary>The run's last line.</summary>
     public string Summary => finished
-        ? string.Create(CultureInfo.InvariantCulture, $"campaign: finished after {PlayHours:0.0} h of play, {attempts} attempts")
-        : string.Create(CultureInfo.InvariantCulture, $"campaign: stopped at {stoppedAt} after {PlayHours:0.0} h of play, {attempts} attempts");
+        ? string.Create(CultureInfo.InvariantCulture, $"campaign: finished after {PlayHours:0.0} h of play on day {Day}, {attempts} attempts")
+        : string.Create(CultureInfo.InvariantCulture, $"campaign: stopped at {stoppedAt} after {PlayHours:0.0} h of play on day {Day}, {attempts} attempts");
+
+    /// <summary>The day of play (1 = the first) on which the run ended.</summary>
+    public int Day => (int)Math.Floor(days) + 1;
+
+    /// <summary>Sessions that ended for lack of energy before this many minutes of play.</summary>
+    public int ShortEnergySessions(double minutes) => sessionLog.Count(x => x.end == "energy" && x.playSeconds < minutes * 60);
 
     /// <summary>Hours of play until the first win of that stage (NaN when it was never won).</summary>
     public double HoursToClear(int chapter, int stage)
@@ -73,9 +109,12 @@ public sealed class CampaignResult
 
 /// <summary>
 /// Plays the campaign from a new account with the battle bot and a <see cref="CampaignPlayer"/> between stages,
-/// on a service whose clock only the player moves (waiting for energy takes no real time). The game is started
-/// again whenever a wait crosses midnight, as a player coming back the next day would, so the daily offers are
-/// met afresh. Play time is battle time plus <see cref="MENU_SECONDS"/> for every screen visited between stages.
+/// on a service whose clock moves with the play (the battle's frames and <see cref="MENU_SECONDS"/> for every
+/// screen visited between stages) and jumps between sessions. A player's day is two sessions, started at the
+/// hours of <see cref="CampaignRunOptions.sessionHours"/> and each at most
+/// <see cref="CampaignRunOptions.sessionMinutes"/> of play; a session ends early when the energy runs out and no
+/// video is left. Each session is a new start of the game, so energy refills, soul stones accrue and the daily
+/// gifts and resets come as they come to a player.
 /// </summary>
 public static class CampaignRun
 {
@@ -86,20 +125,30 @@ public static class CampaignRun
 
     public static CampaignResult Play(CampaignRunOptions o)
     {
-        var result = new CampaignResult { style = o.style, seed = o.seed };
+        var result = new CampaignResult { style = o.style, seed = o.seed, ads = o.ads };
         var content = BackendContent.LoadFromDirectory(o.contentDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets", "backend"));
         var clock = new ManualBackendClock(StartTime);
         using var service = new BackendService(SqliteBackendStore.OpenInMemory(), content, clock, new SeededBackendRandom(o.seed));
         var settingsDir = Path.Combine(Path.GetTempPath(), "rr-campaign-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(settingsDir);
         using var listen = o.log == null ? null : Log.Listen(l => o.log.WriteLine(l));
-        var state = new RunState(result, o);
+        var state = new RunState(result, o) { videosPerDay = content.Limits.EnergyVideosPerDay };
         try
         {
             while (!state.done)
             {
+                var session = new SessionRecord { start = clock.UtcNow, day = (int)(clock.UtcNow - StartTime).TotalDays + 1 };
+                result.sessionLog.Add(session);
+                state.session = session;
                 PlaySession(o, service, clock, settingsDir, state);
                 result.sessions++;
+                if (state.done) break;
+                // the game is put down until the next session of the day (or the first of the next day)
+                var next = NextSession(clock.UtcNow, o.sessionHours);
+                var away = (next - clock.UtcNow).TotalSeconds;
+                result.waitSeconds += away;
+                if (state.current != null && state.current.wins == 0) state.current.waitSeconds += away;
+                clock.Set(next);
             }
         }
         finally
@@ -107,10 +156,24 @@ public static class CampaignRun
             GameApp.backendLinkOverride = null;
             try { Directory.Delete(settingsDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+        if (state.session != null && state.session.end == "") state.session.end = "end";
         result.stoppedAt = state.current?.Name ?? "1-1";
+        result.days = (clock.UtcNow - StartTime).TotalDays;
         // the last stage's rewards arrive after its finish: one more point with the run's totals
-        result.points.Add(new CampaignPoint(result.PlayHours, Reached(result), result.goldEarned, result.goldSpent));
+        result.points.Add(new CampaignPoint(result.PlayHours, Reached(result), result.goldEarned, result.goldSpent, result.days));
         return result;
+    }
+
+    /// <summary>The first session start (one of <paramref name="hours"/> of a day) after <paramref name="now"/>.</summary>
+    public static DateTime NextSession(DateTime now, int[] hours)
+    {
+        for (var d = 0; d < 3; d++)
+            foreach (var h in hours.Order())
+            {
+                var t = now.Date.AddDays(d).AddHours(h);
+                if (t > now) return t;
+            }
+        return now.Date.AddDays(1).AddHours(hours.Min());
     }
 
     private sealed class RunState(CampaignResult result, CampaignRunOptions o)
@@ -119,9 +182,14 @@ public static class CampaignRun
         public readonly CampaignRunOptions o = o;
         public readonly Dictionary<(int chapter, int stage), StageRecord> byStage = new();
         public StageRecord? current;
+        public SessionRecord? session;
         public bool done;
         public int visitsSeen;
-        public double waitSeen;
+        public int videosPerDay;
+        /// <summary>The gear, castle, pets and talents of the last lost attempt of the current stage.</summary>
+        public string lastLossKit = "";
+        public AutoplayCampaign? campaign;
+        public ManualBackendClock? clock;
     }
 
     private static void PlaySession(CampaignRunOptions o, BackendService service, ManualBackendClock clock, string settingsDir, RunState st)
@@ -138,46 +206,65 @@ public static class CampaignRun
             configDir = settingsDir,
             backendLatencyMs = 0,
             audio = new SilentAudioBackend(),
+            ads = o.ads ? "on" : "off",
         };
         var scene = GameApp.CreateScene(options, new ScriptedInput());
         GameApp.backendLinkOverride = null;
         scene.MakeCurrent();
         var campaign = scene.FindFirst<AutoplayCampaign>() ?? throw new InvalidOperationException("the campaign bot is missing");
         campaign.thinkSeconds = 0.1f;
+        campaign.endSessionWhenOutOfEnergy = true;
+        campaign.energyVideosPerDay = st.videosPerDay;
         var player = campaign.player ?? throw new InvalidOperationException("the campaign bot has no player");
         st.visitsSeen = 0;
-        st.waitSeen = 0;
+        st.campaign = campaign;
+        st.clock = clock;
 
         var gm = GameManager.Instance;
-        int? lastGold = null;
+        var frameSeconds = 1.0 / GameTime.FrameRate;
+        long? lastGold = null, lastGems = null, lastSouls = null;
         gm.StageFinished += victory => OnStage(st, player, victory);
         for (var frame = 0; frame < SESSION_FRAME_GUARD && !st.done; frame++)
         {
             scene.Step();
+            clock.Advance(TimeSpan.FromSeconds(frameSeconds));
             var pdm = PlayerDataManager.InstanceOrNull;
-            // gold is followed from the first frame on the home screen, and from then on whatever the bot is doing
+            // balances are followed from the first frame on the home screen, and from then on whatever the bot is doing
             if (pdm != null && (lastGold != null || gm.startupFinished && campaign.step != AutoplayCampaign.Step.WaitHome))
             {
-                var g = pdm.gold;
-                if (lastGold is { } before && g != before)
-                {
-                    if (g > before) r.goldEarned += g - before;
-                    else r.goldSpent += before - g;
-                }
-                lastGold = g;
+                Follow(ref lastGold, pdm.gold, ref r.goldEarned, ref r.goldSpent);
+                Follow(ref lastGems, pdm.diamond, ref r.gemsEarned, ref r.gemsSpent);
+                var soulsBefore = r.soulsSpent;
+                Follow(ref lastSouls, pdm.soulstone, ref r.soulsEarned, ref r.soulsSpent);
+                if (r.soulsSpent > soulsBefore)
+                    r.soulsSpentInChapter[Math.Clamp(pdm.pointChapter + (pdm.pointStage >= WorldMapPanel.STAGES ? 1 : 0), 1, WorldMapPanel.CHAPTERS)] += r.soulsSpent - soulsBefore;
             }
-            if (campaign.waitedSeconds > st.waitSeen)
-            {
-                var w = campaign.waitedSeconds - st.waitSeen;
-                st.waitSeen = campaign.waitedSeconds;
-                r.waitSeconds += w;
-                if (st.current != null) st.current.waitSeconds += w;
-            }
-            if (campaign.newDay && campaign.step == AutoplayCampaign.Step.OnMap) break;
+            if (campaign.sessionOver) break;
             if (scene.QuitRequested) { st.done = true; break; }
         }
+        if (st.session != null && campaign.sessionOver) st.session.end = campaign.sessionEnd;
         r.refusals += player.refusals;
         scene.Settings?.Save();
+    }
+
+    private static void Follow(ref long? last, long now, ref long earned, ref long spent)
+    {
+        if (last is { } before && now != before)
+        {
+            if (now > before) earned += now - before;
+            else spent += before - now;
+        }
+        last = now;
+    }
+
+    /// <summary>What the player brings to a stage: gear, castle, pets on the wall and talents.</summary>
+    private static string Kit()
+    {
+        var pdm = PlayerDataManager.Instance;
+        var w = CampaignPlayer.Worn(ItemManager.WEAPON);
+        var b = CampaignPlayer.Worn(ItemManager.BALL);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{w?.Id}+{w?.EnhanceLv} {b?.Id}+{b?.EnhanceLv} {pdm.castleGrade} {CampaignPlayer.DeckList()} {pdm.talentUseTotal}");
     }
 
     private static void OnStage(RunState st, CampaignPlayer player, bool victory)
@@ -199,6 +286,23 @@ public static class CampaignRun
         r.attempts++;
         r.battleSeconds += battle;
         r.playSeconds += battle + visits * MENU_SECONDS;
+        // the menus take their time on the service's clock too (the battle's frames have moved it already)
+        st.clock?.Advance(TimeSpan.FromSeconds(visits * MENU_SECONDS));
+        if (st.session != null)
+        {
+            st.session.playSeconds += battle + visits * MENU_SECONDS;
+            st.session.attempts++;
+            // the session ends before a stage that would take it past its minutes
+            if (st.session.playSeconds + Math.Max(battle, 60) > st.o.sessionMinutes * 60 && st.campaign != null)
+                st.campaign.stopBeforeNextStage = true;
+        }
+        var kit = Kit();
+        if (rec.wins == 0 && rec.attempts > 0)
+        {
+            rec.retries++;
+            if (kit == st.lastLossKit) rec.unchangedRetries++;
+        }
+        st.lastLossKit = victory ? "" : kit;
         var firstWin = victory && rec.wins == 0;
         if (rec.wins == 0)
         {
@@ -209,7 +313,9 @@ public static class CampaignRun
         if (victory) rec.wins++;
         if (rec.wins <= 1) Snapshot(rec, pdm, r);
         var reached = Reached(r);
-        r.points.Add(new CampaignPoint(r.PlayHours, reached, r.goldEarned, r.goldSpent));
+        var days = st.clock == null ? 0 : (st.clock.UtcNow - StartTime).TotalDays;
+        if (rec.wins <= 1) rec.daysAtEnd = days;
+        r.points.Add(new CampaignPoint(r.PlayHours, reached, r.goldEarned, r.goldSpent, days));
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"campaign: {rec.Name} {(victory ? "won" : "lost")} in {battle:0} s (attempt {rec.attempts}), {r.PlayHours:0.00} h of play; {CampaignPlayer.Describe()}"));
 
@@ -248,6 +354,9 @@ public static class CampaignRun
         rec.gold = pdm.gold;
         rec.gems = pdm.diamond;
         rec.souls = pdm.soulstone;
+        rec.deckList = CampaignPlayer.DeckList();
+        rec.batStones = pdm.enhanceStone[ItemManager.WEAPON];
+        rec.ballStones = pdm.enhanceStone[ItemManager.BALL];
     }
 
     // ---------------- the report ----------------
@@ -257,29 +366,39 @@ public static class CampaignRun
     {
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
-        sb.Append(inv, $"# Campaign, {r.style.ToString().ToLowerInvariant()} player, seed {r.seed}\n\n");
+        sb.Append(inv, $"# Campaign, {r.style.ToString().ToLowerInvariant()} player, seed {r.seed}{(r.ads ? "" : ", no videos")}\n\n");
         sb.Append(inv, $"- {r.Summary}\n");
-        sb.Append(inv, $"- battle {r.battleSeconds / 3600:0.00} h, menus {r.menuVisits} visits ({r.menuVisits * MENU_SECONDS / 3600:0.00} h), waiting for energy {r.waitSeconds / 3600:0.0} h, {r.sessions} game starts\n");
-        sb.Append(inv, $"- gold earned {r.goldEarned}, spent {r.goldSpent}; refused requests {r.refusals}\n");
+        sb.Append(inv, $"- {r.days:0.0} days of the service's clock, {r.sessions} sessions ({r.sessionLog.Count(x => x.end == "energy")} ended out of energy, {r.ShortEnergySessions(20)} of them before 20 min of play); away from the game {r.waitSeconds / 3600:0.0} h\n");
+        sb.Append(inv, $"- battle {r.battleSeconds / 3600:0.00} h, menus {r.menuVisits} visits ({r.menuVisits * MENU_SECONDS / 3600:0.00} h)\n");
+        var retries = r.stages.Sum(x => x.retries);
+        var same = r.stages.Sum(x => x.unchangedRetries);
+        sb.Append(inv, $"- retries {retries}, {same} of them ({(retries == 0 ? 0 : 100.0 * same / retries):0} %) with the same gear, castle, pets and talents as the loss before\n");
+        sb.Append(inv, $"- gold earned {r.goldEarned}, spent {r.goldSpent}; gems earned {r.gemsEarned}, spent {r.gemsSpent}; soul stones earned {r.soulsEarned}, spent {r.soulsSpent}; refused requests {r.refusals}\n");
         for (var c = 1; c <= WorldMapPanel.CHAPTERS; c++)
         {
-            var h = r.HoursToClear(c, WorldMapPanel.STAGES);
-            if (!double.IsNaN(h)) sb.Append(inv, $"- chapter {c} finished after {h * 60:0} min of play\n");
+            var last = r.stages.FirstOrDefault(x => x.chapter == c && x.stage == WorldMapPanel.STAGES && x.wins > 0);
+            if (last != null) sb.Append(inv, $"- chapter {c} finished after {last.hoursAtEnd * 60:0} min of play, on day {(int)Math.Floor(last.daysAtEnd) + 1}\n");
         }
         sb.Append('\n');
-        sb.Append("| stage | attempts | wins | play min | battle min | wait h | hours | level | bat | ball | castle | pets | deck | talents | gold | gems | souls |\n");
-        sb.Append("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|\n");
+        sb.Append("| stage | attempts | wins | same-gear retries | play min | battle min | away h | hours | day | level | bat | ball | stones bat/ball | castle | pets | deck | talents | gold | gems | souls |\n");
+        sb.Append("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|\n");
         foreach (var s in r.stages)
-            sb.Append(inv, $"| {s.Name} | {s.attempts} | {s.wins} | {s.playSeconds / 60:0.0} | {s.battleSeconds / 60:0.0} | {s.waitSeconds / 3600:0.0} | {s.hoursAtEnd:0.00} | {s.level} | {s.batId}+{s.batLevel} | {s.ballId}+{s.ballLevel} | {s.castle} | {s.pets} | {s.deck:0} | {s.talents} | {s.gold} | {s.gems} | {s.souls} |\n");
+            sb.Append(inv, $"| {s.Name} | {s.attempts} | {s.wins} | {s.unchangedRetries} | {s.playSeconds / 60:0.0} | {s.battleSeconds / 60:0.0} | {s.waitSeconds / 3600:0.0} | {s.hoursAtEnd:0.00} | {(int)Math.Floor(s.daysAtEnd) + 1} | {s.level} | {s.batId}+{s.batLevel} | {s.ballId}+{s.ballLevel} | {s.batStones}/{s.ballStones} | {s.castle} | {s.pets} | {s.deck:0} | {s.talents} | {s.gold} | {s.gems} | {s.souls} |\n");
+        sb.Append("\n| session | day | start | play min | attempts | ended |\n|---|---|---|---|---|---|\n");
+        for (var i = 0; i < r.sessionLog.Count; i++)
+        {
+            var x = r.sessionLog[i];
+            sb.Append(inv, $"| {i + 1} | {x.day} | {x.start:HH:mm} | {x.playSeconds / 60:0.0} | {x.attempts} | {x.end} |\n");
+        }
         return sb.ToString();
     }
 
     /// <summary>The curve as CSV: hours of play, stage reached, gold earned and spent so far.</summary>
     public static string Curve(CampaignResult r)
     {
-        var sb = new StringBuilder("hours,stage,gold_earned,gold_spent\n");
+        var sb = new StringBuilder("hours,stage,gold_earned,gold_spent,days\n");
         foreach (var p in r.points)
-            sb.Append(CultureInfo.InvariantCulture, $"{p.hours:0.0000},{p.stageReached},{p.goldEarned},{p.goldSpent}\n");
+            sb.Append(CultureInfo.InvariantCulture, $"{p.hours:0.0000},{p.stageReached},{p.goldEarned},{p.goldSpent},{p.days:0.000}\n");
         return sb.ToString();
     }
 }

@@ -514,22 +514,19 @@ public class PetManager : SceneSingleton<PetManager>
             Notice("UI_Name55");
             return false;
         }
-        gradeUpPending = true;
-        BackendController.Instance.SubtractUserVirtualCurrency(cost, "GD", balance =>
-        {
-            gradeUpPending = false;
-            pdm.gold = balance;
-            NewPetData(pet, pet.PetID, grade + 1);
-            pet.havePiece -= pieces;
-            var slot = Array.IndexOf(deck, pet);
-            if (slot >= 0) pdm.SavePetDeck(pet, slot);
-            else pdm.SavePetInven(pet, inven.IndexOf(pet));
-            // the gold is paid: the new grade reaches the save whatever the connection does now
-            BackendController.Instance.SendUntilStored("GradeUpPet", slot >= 0 ? BackendController.PetDeckOp() : BackendController.PetInvenOp());
-            onCollectionChanged?.Invoke();
-            GameUIManager.InstanceOrNull?.RefreshTopMenuAfterReward();
-            onDone?.Invoke();
-        }, () => gradeUpPending = false);
+        pdm.gold -= cost;
+        NewPetData(pet, pet.PetID, grade + 1);
+        pet.havePiece -= pieces;
+        var slot = Array.IndexOf(deck, pet);
+        if (slot >= 0) pdm.SavePetDeck(pet, slot);
+        else pdm.SavePetInven(pet, inven.IndexOf(pet));
+        // the gold and the new grade are one action of the re-send queue: stored together or not at all, and
+        // taken back on screen when the backend refuses it
+        BackendController.Instance.SendUntilStored("GradeUpPet", PendingOp.Pay(RampartRally.Backend.BackendService.Gold, cost),
+            slot >= 0 ? BackendController.PetDeckOp() : BackendController.PetInvenOp());
+        onCollectionChanged?.Invoke();
+        GameUIManager.InstanceOrNull?.RefreshTopMenuAfterReward();
+        onDone?.Invoke();
         return true;
     }
 

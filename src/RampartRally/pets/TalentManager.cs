@@ -152,32 +152,25 @@ public class TalentManager : SceneSingleton<TalentManager>
     }
 
     /// <summary>
-    /// The confirmed reset. The gems are its price and are charged first: a refused charge changes nothing. Once
-    /// paid, the spent points become free and the four talent keys go to the save through the re-send queue, so a
-    /// failure can neither give points for nothing nor take the gems without the reset.
+    /// The confirmed reset: the spent points become free for 100 gems. The gems and the four talent keys are one
+    /// action of the re-send queue, stored together or not at all, so a failure can neither give points for
+    /// nothing nor take the gems without the reset; refused, the points and the gems are taken back on screen.
     /// </summary>
     public void ConfirmReset(Action? onDone = null)
     {
         var pdm = PlayerDataManager.Instance;
         var bc = BackendController.Instance;
-        if (_resetting) return;
-        _resetting = true;
-        bc.SubtractUserVirtualCurrency(RESET_GEM_COST, "GE", balance =>
-        {
-            _resetting = false;
-            pdm.diamond = balance;
-            pdm.talentPoint += pdm.talentUseTotal;
-            pdm.talentUseTotal = 0;
-            foreach (var t in talentDatas) t.CurrPoint = 0;
-            pdm.SaveTalentPointList();
-            bc.SendUntilStored("ResetTalent", BackendController.TalentOp());
-            onTalentChanged?.Invoke();
-            GameUIManager.InstanceOrNull?.RefreshTopMenuAfterReward();
-            onDone?.Invoke();
-        }, () => _resetting = false);
+        if (pdm.diamond < RESET_GEM_COST) return;
+        pdm.diamond -= RESET_GEM_COST;
+        pdm.talentPoint += pdm.talentUseTotal;
+        pdm.talentUseTotal = 0;
+        foreach (var t in talentDatas) t.CurrPoint = 0;
+        pdm.SaveTalentPointList();
+        bc.SendUntilStored("ResetTalent", PendingOp.Pay(RampartRally.Backend.BackendService.Gems, RESET_GEM_COST), BackendController.TalentOp());
+        onTalentChanged?.Invoke();
+        GameUIManager.InstanceOrNull?.RefreshTopMenuAfterReward();
+        onDone?.Invoke();
     }
-
-    private bool _resetting;
 
     private static string Text(string code) => LanguageManager.InstanceOrNull?.GetString(code) ?? code;
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using RampartRally.Engine;
 
 namespace RampartRally;
@@ -69,28 +68,23 @@ public class LanguageManager : SceneSingleton<LanguageManager>
         return NoneText;
     }
 
-    /// <summary>Chosen in the settings: saved and used for texts drawn from now on (labels already placed keep theirs).</summary>
-    public void SetLanguage(string code)
+    /// <summary>
+    /// Chosen in the settings: saved, and taken at the next start. Until then every text stays in the language
+    /// the game started in, so the game never shows half of each.
+    /// </summary>
+    public void SetLanguage(string code) => Prefs.SetString(scene, LangCodeKey, code);
+
+    /// <summary>The language the settings hold for the next start (the running one when none was chosen).</summary>
+    public string ChosenLangCode()
     {
-        langCode = code;
-        Prefs.SetString(scene, LangCodeKey, code);
+        var saved = Prefs.GetString(scene, LangCodeKey, "Empty");
+        return saved is Korean or English ? saved : langCode;
     }
 
     /// <summary>
-    /// The system language: the UI culture when it names one, else the POSIX locale variables
-    /// (LC_ALL, LC_MESSAGES, LANG), so "ko_KR.UTF-8" counts as Korean.
+    /// The system language as the code of one of the game's twelve languages ("ko", "ja", "en"…): the first of the
+    /// operating system's preferred languages that the game has (see <see cref="SystemLanguage"/>), else English.
+    /// The culture is no help: the game runs without the system's locale data.
     /// </summary>
-    public static string DetectSystemLanguage()
-    {
-        var culture = CultureInfo.CurrentUICulture;
-        if (!string.IsNullOrEmpty(culture.Name)) return culture.TwoLetterISOLanguageName;
-        foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
-        {
-            var s = Environment.GetEnvironmentVariable(v);
-            if (string.IsNullOrEmpty(s) || s == "C" || s == "POSIX") continue;
-            var cut = s.IndexOfAny(['_', '.', '@', '-']);
-            return (cut < 0 ? s : s[..cut]).ToLowerInvariant();
-        }
-        return "en";
-    }
+    public static string DetectSystemLanguage() => GameLanguages.FromSystem();
 }

@@ -84,7 +84,9 @@ public sealed class GameBackendHarness : IDisposable
         var link = scene.FindSingleton<BackendLink>();
         if (link is null) return true;
         if (link.PendingCount > 0) return false;
-        return link.FaultRate > 0 || scene.FindSingleton<BackendController>() is not { hasPendingWrites: true };
+        var bc = scene.FindSingleton<BackendController>();
+        if (bc is { takingBack: true } && link.FaultRate == 0) return false;
+        return link.FaultRate > 0 || bc is not { hasPendingWrites: true };
     }
 
     public void Dispose() { }

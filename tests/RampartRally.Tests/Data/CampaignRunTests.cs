@@ -25,7 +25,7 @@ public class CampaignRunTests
     {
         var (r, log) = Careful.Value;
         Assert.True(r.finished, r.Summary + "\n" + string.Join("\n", log.Where(l => l.StartsWith("campaign", StringComparison.Ordinal)).TakeLast(10)));
-        Assert.Matches(new Regex(@"^campaign: finished after \d+\.\d h of play, \d+ attempts$"), r.Summary);
+        Assert.Matches(new Regex(@"^campaign: finished after \d+\.\d h of play on day \d+, \d+ attempts$"), r.Summary);
         Assert.Equal(20, r.stages.Count);
         Assert.All(r.stages, s => Assert.True(s.wins >= 1, $"{s.Name} was never won"));
         var minutes = r.HoursToClear(1, 20) * 60;
@@ -33,6 +33,13 @@ public class CampaignRunTests
         // play time is battle time plus ten seconds a menu visit
         Assert.Equal(r.battleSeconds + r.menuVisits * CampaignRun.MENU_SECONDS, r.playSeconds, 3);
         Assert.Equal(0, r.refusals);
+        // a day is two sessions of at most 40 minutes of play, at 09:00 and 19:00
+        Assert.True(r.sessionLog.Count >= Math.Ceiling(r.playSeconds / (40 * 60)), $"{r.sessionLog.Count} sessions for {r.playSeconds / 60:0} min of play");
+        Assert.All(r.sessionLog, x => Assert.InRange(x.playSeconds, 0, 40 * 60));
+        Assert.Equal(r.playSeconds, r.sessionLog.Sum(x => x.playSeconds), 3);
+        Assert.Equal(CampaignRun.StartTime, r.sessionLog[0].start);
+        for (var i = 1; i < r.sessionLog.Count; i++)
+            Assert.Equal(CampaignRun.NextSession(r.sessionLog[i - 1].start, [9, 19]), r.sessionLog[i].start);
     }
 
     [Fact]
@@ -58,9 +65,9 @@ public class CampaignRunTests
         Assert.Contains(r.Summary, report, StringComparison.Ordinal);
         foreach (var s in r.stages) Assert.Contains("| " + s.Name + " | " + s.attempts + " | " + s.wins + " |", report, StringComparison.Ordinal);
         var curve = CampaignRun.Curve(r).Trim().Split('\n');
-        Assert.Equal("hours,stage,gold_earned,gold_spent", curve[0]);
+        Assert.Equal("hours,stage,gold_earned,gold_spent,days", curve[0]);
         Assert.Equal(r.attempts + 2, curve.Length);
-        Assert.EndsWith(",20," + r.goldEarned + "," + r.goldSpent, curve[^1], StringComparison.Ordinal);
+        Assert.EndsWith(",20," + r.goldEarned + "," + r.goldSpent + "," + r.days.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture), curve[^1], StringComparison.Ordinal);
     }
 }
 
@@ -68,21 +75,23 @@ public class CampaignRunTests
 public class LazyCampaignRunTests
 {
     [Fact]
-    public void The_lazy_player_upgrades_only_after_a_defeat_and_waits_for_energy_on_the_service_clock()
+    public void The_lazy_player_upgrades_only_after_a_defeat_and_puts_the_game_down_when_the_energy_runs_out()
     {
         using var writer = new StringWriter();
         var r = CampaignRun.Play(new CampaignRunOptions { seed = 1, style = PlayerStyle.Lazy, lastChapter = 1, maxPlayHours = 0.7, log = writer });
         Assert.False(r.finished);
-        Assert.Matches(new Regex(@"^campaign: stopped at 1-\d+ after \d+\.\d h of play, \d+ attempts$"), r.Summary);
+        Assert.Matches(new Regex(@"^campaign: stopped at 1-\d+ after \d+\.\d h of play on day \d+, \d+ attempts$"), r.Summary);
         // until the first defeat nothing is enhanced; after it only the bat and ball, never the castle or talents
         var firstLoss = r.stages.FindIndex(s => s.attempts > s.wins);
         Assert.True(firstLoss > 0, "the lazy player never lost a stage");
         Assert.All(r.stages.Take(firstLoss), s => Assert.True(s.batLevel == 0 && s.ballLevel == 0, $"{s.Name}: bat +{s.batLevel}, ball +{s.ballLevel}"));
         Assert.True(r.stages[^1].batLevel + r.stages[^1].ballLevel > 0, "nothing was enhanced after the defeats");
         Assert.All(r.stages, s => Assert.True(s.castle == 1 && s.talents == 0, $"{s.Name}: castle {s.castle}, talents {s.talents}"));
-        // no energy video: the energy came back on the service's clock, which only the player moved
-        Assert.True(r.waitSeconds > 0, "the lazy player never waited for energy");
-        Assert.Contains("campaign: waited ", writer.ToString(), StringComparison.Ordinal);
+        // no energy video: out of energy the session ends, and the next one starts at its hour of the day
+        Assert.Contains(r.sessionLog, x => x.end == "energy");
+        Assert.Contains("campaign: the session ends (out of energy", writer.ToString(), StringComparison.Ordinal);
+        Assert.True(r.waitSeconds > 0, "the lazy player never put the game down");
+        Assert.All(r.sessionLog, x => Assert.Contains(x.start.Hour, new[] { 9, 19 }));
         Assert.True(r.goldSpent < r.goldEarned / 4, $"earned {r.goldEarned}, spent {r.goldSpent}");
     }
 }

@@ -82,26 +82,23 @@ public sealed class EconomyFailureTests : IDisposable
     }
 
     [Fact]
-    public void A_talent_reset_is_paid_first_and_its_points_reach_the_save_even_when_the_write_after_the_payment_fails()
+    public void A_talent_reset_is_one_action_shown_at_once_and_stored_whole_after_a_failed_send_and_a_restart()
     {
         var tm = TalentManager.Instance;
-        // refused payment: nothing changes, in memory or in the save
+        // the gems and the four talent keys are one queued action: shown at once, nothing stored yet
         _k.Link.FaultRate = 1;
         tm.ConfirmReset();
         _k.Scene.StepFrames(10);
-        Assert.Equal((1, 6), (_k.PDM.talentPoint, _k.PDM.talentUseTotal));
-        Restart();
-        Assert.Equal(("1", "6", "500"), (Stored()["MyTP"], Stored()["MyUTP"], Stored()["GE"]));
-
-        // paid, then the talent write fails and the game closes: the start sends it again
-        ThenFail(() => TalentManager.Instance.ConfirmReset());
-        _k.Scene.StepFrames(10);
         Assert.Equal((7, 0), (_k.PDM.talentPoint, _k.PDM.talentUseTotal));
+        Assert.Equal(400, _k.PDM.diamond);
         Assert.True(BackendController.Instance.hasPendingWrites);
+        Assert.Equal(("1", "6", "500"), (Stored()["MyTP"], Stored()["MyUTP"], Stored()["GE"]));
+        // closed before it was stored: the next start sends it, once
         Restart();
         var s = Stored();
         Assert.Equal(("7", "0", "0", "400"), (s["MyTP"], s["MyUTP"], s["TpSum"], s["GE"]));
         Assert.Equal((7, 0), (_k.PDM.talentPoint, _k.PDM.talentUseTotal));
+        Assert.Equal(400, _k.PDM.diamond);
     }
 
     [Fact]
@@ -127,18 +124,10 @@ public sealed class EconomyFailureTests : IDisposable
     public void The_daily_gift_is_paid_once_a_day_whichever_of_its_writes_fails()
     {
         var (gift, _) = AttendEventPanel.Gifts();
-        // the day's flag is refused: nothing is paid and the screen stays usable
         _k.UI.OpenAttendEventPanel();
         _k.Scene.StepFrames(20);
         var panel = _k.UI.m_AttendEvent!;
-        _k.Link.FaultRate = 1;
-        panel.OnClose();
-        _k.Scene.StepFrames(10);
-        Assert.True(panel.UIState);
-        Assert.False(panel.busy);
-        Assert.Equal(5000, _k.PDM.gold);
-
-        // the flag is stored, the gold's request fails and the game closes: the gold arrives once at the next start
+        // the flag and the gold are one queued action; the send fails and the game closes: it arrives once at the next start
         ThenFail(panel.OnClose);
         _k.Scene.StepFrames(10);
         Assert.False(panel.UIState);
@@ -245,31 +234,33 @@ public sealed class EconomyFailureTests : IDisposable
     }
 
     [Fact]
-    public void A_soul_shop_purchase_still_unsaved_at_midnight_brings_its_goods_and_leaves_the_new_list_unsold()
+    public void A_soul_shop_purchase_still_unsaved_at_midnight_is_refused_by_the_new_day_and_taken_back()
     {
         _k.UI.m_WorldMap!.OnClickStore();
         Assert.True(_k.Scene.StepUntil(() => _k.UI.m_PetShopPanel is { UIState: true }, 300));
         Assert.True(_k.Settle());
         var offer = _k.UI.m_PetShopPanel!.offers.First(o => o.cost <= _k.PDM.soulstone);
-        var cost = (int)offer.cost;
-        var before = EconState.FromMemory(_k.PDM);
-        // the stones are taken, then the connection drops: the goods and the sold mark wait in the queue
+        var before = Stored();
+        // the purchase is queued, then the connection drops: stones, goods and sold mark wait in the queue
         ThenFail(offer.OnBuy);
         _k.Scene.StepFrames(10);
         Assert.True(BackendController.Instance.hasPendingWrites);
         Assert.Contains("1", _k.PDM.petShopBuyCount);
-        var shown = EconState.FromMemory(_k.PDM);
 
-        // closed, and started again the next day: the goods arrive; the new day's list has nothing sold
-        Restart(nextDay: true);
+        // closed, and started again the next day: that day's list is gone, the purchase is refused whole
+        var lines = new List<string>();
+        using (Log.Listen(lines.Add)) Restart(nextDay: true);
         var s = Stored();
-        Assert.Equal(5000 - cost, s.N("ST"));
-        var goods = s.PieceTotal > before.PieceTotal || s.petCount > before.petCount || s.N("GD") > before.N("GD") || s.N("GE") > before.N("GE")
-                    || s.N("Stone0") + s.N("Stone1") + s.N("Stone2") > before.N("Stone0") + before.N("Stone1") + before.N("Stone2")
-                    || s.Count("WeaponId") > before.Count("WeaponId") || s.Count("BallId") > before.Count("BallId");
-        Assert.True(goods, "the paid offer's goods did not arrive: " + shown.Describe(EconState.Fields));
+        Assert.Equal(before.N("ST"), s.N("ST"));
+        Assert.Equal(before.f.Where(kv => kv.Key != "Today" && kv.Key != "Marks"), s.f.Where(kv => kv.Key != "Today" && kv.Key != "Marks"));
         Assert.Equal("0", s["Marks"]);
         Assert.False(_k.Stored().ContainsKey(BackendService.KeyInitSoulShop), "yesterday's list was marked as today's");
+        Assert.Contains(lines, l => l.Contains("refused SoulShopBuy", StringComparison.Ordinal) && l.Contains(BackendService.SoulShopNewDay, StringComparison.Ordinal));
+        Assert.True(_k.Scene.StepUntil(() => _k.UI.m_Alarm is { UIState: true }, 200), "the refusal was not shown");
+        // the screens show what the backend holds
+        Assert.Equal(s.N("ST"), _k.PDM.soulstone);
+        Assert.Equal(s.N("GD"), _k.PDM.gold);
+        Assert.Equal(s["Pets"], EconState.FromMemory(_k.PDM)["Pets"]);
     }
 }
 

@@ -97,14 +97,25 @@ public class DesktopOptionsTests
     }
 
     [Theory]
-    [InlineData("/xdg/data", "/home/ann", "/xdg/data/RampartRally")]
-    [InlineData("", "/home/ann", "/home/ann/.local/share/RampartRally")]
-    [InlineData("relative/path", "/home/ann", "/home/ann/.local/share/RampartRally")]
-    public void Data_folder_follows_xdg_then_home(string xdg, string home, string expected)
+    [InlineData(SystemKind.Linux, "XDG_DATA_HOME=/xdg/data", "/xdg/data/RampartRally", "/home/ann/.config/RampartRally")]
+    [InlineData(SystemKind.Linux, "XDG_CONFIG_HOME=/xdg/config", "/home/ann/.local/share/RampartRally", "/xdg/config/RampartRally")]
+    [InlineData(SystemKind.Linux, "", "/home/ann/.local/share/RampartRally", "/home/ann/.config/RampartRally")]
+    [InlineData(SystemKind.Linux, "XDG_DATA_HOME=relative/path", "/home/ann/.local/share/RampartRally", "/home/ann/.config/RampartRally")]
+    [InlineData(SystemKind.MacOS, "", "/home/ann/Library/Application Support/RampartRally", "/home/ann/Library/Application Support/RampartRally")]
+    [InlineData(SystemKind.MacOS, "XDG_DATA_HOME=/xdg/data", "/home/ann/Library/Application Support/RampartRally", "/home/ann/Library/Application Support/RampartRally")]
+    [InlineData(SystemKind.Windows, "LOCALAPPDATA=C:|Users|ann|AppData|Local; APPDATA=C:|Users|ann|AppData|Roaming; XDG_DATA_HOME=/xdg/data",
+        "C:|Users|ann|AppData|Local|RampartRally", "C:|Users|ann|AppData|Roaming|RampartRally")]
+    public void Data_and_settings_folders_follow_each_systems_convention(SystemKind system, string variables, string data, string config)
     {
-        if (OperatingSystem.IsWindows()) return;
-        string? Env(string name) => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null };
-        Assert.Equal(expected, GameOptions.DefaultDataDir(Env));
+        // "|" stands for the path separator of the system the test runs on
+        static string P(string s) => s.Replace('|', Path.DirectorySeparatorChar);
+        var env = variables.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(v => v.Split('=', 2)).ToDictionary(v => v[0], v => P(v[1]));
+        env["HOME"] = "/home/ann";
+        string? Env(string name) => env.GetValueOrDefault(name);
+        if (OperatingSystem.IsWindows() && system != SystemKind.Windows) return; // Unix paths are not rooted there
+        Assert.Equal(P(data), GameOptions.DefaultDataDir(Env, system));
+        Assert.Equal(P(config), GameOptions.DefaultConfigDir(Env, system));
     }
 
     [Fact]

@@ -59,6 +59,44 @@ public class GeometryAndInputTests
         Assert.Equal(["pressed at 12,22", "released", "idle"], seen.frames);
     }
 
+    [Theory]
+    // a double click between two polls: two presses, two releases
+    [InlineData("down up down up", "pressed,released,pressed,released,idle")]
+    // held, then let go and pressed again quickly: the button is seen to come up before the new press
+    [InlineData("down | up down", "pressed,released,pressed,held")]
+    // a tap while the game was busy, then a hold
+    [InlineData("down up | down", "pressed,released,pressed,held")]
+    public void Every_change_of_the_button_between_two_polls_reaches_the_game_in_order(string raw, string expected)
+    {
+        var acc = new InputAccumulator();
+        var scene = new Scene(1, new FromAccumulator(acc));
+        var seen = scene.CreateObject("probe").AddComponent<PointerProbe>();
+        // "|" is a frame of the game; the words between are what the window reported before it
+        foreach (var frame in raw.Split('|'))
+        {
+            foreach (var word in frame.Split(' ', StringSplitOptions.RemoveEmptyEntries)) acc.Button(word == "down");
+            scene.Step();
+        }
+        while (seen.frames.Count < expected.Split(',').Length) scene.Step();
+        Assert.Equal(expected, string.Join(",", seen.frames.Select(f => f.StartsWith("pressed") ? "pressed" : f)));
+    }
+
+    [Fact]
+    public void A_game_that_stalled_gets_the_latest_clicks_and_ends_in_the_button_s_state()
+    {
+        var acc = new InputAccumulator();
+        for (var i = 0; i < 20; i++) { acc.Button(true); acc.Button(false); }
+        acc.Button(true);
+        var states = new List<bool>();
+        for (var i = 0; i < InputAccumulator.MAX_PENDING_CHANGES + 3; i++) states.Add(acc.Take().pointerDown);
+        // the kept clicks alternate press and release, then the button stays down as it is
+        Assert.True(states[0]);
+        var settled = states.FindIndex(s => s) is var _ ? states.FindLastIndex(s => !s) + 1 : 0;
+        Assert.InRange(settled, 1, InputAccumulator.MAX_PENDING_CHANGES);
+        for (var i = 1; i <= settled; i++) Assert.NotEqual(states[i - 1], states[i]);
+        Assert.All(states.Skip(settled), Assert.True);
+    }
+
     private sealed class PointerProbe : Component
     {
         public readonly List<string> frames = new();

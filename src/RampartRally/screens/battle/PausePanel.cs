@@ -40,10 +40,11 @@ public sealed class PausePanel : GameShow
         var dim = ResultArt.Dim(scene, rootRect.transform);
         var (frame, _) = ResultArt.Window(scene, rootRect.transform, UiLayout.Center(820, 820, 0, 40), "UI_Name16");
         var f = frame.transform;
-        ResultArt.Button(scene, f, "Continue", UiLayout.At(0.5f, 1f, 560, 140, 0, -150, new Vector2(0.5f, 1f)), "Green", "UI_Name17", p.ContinueGame, 56);
+        var carryOn = ResultArt.Button(scene, f, "Continue", UiLayout.At(0.5f, 1f, 560, 140, 0, -150, new Vector2(0.5f, 1f)), "Green", "UI_Name17", p.ContinueGame, 56);
         ResultArt.Button(scene, f, "Restart", UiLayout.At(0.5f, 1f, 560, 140, 0, -330, new Vector2(0.5f, 1f)), "Yellow", "UI_Name13", p.RestartGame, 56);
         ResultArt.Button(scene, f, "Quit", UiLayout.At(0.5f, 1f, 560, 140, 0, -510, new Vector2(0.5f, 1f)), "Red", "UI_ResultQuit", p.QuitGame, 56);
         ResultArt.PopupAnimation(p, dim, frame);
+        KeyControls.Set(p, carryOn, carryOn);
         p.Init();
         return p;
     }

@@ -1,3 +1,4 @@
+using RampartRally.Backend;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -117,20 +118,21 @@ public class CastleInfoPanel : GameShow
         }
         upgrading = true;
         realCost = reqGold;
-        // the price first: a refused charge changes nothing and the control works again
-        BackendController.Instance.SubtractUserVirtualCurrency(realCost, "GD", CompleteUpgrade, () => upgrading = false);
+        CompleteUpgrade(pdm.gold - realCost);
     }
 
     /// <summary>
-    /// The gold is paid: the castle rises a grade, and the grade goes to the save through the re-send queue, so
-    /// it is never lost once paid for.
+    /// The castle rises a grade for its gold: price and grade are one action of the re-send queue, kept before
+    /// anything is sent and stored together or not at all. The gold shown is the gold that can be spent (what
+    /// the backend holds with the queued wins), so the action waits behind a win still queued; refused, the
+    /// grade and the gold are taken back on screen.
     /// </summary>
     public void CompleteUpgrade(int balance)
     {
         var pdm = PlayerDataManager.Instance;
         pdm.gold = balance;
         pdm.castleGrade = ShownGrade(pdm.castleGrade) + 1;
-        BackendController.Instance.SendUntilStored("UpdateCastleInfo",
+        BackendController.Instance.SendUntilStored("UpdateCastleInfo", PendingOp.Pay(BackendService.Gold, realCost),
             PendingOp.Data(new Dictionary<string, string> { ["CastleG"] = pdm.castleGrade.ToString(System.Globalization.CultureInfo.InvariantCulture) }));
         UpdateTotalInfo();
         var ui = GameUIManager.Instance;
@@ -257,7 +259,7 @@ public class CastleInfoPanel : GameShow
         max.gameObject.SetActive(false);
         p.maxIcon = max.gameObject;
 
-        EquipLayout.CloseButton(scene, f, p.OnClose);
+        KeyControls.Set(p, EquipLayout.CloseButton(scene, f, p.OnClose), upgrade);
         EquipLayout.PopupAnimations(p, frame, dim);
         p.Init();
         return p;

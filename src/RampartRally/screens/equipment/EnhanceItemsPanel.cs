@@ -242,22 +242,21 @@ public class EnhanceItemsPanel : GameShow
         var stones = reqStoneCnt;
         var kind = posType;
         busy = true;
-        // the gold first: a refused charge changes nothing
-        BackendController.Instance.SubtractUserVirtualCurrency(price, "GD", balance => SuccessEnhance(balance, kind, stones, item), () => busy = false);
+        SuccessEnhance(pdm.gold - price, kind, stones, item, price);
     }
 
     /// <summary>
-    /// The gold is paid: the stones are used, the item rises a level, and both go to the save together through
-    /// the re-send queue, so the level is never lost once paid for.
+    /// The stones are used and the item rises a level for its gold: price, level and stones are one action of
+    /// the re-send queue, stored together or not at all (refused, all of it is taken back on screen).
     /// </summary>
-    public void SuccessEnhance(int balance, int kind, int stones, EquipData item)
+    public void SuccessEnhance(int balance, int kind, int stones, EquipData item, int price)
     {
         var pdm = PlayerDataManager.Instance;
         pdm.enhanceStone[kind] -= stones;
         item.EnhanceLv++;
         pdm.SaveWeaponIven();
         pdm.SaveBallIven();
-        BackendController.Instance.SendUntilStored("UpdatePlayerInven", BackendController.PlayerInvenOp());
+        BackendController.Instance.SendUntilStored("UpdatePlayerInven", PendingOp.Pay(RampartRally.Backend.BackendService.Gold, price), BackendController.PlayerInvenOp());
         CompleteEnhance(balance);
     }
 
@@ -408,7 +407,7 @@ public class EnhanceItemsPanel : GameShow
             p.OnClickEnhance, out var enhanceLabel, "UI_Name8");
         p.buttonTitle[0] = enhanceLabel;
         p.enhanceBtn = enhance.gameObject;
-        EquipLayout.CloseButton(scene, f, p.OnClose);
+        KeyControls.Set(p, EquipLayout.CloseButton(scene, f, p.OnClose), enhance);
         EquipLayout.PopupAnimations(p, frame, dim);
         p.Init();
         return p;

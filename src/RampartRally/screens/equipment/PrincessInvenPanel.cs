@@ -119,7 +119,7 @@ public class PrincessInvenPanel : GameShow
         listBack.raycastTarget = false;
         p.scroll = Ui.CreateScrollView(listBack.transform, "Scroll", UiLayout.At(0.5f, 0.5f, LIST_WIDTH, 1110), new Vector2(LIST_WIDTH, CELL));
         p.contentTrans = p.scroll.content!.transform;
-        EquipLayout.CloseButton(scene, frame.transform, p.OnClose);
+        KeyControls.Set(p, EquipLayout.CloseButton(scene, frame.transform, p.OnClose), null);
         EquipLayout.PopupAnimations(p, frame, dim);
         ItemListItem.RegisterTemplate(scene);
         p.Init();

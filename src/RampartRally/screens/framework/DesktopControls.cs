@@ -6,10 +6,11 @@ namespace RampartRally;
 /// The keyboard and the gamepad, by what is on screen:
 /// <list type="bullet">
 /// <item>a stage in play: ←/→ or A/D (the d-pad, the left stick) move the princess at a steady speed; Space (pad A)
-/// fires the resting ball; P or Escape (pad Start or B, which the host reports as those keys) open the pause screen;</item>
-/// <item>the pause screen: P, Escape or Enter (pad Start, B or A) carry on;</item>
+/// fires the resting ball; P (pad Start) opens the pause screen, and so does Escape (pad B), the back key;</item>
+/// <item>the pause screen: P or Enter (pad Start or A) carry on, and Escape presses its carry-on button;</item>
 /// <item>the revival offer: Enter (pad A) takes the first revival offered; giving up stays a tap;</item>
-/// <item>a popup or screen in front: Enter (pad A) presses its main (green) button; Escape (pad B) is the back key.</item>
+/// <item>a popup or screen in front: Enter or Space (pad A) press its main button (see <see cref="KeyControls"/>);
+/// Escape (pad B) is the back key, which presses its own close or back control.</item>
 /// </list>
 /// A key that acts on a popup never fires the ball. Losing the window's focus (or minimising it) during a stage
 /// opens the pause screen; getting it back refreshes the top menu (the energy and its countdown).
@@ -36,7 +37,8 @@ public sealed class DesktopControls : Component
         var inStage = gm.princess != null && ui.m_InGame is { UIState: true };
         if (inStage && ui.m_Pause is { UIState: true, Tweener: false } pause)
         {
-            if (enter || input.KeyPressed(Key.P) || input.KeyPressed(Key.Escape))
+            // Escape is the back key, which presses the pause screen's own carry-on button
+            if (enter || input.KeyPressed(Key.P))
                 pause.ContinueGame();
             return;
         }
@@ -45,20 +47,34 @@ public sealed class DesktopControls : Component
             if (enter) TakeFirstRevival(ui);
             return;
         }
-        if (PopupInFront(ui))
+        var main = KeyControls.Front(scene, backKey: false, out var front);
+        if (front != null || PopupInFront(ui))
         {
-            // Escape stays the back key, which closes what is in front
-            if (enter) FrontMainButton()?.Submit();
+            // Enter (or Space) presses the main button of the popup in front; Escape stays the back key
+            if (enter || input.KeyPressed(Key.Space)) (front != null ? main : FrontMainButton())?.Submit();
             return;
         }
         if (inStage) StageKeys(input, gm);
+    }
+
+    /// <summary>
+    /// The back key during a stage in play with nothing in front: the pause screen. True when a stage is on
+    /// screen (the back key then does nothing else).
+    /// </summary>
+    public static bool BackKeyInStage(GameUIManager ui)
+    {
+        var gm = GameManager.InstanceOrNull;
+        if (gm?.princess == null || ui.m_InGame is not { UIState: true }) return false;
+        if (ui.checkRevival || gm.outcomeDecided || !gm.playerAlive || gm.isPaused) return true;
+        gm.PauseGame(true);
+        return true;
     }
 
     private static void StageKeys(InputState input, GameManager gm)
     {
         var p = gm.princess!;
         if (gm.outcomeDecided || !gm.playerAlive) return;
-        if (!gm.isPaused && (input.KeyPressed(Key.P) || input.KeyPressed(Key.Escape)))
+        if (!gm.isPaused && input.KeyPressed(Key.P))
         {
             gm.PauseGame(true);
             return;

@@ -27,10 +27,11 @@ public static class FrameworkScreens
     }
 
     /// <summary>A kit button of one colour with a label from the text table.</summary>
-    private static void LabelledButton(Scene scene, Transform parent, string name, UiLayout layout, Action onClick, string colour, string code, float size)
+    private static Button LabelledButton(Scene scene, Transform parent, string name, UiLayout layout, Action onClick, string colour, string code, float size)
     {
         var b = Ui.CreateButton(parent, name, layout, null, onClick, Color.White, Sprite(scene, ArtKitLibrary.Button(colour)));
         Label(b.transform, "Text", code, UiLayout.Inset(10, 8, 10, 16), size, Palette.TextLight, outline: 5);
+        return b;
     }
 
     // ---------------- loading screen ----------------
@@ -148,8 +149,9 @@ public static class FrameworkScreens
         popup.content.bestFitMinSize = 28f;
         popup.content.bestFitMaxSize = 46f;
         var buttons = Ui.CreateRect(frame.transform, "Buttons", UiLayout.Bottom(150, 50));
-        LabelledButton(scene, buttons.transform, "Yes", UiLayout.At(0.5f, 0.5f, 320, 130, -180, 0), popup.OnClickYes, "Green", "UI_Yes", 52);
-        LabelledButton(scene, buttons.transform, "No", UiLayout.At(0.5f, 0.5f, 320, 130, 180, 0), popup.OnClickNo, "Red", "UI_No", 52);
+        var yes = LabelledButton(scene, buttons.transform, "Yes", UiLayout.At(0.5f, 0.5f, 320, 130, -180, 0), popup.OnClickYes, "Green", "UI_Yes", 52);
+        var no = LabelledButton(scene, buttons.transform, "No", UiLayout.At(0.5f, 0.5f, 320, 130, 180, 0), popup.OnClickNo, "Red", "UI_No", 52);
+        KeyControls.Set(popup, no, yes);
         popup.btnObj = buttons.gameObject;
 
         popup.m_ShowAphlaList.Add(new ShowAphlaObject
@@ -167,7 +169,13 @@ public static class FrameworkScreens
         var notice = root.gameObject.AddComponent<NoticeAlarmPanel>();
         var bar = Ui.CreatePanel(root.transform, "Bar", UiLayout.At(0.5f, 1f, 900, 170, 0, -300, new Vector2(0.5f, 1f)),
             Color.White, Sprite(scene, UiArt.Notice));
-        bar.raycastTarget = false;
+        // a tap on the notice (or Escape, or Enter) puts it away before its time
+        var dismiss = bar.gameObject.AddComponent<Button>();
+        dismiss.targetGraphic = bar;
+        dismiss.pressedScale = 1f;
+        dismiss.playClickSound = false;
+        dismiss.onClick.AddListener(notice.WaitClosed);
+        KeyControls.Set(notice, dismiss, dismiss);
         var text = Ui.CreateText(bar.transform, "Content", "", UiLayout.Inset(50, 20, 50, 28), 42, Palette.TextLight);
         text.bestFit = true;
         text.bestFitMinSize = 26f;

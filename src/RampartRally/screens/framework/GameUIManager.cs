@@ -124,6 +124,8 @@ public partial class GameUIManager : SceneSingleton<GameUIManager>
             var handled = false;
             OnBackKey(ref handled);
             if (handled) return;
+            if (BackKeyOnFrontPopup()) return;
+            if (DesktopControls.BackKeyInStage(this)) return;
             OnBackKeyCloseCurrent();
         }
         OnRevivalStep();
@@ -139,6 +141,18 @@ public partial class GameUIManager : SceneSingleton<GameUIManager>
         var released = (_backHeld && !held) || (input.backPressed && !held);
         _backHeld = held;
         return released;
+    }
+
+    /// <summary>
+    /// With a popup in front, the back key presses the popup's own close or back control, the one a tap would
+    /// press, and nothing where it has none (a result still counting). True when a popup is in front.
+    /// </summary>
+    private bool BackKeyOnFrontPopup()
+    {
+        var control = KeyControls.Front(scene, backKey: true, out var front);
+        if (front == null) return false;
+        control?.Submit();
+        return true;
     }
 
     /// <summary>The back key's first claim: a screen that handles it (the pet information) sets <paramref name="handled"/>.</summary>

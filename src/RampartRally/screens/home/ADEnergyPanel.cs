@@ -84,9 +84,10 @@ public sealed class ADEnergyPanel : GameShow
         icon.preserveAspect = true;
         p.energyText = ResultArt.Value(f, "EnergyText", UiLayout.At(0.5f, 1f, 500, 80, 0, -340, new Vector2(0.5f, 1f)), 56, Palette.Ink, bold: true);
         ResultArt.Label(f, "Offer", "UI_EnergyOffer", UiLayout.At(0.5f, 1f, 740, 120, 0, -440, new Vector2(0.5f, 1f)), 40, Palette.InkSoft);
-        ResultArt.Button(scene, f, "Close", UiLayout.At(0.5f, 0f, 340, 140, -190, 70, new Vector2(0.5f, 0f)), "Grey", "UI_Close", p.OnClose, 52);
-        ResultArt.Button(scene, f, "Charge", UiLayout.At(0.5f, 0f, 360, 140, 190, 70, new Vector2(0.5f, 0f)), "Yellow", "UI_Name48", p.OnCharge, 44);
+        var close = ResultArt.Button(scene, f, "Close", UiLayout.At(0.5f, 0f, 340, 140, -190, 70, new Vector2(0.5f, 0f)), "Grey", "UI_Close", p.OnClose, 52);
+        var charge = ResultArt.Button(scene, f, "Charge", UiLayout.At(0.5f, 0f, 360, 140, 190, 70, new Vector2(0.5f, 0f)), "Yellow", "UI_Name48", p.OnCharge, 44);
         ResultArt.PopupAnimation(p, dim, frame);
+        KeyControls.Set(p, close, charge);
         p.Init();
         return p;
     }

@@ -136,9 +136,11 @@ public sealed class AttendEventPanel : GameShow
         }
         p.giftGold = cards[0];
         p.videoGold = cards[1];
-        ResultArt.Button(scene, f, "Claim", UiLayout.At(0.5f, 0f, 360, 140, -190, 70, new Vector2(0.5f, 0f)), "Green", "UI_Name46", p.OnClose, 54);
+        var claim = ResultArt.Button(scene, f, "Claim", UiLayout.At(0.5f, 0f, 360, 140, -190, 70, new Vector2(0.5f, 0f)), "Green", "UI_Name46", p.OnClose, 54);
         ResultArt.Button(scene, f, "Video", UiLayout.At(0.5f, 0f, 360, 140, 190, 70, new Vector2(0.5f, 0f)), "Yellow", "UI_Name48", p.OnCharge, 44);
         ResultArt.PopupAnimation(p, dim, frame);
+        // claiming the day's gift is what closes the popup
+        KeyControls.Set(p, claim, claim);
         p.Init();
         return p;
     }

@@ -297,7 +297,7 @@ public sealed partial class WorldMapPanel
         map.stageTitle = Ui.CreateText(header.transform, "Title", "STAGE 1-1", UiLayout.Inset(30, 12, 30, 34), 58f, Color.White);
         map.stageTitle.SetOutline(Palette.Outline, 6f);
         map.stageTitle.bold = true;
-        Ui.CreateButton(frame.transform, "Close", UiLayout.At(1f, 1f, 100, 100, -20, -20, new Vector2(0.5f, 0.5f)), null, map.CloseStageInfo,
+        var close = Ui.CreateButton(frame.transform, "Close", UiLayout.At(1f, 1f, 100, 100, -20, -20, new Vector2(0.5f, 0.5f)), null, map.CloseStageInfo,
             Color.White, res.GetSprite(ArtKitLibrary.Icon("Close")));
 
         // the monsters of the stage
@@ -369,6 +369,7 @@ public sealed partial class WorldMapPanel
         popup.m_ShowScaleList.Add(new ShowScaleObject { m_Object = frame.gameObject, m_StartScale = Vector2.One, m_EndScale = Vector2.Zero, m_Time = 0.3f });
         popup.Init();
         map.stageInfo = popup;
+        KeyControls.Set(popup, close, enter);
     }
 
     private static void BuildGameLoad(Scene scene, WorldMapPanel map, Transform layer)

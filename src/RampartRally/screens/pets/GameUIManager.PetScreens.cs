@@ -94,25 +94,18 @@ public partial class GameUIManager
 
     // ---------------- the back key ----------------
 
-    /// <summary>The back key closes the pet or talent popup in front, or gives up a deck choice; the reveal waits for its tap.</summary>
+    /// <summary>
+    /// The back key's first claim: the pet information closes; a deck choice in progress is given up. Every other
+    /// popup takes the back key by its own close control (<see cref="KeyControls"/>).
+    /// </summary>
     partial void OnBackKey(ref bool handled)
     {
-        if (m_GetPet != null && m_GetPet.UIState)
-        {
-            m_GetPet.OnClickNext();
-            handled = true;
-        }
-        else if (m_PetInfo != null && m_PetInfo.UIState)
+        if (m_PetInfo != null && m_PetInfo.UIState)
         {
             m_PetInfo.OnClose();
             handled = true;
         }
-        else if (m_TalentPopup != null && m_TalentPopup.UIState)
-        {
-            m_TalentPopup.OnClose();
-            handled = true;
-        }
-        else if (m_PetInven != null && m_PetInven.choosing)
+        else if (m_PetInven != null && m_PetInven.choosing && KeyControls.Front(scene, backKey: true, out var front) == null && front == null)
         {
             m_PetInven.OnClickCancelChange();
             handled = true;

@@ -155,6 +155,8 @@ public class GetPetPanel : GameShow
 
         p.m_ShowAphlaList.Add(new ShowAphlaObject { m_Object = dim.gameObject, m_StartColor = new Color(0.06f, 0.04f, 0.1f, 0.85f), m_EndColor = EquipLayout.DimHidden, m_Time = 0.2f });
         p.m_ShowScaleList.Add(new ShowScaleObject { m_Object = stage.gameObject, m_StartScale = Vector2.One, m_EndScale = Vector2.Zero, m_Time = 0.35f });
+        // the reveal goes on with a tap anywhere
+        KeyControls.Set(p, tap, tap);
         p.Init();
         return p;
     }

@@ -301,7 +301,7 @@ public class PetInfoPanel : GameShow
         p.deckButton = EquipLayout.ColourButton(scene, actions.transform, "Deck", "Blue", UiLayout.At(0f, 0.5f, 420, 180, 0, 0, new Vector2(0f, 0.5f)),
             p.OnClickSettingDeck, out _, "UI_PetSetDeck");
 
-        EquipLayout.CloseButton(scene, f, p.OnClose);
+        KeyControls.Set(p, EquipLayout.CloseButton(scene, f, p.OnClose), p.enhanceButton);
         EquipLayout.PopupAnimations(p, frame, dim);
         p.Init();
         return p;

@@ -154,8 +154,10 @@ public sealed class LevelUpPanel : GameShow
         p.getEnergy = values[0];
         p.getGem = values[1];
         p.getTalent = values[2];
-        ResultArt.Button(scene, f, "Claim", UiLayout.At(0.5f, 0f, 440, 140, 0, 60, new Vector2(0.5f, 0f)), "Green", "UI_Name46", p.OnClose, 56);
+        var claim = ResultArt.Button(scene, f, "Claim", UiLayout.At(0.5f, 0f, 440, 140, 0, 60, new Vector2(0.5f, 0f)), "Green", "UI_Name46", p.OnClose, 56);
         ResultArt.PopupAnimation(p, dim, frame);
+        // claiming is what closes the popup
+        KeyControls.Set(p, claim, claim);
         p.Init();
         return p;
     }

@@ -68,6 +68,9 @@ public sealed partial class StageCompletePanel
         ResultArt.Label(adBadge.transform, "Text", "UI_AdBadge", UiLayout.Fill, 32, Palette.TextLight, bold: true);
 
         ResultArt.PopupAnimation(p, dim, frame);
+        // while the result is still being stored the screen has no way out
+        var keys = KeyControls.Set(p, null, null);
+        keys.backNow = keys.mainNow = () => p.updatingResult ? null : p.homeButton;
         p.Init();
         return p;
     }

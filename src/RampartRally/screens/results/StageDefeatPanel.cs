@@ -48,8 +48,9 @@ public sealed class StageDefeatPanel : GameShow
         ResultArt.Label(gold.transform, "GoldLabel", "UI_ResultGold", UiLayout.At(0f, 0.5f, 300, 50, 140, 22, new System.Numerics.Vector2(0f, 0.5f)), 30, Palette.InkSoft, TextAnchor.MiddleLeft);
         p.getGold = ResultArt.Value(gold.transform, "GetGold", UiLayout.At(0f, 0.5f, 400, 60, 140, -22, new System.Numerics.Vector2(0f, 0.5f)), 48, Palette.Ink, TextAnchor.MiddleLeft, bold: true);
         ResultArt.Label(f, "Hint", "UI_ResultDefeatHint", UiLayout.At(0.5f, 1f, 760, 110, 0, -500, new System.Numerics.Vector2(0.5f, 1f)), 38, Palette.InkSoft);
-        ResultArt.Button(scene, f, "Home", UiLayout.At(0.5f, 0f, 440, 140, 0, 70, new System.Numerics.Vector2(0.5f, 0f)), "Blue", "UI_Name14", p.GoHomeMenu, 56);
+        var home = ResultArt.Button(scene, f, "Home", UiLayout.At(0.5f, 0f, 440, 140, 0, 70, new System.Numerics.Vector2(0.5f, 0f)), "Blue", "UI_Name14", p.GoHomeMenu, 56);
         ResultArt.PopupAnimation(p, dim, frame);
+        KeyControls.Set(p, home, home);
         p.Init();
         return p;
     }

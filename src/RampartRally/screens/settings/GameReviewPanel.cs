@@ -108,7 +108,11 @@ public sealed class GameReviewPanel : GameShow
         var rate = ResultArt.Button(scene, f, "Rate", UiLayout.At(0.5f, 0f, 360, 140, 195, 60, new Vector2(0.5f, 0f)), "Yellow", "UI_ReviewRate", p.MovePlayStore, 46);
         rate.GetComponent<Image>()!.type = ImageType.Sliced;
 
+        // the corner's close control puts the prompt away unanswered: it may come again
+        var close = Ui.CreateButton(f, "Close", UiLayout.At(1f, 1f, 120, 120, -6, 26), null, () => p.Close(null, 0f), Color.White,
+            ResultArt.Sprite(scene, ArtKitLibrary.Icon("Close")));
         ResultArt.PopupAnimation(p, dim, frame);
+        KeyControls.Set(p, close, rate);
         p.Init();
         return p;
     }

@@ -147,7 +147,7 @@ public sealed class SettingPanel : GameShow
     {
         if (languageSelec == null || languageSelec.activeSelf) return;
         languageSelec.SetActive(true);
-        var current = LanguageManager.InstanceOrNull?.langCode == LanguageManager.Korean ? "Ko" : "En";
+        var current = LanguageManager.InstanceOrNull?.ChosenLangCode() == LanguageManager.Korean ? "Ko" : "En";
         foreach (var t in toggles)
             if (t != null && t.name == current) t.isOn = true;
         closeBtn?.SetActive(false);
@@ -164,11 +164,12 @@ public sealed class SettingPanel : GameShow
             _ => null,
         };
         var lm = LanguageManager.InstanceOrNull;
-        if (code == null || lm == null || code == lm.langCode) return;
-        Prefs.SetString(scene, LanguageManager.LangCodeKey, code);
+        if (code == null || lm == null || code == lm.ChosenLangCode()) return;
+        // the choice is kept for the next start; until then every screen, this one too, stays in the language
+        // the game started in (the restart popup says so)
+        lm.SetLanguage(code);
         restartPopup?.SetActive(true);
-        lm.langCode = code;
-        RefreshTexts();
+        ShowLanguageName();
     }
 
     /// <summary>The chooser's confirm control.</summary>
@@ -208,7 +209,7 @@ public sealed class SettingPanel : GameShow
         if (languageName == null) return;
         var lm = LanguageManager.InstanceOrNull;
         if (lm == null) return;
-        languageName.text = lm.GetString(lm.langCode == LanguageManager.Korean ? "UI_LangKorean" : "UI_LangEnglish");
+        languageName.text = lm.GetString(lm.ChosenLangCode() == LanguageManager.Korean ? "UI_LangKorean" : "UI_LangEnglish");
     }
 
     // ---------------- other ----------------
@@ -238,6 +239,7 @@ public sealed class SettingPanel : GameShow
         var close = Ui.CreateButton(f, "Close", UiLayout.At(1f, 1f, 120, 120, -6, 26), null, p.OnClose, Color.White,
             ResultArt.Sprite(scene, ArtKitLibrary.Icon("Close")));
         p.closeBtn = close.gameObject;
+        KeyControls.Set(p, close, null);
 
         // the two volume rows
         (p.icons[0], p.bgmSlider) = VolumeRow(scene, f, "Music", "UI_Name39", -150, SettingsArt.Music, p.ToggleMusic);
@@ -343,6 +345,8 @@ public sealed class SettingPanel : GameShow
             p.toggles[i] = t;
         }
         var ok = ResultArt.Button(scene, box.transform, "Confirm", UiLayout.At(0.5f, 0f, 360, 130, 0, 40, new Vector2(0.5f, 0f)), "Green", "UI_LangConfirm", p.ChangeLanguage, 50);
+        // the choice's only way out is its confirm button (the language shown stays when nothing else was chosen)
+        KeyControls.Set(box, ok, ok);
         ok.GetComponent<Image>()!.type = ImageType.Sliced;
         box.gameObject.SetActive(false);
         return box.gameObject;
@@ -360,6 +364,7 @@ public sealed class SettingPanel : GameShow
         restart.GetComponent<Image>()!.type = ImageType.Sliced;
         var later = ResultArt.Button(scene, box.transform, "Later", UiLayout.At(0.5f, 0f, 320, 130, -170, 60, new Vector2(0.5f, 0f)), "Grey", "UI_Later", p.RestartLater, 48);
         later.GetComponent<Image>()!.type = ImageType.Sliced;
+        KeyControls.Set(shade, later, restart);
         shade.gameObject.SetActive(false);
         return shade.gameObject;
     }

@@ -129,31 +129,17 @@ public sealed partial class TutorialPanel : GameShow
     }
 
     /// <summary>
-    /// The language number of a system language code ("ko", "pt-BR", "zh_Hans"…): 0 Korean, 1 Indonesian,
-    /// 2 Portuguese, 3 Spanish, 4 Thai, 5 Arabic, 7 Russian, 8 French, 9 Japanese, 10 Chinese, 11 Vietnamese,
-    /// anything else 6 English.
+    /// The language number of a system language name ("ko", "pt-BR", "zh_Hans"…): its place among
+    /// <see cref="GameLanguages.Codes"/> (0 Korean, 1 Indonesian, 2 Portuguese, 3 Spanish, 4 Thai, 5 Arabic,
+    /// 7 Russian, 8 French, 9 Japanese, 10 Chinese, 11 Vietnamese), anything else 6 English.
     /// </summary>
     public static int LanguageNumber(string? systemLanguage)
     {
-        if (string.IsNullOrEmpty(systemLanguage)) return ENGLISH;
-        var s = systemLanguage.Trim();
-        var cut = s.IndexOfAny(['-', '_', '.', '@']);
-        if (cut >= 0) s = s[..cut];
-        return s.ToLowerInvariant() switch
-        {
-            "ko" => 0,
-            "id" or "in" => 1,
-            "pt" => 2,
-            "es" => 3,
-            "th" => 4,
-            "ar" => 5,
-            "ru" => 7,
-            "fr" => 8,
-            "ja" => 9,
-            "zh" => 10,
-            "vi" => 11,
-            _ => ENGLISH,
-        };
+        var code = GameLanguages.Of(systemLanguage);
+        if (code == null) return ENGLISH;
+        for (var i = 0; i < GameLanguages.Codes.Count; i++)
+            if (GameLanguages.Codes[i] == code) return i;
+        return ENGLISH;
     }
 
     // ---------------- building ----------------
@@ -168,7 +154,7 @@ public sealed partial class TutorialPanel : GameShow
         var (frame, _) = ResultArt.Window(scene, rootRect.transform, UiLayout.Center(960, 1340, 0, 20), "UI_TutoTitle");
         var f = frame.transform;
 
-        Ui.CreateButton(f, "Close", UiLayout.At(1f, 1f, 120, 120, -6, 26), null, p.OnClose, Color.White,
+        var close = Ui.CreateButton(f, "Close", UiLayout.At(1f, 1f, 120, 120, -6, 26), null, p.OnClose, Color.White,
             ResultArt.Sprite(scene, ArtKitLibrary.Icon("Close")));
 
         for (var i = 0; i < PAGES; i++) p.guideSpr[i] = scene.Resources.GetSprite(SettingsArt.Guide(i));
@@ -203,6 +189,7 @@ public sealed partial class TutorialPanel : GameShow
         p.guideInfo.bestFitMaxSize = 36f;
 
         var ok = ResultArt.Button(scene, f, "Done", UiLayout.At(0.5f, 0f, 380, 130, 0, 50, new Vector2(0.5f, 0f)), "Green", "UI_TutoClose", p.OnClose, 50);
+        KeyControls.Set(p, close, ok);
         ok.GetComponent<Image>()!.type = ImageType.Sliced;
 
         ResultArt.PopupAnimation(p, dim, frame);

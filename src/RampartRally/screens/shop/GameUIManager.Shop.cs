@@ -90,7 +90,8 @@ public partial class GameUIManager
         var icon = Ui.CreateImage(f, "Box", UiLayout.At(0.5f, 1f, 260, 260, 0, -110, new Vector2(0.5f, 1f)), atlas.GetSprite(box), raycastTarget: false);
         icon.preserveAspect = true;
         ResultArt.Label(f, "Info", textCode, UiLayout.Inset(60, 400, 60, 200), 40, Palette.Ink);
-        ResultArt.Button(scene, f, "Close", UiLayout.At(0.5f, 0f, 340, 130, 0, 50, new Vector2(0.5f, 0f)), "Blue", "UI_Close", close);
+        var closeButton = ResultArt.Button(scene, f, "Close", UiLayout.At(0.5f, 0f, 340, 130, 0, 50, new Vector2(0.5f, 0f)), "Blue", "UI_Close", close);
+        KeyControls.Set(root, closeButton, closeButton);
         root.gameObject.SetActive(false);
         return root.gameObject;
     }

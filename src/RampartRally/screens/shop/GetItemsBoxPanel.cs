@@ -170,6 +170,9 @@ public class GetItemsBoxPanel : GameShow
         p.touch = prompt.gameObject;
         prompt.transform.TweenScale(1.08f, 0.6f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
         p.m_ShowAphlaList.Add(new ShowAphlaObject { m_Object = dim.gameObject, m_StartColor = new Color(0.05f, 0.04f, 0.1f, 0.86f), m_EndColor = ResultArt.DimHidden, m_Time = 0.2f });
+        // the screen closes with a touch once every item is shown, and by no key before
+        var keys = KeyControls.Set(p, null, null);
+        keys.backNow = keys.mainNow = () => p.promptShown ? dim : null;
         p.Init();
         return p;
     }

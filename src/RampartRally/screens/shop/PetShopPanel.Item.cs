@@ -101,26 +101,16 @@ public class PetShopItem : Component
             return;
         }
         busy = true;
-        var bc = BackendController.Instance;
-        BackendFailureWatch? watch = null;
-        // nothing is taken or given until the stones are spent on the server
-        watch = BackendFailureWatch.Start(bc, _ =>
-        {
-            watch?.Dispose();
-            busy = false;
-        });
-        bc.SubtractUserVirtualCurrency((int)cost, BackendService.SoulStones, balance =>
-        {
-            watch.Dispose();
-            Paid(balance);
-        });
+        Paid(pdm.soulstone - (int)cost, (int)cost);
     }
 
     /// <summary>
-    /// The stones are spent: the goods go to the record at once and to the save through the re-send queue, with
-    /// the offer's sold mark and the list it belongs to, so a paid offer always arrives and is marked sold once.
+    /// The offer is bought: its stones, its goods, the offer's sold mark and the list it belongs to are one
+    /// action of the re-send queue, stored together or not at all, so a paid offer always arrives and is marked
+    /// sold once. The backend's day decides: a purchase from a list of a day that is over is refused with
+    /// "UI_SoulShopNewDay" and taken back on screen, nothing charged.
     /// </summary>
-    private void Paid(int balance)
+    private void Paid(int balance, int cost)
     {
         var pdm = PlayerDataManager.Instance;
         var ui = GameUIManager.Instance;
@@ -140,8 +130,9 @@ public class PetShopItem : Component
         record.data!["SoulShopList"] = pdm.soulShopSaleList ?? "";
         record.data![BackendService.KeyInitSoulShop] = "1";
         var bc = BackendController.Instance;
-        if (code != null && getCurrency > 0) bc.SendUntilStored("SoulShopBuy", PendingOp.Add(code, getCurrency), record);
-        else bc.SendUntilStored("SoulShopBuy", record);
+        var price = PendingOp.Pay(BackendService.SoulStones, cost);
+        if (code != null && getCurrency > 0) bc.SendUntilStored("SoulShopBuy", price, PendingOp.Add(code, getCurrency), record);
+        else bc.SendUntilStored("SoulShopBuy", price, record);
 
         busy = false;
         panel?.UpdateInfo();

@@ -180,7 +180,7 @@ public class PetShopPanel : GameShow
         var (frame, t) = ResultArt.Window(scene, rootRect.transform, UiLayout.Center(1000, 1560, 0, -20), "UI_Name47");
         p.title = t;
         var f = frame.transform;
-        Ui.CreateButton(f, "Close", UiLayout.At(1f, 1f, 100, 100, 20, 20), null, p.OnClose, Color.White, ResultArt.Sprite(scene, ArtKitLibrary.Icon("Close")));
+        var close = Ui.CreateButton(f, "Close", UiLayout.At(1f, 1f, 100, 100, 20, 20), null, p.OnClose, Color.White, ResultArt.Sprite(scene, ArtKitLibrary.Icon("Close")));
 
         // the balance and the countdown
         var top = Ui.CreatePanel(f, "Balance", UiLayout.At(0.5f, 1f, 880, 110, 0, -96, new Vector2(0.5f, 1f)), Color.White, ResultArt.Sprite(scene, ArtKitLibrary.PanelDark));
@@ -211,6 +211,7 @@ public class PetShopPanel : GameShow
         ResultArt.Label(store.transform, "CollectHint", "UI_SoulShopCollect", UiLayout.At(0f, 0f, 560, 60, 270, 18, new Vector2(0f, 0f)), 30, Palette.InkSoft, TextAnchor.MiddleLeft);
 
         ResultArt.PopupAnimation(p, dim, frame);
+        KeyControls.Set(p, close, null);
         p.Init();
         return p;
     }

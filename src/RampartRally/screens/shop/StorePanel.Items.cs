@@ -209,8 +209,13 @@ public class ShopBoxItem : Component
             else if (item.ItemClass == "Gem") pdm.diamond += amount;
         }
         items = granted;
-        // the box is paid and its contents are in the record: they reach the save through the re-send queue
-        BackendController.Instance.SendUntilStored("UpdatePetInvenAndAllItems", BackendController.PlayerInvenOp(), BackendController.PetAllOp());
+        // the box is paid and its contents are in the record: they reach the save through the re-send queue, which
+        // never shows the waiting spinner, so nothing is waited for any more. The purchase of a box leaves the
+        // waiting state on for the write that follows it; left on, the spinner would lie over the opening screen
+        // and take every touch and key meant for it.
+        var bc = BackendController.Instance;
+        bc.SendUntilStored("UpdatePetInvenAndAllItems", BackendController.PlayerInvenOp(), BackendController.PetAllOp());
+        bc.EndConnect();
         busy = false;
         ui.RefreshTopMenu();
         ui.OpenGetItemsBoxPanel(granted, false, 0, 0, boxType);

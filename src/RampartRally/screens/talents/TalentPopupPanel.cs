@@ -148,7 +148,7 @@ public class TalentPopupPanel : GameShow
         p.upgradeButton = EquipLayout.ColourButton(scene, f, "Upgrade", "Green", UiLayout.At(0.5f, 0f, 440, 160, 0, 60, new Vector2(0.5f, 0f)),
             p.OnClickUpgrade, out var label, "UI_TalentUpgrade", 50);
         p.upgradeLabel = label;
-        EquipLayout.CloseButton(scene, f, p.OnClose);
+        KeyControls.Set(p, EquipLayout.CloseButton(scene, f, p.OnClose), p.upgradeButton);
         EquipLayout.PopupAnimations(p, frame, dim);
         p.Init();
         return p;

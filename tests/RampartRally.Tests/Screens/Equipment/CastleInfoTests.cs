@@ -123,7 +123,7 @@ public class CastleInfoTests
     }
 
     [Fact]
-    public void A_refused_upgrade_write_keeps_the_grade_and_the_gold_and_the_control_works_again()
+    public void An_upgrade_while_the_connection_is_down_is_shown_at_once_and_stored_once_when_it_works_again()
     {
         var scene = EquipKit.SignedIn();
         PlayerDataManager.Instance.castleGrade = 1;
@@ -131,38 +131,47 @@ public class CastleInfoTests
         var p = Open(scene);
         EquipKit.Link(scene).FaultRate = 1;
         p.OnClick_Upgarde();
-        EquipKit.Settle(scene);
-        EquipKit.Link(scene).FaultRate = 0;
-        Assert.Equal(1, PlayerDataManager.Instance.castleGrade);
+        scene.StepFrames(40);
+        // price and grade are one queued action: shown at once, stored once the backend takes it
+        Assert.Equal(2, PlayerDataManager.Instance.castleGrade);
+        Assert.Equal(800, PlayerDataManager.Instance.gold);
         Assert.Equal(1000, EquipKit.BackendGold(scene));
+        Assert.True(BackendController.Instance.hasPendingWrites);
+        Assert.Null(Notice());
+        EquipKit.Link(scene).FaultRate = 0;
+        EquipKit.Settle(scene);
+        Assert.Equal(800, EquipKit.BackendGold(scene));
+        Assert.Equal("2", EquipKit.Stored(scene, "CastleG")["CastleG"]);
+        scene.StepFrames(80);
         Assert.False(p.upgrading);
-        Assert.Equal("+1 " + Text("UI_Name20"), p.title!.text);
-        Assert.Contains("connection", Notice());
 
         p.OnClick_Upgarde();
         EquipKit.Settle(scene);
-        Assert.Equal(2, PlayerDataManager.Instance.castleGrade);
-        Assert.Equal(800, EquipKit.BackendGold(scene));
+        Assert.Equal(3, PlayerDataManager.Instance.castleGrade);
+        Assert.Equal(800 - p.realCost, EquipKit.BackendGold(scene));
     }
 
     [Fact]
-    public void When_the_price_cannot_be_charged_the_grade_is_neither_raised_nor_written()
+    public void When_the_price_cannot_be_charged_the_grade_is_taken_back_on_screen_with_the_backends_report()
     {
         var scene = EquipKit.SignedIn();
         var pdm = PlayerDataManager.Instance;
         pdm.castleGrade = 1;
+        EquipKit.Link(scene).Service!.UpdateUserData(EquipKit.Link(scene).SessionTicket, new Dictionary<string, string> { ["CastleG"] = "1" }).Unwrap();
         EquipKit.SetGold(scene, 100);
         pdm.gold = 1000; // more than the backend holds
         var p = Open(scene);
         var sent = EquipKit.Link(scene).SentLog.Count;
         p.OnClick_Upgarde();
         EquipKit.Settle(scene);
-        Assert.Equal(1, pdm.castleGrade);
-        // the price comes first: refused, nothing else is sent and the stored grade never changed
-        Assert.Equal(["SubtractUserVirtualCurrency"], EquipKit.Link(scene).SentLog.Skip(sent));
+        scene.StepFrames(10);
+        // one batch: price and grade refused together; the screen takes back what the backend does not hold
+        Assert.Equal("UpdateCastleInfo", EquipKit.Link(scene).SentLog.Skip(sent).First());
         Assert.Equal("1", EquipKit.Stored(scene, "CastleG").GetValueOrDefault("CastleG", "1"));
         Assert.Equal(100, EquipKit.BackendGold(scene));
-        Assert.False(p.upgrading);
+        Assert.Equal(1, pdm.castleGrade);
+        Assert.Equal(100, pdm.gold);
+        Assert.Contains("Not enough GD", Notice());
         Assert.False(BackendController.Instance.hasPendingWrites);
     }
 }

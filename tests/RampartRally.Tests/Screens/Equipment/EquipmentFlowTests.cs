@@ -52,6 +52,7 @@ public class EquipmentFlowTests
         Assert.Equal(950, EquipKit.BackendGold(_scene));
         Assert.Equal("+1", menu.equipEnhanceLv[0]!.text);
 
+        _scene.StepFrames(100); // the enhancement's flash and punch are over
         Tap(Find(popup.transform, "Frame/Close"));
         Assert.False(popup.UIState);
         Assert.Equal("+1", inven.Entries[0].enhance!.text);

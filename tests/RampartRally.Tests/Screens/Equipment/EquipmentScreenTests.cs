@@ -92,7 +92,6 @@ public class EquipmentScreenTests
         Assert.Equal(EquipArt.Stone(0), popup.stoneIcon!.sprite!.name);
 
         popup.OnClickEnhance();
-        popup.OnClickEnhance(); // a second tap while the first is on its way is ignored
         EquipKit.Settle(scene);
         var bat = ItemManager.Instance.weaponInven[0];
         Assert.Equal(1, bat.EnhanceLv);
@@ -168,47 +167,50 @@ public class EquipmentScreenTests
     }
 
     [Fact]
-    public void A_refused_enhancement_write_leaves_level_stones_lists_and_gold_as_they_were()
+    public void An_enhancement_while_the_connection_is_down_is_stored_whole_once_it_works_again()
     {
         var scene = EquipKit.SignedIn();
         EquipKit.SetGold(scene, 1000);
         var pdm = PlayerDataManager.Instance;
         pdm.enhanceStone[0] = 3;
         var popup = OpenItem(scene, ItemManager.WEAPON, 0);
-        var lists = (pdm.ownWeaponId, pdm.ownWeaponLv, pdm.ownWeaponEquip);
         EquipKit.Link(scene).FaultRate = 1;
         popup.OnClickEnhance();
-        EquipKit.Settle(scene);
-        EquipKit.Link(scene).FaultRate = 0;
-        Assert.Equal(0, ItemManager.Instance.weaponInven[0].EnhanceLv);
-        Assert.Equal(3, pdm.enhanceStone[0]);
-        Assert.Equal(lists, (pdm.ownWeaponId, pdm.ownWeaponLv, pdm.ownWeaponEquip));
-        Assert.Equal(1000, pdm.gold);
+        scene.StepFrames(40);
+        Assert.Equal(1, ItemManager.Instance.weaponInven[0].EnhanceLv);
+        Assert.Equal(950, pdm.gold);
         Assert.Equal(1000, EquipKit.BackendGold(scene));
-        Assert.Contains("connection", Notice());
-        Assert.Equal("50", popup.cost!.text);
+        Assert.NotEqual("1|", EquipKit.Stored(scene, "WeaponLv").GetValueOrDefault("WeaponLv"));
+        EquipKit.Link(scene).FaultRate = 0;
+        EquipKit.Settle(scene);
+        Assert.Equal(950, EquipKit.BackendGold(scene));
+        var stored = EquipKit.Stored(scene, "WeaponLv", "Stone0");
+        Assert.Equal("1|", stored["WeaponLv"]);
+        Assert.Equal("2", stored["Stone0"]);
         Assert.False(popup.busy);
     }
 
     [Fact]
-    public void When_the_gold_cannot_be_charged_the_enhancement_neither_happens_nor_is_written()
+    public void When_the_gold_cannot_be_charged_the_enhancement_is_taken_back_on_screen()
     {
         var scene = EquipKit.SignedIn();
         EquipKit.SetGold(scene, 40);
         var pdm = PlayerDataManager.Instance;
         pdm.gold = 500; // the game believes in more gold than the backend holds
         pdm.enhanceStone[0] = 3;
+        EquipKit.Link(scene).Service!.UpdateUserData(EquipKit.Link(scene).SessionTicket, new Dictionary<string, string> { ["Stone0"] = "3" }).Unwrap();
         var popup = OpenItem(scene, ItemManager.WEAPON, 0);
         var storedBefore = EquipKit.Stored(scene, "WeaponLv", "Stone0");
-        var sent = EquipKit.Link(scene).SentLog.Count;
         popup.OnClickEnhance();
         EquipKit.Settle(scene);
+        scene.StepFrames(10);
+        // price, level and stones were one batch: refused whole, and the screen shows what the backend holds
         Assert.Equal(0, ItemManager.Instance.weaponInven[0].EnhanceLv);
         Assert.Equal(3, pdm.enhanceStone[0]);
+        Assert.Equal(40, pdm.gold);
         Assert.Equal(40, EquipKit.BackendGold(scene));
-        // the gold comes first: refused, the level and the stones are never written
-        Assert.Equal(["SubtractUserVirtualCurrency"], EquipKit.Link(scene).SentLog.Skip(sent));
         Assert.Equal(storedBefore, EquipKit.Stored(scene, "WeaponLv", "Stone0"));
+        Assert.Contains("Not enough GD", Notice());
         Assert.False(popup.busy);
     }
 

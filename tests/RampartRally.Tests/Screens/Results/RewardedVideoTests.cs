@@ -174,7 +174,7 @@ public sealed class RewardedVideoTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_attendance_write_keeps_the_screen_open_and_usable()
+    public void An_attendance_gift_while_the_connection_is_down_is_paid_once_when_it_works_again()
     {
         var gold = _k.PDM.gold;
         _k.UI.OpenAttendEventPanel();
@@ -182,16 +182,18 @@ public sealed class RewardedVideoTests : IDisposable
         var panel = _k.UI.m_AttendEvent!;
         _k.Link.FaultRate = 1;
         panel.OnClose();
-        _k.Scene.StepFrames(10);
-        Assert.NotNull(_k.H.Notice);
+        _k.Scene.StepFrames(40);
+        // the day's flag and the gold are one queued action: the screen closes with the gold shown
+        Assert.Null(_k.H.Notice);
         Assert.False(panel.busy);
-        Assert.True(panel.UIState);
-        Assert.Equal(0, _k.PDM.getTodayAttend);
+        Assert.False(panel.UIState);
+        Assert.Equal(1, _k.PDM.getTodayAttend);
+        Assert.Equal(gold + 1000, _k.PDM.gold);
         _k.Link.FaultRate = 0;
-        panel.OnClose();
         _k.H.Settle();
         _k.Scene.StepFrames(20);
         Assert.Equal(gold + 1000, _k.PDM.gold);
+        Assert.Equal(gold + 1000, _k.Link.Service!.GetUserInventory(_k.Link.SessionTicket).Unwrap()["GD"]);
         Assert.Equal(1, _k.PDM.getTodayAttend);
     }
 }

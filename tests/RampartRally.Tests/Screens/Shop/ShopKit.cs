@@ -9,10 +9,15 @@ public sealed class ShopKit : IDisposable
     public readonly string Dir = Path.Combine(Path.GetTempPath(), "rr-shop-" + Guid.NewGuid().ToString("N"));
     public Scene Scene = null!;
     public BackendLink Link = null!;
+    public ScriptedInput Input = null!;
     public readonly FakeVideos Videos = new();
 
-    public ShopKit()
+    /// <summary>Keeps the game's own video overlay instead of the scripted videos.</summary>
+    public readonly bool RealVideos;
+
+    public ShopKit(bool realVideos = false)
     {
+        RealVideos = realVideos;
         Directory.CreateDirectory(Dir);
         Log.ToStdErr = false;
         Start();
@@ -21,13 +26,14 @@ public sealed class ShopKit : IDisposable
     /// <summary>Starts (or starts again, as after quitting the game) and waits for the home screen.</summary>
     public void Start()
     {
-        Scene = GameApp.CreateScene(new GameOptions { dataDir = Dir, seed = 4, lang = "Eng", audio = new SilentAudioBackend(), backendLatencyMs = 1 }, new ScriptedInput());
+        Input = new ScriptedInput();
+        Scene = GameApp.CreateScene(new GameOptions { dataDir = Dir, seed = 4, lang = "Eng", audio = new SilentAudioBackend(), backendLatencyMs = 1 }, Input);
         Prefs.SetInt(Scene, WorldMapPanel.TUTORIAL_KEY, 1);
         Prefs.SetInt(Scene, WorldMapPanel.REVIEW_KEY, 1);
         Link = Scene.FindSingleton<BackendLink>()!;
         var gm = GameManager.Instance;
         Assert.True(Scene.StepUntil(() => gm.startupFinished, 40 * 30), "start-up did not finish: " + gm.startupError);
-        Ads.service = Videos;
+        if (!RealVideos) Ads.service = Videos;
         Idle();
     }
 

@@ -98,7 +98,7 @@ public sealed class SoulShopTests : IDisposable
     }
 
     [Fact]
-    public void A_refused_charge_of_the_stones_changes_nothing()
+    public void A_purchase_while_the_connection_is_down_is_shown_at_once_and_stored_whole_once_it_works()
     {
         var p = Open();
         var offer = p.offers[0];
@@ -107,14 +107,17 @@ public sealed class SoulShopTests : IDisposable
         _k.Link.FaultRate = 1;
 
         offer.OnBuy();
-        _k.Idle();
-        _k.Link.FaultRate = 0;
-
-        Assert.Equal(before, Record());
+        _k.Scene.StepFrames(40);
+        // one queued action: stones, goods and sold mark shown at once, nothing stored yet, no notice
+        Assert.NotEqual(before, Record());
         Assert.Equal((int)offer.cost * 2, _k.Balances()[BackendService.SoulStones]);
-        Assert.True(_k.NoticeShown);
+        Assert.False(_k.NoticeShown);
         Assert.False(offer.busy);
-        Assert.False(_k.UI.m_GetItemsBoxPanel is { UIState: true });
+        var shown = Record();
+        _k.Link.FaultRate = 0;
+        _k.Idle();
+        Assert.Equal(shown, Record());
+        Assert.Equal((int)offer.cost, _k.Balances()[BackendService.SoulStones]);
     }
 
     [Fact]

@@ -1,0 +1,132 @@
+using System.Globalization;
+using RampartRally.Backend;
+using RampartRally.Engine;
+
+namespace RampartRally.Tests.Economy;
+
+/// <summary>
+/// One action, one batch: the castle grade closed at every boundary of its write, a price judged against the gold
+/// shown while a win waits in the queue, and an action the backend refuses taken back on screen with its report.
+/// </summary>
+public sealed class ActionBoundaryTests : IDisposable
+{
+    private readonly EconomyKit _k = new(seed: 23);
+
+    public ActionBoundaryTests()
+    {
+        _k.Start();
+        _k.Service.OperatorSetBalance(_k.PlayerId, BackendService.Gold, 5000).Unwrap();
+        _k.Service.UpdateUserData(_k.Link.SessionTicket, new Dictionary<string, string> { ["CastleG"] = "1" }).Unwrap();
+        Restart();
+    }
+
+    public void Dispose() => _k.Dispose();
+
+    private void Restart(bool nextDay = false)
+    {
+        _k.Crash();
+        if (nextDay) _k.Clock.Advance(TimeSpan.FromDays(1));
+        _k.Start();
+        Assert.True(_k.Settle(), "the re-send queue did not empty");
+        if (_k.UI.m_AttendEvent is { UIState: true } gift) { gift.Close(null); _k.Scene.StepFrames(20); }
+    }
+
+    private int StoredGrade() => int.Parse(_k.Stored().GetValueOrDefault("CastleG", "0"), CultureInfo.InvariantCulture);
+    private int StoredGold() => _k.Balances()[BackendService.Gold];
+
+    private CastleInfoPanel OpenCastle()
+    {
+        _k.UI.OpenCastleInfoPanel(null);
+        _k.Scene.StepFrames(20);
+        return _k.UI.m_CastleInfo!;
+    }
+
+    public enum Boundary { BeforeTheEntry, AfterTheEntry, AppliedAnswerLost, AppliedAnswerLostFourDays, AfterTheAnswer }
+
+    [Theory]
+    [InlineData(Boundary.BeforeTheEntry)]
+    [InlineData(Boundary.AfterTheEntry)]
+    [InlineData(Boundary.AppliedAnswerLost)]
+    [InlineData(Boundary.AppliedAnswerLostFourDays)]
+    [InlineData(Boundary.AfterTheAnswer)]
+    public void A_castle_grade_closed_at_any_boundary_of_its_write_is_there_and_paid_once_or_neither(Boundary at)
+    {
+        var (grade, gold) = (StoredGrade(), StoredGold());
+        var p = OpenCastle();
+        var cost = p.reqGold;
+        if (at != Boundary.BeforeTheEntry) p.OnClick_Upgarde();
+        if (at is Boundary.AppliedAnswerLost or Boundary.AppliedAnswerLostFourDays)
+        {
+            // the backend applied the batch but its answer never came back: sent as the queue sends it
+            var w = Assert.Single(BackendController.Instance.pendingWrites);
+            Assert.True(_k.Service.ExecuteBatch(_k.Link.SessionTicket, BackendController.Instance.BatchOf(w), w.id).Success);
+        }
+        if (at == Boundary.AfterTheAnswer) Assert.True(_k.Settle());
+        _k.Crash();
+        if (at == Boundary.AppliedAnswerLostFourDays) _k.Clock.Advance(TimeSpan.FromDays(4));
+        _k.Start();
+        Assert.True(_k.Settle(), "the re-send queue did not empty");
+        var (g2, gold2) = (StoredGrade(), StoredGold());
+        if (at == Boundary.BeforeTheEntry) Assert.Equal((grade, gold), (g2, gold2));
+        else Assert.Equal((grade + 1, gold - cost), (g2, gold2));
+        // and the screens show what is stored
+        Assert.Equal((g2, gold2), (_k.PDM.castleGrade, _k.PDM.gold));
+    }
+
+    [Fact]
+    public void With_a_win_still_queued_an_upgrade_priced_within_the_gold_shown_waits_behind_it_and_is_accepted()
+    {
+        var pdm = _k.PDM;
+        var stored = StoredGold();
+        // a won stage whose gold is still in the queue (the connection is down)
+        _k.Link.FaultRate = 1;
+        pdm.gold += 400;
+        BackendController.Instance.UpdateStageComplete(pdm.Level.ToString(CultureInfo.InvariantCulture), pdm.currExp.ToString(CultureInfo.InvariantCulture),
+            "1", "1", pdm.pointChapter.ToString(CultureInfo.InvariantCulture), pdm.pointStage.ToString(CultureInfo.InvariantCulture), "0", null, gold: 400);
+        _k.Service.OperatorSetBalance(_k.PlayerId, BackendService.Gold, 190).Unwrap();
+        pdm.gold = 190 + 400;
+        var p = OpenCastle();
+        var cost = p.reqGold;
+        Assert.True(cost > 190 && cost <= 590, $"the grade costs {cost}");
+        p.OnClick_Upgarde();
+        _k.Scene.StepFrames(20);
+        Assert.Equal(590 - cost, pdm.gold);
+        _k.Link.FaultRate = 0;
+        Assert.True(_k.Settle());
+        _k.Scene.StepFrames(10);
+        Assert.Equal(590 - cost, StoredGold());
+        Assert.Equal(2, StoredGrade());
+        Assert.False(_k.UI.m_Alarm is { UIState: true }, "refused: " + _k.UI.m_Alarm?.content?.text);
+        Assert.Equal(0, BackendController.Instance.recordReloads);
+        _ = stored;
+    }
+
+    [Fact]
+    public void A_win_the_backend_refuses_is_taken_back_on_screen_with_the_backends_report()
+    {
+        var pdm = _k.PDM;
+        var before = EconState.FromMemory(pdm);
+        var errors = new List<string>();
+        var sink = BackendController.Instance.serverErrorCall;
+        BackendController.Instance.serverErrorCall = e => { errors.Add(e); sink?.Invoke(e); };
+        // a win whose gold is more than the game pays at once: the backend refuses the whole action
+        pdm.Level += 1;
+        pdm.currExp = 5;
+        pdm.pointStage = 1;
+        pdm.gold += 9_000_000;
+        var lines = new List<string>();
+        using (Log.Listen(lines.Add))
+        {
+            BackendController.Instance.UpdateStageComplete(pdm.Level.ToString(CultureInfo.InvariantCulture), "5", "1", "1", "1", "1", "0", null, gold: 9_000_000);
+            Assert.True(_k.Settle());
+            _k.Scene.StepFrames(10);
+        }
+        var shown = EconState.FromMemory(pdm);
+        Assert.Empty(EconState.Diff(before, shown, ["energy", "Marks"]));
+        var report = Assert.Single(errors);
+        Assert.Contains("Refused", report);
+        Assert.True(_k.UI.m_Alarm is { UIState: true });
+        Assert.Contains(lines, l => l.Contains("the backend refused UpdateStageComplete", StringComparison.Ordinal));
+        Assert.Equal(5000, StoredGold());
+    }
+}
