@@ -69,6 +69,15 @@ public sealed class FrameDiff
         return Merge(screen, maxFraction);
     }
 
+    /// <summary>How many leading items of <paramref name="items"/> are the same as the last kept frame's (0 when none was kept).</summary>
+    public int UnchangedPrefix(ReadOnlySpan<DrawItem> items)
+    {
+        var n = Math.Min(items.Length, _prevCount);
+        var i = 0;
+        while (i < n && Same(items[i], _prev[i], _prevVersions[i])) i++;
+        return i;
+    }
+
     /// <summary>Keeps this frame's items and boxes for the next comparison.</summary>
     public void Keep(ReadOnlySpan<DrawItem> items, ReadOnlySpan<RectF> bounds)
     {

@@ -204,6 +204,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
 
         RL.BeginDrawing();
+        // the field that stays the same frame after frame is drawn from its layer (made here, before the kept frame is bound)
+        var layered = keeps ? PrepareLayer(redrawAll || _shown.scene != scene || !sameView, background) : DropLayer();
         if (retained && !inWindow) RL.BeginTextureMode(_frameTarget);
         if (parts)
         {
@@ -211,8 +213,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
             {
                 _region = ((int)r.xMin, (int)r.yMin, (int)r.width, (int)r.height);
                 SetScissor(_region.Value);
-                if (!keeps || !CoveredByOpaque(r)) RL.ClearBackground(bg);
-                DrawItems(r);
+                if (layered > 0) DrawLayer();
+                else if (!keeps || !CoveredByOpaque(r)) RL.ClearBackground(bg);
+                DrawItems(r, layered);
                 DrawnPixels += r.width * r.height;
             }
             _region = null;
@@ -220,8 +223,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
         else
         {
-            if (!keeps || !CoveredByOpaque(new RectF(0, 0, _sw, _sh))) RL.ClearBackground(bg);
-            DrawItems(null);
+            if (layered > 0) DrawLayer();
+            else if (!keeps || !CoveredByOpaque(new RectF(0, 0, _sw, _sh))) RL.ClearBackground(bg);
+            DrawItems(null, layered);
             DrawnPixels += (double)_sw * _sh;
         }
         EndGrey();
@@ -267,12 +271,20 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
     }
 
-    private void DrawItems(RectF? region)
+    /// <param name="region">The part of the screen drawn again, or null for the whole frame.</param>
+    /// <param name="from">The first item drawn (those before it are in the field layer).</param>
+    /// <param name="to">The item after the last drawn (-1: to the end).</param>
+    /// <param name="forLayer">
+    /// Drawing the field layer: its items are drawn whatever lies over them now (what covers them may move away
+    /// while the layer is kept), except those wholly off the screen.
+    /// </param>
+    private void DrawItems(RectF? region, int from = 0, int to = -1, bool forLayer = false)
     {
         var items = _list.Items;
-        for (var i = 0; i < items.Length; i++)
+        if (to < 0) to = items.Length;
+        for (var i = from; i < to; i++)
         {
-            if (_occlusion.IsHidden(i)) continue;
+            if (forLayer ? !_bounds[i].Overlaps(new RectF(0, 0, _sw, _sh)) : _occlusion.IsHidden(i)) continue;
             ref readonly var item = ref items[i];
             if (item.space == DrawSpace.World && !_hasCamera) continue;
             if (item.color.a <= 0f && item.kind != DrawKind.Text) continue;
@@ -282,7 +294,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             // a big opaque layer needs no blending: the software rasteriser then skips reading what lies beneath
             var solid = _occlusion.IsLargeOpaque(i);
             if (solid) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
-            if (_occlusion.Trimmed(i) is { } band) DrawBand(band, item.color);
+            if (!forLayer && _occlusion.Trimmed(i) is { } band) DrawBand(band, item.color);
             else switch (item.kind)
             {
                 case DrawKind.Sprite:
@@ -432,6 +444,137 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>The pixels of the frame after the last <see cref="RequestCapture"/>.</summary>
     public Capture? LastCapture { get; private set; }
 
+    // ------------------------------------------------------------ the field layer
+
+    private RenderTexture2D _layer;
+    private DrawItem[] _layerItems = new DrawItem[64];
+    private int[] _layerVersions = new int[64];
+    /// <summary>The leading items of the list the layer holds (0: no layer).</summary>
+    private int _layerCount;
+    private (float scale, Vector2 offset, Vector2 cam, float ppu, bool hasCamera, Color background, int w, int h) _layerView;
+    /// <summary>The fewest leading items unchanged from frame to frame over the frames watched so far, and how many were watched.</summary>
+    private int _steadyPrefix = int.MaxValue, _steadyFrames;
+
+    /// <summary>Frames a run of leading items must stay the same before they are put in a layer.</summary>
+    public const int LayerSteadyFrames = 8;
+    /// <summary>A layer pays when its items cover at least this many screens (the floor and the picture over it).</summary>
+    public const float LayerWorth = 1.1f;
+
+    /// <summary>Whether the field that stays the same is drawn once into a layer and copied from it (on by default).</summary>
+    public bool Layers { get; set; } = true;
+    /// <summary>Times a layer was drawn, and times one was dropped because its items changed.</summary>
+    public long LayerBuilds { get; private set; }
+    public long LayerDrops { get; private set; }
+    /// <summary>The leading items of the last frame drawn from the layer (0: none).</summary>
+    public int LayeredItems => _layerCount;
+
+    private (float, Vector2, Vector2, float, bool, Color, int, int) LayerView(Color bg) => (_canvas.scale, _canvas.offset, _camPos, _ppu, _hasCamera, bg, _sw, _sh);
+
+    /// <summary>
+    /// The leading items the frame takes from the layer: the layer is kept while its items stay the same and the
+    /// view with them, dropped when any of them changes, and made anew once a run of leading items has stayed the
+    /// same for <see cref="LayerSteadyFrames"/> frames and covers enough of the screen to pay.
+    /// </summary>
+    private int PrepareLayer(bool anew, Color bg)
+    {
+        var items = _list.Items;
+        if (!Layers || anew)
+        {
+            _steadyPrefix = int.MaxValue;
+            _steadyFrames = 0;
+            return DropLayer();
+        }
+        if (_layerCount > 0)
+        {
+            if (_layerCount <= items.Length && _layerView == LayerView(bg) && Holds(items)) return _layerCount;
+            DropLayer();
+        }
+        _steadyPrefix = Math.Min(_steadyPrefix, _diff.UnchangedPrefix(items));
+        if (++_steadyFrames < LayerSteadyFrames) return 0;
+        var n = _steadyPrefix;
+        _steadyPrefix = int.MaxValue;
+        _steadyFrames = 0;
+        if (n < 2 || !WorthALayer(n) || !EnsureLayerTarget()) return 0;
+        RL.BeginTextureMode(_layer);
+        RL.ClearBackground(ToRl(bg));
+        DrawItems(null, 0, n, forLayer: true);
+        EndGrey();
+        if (_scissorOn) { RL.EndScissorMode(); _scissorOn = false; }
+        RL.EndTextureMode();
+        if (_layerItems.Length < n)
+        {
+            _layerItems = new DrawItem[Math.Max(n, _layerItems.Length * 2)];
+            _layerVersions = new int[_layerItems.Length];
+        }
+        for (var i = 0; i < n; i++)
+        {
+            _layerItems[i] = items[i];
+            _layerVersions[i] = items[i].sprite?.texture.version ?? 0;
+        }
+        _layerCount = n;
+        _layerView = LayerView(bg);
+        LayerBuilds++;
+        return n;
+    }
+
+    /// <summary>Whether the layer's items are still the frame's leading items, unchanged.</summary>
+    private bool Holds(ReadOnlySpan<DrawItem> items)
+    {
+        for (var i = 0; i < _layerCount; i++)
+            if (!FrameDiff.Same(items[i], _layerItems[i], _layerVersions[i])) return false;
+        return true;
+    }
+
+    /// <summary>Whether the first <paramref name="n"/> items cover enough of the screen for a layer of them to pay.</summary>
+    private bool WorthALayer(int n)
+    {
+        var screen = new RectF(0, 0, _sw, _sh);
+        var covered = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            var b = Occlusion.Intersect(_bounds[i], screen);
+            if (b.width > 0 && b.height > 0) covered += b.width * b.height;
+        }
+        return covered >= LayerWorth * screen.width * screen.height;
+    }
+
+    private int DropLayer()
+    {
+        if (_layerCount > 0) LayerDrops++;
+        _layerCount = 0;
+        Array.Clear(_layerItems);
+        return 0;
+    }
+
+    /// <summary>The layer onto the frame (or the part of it the scissor leaves), without blending: it is opaque.</summary>
+    private void DrawLayer()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        var t = _layer.Texture;
+        RL.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), Vector2.Zero, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private bool EnsureLayerTarget()
+    {
+        if (_layer.Id != 0 && _layer.Texture.Width == _sw && _layer.Texture.Height == _sh) return true;
+        ReleaseLayer();
+        if (MakeTarget(_sw, _sh) is not { } target) return false;
+        _layer = target;
+        return true;
+    }
+
+    private void ReleaseLayer()
+    {
+        DropLayer();
+        if (_layer.Id == 0) return;
+        Rlgl.UnloadTexture(_layer.Texture.Id);
+        Rlgl.UnloadFramebuffer(_layer.Id);
+        _layer = default;
+    }
+
     // ------------------------------------------------------------ the kept frame
 
     private bool? _windowKeepsPixels;
@@ -521,27 +664,35 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (_frameTargetFailed || w <= 0 || h <= 0) return false;
         if (_frameTarget.Id != 0 && _frameTarget.Texture.Width == w && _frameTarget.Texture.Height == h) return true;
         ReleaseFrameTarget();
+        if (MakeTarget(w, h) is { } target)
+        {
+            _frameTarget = target;
+            _shown = default;
+            return true;
+        }
+        _frameTargetFailed = true;
+        Log.Warn("no off-screen frame could be made; every frame is drawn afresh");
+        return false;
+    }
+
+    /// <summary>A colour-only drawing target of this size, or null when the driver cannot make one.</summary>
+    private static RenderTexture2D? MakeTarget(int w, int h)
+    {
         var fbo = Rlgl.LoadFramebuffer();
         var tex = fbo == 0 ? 0 : Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
         if (fbo != 0 && tex != 0)
         {
             Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
             if (Rlgl.FramebufferComplete(fbo))
-            {
-                _frameTarget = new RenderTexture2D
+                return new RenderTexture2D
                 {
                     Id = fbo,
                     Texture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
                 };
-                _shown = default;
-                return true;
-            }
         }
         if (tex != 0) Rlgl.UnloadTexture(tex);
         if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
-        _frameTargetFailed = true;
-        Log.Warn("no off-screen frame could be made; every frame is drawn afresh");
-        return false;
+        return null;
     }
 
     /// <summary>The kept frame onto the window, pixel for pixel (no blending: it covers everything).</summary>
@@ -1163,6 +1314,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (_loaded) Log.Info(TextSummary());
         _textures.Dispose();
         ReleaseFrameTarget();
+        ReleaseLayer();
         if (_loaded)
         {
             RL.UnloadTexture(_circle);
