@@ -165,6 +165,7 @@ public sealed class LocalServer : IDisposable
                      Path.Combine(AppContext.BaseDirectory, "RampartRally.Server.dll"), "--urls", "http://127.0.0.1:0",
                      // every simulated player comes from this one address, and plays back to back, far faster than a person
                      "--RampartRally:AddressRequestsPerSecond=1000000", "--RampartRally:PlayerRequestsPerSecond=1000000",
+                     "--RampartRally:SignUpsPerAddressPerMinute=1000000", "--RampartRally:SignUpsPerMinute=1000000",
                  })
             psi.ArgumentList.Add(a);
         psi.Environment["RAMPARTRALLY_PG"] = new NpgsqlConnectionStringBuilder(cs) { SearchPath = schema }.ConnectionString;
