@@ -116,7 +116,7 @@ internal static class DrawBench
                 var w = Median(whole);
                 // what the renderer saw in the last frame of this screen drawn as the game draws it
                 var overdraw = renderer.LastOverdraw;
-                var (hidden, items) = (renderer.LastHiddenCount, renderer.LastItemCount);
+                var (hidden, items, batches) = (renderer.LastHiddenCount, renderer.LastItemCount, renderer.LastBatchCount);
 
                 // at the frame cap: the empty window and the screen alternated, each as the game's window paces it
                 var emptyCpu = new List<double>();
@@ -130,7 +130,7 @@ internal static class DrawBench
                 var ec = Median(emptyCpu);
                 var gc = Median(gameCpu);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"draw {screen.name}: a step before every frame {st:F0} fps, {st / e:F2}× empty window (empty window {e:F0} fps; as the game draws {d:F0} fps, {d / e:F2}×; every frame drawn whole {w:F0} fps, {w / e:F2}×; {parts} of {frames} frames drawn in parts, {share * 100:F0} % of the screen drawn again per changed frame; overdraw {overdraw:F1}×, {hidden} of {items} items covered, {renderer.LayeredItems} drawn from the field layer{(rebuilt > 0 ? $"; the stage was started again {rebuilt} times" : "")})"));
+                    $"draw {screen.name}: a step before every frame {st:F0} fps, {st / e:F2}× empty window (empty window {e:F0} fps; as the game draws {d:F0} fps, {d / e:F2}×; every frame drawn whole {w:F0} fps, {w / e:F2}×; {parts} of {frames} frames drawn in parts, {share * 100:F0} % of the screen drawn again per changed frame; overdraw {overdraw:F1}×, {hidden} of {items} items covered, {renderer.LayeredItems} drawn from the field layer, {batches} texture batches{(rebuilt > 0 ? $"; the stage was started again {rebuilt} times" : "")})"));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"cpu {screen.name}: {gc:F0} % of a core at 40 fps, {gc / ec:F2}× empty window (empty window {ec:F0} %; load average {LoadAverage()})"));
             }

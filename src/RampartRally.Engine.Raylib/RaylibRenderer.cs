@@ -45,6 +45,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private float _ppu;
     private bool _hasCamera;
 
+    private uint _batchTexture;
+    private int _batches;
+    /// <summary>Runs of quads from one texture in the last frame drawn (each goes to the rasteriser as one batch), for diagnostics.</summary>
+    public int LastBatchCount { get; private set; }
+
     /// <summary>Draw items of the last frame (after <see cref="Render"/>), for diagnostics.</summary>
     public int LastItemCount { get; private set; }
     /// <summary>Measures text with the shaper the renderer draws with (install into <see cref="TextMetrics.Measurer"/>).</summary>
@@ -203,6 +208,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
             WholeFrames[why]++;
         }
 
+        _batches = 0;
+        _batchTexture = uint.MaxValue;
         RL.BeginDrawing();
         // the field that stays the same frame after frame is drawn from its layer (made here, before the kept frame is bound)
         var layered = keeps ? PrepareLayer(redrawAll || _shown.scene != scene || !sameView, background) : DropLayer();
@@ -244,6 +251,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
         TakeScreenshot(fromKeptFrame: retained && !inWindow);
         RL.EndDrawing();
+        LastBatchCount = _batches;
         DrawnFrames++;
         // only frames drawn count towards a texture's idle time (one shown again draws nothing)
         _textures.EndFrame(System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency);
@@ -275,16 +283,17 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <param name="from">The first item drawn (those before it are in the field layer).</param>
     /// <param name="to">The item after the last drawn (-1: to the end).</param>
     /// <param name="forLayer">
-    /// Drawing the field layer: its items are drawn whatever lies over them now (what covers them may move away
-    /// while the layer is kept), except those wholly off the screen.
+    /// Drawing the field layer: its items are drawn as a frame of their own (what covers them in this frame may
+    /// move away while the layer is kept), with what is covered found among them alone.
     /// </param>
     private void DrawItems(RectF? region, int from = 0, int to = -1, bool forLayer = false)
     {
         var items = _list.Items;
         if (to < 0) to = items.Length;
+        var occlusion = forLayer ? _layerOcclusion : _occlusion;
         for (var i = from; i < to; i++)
         {
-            if (forLayer ? !_bounds[i].Overlaps(new RectF(0, 0, _sw, _sh)) : _occlusion.IsHidden(i)) continue;
+            if (occlusion.IsHidden(i)) continue;
             ref readonly var item = ref items[i];
             if (item.space == DrawSpace.World && !_hasCamera) continue;
             if (item.color.a <= 0f && item.kind != DrawKind.Text) continue;
@@ -292,9 +301,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
             if (!SetClip(item)) continue;
             SetGrey(item);
             // a big opaque layer needs no blending: the software rasteriser then skips reading what lies beneath
-            var solid = _occlusion.IsLargeOpaque(i);
+            var solid = occlusion.IsLargeOpaque(i);
             if (solid) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
-            if (!forLayer && _occlusion.Trimmed(i) is { } band) DrawBand(band, item.color);
+            if (occlusion.Trimmed(i) is { } band) DrawBand(band, item.color);
             else switch (item.kind)
             {
                 case DrawKind.Sprite:
@@ -447,6 +456,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     // ------------------------------------------------------------ the field layer
 
     private RenderTexture2D _layer;
+    private readonly Occlusion _layerOcclusion = new();
     private DrawItem[] _layerItems = new DrawItem[64];
     private int[] _layerVersions = new int[64];
     /// <summary>The leading items of the list the layer holds (0: no layer).</summary>
@@ -495,6 +505,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _steadyPrefix = int.MaxValue;
         _steadyFrames = 0;
         if (n < 2 || !WorthALayer(n) || !EnsureLayerTarget()) return 0;
+        var shapes = new ItemShapes(this);
+        _layerOcclusion.Run(n, new RectF(0, 0, _sw, _sh), ref shapes);
         RL.BeginTextureMode(_layer);
         RL.ClearBackground(ToRl(bg));
         DrawItems(null, 0, n, forLayer: true);
@@ -979,6 +991,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     private void Begin(uint textureId, Color color, int vertices)
     {
+        if (textureId != _batchTexture)
+        {
+            _batchTexture = textureId;
+            _batches++;
+        }
         Rlgl.CheckRenderBatchLimit(vertices);
         Rlgl.SetTexture(textureId);
         Rlgl.Begin((int)DrawMode.Quads);
@@ -1178,7 +1195,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         {
             var generation = _atlas.Generation;
             for (var i = 0; i < items.Length; i++)
-                _itemShaped[i] = items[i].kind == DrawKind.Text && !_occlusion.IsHidden(i) ? Prepare(items[i]) : null;
+                // covered texts too: the field layer may draw them (what covers them may move away while it is kept)
+                _itemShaped[i] = items[i].kind == DrawKind.Text ? Prepare(items[i]) : null;
             if (_atlas.Generation == generation) break;
         }
         _atlas.Flush();

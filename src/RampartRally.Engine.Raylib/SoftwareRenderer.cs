@@ -138,30 +138,30 @@ public static partial class SoftwareRenderer
     private const uint GL_RENDERER = 0x1F01;
     private const uint GL_VERSION = 0x1F02;
 
+    private static nint s_glGetString;
+
     /// <summary>The current GL context's renderer and version strings (null when they cannot be read).</summary>
     public static unsafe string? GlRenderer()
+    {
+        if (s_glGetString == 0) s_glGetString = FindGlGetString();
+        if (s_glGetString == 0) return null;
+        var getString = (delegate* unmanaged<uint, byte*>)s_glGetString;
+        var renderer = getString(GL_RENDERER);
+        if (renderer == null) return null;
+        var version = getString(GL_VERSION);
+        var text = Marshal.PtrToStringUTF8((IntPtr)renderer);
+        return version == null ? text : $"{text} (OpenGL {Marshal.PtrToStringUTF8((IntPtr)version)})";
+    }
+
+    /// <summary>glGetString of the system's GL library (the window's library has it loaded already; it stays loaded).</summary>
+    private static nint FindGlGetString()
     {
         string[] libraries = OperatingSystem.IsWindows() ? ["opengl32.dll"]
             : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
             : ["libGL.so.1", "libOpenGL.so.0", "libGL.so"];
         foreach (var name in libraries)
-        {
-            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            try
-            {
-                if (!NativeLibrary.TryGetExport(lib, "glGetString", out var address)) continue;
-                var getString = (delegate* unmanaged<uint, byte*>)address;
-                var renderer = getString(GL_RENDERER);
-                if (renderer == null) continue;
-                var version = getString(GL_VERSION);
-                var text = Marshal.PtrToStringUTF8((IntPtr)renderer);
-                return version == null ? text : $"{text} (OpenGL {Marshal.PtrToStringUTF8((IntPtr)version)})";
-            }
-            finally
-            {
-                NativeLibrary.Free(lib);
-            }
-        }
-        return null;
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glGetString", out var address))
+                return address;
+        return 0;
     }
 }

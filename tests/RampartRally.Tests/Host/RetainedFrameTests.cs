@@ -231,7 +231,10 @@ public class RetainedFrameTests
             // the field: an opaque floor and a see-through band over it; then something that moves every frame
             Ui.CreatePanel(canvas.transform, "floor", UiLayout.Fill, new RampartRally.Engine.Color(0.2f, 0.3f, 0.4f, 1f));
             var band = Ui.CreatePanel(canvas.transform, "band", UiLayout.Center(1000, 900), new RampartRally.Engine.Color(0.9f, 0.6f, 0.1f, 0.5f));
+            Ui.CreateText(canvas.transform, "label", "The field", UiLayout.Center(600, 120, 0, 500), 60f);
             var mover = Ui.CreatePanel(canvas.transform, "mover", UiLayout.Center(80, 80), new RampartRally.Engine.Color(1f, 1f, 1f, 1f));
+            // an opaque popup over the label while the layer is made; it goes away later
+            var cover = Ui.CreatePanel(canvas.transform, "cover", UiLayout.Center(700, 400, 0, 500), new RampartRally.Engine.Color(0.5f, 0.1f, 0.1f, 1f));
             void Step()
             {
                 mover.rectTransform.anchoredX = (mover.rectTransform.anchoredX + 7) % 400;
@@ -243,7 +246,7 @@ public class RetainedFrameTests
                 renderer.Render(scene);
             }
             // (the frames are watched in windows of LayerSteadyFrames: the second window at the latest makes the layer)
-            Assert.Equal(2, renderer.LayeredItems);
+            Assert.Equal(3, renderer.LayeredItems);
             Assert.Equal(1, renderer.LayerBuilds);
             // the field stays: the layer is kept, and frames drawn from it are the frames drawn item by item
             Step();
@@ -254,7 +257,7 @@ public class RetainedFrameTests
                 Step();
                 renderer.Render(scene);
             }
-            Assert.Equal(2, renderer.LayeredItems);
+            Assert.Equal(3, renderer.LayeredItems);
             var builds = renderer.LayerBuilds;
             var drops = renderer.LayerDrops;
             for (var i = 0; i < 3; i++)
@@ -264,6 +267,11 @@ public class RetainedFrameTests
             }
             Assert.Equal(builds, renderer.LayerBuilds);
             Assert.Equal(drops, renderer.LayerDrops);
+            // the popup goes: the label it covered when the layer was made shows, from the layer
+            cover.gameObject.SetActive(false);
+            Step();
+            AssertShownAgainMatchesFresh(renderer, scene, "the frame after the popup over the layer went");
+            Assert.Equal(builds, renderer.LayerBuilds);
             // the band changes colour: the layer is dropped at once and the frame shows the new band
             band.color = new RampartRally.Engine.Color(0.1f, 0.8f, 0.3f, 0.5f);
             Step();
@@ -275,7 +283,7 @@ public class RetainedFrameTests
                 Step();
                 renderer.Render(scene);
             }
-            Assert.Equal(2, renderer.LayeredItems);
+            Assert.Equal(3, renderer.LayeredItems);
             Step();
             AssertShownAgainMatchesFresh(renderer, scene, "a frame drawn from the new layer");
         }
