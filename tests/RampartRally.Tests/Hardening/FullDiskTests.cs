@@ -142,14 +142,14 @@ public sealed class RepeatedWriteTests : IDisposable
         Assert.EndsWith(" INFO after", lines[^1]);
     }
 
-    private static GameBackendHarness Queued(bool wallClock, out PendingWrite write)
+    private static GameBackendHarness Queued(bool wallClock, out PendingWrite write, bool failing = true)
     {
         var h = new GameBackendHarness(new BackendService(SqliteBackendStore.OpenInMemory(), GameBackendHarness.Content()));
         h.StartUp();
         h.Settle();
         h.BC.wallClockWaits = wallClock;
         h.BC.quitWhenSaveFails = wallClock;
-        h.Link.FailWhen = name => name == "UpdateStageComplete";
+        if (failing) h.Link.FailWhen = name => name == "UpdateStageComplete";
         h.BC.SendUntilStored("UpdateStageComplete", PendingOp.Add(BackendService.Gold, 10));
         write = h.BC.pendingWrites[0];
         return h;
@@ -188,9 +188,7 @@ public sealed class RepeatedWriteTests : IDisposable
         Assert.Equal(ExitCodes.BackendFailure, h.Scene.ExitCode);
 
         // once stored, nothing is left unfinished
-        var ok = Queued(wallClock: true, out _);
-        ok.Link.FailWhen = null;
-        ok.Scene.Step();
+        var ok = Queued(wallClock: true, out _, failing: false);
         Assert.True(ok.Scene.StepUntil(() => !ok.BC.hasPendingWrites && ok.Scene.UnfinishedExitCode == 0, 20000), "the write was not stored");
     }
 }
