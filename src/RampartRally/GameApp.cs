@@ -132,6 +132,7 @@ public static class GameApp
     private static BackendLink OpenBackendLink(Scene scene, GameOptions o, BackendLink link)
     {
         scene.SetSingleton(link);
+        if (o.answersWhenReady) link.WaitForStore = false;
         // broken shipped content ends the run with the same code as a broken design table (the message is logged);
         // a save database that cannot be opened is not a reason to quit: every request reports it on screen
         if (link.ContentBroken) scene.RequestQuit(GameManager.StartupFailureExitCode);

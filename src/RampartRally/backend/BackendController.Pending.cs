@@ -13,11 +13,16 @@ public sealed class PendingOp
     public const string PublisherData = "UpdateUserPublisherData";
     public const string AddCurrency = "AddUserVirtualCurrency";
     public const string PayCurrency = "SubtractUserVirtualCurrency";
+    public const string Purchase = "PurchaseItem";
 
     [JsonPropertyName("name")] public string name { get; set; } = UserData;
     [JsonPropertyName("data")] public Dictionary<string, string>? data { get; set; }
     [JsonPropertyName("code")] public string? code { get; set; }
     [JsonPropertyName("amount")] public int amount { get; set; }
+    /// <summary>A purchase's catalog, store and item (its price is <see cref="amount"/> of <see cref="code"/>).</summary>
+    [JsonPropertyName("catalog")] public string? catalog { get; set; }
+    [JsonPropertyName("store")] public string? store { get; set; }
+    [JsonPropertyName("item")] public string? item { get; set; }
 
     public static PendingOp Data(Dictionary<string, string> data) => new() { name = UserData, data = new Dictionary<string, string>(data) };
     public static PendingOp Publisher(Dictionary<string, string> data) => new() { name = PublisherData, data = new Dictionary<string, string>(data) };
@@ -25,7 +30,16 @@ public sealed class PendingOp
     /// <summary>The price of an action, paid in the same batch as its goods: refused, neither is stored.</summary>
     public static PendingOp Pay(string code, int amount) => new() { name = PayCurrency, code = code, amount = amount };
 
+    /// <summary>
+    /// A store item bought in the same batch as the writes that go with it: the backend charges it, grants it and
+    /// draws its contents; the game applies what it holds when the answer lists them.
+    /// </summary>
+    public static PendingOp Buy(string catalog, string store, string item, int price, string currency) =>
+        new() { name = Purchase, catalog = catalog, store = store, item = item, amount = price, code = currency };
+
     [JsonIgnore] public bool IsCurrency => name is AddCurrency or PayCurrency;
+    /// <summary>What the op takes from a balance (a price paid or a purchase), 0 when it takes nothing.</summary>
+    [JsonIgnore] public int Price => name is PayCurrency or Purchase ? amount : 0;
 }
 
 /// <summary>The writes of one action that the backend has not stored yet, in the order they are sent.</summary>
@@ -156,22 +170,80 @@ public partial class BackendController
     /// Keeps the writes of one action and sends them until the backend has stored every one, in this run or, if the
     /// game closes first, in the next. The game goes on at once with the state they will store.
     /// </summary>
-    public void SendUntilStored(string name, params PendingOp[] ops) => SendUntilStored(name, null, ops);
+    public PendingWrite? SendUntilStored(string name, params PendingOp[] ops) => SendUntilStored(name, null, ops);
 
     /// <summary>As <see cref="SendUntilStored(string, PendingOp[])"/>; <paramref name="successLine"/> is logged once all of it is stored.</summary>
-    public void SendUntilStored(string name, string? successLine, params PendingOp[] ops)
+    public PendingWrite? SendUntilStored(string name, string? successLine, params PendingOp[] ops)
     {
         var list = new List<PendingOp>();
         foreach (var op in ops)
         {
+            if (op.name == PendingOp.Purchase)
+            {
+                list.Add(op);
+                continue;
+            }
             if (op.IsCurrency && op.amount <= 0) continue;
             if (!op.IsCurrency && (op.data == null || op.data.Count == 0)) continue;
             list.Add(op);
         }
-        if (list.Count == 0) return;
-        Queue.Add(new PendingWrite { id = Guid.NewGuid().ToString("N"), player = playerId, name = name, ops = list, successLine = successLine, day = Today(), seq = NextSequence() });
+        if (list.Count == 0) return null;
+        var entry = new PendingWrite { id = Guid.NewGuid().ToString("N"), player = playerId, name = name, ops = list, successLine = successLine, day = Today(), seq = NextSequence() };
+        Queue.Add(entry);
         SaveQueue();
+        Log.Info($"re-send queue: {name} queued (action {entry.seq.ToString(CultureInfo.InvariantCulture)})");
         _queueWait = 0f;
+        // sent at once when nothing is on its way: the action travels as soon as a request of its own would
+        if (!_queueSending) PumpQueue();
+        return entry;
+    }
+
+    /// <summary>The screens waiting for a queued purchase of this run: its contents shown, or its refusal.</summary>
+    private readonly Dictionary<string, (Action<List<GrantedItem>>? granted, Action? refused)> _purchaseWaiters = new();
+
+    /// <summary>
+    /// A store purchase as one action of the re-send queue, with the writes that go with it (a free opening's
+    /// count): kept before it is sent, and sent until the backend has answered it, in this run or the next. Once
+    /// stored, what the answer lists is put in the record and its pets, stones and equipment follow through the
+    /// queue in the same save of the queue (a purchase is never stored without its contents reaching the save);
+    /// <paramref name="granted"/> then gets the contents (in this run only). Refused, the record is read again and
+    /// <paramref name="refused"/> runs.
+    /// </summary>
+    public void QueuePurchase(string name, PendingOp purchase, Action<List<GrantedItem>>? granted, Action? refused, params PendingOp[] with)
+    {
+        var entry = SendUntilStored(name, null, with.Prepend(purchase).ToArray());
+        if (entry != null && (granted != null || refused != null)) _purchaseWaiters[entry.id] = (granted, refused);
+    }
+
+    /// <summary>
+    /// The answer of a stored entry that bought something: each purchase's contents are applied to the record and
+    /// handed on through the queue. Runs before the queue without the entry is saved, so both are saved together.
+    /// </summary>
+    private void PurchasesStored(PendingWrite write, OperationAnswer answer)
+    {
+        _purchaseWaiters.Remove(write.id, out var waiter);
+        for (int i = 0; i < write.ops.Count; i++)
+        {
+            var op = write.ops[i];
+            if (op.name != PendingOp.Purchase) continue;
+            var result = answer.ResultAt<List<GrantedItem>>(i);
+            if (!result.Success)
+            {
+                Log.Error($"re-send queue: the answer of {write.name} lists no contents ({result.Error}); the record is read again");
+                ReloadRecord();
+                continue;
+            }
+            // the bought item comes first, then what it holds
+            var contents = result.Value!.Where(g => g.ItemId != op.item).ToList();
+            ShopGoods.ApplyGranted(scene, contents);
+            SendUntilStored("UpdatePetInvenAndAllItems", PlayerInvenOp(), PetAllOp());
+            waiter.granted?.Invoke(contents);
+        }
+    }
+
+    private void PurchaseRefused(PendingWrite write)
+    {
+        if (_purchaseWaiters.Remove(write.id, out var waiter)) waiter.refused?.Invoke();
     }
 
     /// <summary>
@@ -181,8 +253,10 @@ public partial class BackendController
     private bool JoinQueue(string name, PendingOp op, Action onQueued)
     {
         if (!hasPendingWrites) return false;
-        Queue.Add(new PendingWrite { id = Guid.NewGuid().ToString("N"), player = playerId, name = name, ops = new List<PendingOp> { op }, day = Today(), seq = NextSequence() });
+        var entry = new PendingWrite { id = Guid.NewGuid().ToString("N"), player = playerId, name = name, ops = new List<PendingOp> { op }, day = Today(), seq = NextSequence() };
+        Queue.Add(entry);
         SaveQueue();
+        Log.Info($"re-send queue: {name} queued behind the unsaved actions (action {entry.seq.ToString(CultureInfo.InvariantCulture)})");
         scene.Post(onQueued);
         return true;
     }
@@ -232,6 +306,8 @@ public partial class BackendController
         }
         var write = Queue.FirstOrDefault(w => w.player == playerId);
         if (write == null) return;
+        // a purchase's contents go into the record: not before the start-up has read it
+        if (StartingUp && write.ops.Exists(o => o.name == PendingOp.Purchase)) return;
         _queueSending = true;
         // the action's writes travel as one batch under the action's id: all of them are stored or none, and a
         // batch sent again after a lost answer is answered from the backend's record instead of applied twice
@@ -242,7 +318,9 @@ public partial class BackendController
             {
                 _queueDelay = PENDING_RETRY_FIRST;
                 Queue.Remove(write);
+                if (answer.Success && !answer.Settled && write.ops.Exists(o => o.name == PendingOp.Purchase)) PurchasesStored(write, answer);
                 SaveQueue();
+                if (!answer.Success || answer.Settled) PurchaseRefused(write);
                 if (answer.Settled)
                 {
                     // handled before, and whether it was stored or refused is no longer known here: the record
@@ -269,7 +347,7 @@ public partial class BackendController
             ReleaseWaiting(answer.Error ?? "The game server did not answer.");
             // the usual failure line of the write, but no notice: the player's screens must not take a re-send's
             // failure for their own request's, and the write is only delayed, not lost
-            var line = write.ops.TrueForAll(o => o.IsCurrency) ? FAIL_RETRIEVE : FAIL_UPDATE;
+            var line = write.ops.TrueForAll(o => o.IsCurrency || o.name == PendingOp.Purchase) ? FAIL_RETRIEVE : FAIL_UPDATE;
             Log.Info($"{line} {answer.Error} (re-send queue: {write.name} kept, next try in {_queueWait.ToString("0.#", CultureInfo.InvariantCulture)} s)");
         }, scene, write.id);
     }
@@ -298,6 +376,7 @@ public partial class BackendController
     {
         PendingOp.AddCurrency => BackendOperation.AddUserVirtualCurrency(op.code ?? "", op.amount),
         PendingOp.PayCurrency => BackendOperation.SubtractUserVirtualCurrency(op.code ?? "", op.amount),
+        PendingOp.Purchase => BackendOperation.PurchaseItem(op.catalog ?? "", op.store ?? "", op.item ?? "", op.amount, op.code ?? ""),
         PendingOp.PublisherData => BackendOperation.UpdateUserPublisherData(op.data ?? new Dictionary<string, string>()),
         _ => BackendOperation.UpdateUserData(op.data ?? new Dictionary<string, string>()),
     };
@@ -315,7 +394,7 @@ public partial class BackendController
             {
                 if (op.code != code) continue;
                 if (op.name == PendingOp.AddCurrency) sum += op.amount;
-                else if (op.name == PendingOp.PayCurrency) sum -= op.amount;
+                else sum -= op.Price;
             }
         }
         return (int)Math.Clamp(sum, int.MinValue, int.MaxValue);

@@ -217,7 +217,9 @@ public partial class BackendController : SceneSingleton<BackendController>
             Prefs.SetString(scene, DEVICE_ID_KEY, deviceId);
             scene.Settings?.Save();
         }
-        if (Link?.DeviceIdCopy is { } copy && copy.Read() != deviceId) copy.Write(deviceId);
+        // the second copy may sit in the save database: written beside the requests, never holding a frame
+        if (Link is { DeviceIdCopy: { } copy } l)
+            l.InBackground("keeping the device identifier", () => { if (copy.Read() != deviceId) copy.Write(deviceId); });
     }
 
     /// <summary>Set when this start made a new identifier because the old one was lost with the settings.</summary>

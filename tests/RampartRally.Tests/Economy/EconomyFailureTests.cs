@@ -241,8 +241,9 @@ public sealed class EconomyFailureTests : IDisposable
         Assert.True(_k.Settle());
         var offer = _k.UI.m_PetShopPanel!.offers.First(o => o.cost <= _k.PDM.soulstone);
         var before = Stored();
-        // the purchase is queued, then the connection drops: stones, goods and sold mark wait in the queue
-        ThenFail(offer.OnBuy);
+        // the connection drops as the purchase is made: stones, goods and sold mark wait in the queue
+        _k.Link.FaultRate = 1;
+        offer.OnBuy();
         _k.Scene.StepFrames(10);
         Assert.True(BackendController.Instance.hasPendingWrites);
         Assert.Contains("1", _k.PDM.petShopBuyCount);

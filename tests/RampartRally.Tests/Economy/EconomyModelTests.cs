@@ -344,7 +344,8 @@ public sealed class ModelRun : IDisposable
             foreach (var op in w.ops)
             {
                 if (op.name == PendingOp.AddCurrency) balances[op.code!] += op.amount;
-                else if (op.name == PendingOp.PayCurrency) balances[op.code!] -= op.amount;
+                else if (op.Price > 0) balances[op.code!] -= op.Price;
+                else if (op.name == PendingOp.Purchase) continue;
                 else
                 {
                     var into = op.name == PendingOp.PublisherData ? publisher : record;

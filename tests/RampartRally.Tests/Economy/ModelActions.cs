@@ -199,20 +199,33 @@ public sealed class ChestPurchase : ModelAction
     public override string? Begin(EconomyKit k, Random r, ModelRun run)
     {
         var store = k.UI.m_StorePanel!;
-        var cards = store.boxCards.Where(c => !c.isFree && c.reqGem <= k.PDM.diamond).ToList();
-        if (cards.Count == 0) throw new SkipAction("no paid chest affordable");
+        var cards = store.boxCards.Where(c => !c.busy && (c.isFree ? c.viewCount < c.maxFreeCount : c.reqGem <= k.PDM.diamond)).ToList();
+        if (cards.Count == 0) throw new SkipAction("no chest to open");
         var card = cards[r.Next(cards.Count)];
-        _price = (int)card.reqGem;
+        // a free opening follows a video (the kit's videos finish on the next frame)
+        _price = card.isFree ? 0 : (int)card.reqGem;
         card.OnBuy();
-        return card.itemId + " for " + _price + " gems";
+        return card.itemId + (card.isFree ? " after a video" : " for " + _price + " gems");
     }
+
+    /// <summary>The box opens once the backend has drawn it: the queue is given the time to store it.</summary>
+    public override void Finish(EconomyKit k, ModelRun run)
+    {
+        base.Finish(k, run);
+        var bc = BackendController.Instance;
+        k.Scene.StepUntil(() => !bc.pendingWrites.Any(w => w.ops.Exists(o => o.name == PendingOp.Purchase)) && k.Link.PendingCount == 0, 4000);
+    }
+
+    public override bool MustApply(EconState before) => _price > 0;
 
     public override string? Legal(EconState b, EconState a, ModelRun run)
     {
         if (Same(b, a)) return null;
-        if (a.N("GE") != b.N("GE") - _price) return $"gems {Show(b, "GE")} -> {Show(a, "GE")}, the chest costs {_price}";
+        // a chest may hold gems itself: never fewer than its price taken once
+        if (a.N("GE") < b.N("GE") - _price) return $"gems {Show(b, "GE")} -> {Show(a, "GE")}, the chest costs {_price}";
         var goods = a.PieceTotal > b.PieceTotal || a.petCount > b.petCount || a.Count("WeaponId") > b.Count("WeaponId") || a.Count("BallId") > b.Count("BallId")
-                    || a.N("Stone0") + a.N("Stone1") + a.N("Stone2") > b.N("Stone0") + b.N("Stone1") + b.N("Stone2") || a.N("GD") > b.N("GD");
+                    || a.N("Stone0") + a.N("Stone1") + a.N("Stone2") > b.N("Stone0") + b.N("Stone1") + b.N("Stone2") || a.N("GD") > b.N("GD")
+                    || a.N("GE") > b.N("GE") - _price;
         if (!goods) return "the chest is paid but nothing it holds arrived";
         return Others(b, a, "GE", "GD", "Stone0", "Stone1", "Stone2", "WeaponId", "WeaponLv", "BallId", "BallLv", "Pets");
     }
