@@ -56,6 +56,13 @@ public sealed class PendingWrite
     [JsonPropertyName("day")] public long day { get; set; }
     /// <summary>The action's number on this install (0 in a queue kept by an older build: numbered when read).</summary>
     [JsonPropertyName("seq")] public long seq { get; set; }
+    /// <summary>
+    /// The values the action's player-data keys held before it (null: the key was absent), when the action was
+    /// run as one (<see cref="BackendController.RunAction"/>): what a refusal puts back in memory.
+    /// </summary>
+    [JsonPropertyName("before")] public Dictionary<string, string?>? before { get; set; }
+    /// <summary>As <see cref="before"/>, for its publisher-data keys.</summary>
+    [JsonPropertyName("beforePublisher")] public Dictionary<string, string?>? beforePublisher { get; set; }
 }
 
 /// <summary>
@@ -175,6 +182,12 @@ public partial class BackendController
     /// <summary>As <see cref="SendUntilStored(string, PendingOp[])"/>; <paramref name="successLine"/> is logged once all of it is stored.</summary>
     public PendingWrite? SendUntilStored(string name, string? successLine, params PendingOp[] ops)
     {
+        // inside an open action the writes are members of its batch
+        if (_action is { } open)
+        {
+            open.ops.AddRange(ops);
+            return null;
+        }
         var list = new List<PendingOp>();
         foreach (var op in ops)
         {
@@ -196,6 +209,166 @@ public partial class BackendController
         // sent at once when nothing is on its way: the action travels as soon as a request of its own would
         if (!_queueSending) PumpQueue();
         return entry;
+    }
+
+    // ---- one action, one batch ----------------------------------------------------------------------------
+
+    private sealed class OpenAction(string name, string? successLine)
+    {
+        public readonly string name = name;
+        public readonly string? successLine = successLine;
+        public readonly List<PendingOp> ops = new();
+        public bool refused;
+    }
+
+    private OpenAction? _action;
+
+    /// <summary>Whether an action is open: the writes asked for now are members of its batch.</summary>
+    public bool actionOpen => _action != null;
+
+    /// <summary>
+    /// Runs one action of the player (a castle grade, an enhancement, a purchase …): while <paramref name="body"/>
+    /// runs, the game's usual calls (<see cref="SubtractUserVirtualCurrency(int, string, Action{int}?, Action?)"/>,
+    /// <see cref="AddUserVirtualCurrency"/>, <see cref="UpdateCastleInfo(int, Action?)"/>, the player-data and
+    /// publisher-data writes) become members of one batch instead of requests of their own. Each answers its
+    /// callback once, at once, on the main thread, with what will be stored (a balance as shown less the price), so
+    /// a callback that asks for the next write still adds it to the same action. Then the batch is one entry of
+    /// the re-send queue, kept before anything is sent and stored whole or not at all. A body that throws queues
+    /// nothing of the action.
+    /// </summary>
+    public void RunAction(string name, string? successLine, Action body)
+    {
+        if (_action != null) throw new InvalidOperationException($"the action \"{_action.name}\" is still open; \"{name}\" cannot begin inside it");
+        var open = new OpenAction(name, successLine);
+        // what the keys held before: a refusal puts exactly that back
+        var pdm = PlayerDataManager.InstanceOrNull;
+        var record = pdm?.RecordFromMemory();
+        var publisher = pdm?.PublisherFromMemory();
+        _action = open;
+        try
+        {
+            body();
+        }
+        finally
+        {
+            _action = null;
+        }
+        if (open.refused) return;
+        var entry = SendUntilStored(open.name, open.successLine, open.ops.ToArray());
+        if (entry == null || record == null || publisher == null) return;
+        entry.before = BeforeOf(entry, PendingOp.UserData, record);
+        entry.beforePublisher = BeforeOf(entry, PendingOp.PublisherData, publisher);
+        SaveQueue();
+    }
+
+    private static Dictionary<string, string?> BeforeOf(PendingWrite entry, string scope, Dictionary<string, string> held)
+    {
+        var before = new Dictionary<string, string?>();
+        foreach (var op in entry.ops)
+            if (op.name == scope && op.data != null)
+                foreach (var key in op.data.Keys)
+                    before.TryAdd(key, held.TryGetValue(key, out var v) ? v : null);
+        return before;
+    }
+
+    /// <summary>
+    /// Takes a refused action back in memory from what its entry recorded: its keys as they were before it, its
+    /// grants taken off and its prices given back, the rest of memory as it is. Not possible (false) when the entry
+    /// recorded nothing, when a later queued action writes the same keys (it was built on this one), or when the
+    /// refusal is about the balance itself (the balance shown was not the backend's): the record is read then.
+    /// </summary>
+    private bool TakeBackInMemory(PendingWrite write, OperationAnswer answer)
+    {
+        if (write.before == null || write.beforePublisher == null || answer.ErrorCode == BackendErrorCode.InsufficientFunds || StartingUp) return false;
+        if (PlayerDataManager.InstanceOrNull is not { } pdm) return false;
+        foreach (var later in Queue)
+        {
+            if (later.player != write.player) continue;
+            foreach (var op in later.ops)
+                if (op.data != null && op.data.Keys.Any(k => (op.name == PendingOp.UserData ? write.before : write.beforePublisher).ContainsKey(k)))
+                    return false;
+        }
+        var record = pdm.RecordFromMemory();
+        Restore(record, write.before);
+        var publisher = pdm.PublisherFromMemory();
+        Restore(publisher, write.beforePublisher);
+        var balances = new Dictionary<string, int>
+        {
+            [BackendService.Gold] = pdm.gold, [BackendService.Gems] = pdm.diamond, [BackendService.SoulStones] = pdm.soulstone,
+        };
+        foreach (var op in write.ops)
+        {
+            if (op.code == null || !balances.ContainsKey(op.code)) continue;
+            long b = balances[op.code] + op.Price - (op.name == PendingOp.AddCurrency ? op.amount : 0);
+            balances[op.code] = (int)Math.Clamp(b, 0, int.MaxValue);
+        }
+        var listDay = pdm.soulShopDay;
+        pdm.ReloadRecord(record, balances, publisher);
+        pdm.soulShopDay = listDay;
+        Log.Info($"re-send queue: {write.name} taken back in memory: " + pdm.RecordSummary());
+        return true;
+    }
+
+    private static void Restore(Dictionary<string, string> into, Dictionary<string, string?> before)
+    {
+        foreach (var (k, v) in before)
+        {
+            if (v == null) into.Remove(k);
+            else into[k] = v;
+        }
+    }
+
+    /// <summary>A write asked for inside an open action: added to its batch (true), or sent as usual (false).</summary>
+    private bool JoinAction(PendingOp op)
+    {
+        if (_action is not { } open) return false;
+        open.ops.Add(op);
+        return true;
+    }
+
+    /// <summary>
+    /// A price asked for inside an open action: judged against the balance shown (what the backend holds with the
+    /// queue's gold and prices), and added to the batch. Not enough shown: the action is refused here, nothing of it
+    /// is queued, and the caller's <paramref name="fail"/> runs before the report. True when the price was handled.
+    /// </summary>
+    private bool PayInAction(int amount, string code, Action<int>? callback, Action? fail)
+    {
+        if (_action is not { } open) return false;
+        if (open.refused) return true;
+        var shown = ShownBalance(code);
+        if (amount < 0 || amount > shown)
+        {
+            open.refused = true;
+            Fail(FAIL_RETRIEVE, $"Not enough {code}: {Num(amount)} needed, {Num(shown)} held.", fail);
+            return true;
+        }
+        open.ops.Add(PendingOp.Pay(code, amount));
+        Log.Info("amount " + Num(amount) + " " + JsonSerializer.Serialize(new { VirtualCurrency = code, Balance = shown - amount }));
+        callback?.Invoke(shown - amount);
+        return true;
+    }
+
+    /// <summary>A grant asked for inside an open action: added to the batch, the callback answered with the balance it makes.</summary>
+    private bool AddInAction(int amount, string code, Action<int>? callback)
+    {
+        if (_action is not { } open) return false;
+        if (!open.refused) open.ops.Add(PendingOp.Add(code, amount));
+        callback?.Invoke((int)Math.Min(int.MaxValue, (long)ShownBalance(code) + amount));
+        return true;
+    }
+
+    /// <summary>The balance the screens show (and the player can spend).</summary>
+    private int ShownBalance(string code)
+    {
+        var p = PlayerDataManager.InstanceOrNull;
+        if (p == null) return 0;
+        return code switch
+        {
+            BackendService.Gold => p.gold,
+            BackendService.Gems => p.diamond,
+            BackendService.SoulStones => p.soulstone,
+            _ => 0,
+        };
     }
 
     /// <summary>The screens waiting for a queued purchase of this run: its contents shown, or its refusal.</summary>
@@ -304,6 +477,8 @@ public partial class BackendController
             _queueWait -= scene.Time.unscaledDeltaTime;
             return;
         }
+        // headless frames run back to back: the wait is kept on the wall clock too
+        if (!WallClockAllowsResend()) return;
         var write = Queue.FirstOrDefault(w => w.player == playerId);
         if (write == null) return;
         // a purchase's contents go into the record: not before the start-up has read it
@@ -338,11 +513,12 @@ public partial class BackendController
                     // action changed in memory is taken back, and the player is told why.
                     Log.Error($"re-send queue: the backend refused {write.name} ({answer.Error}); taken back: {JsonSerializer.Serialize(write, QueueJson)}");
                     ReportRefusal(answer.Error ?? "The request was refused.");
-                    ReloadRecord();
+                    if (!TakeBackInMemory(write, answer)) ReloadRecord();
                 }
                 return;
             }
             _queueWait = _queueDelay;
+            WaitWallClock(_queueWait);
             _queueDelay = Math.Min(PENDING_RETRY_MAX, _queueDelay * 2f);
             ReleaseWaiting(answer.Error ?? "The game server did not answer.");
             // the usual failure line of the write, but no notice: the player's screens must not take a re-send's

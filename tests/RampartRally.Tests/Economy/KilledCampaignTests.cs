@@ -51,19 +51,29 @@ public sealed class KilledCampaignTests : IDisposable
     }
 
     [Theory]
-    [InlineData("UpdateCastleInfo queued")]
-    [InlineData("UpdateCastleInfo stored")]
+    [InlineData("re-send queue: UpdateCastleInfo queued")]
+    [InlineData("UpdateCastleInfo : Success!")]
     public async Task The_bot_killed_at_a_castle_grade_keeps_it_paid_once_or_neither(string line)
     {
         using (var p = Run("--headless", "--autoplay", "--player", "careful", "--frames", "40000", "--seed", "3"))
         {
-            var seen = new TaskCompletionSource<bool>();
+            var seen = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var killed = 0;
             p.ErrorDataReceived += (_, e) =>
             {
-                if (e.Data is null) { seen.TrySetResult(false); return; }
-                if (!e.Data.Contains("re-send queue: " + line, StringComparison.Ordinal)) return;
-                try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-                seen.TrySetResult(true);
+                // runs on a thread of the process reader: nothing may escape it
+                try
+                {
+                    if (e.Data is null) { seen.TrySetResult(false); return; }
+                    if (!e.Data.Contains(line, StringComparison.Ordinal) || Interlocked.Exchange(ref killed, 1) == 1) return;
+                    try { p.Kill(entireProcessTree: true); }
+                    catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { }
+                    seen.TrySetResult(true);
+                }
+                catch (Exception ex)
+                {
+                    seen.TrySetException(ex);
+                }
             };
             _ = p.StandardOutput.ReadToEndAsync();
             p.BeginErrorReadLine();
