@@ -138,14 +138,12 @@ public static partial class SoftwareRenderer
     private const uint GL_RENDERER = 0x1F01;
     private const uint GL_VERSION = 0x1F02;
 
-    private static nint s_glGetString;
-
     /// <summary>The current GL context's renderer and version strings (null when they cannot be read).</summary>
     public static unsafe string? GlRenderer()
     {
-        if (s_glGetString == 0) s_glGetString = FindGlGetString();
-        if (s_glGetString == 0) return null;
-        var getString = (delegate* unmanaged<uint, byte*>)s_glGetString;
+        var address = FindGlGetString();
+        if (address == 0) return null;
+        var getString = (delegate* unmanaged<uint, byte*>)address;
         var renderer = getString(GL_RENDERER);
         if (renderer == null) return null;
         var version = getString(GL_VERSION);
@@ -153,15 +151,20 @@ public static partial class SoftwareRenderer
         return version == null ? text : $"{text} (OpenGL {Marshal.PtrToStringUTF8((IntPtr)version)})";
     }
 
-    /// <summary>glGetString of the system's GL library (the window's library has it loaded already; it stays loaded).</summary>
-    private static nint FindGlGetString()
+    /// <summary>
+    /// glGetString as the window's GL loader found it: the pointer Raylib keeps (its copy of the loader exports it),
+    /// so the system's GL library is never opened a second time here (holding it open, or closing it again, upsets
+    /// the window library's own load and unload of it when windows come and go). Windows and macOS keep their
+    /// system GL library loaded for the process; there it is asked directly.
+    /// </summary>
+    private static unsafe nint FindGlGetString()
     {
-        string[] libraries = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libOpenGL.so.0", "libGL.so"];
-        foreach (var name in libraries)
-            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glGetString", out var address))
-                return address;
-        return 0;
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            if (!NativeLibrary.TryLoad(Raylib_cs.Raylib.NativeLibName, typeof(Raylib_cs.Raylib).Assembly, null, out var raylib)) return 0;
+            return NativeLibrary.TryGetExport(raylib, "glad_glGetString", out var slot) ? *(nint*)slot : 0;
+        }
+        var name = OperatingSystem.IsWindows() ? "opengl32.dll" : "/System/Library/Frameworks/OpenGL.framework/OpenGL";
+        return NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glGetString", out var address) ? address : 0;
     }
 }
