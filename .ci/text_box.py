@@ -1,6 +1,10 @@
 #!/usr/bin/env python3
 """Fails unless the guide's text box in a window screenshot holds text: enough dark ink pixels spread over
-several lines inside the parchment (the box spans these fractions of the 9:16 screen)."""
+several lines inside the parchment (the box spans these fractions of the 9:16 screen).
+With --like REF.png, each screenshot's text must also be drawn as in REF (the same guide drawn by another build):
+about as much ink, nearly all of it within a pixel of REF's ink and the other way round. Boxes or blanks in place
+of letters share almost none of the letters' ink.
+usage: text_box.py SHOT.png...   or   text_box.py --like REF.png SHOT.png..."""
 import struct
 import sys
 import zlib
@@ -51,23 +55,52 @@ def rows(path):
     return w, h, px, out
 
 
-def main(path):
+def ink(path):
+    """The dark pixels of the text box, the box and the image width."""
     w, h, px, lines = rows(path)
     x0, y0, x1, y1 = int(BOX[0] * w), int(BOX[1] * h), int(BOX[2] * w), int(BOX[3] * h)
-    ink, ink_rows, xs = 0, set(), []
+    dots = set()
     for y in range(y0, y1):
         line = lines[y]
         for x in range(x0, x1):
             r, g, b = line[x * px:x * px + 3]
             if 0.299 * r + 0.587 * g + 0.114 * b < 110:
-                ink += 1
-                ink_rows.add(y)
-                xs.append(x)
+                dots.add((x, y))
+    return dots, (x0, y0, x1, y1), w
+
+
+def main(path):
+    dots, (x0, y0, x1, y1), w = ink(path)
+    ink_rows = {y for _, y in dots}
+    xs = [x for x, _ in dots]
     spread = (max(xs) - min(xs)) / w if xs else 0
-    print(f"{path}: {ink} ink pixels in the text box, on {len(ink_rows)} rows, {spread:.0%} of the width")
-    if ink < 0.01 * (x1 - x0) * (y1 - y0) or len(ink_rows) < 0.25 * (y1 - y0) or spread < 0.4:
+    print(f"{path}: {len(dots)} ink pixels in the text box, on {len(ink_rows)} rows, {spread:.0%} of the width")
+    if len(dots) < 0.01 * (x1 - x0) * (y1 - y0) or len(ink_rows) < 0.25 * (y1 - y0) or spread < 0.4:
         sys.exit(f"{path}: the guide's text box is (nearly) empty")
+    return dots
 
 
-for p in sys.argv[1:]:
-    main(p)
+def near(a, b):
+    """The share of a's pixels that lie within one pixel of one of b's."""
+    if not a:
+        return 0.0
+    return sum(1 for (x, y) in a if any((x + dx, y + dy) in b for dx in (-1, 0, 1) for dy in (-1, 0, 1))) / len(a)
+
+
+def like(ref_path, path):
+    ref, _, _ = ink(ref_path)
+    dots = main(path)
+    ratio = len(dots) / max(1, len(ref))
+    here, there = near(dots, ref), near(ref, dots)
+    print(f"{path}: {ratio:.2f} times the ink of {ref_path}; {here:.0%} of it near the reference's, {there:.0%} of the reference's near it")
+    if not 0.75 <= ratio <= 1.33 or here < 0.85 or there < 0.85:
+        sys.exit(f"{path}: the guide's text is not drawn as in {ref_path} (boxes, blanks or other letters)")
+
+
+args = sys.argv[1:]
+if args[:1] == ["--like"]:
+    for p in args[2:]:
+        like(args[1], p)
+else:
+    for p in args:
+        main(p)

@@ -13,6 +13,9 @@ if (args.Length > 0 && args[0] == "draw") return DrawBench.Run(args.Length > 1 ?
 // `campaign ...` plays the whole campaign and writes the progression report; `stage C-S [still] [PETS]` one stage
 if (args.Length > 0 && args[0] == "campaign") return CampaignCommand.Run(args[1..]);
 if (args.Length > 0 && args[0] == "stage") return StageCheckCommand.Run(args[1..]);
+// `locksoak [SECONDS]`: frame times while another process locks the save database (see LockSoak)
+if (args.Length > 0 && args[0] == "locksoak") return LockSoak.Run(args[1..]);
+if (args.Length > 0 && args[0] == "lockholder") return LockSoak.Hold(args[1..]);
 var only = args.Length > 0 ? args[0] : null;
 var stages = new List<string> { "1-1" };
 var busiest = BusiestStage();

@@ -7,7 +7,7 @@ namespace RampartRally.Backend;
 /// <summary>
 /// Sessions, operations sent as data, batches and request ids. A session ticket is 256 random bits; only its
 /// SHA-256 hash is stored, with an expiry that moves forward while the player keeps playing. A new sign-in of the
-/// same device ends the sessions before it. A request sent with a request id has its answer recorded in the same
+/// same device ends the sessions before it. A write sent with a request id has its answer recorded in the same
 /// transaction as its writes, so sending it again answers the recorded answer and applies nothing twice.
 /// </summary>
 public sealed partial class BackendService
@@ -88,7 +88,7 @@ public sealed partial class BackendService
         if (operation is null) return OperationAnswer.Fail(BackendErrorCode.InvalidArgument, "The request carries no operation.");
         if (operation.IsSignIn)
             return BackendOperations.Invoke(this, "", operation);
-        return RunRecorded(sessionTicket, requestId, Fingerprint(new[] { operation }), () => BackendOperations.Invoke(this, sessionTicket, operation));
+        return RunRecorded(sessionTicket, requestId, Fingerprint(new[] { operation }), () => BackendOperations.Invoke(this, sessionTicket, operation), writes: operation.IsWrite);
     }
 
     /// <summary>
@@ -136,7 +136,7 @@ public sealed partial class BackendService
                 values.Add(one.Value ?? default);
             }
             return new OperationAnswer { Success = true, Value = JsonSerializer.SerializeToElement(values, BackendJson.Options) };
-        }, action);
+        }, action, writes: operations.Any(o => o.IsWrite));
     }
 
     /// <summary>The report of a soul-shop purchase made from a list of an earlier day (the text key the game shows).</summary>
@@ -179,16 +179,19 @@ public sealed partial class BackendService
         public OperationAnswer Answer { get; } = answer;
     }
 
-    private OperationAnswer RunRecorded(string sessionTicket, string? requestId, string fingerprint, Func<OperationAnswer> body, ActionStamp? action = null)
+    private OperationAnswer RunRecorded(string sessionTicket, string? requestId, string fingerprint, Func<OperationAnswer> body, ActionStamp? action = null, bool writes = true)
     {
         if (requestId is not null && !IsValidRequestId(requestId))
             return OperationAnswer.Fail(BackendErrorCode.InvalidArgument,
                 $"A request id is 1 to {MaxRequestIdLength} letters, digits, '-' or '_'.");
+        // only a write's answer is recorded: a read sent again is simply read again
+        if (!writes) requestId = null;
         string? player = null;
         try
         {
             return _store.InTransaction(tx =>
             {
+                if (requestId is not null) tx.ExpectAnswer(requestId);
                 player = PlayerOfSession(tx, sessionTicket);
                 if (requestId is not null && tx.FindAnswer(player, requestId) is { } recorded)
                     return Replay(recorded, fingerprint, player);

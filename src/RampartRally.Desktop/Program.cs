@@ -207,6 +207,9 @@ public static class Program
                 boost = parse.GetValue(boost),
                 pets = parse.GetValue(pets),
                 headless = parse.GetValue(headless),
+                // a window never waits for the save; a headless run answers on the due frame but waits by the clock
+                answersWhenReady = !parse.GetValue(headless),
+                wallClockWaits = parse.GetValue(headless),
                 backendLatencyMs = parse.GetValue(latency) ?? -1,
                 backendFaults = parse.GetValue(faults),
                 backendFaultsAfterStart = parse.GetValue(faultsAfterStart),

@@ -32,6 +32,19 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     private RaylibAudioBackend() { }
 
+    /// <summary>The device's mixing rate and channels (the audio device's defaults: 32-bit float, stereo).</summary>
+    private const int OutputRate = 44100, OutputChannels = 2;
+    private static Limiter? _outputLimiter;
+
+    /// <summary>Runs on the audio device's thread with each mixed buffer of float stereo frames.</summary>
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void LimitOutput(void* buffer, uint frames)
+    {
+        var limiter = _outputLimiter;
+        if (limiter == null || buffer == null) return;
+        limiter.ProcessFrames(new Span<float>(buffer, (int)frames * OutputChannels), OutputChannels);
+    }
+
     /// <summary>Opens the audio device, or answers the silent backend when there is none (never throws).</summary>
     public static IAudioBackend Open()
     {
@@ -41,6 +54,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             if (RL.IsAudioDeviceReady())
             {
                 RL.SetAudioStreamBufferSizeDefault(StreamFrames);
+                // the device's mix (effects and music together) goes through the limiter last
+                _outputLimiter = new Limiter(OutputRate);
+                RL.AttachAudioMixedProcessor(&LimitOutput);
                 return new RaylibAudioBackend();
             }
         }

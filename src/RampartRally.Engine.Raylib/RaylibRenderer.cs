@@ -472,7 +472,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     /// <summary>
     /// The frame just shown as a PNG: read from the kept frame when the window shows it whole (one copy of the
-    /// pixels), else from the window (a frame drawn straight into it leaves the kept frame as it was); written row by row.
+    /// pixels), else from the window (a frame drawn straight into it leaves the kept frame as it was); encoded by SkiaSharp.
     /// </summary>
     private void WriteScreenPng(string path, bool fromKeptFrame)
     {
@@ -484,15 +484,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (pixels == null) throw new InvalidOperationException("the frame's pixels could not be read");
         try
         {
-            var stride = w * 4;
-            PngFile.Write(path, w, h, y =>
-            {
-                // the kept frame's rows run bottom-up, the window's top row first; the window shows every pixel
-                // opaque, whatever blending left in the kept frame's alpha
-                var row = new Span<byte>(pixels + (long)(kept ? h - 1 - y : y) * stride, stride);
-                for (var i = 3; i < stride; i += 4) row[i] = 255;
-                return row;
-            });
+            // the kept frame's rows run bottom-up, the window's top row first
+            ScreenshotPng.Write(path, w, h, new Span<byte>(pixels, w * h * 4), bottomUp: kept);
         }
         finally
         {

@@ -127,6 +127,105 @@ public class ShapingTextMeasurer : ITextMeasurer
             return new Vector2(w * fontSize, count * fontSize * TextLayout.LineHeightEm);
         }
     }
+
+    private TextCarets? _carets;
+    private float _caretsSize;
+
+    /// <summary>
+    /// Caret places from the shaped line: each text element's extent is that of its glyphs (a glyph standing for
+    /// several elements, as a ligature, is shared out among them in reading order), and the caret stands at the edge
+    /// the element begins at in its own direction.
+    /// </summary>
+    public TextCarets Carets(string text, float fontSize)
+    {
+        text ??= string.Empty;
+        lock (_gate)
+        {
+            if (_carets != null && _caretsSize == fontSize && _carets.text == text) return _carets;
+            _run[0] = new TextRun(text, Color.White);
+            _shaped.Build(_run, _shaper, float.PositiveInfinity);
+            _carets = Place(text, _shaped, fontSize);
+            _caretsSize = fontSize;
+            return _carets;
+        }
+    }
+
+    private static TextCarets Place(string text, ShapedText shaped, float fontSize)
+    {
+        // the UTF-16 position of each character the shaper counted (clusters count characters)
+        var starts = new List<int>();
+        var cps = new List<int>();
+        for (var i = 0; i < text.Length;)
+        {
+            var r = System.Text.Rune.GetRuneAt(text, i);
+            if (r.Value != '\r') { starts.Add(i); cps.Add(r.Value); }
+            i += r.Utf16SequenceLength;
+        }
+        starts.Add(text.Length);
+        var bounds = TextCarets.Boundaries(text);
+        var elements = bounds.Count - 1;
+        var left = new float[elements];
+        var right = new float[elements];
+        Array.Fill(left, float.PositiveInfinity);
+        Array.Fill(right, float.NegativeInfinity);
+        var levels = new byte[cps.Count];
+        var paragraphRtl = Bidi.Levels(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cps), levels) == 1;
+        int ElementAt(int utf16)
+        {
+            var k = bounds.BinarySearch(utf16);
+            return k >= 0 ? Math.Min(k, elements - 1) : Math.Max(0, ~k - 1);
+        }
+
+        // each cluster spans its characters up to the next cluster in the text
+        var clusters = shaped.glyphs.Select(g => g.cluster).Distinct().OrderBy(c => c).ToList();
+        foreach (var cluster in clusters)
+        {
+            float l = float.PositiveInfinity, r = float.NegativeInfinity;
+            foreach (var g in shaped.glyphs)
+            {
+                if (g.cluster != cluster) continue;
+                l = MathF.Min(l, MathF.Min(g.x, g.x + g.advance));
+                r = MathF.Max(r, MathF.Max(g.x, g.x + g.advance));
+            }
+            var next = clusters.BinarySearch(cluster) + 1;
+            var endCp = next < clusters.Count ? clusters[next] : cps.Count;
+            int u0 = starts[Math.Clamp(cluster, 0, cps.Count)], u1 = starts[Math.Clamp(endCp, 0, cps.Count)];
+            var first = ElementAt(u0);
+            var last = u1 > u0 ? ElementAt(u1 - 1) : first;
+            var owned = new List<int>();
+            for (var e = first; e <= last; e++) if (bounds[e] >= u0 || e == first) owned.Add(e);
+            var rtl = cluster < levels.Length && (levels[cluster] & 1) == 1;
+            var share = (r - l) / owned.Count;
+            for (var t = 0; t < owned.Count; t++)
+            {
+                var (a, b) = rtl ? (r - (t + 1) * share, r - t * share) : (l + t * share, l + (t + 1) * share);
+                var e = owned[t];
+                left[e] = MathF.Min(left[e], a);
+                right[e] = MathF.Max(right[e], b);
+            }
+        }
+
+        var x = new float[text.Length + 1];
+        Array.Fill(x, float.NaN);
+        var pen = paragraphRtl ? shaped.width : 0f;
+        for (var e = 0; e < elements; e++)
+        {
+            var cp = Math.Max(0, starts.BinarySearch(bounds[e]) is var k && k >= 0 ? k : ~k - 1);
+            var rtl = cp < levels.Length && (levels[cp] & 1) == 1;
+            // an element without a glyph (an invisible one) stands where the one before it ended
+            if (float.IsPositiveInfinity(left[e])) { left[e] = right[e] = pen; }
+            x[bounds[e]] = (rtl ? right[e] : left[e]) * fontSize;
+            pen = rtl ? left[e] : right[e];
+        }
+        if (elements == 0) x[0] = 0f;
+        else
+        {
+            var lastCp = Math.Max(0, starts.BinarySearch(bounds[elements - 1]) is var k && k >= 0 ? k : ~k - 1);
+            var rtl = lastCp < levels.Length && (levels[lastCp] & 1) == 1;
+            x[text.Length] = (rtl ? left[elements - 1] : right[elements - 1]) * fontSize;
+        }
+        return new TextCarets(text, x, shaped.width * fontSize, shaped.lines.Count > 0 && shaped.lines[0].rightToLeft);
+    }
 }
 
 /// <summary>Measures text with a font's glyph advances (one glyph per character).</summary>

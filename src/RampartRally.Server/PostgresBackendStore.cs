@@ -1,5 +1,7 @@
 using System.Data;
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using Npgsql;
 using RampartRally.Backend;
 
@@ -15,31 +17,88 @@ namespace RampartRally.Server;
 /// </summary>
 public sealed class PostgresBackendStore : IBackendStore
 {
-    public const int SchemaVersion = 2;
+    public const int SchemaVersion = 3;
+    public const int DefaultPoolSize = 48;
     private const int Attempts = 6;
     private const long MigrationLockKey = 0x5252_4241_434B; // any fixed number shared by every instance
 
     private readonly NpgsqlDataSource _source;
 
-    private PostgresBackendStore(NpgsqlDataSource source, string location)
+    private PostgresBackendStore(NpgsqlDataSource source, string location, PostgresStoreLimits limits, int poolSize)
     {
         _source = source;
         Location = location;
+        Limits = limits;
+        PoolSize = poolSize;
     }
 
     public string Location { get; }
+    public PostgresStoreLimits Limits { get; }
+    /// <summary>The most connections this store opens to PostgreSQL.</summary>
+    public int PoolSize { get; }
+
+    /// <summary>What is kept of a device id: its SHA-256 in hex.</summary>
+    public static string HashDevice(string deviceId) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(deviceId)));
+
+    /// <summary>
+    /// Forgets recorded answers older than <paramref name="answersBeforeMs"/> and events older than
+    /// <paramref name="eventsBeforeMs"/> of every player, at most <paramref name="batch"/> rows per statement
+    /// (short transactions that never hold many locks), and expired sessions. Answers how many rows went. When
+    /// another instance is pruning already, this one does nothing.
+    /// </summary>
+    public long PruneOld(long answersBeforeMs, long eventsBeforeMs, long nowMs, int batch = 5000, int maxRounds = 200)
+    {
+        long removed = 0;
+        try
+        {
+            foreach (var (sql, arg) in new (string, long)[]
+            {
+                ("DELETE FROM request_answers WHERE ctid = ANY(ARRAY(SELECT ctid FROM request_answers WHERE time_ms < $1 LIMIT $2))", answersBeforeMs),
+                ("DELETE FROM events WHERE ctid = ANY(ARRAY(SELECT ctid FROM events WHERE time_ms < $1 LIMIT $2))", eventsBeforeMs),
+                ("DELETE FROM sessions WHERE ctid = ANY(ARRAY(SELECT ctid FROM sessions WHERE expires_ms < $1 LIMIT $2))", nowMs),
+                ("DELETE FROM rate_windows WHERE ctid = ANY(ARRAY(SELECT ctid FROM rate_windows WHERE window_ms < $1 LIMIT $2))", nowMs - 10 * 60_000),
+            })
+            {
+                for (int round = 0; round < maxRounds; round++)
+                {
+                    // one short transaction per batch; the lock is the transaction's own, so it holds through a
+                    // pooler in transaction mode, and a second instance pruning at once skips the round
+                    using var conn = _source.OpenConnection();
+                    using var tx = conn.BeginTransaction();
+                    using (var lockCmd = new NpgsqlCommand($"SELECT pg_try_advisory_xact_lock({PruneLockKey})", conn, tx))
+                        if (lockCmd.ExecuteScalar() is not true) return removed;
+                    using var cmd = new NpgsqlCommand(sql, conn, tx);
+                    cmd.Parameters.Add(new NpgsqlParameter { Value = arg });
+                    cmd.Parameters.Add(new NpgsqlParameter { Value = (long)batch });
+                    int n = cmd.ExecuteNonQuery();
+                    tx.Commit();
+                    removed += n;
+                    if (n < batch) break;
+                }
+            }
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            throw new BackendStoreException(Location, $"Pruning the database {Location} failed: {e.Message.TrimEnd('.')}.", e);
+        }
+        return removed;
+    }
+
+    private const long PruneLockKey = 0x5252_5052_554E;
 
     /// <summary>Opens the database of <paramref name="connectionString"/> and brings its schema to this build's version.</summary>
-    public static PostgresBackendStore Open(string connectionString)
+    public static PostgresBackendStore Open(string connectionString, PostgresStoreLimits? limits = null, int poolSize = DefaultPoolSize)
     {
         NpgsqlConnectionStringBuilder csb;
         try { csb = new NpgsqlConnectionStringBuilder(connectionString); }
         catch (ArgumentException e) { throw new BackendStoreException("PostgreSQL", $"The PostgreSQL connection string cannot be read ({e.Message}).", e); }
-        // statements a request runs again and again are prepared once per connection
-        if (csb.MaxAutoPrepare == 0) csb.MaxAutoPrepare = 64;
+        // statements a request runs again and again are prepared once per connection (unless the connection string
+        // says otherwise: "Max Auto Prepare=0" behind a pooler in transaction mode that cannot keep them)
+        if (!connectionString.Contains("auto prepare", StringComparison.OrdinalIgnoreCase)) csb.MaxAutoPrepare = 64;
         if (csb.AutoPrepareMinUsages == 5) csb.AutoPrepareMinUsages = 2;
-        // PostgreSQL allows 100 connections by default and several instances may share it
-        if (!connectionString.Contains("pool size", StringComparison.OrdinalIgnoreCase)) csb.MaxPoolSize = 48;
+        // PostgreSQL allows 100 connections by default and several instances may share it (the server's
+        // PoolSize setting; a "Maximum Pool Size" in the connection string wins)
+        if (!connectionString.Contains("pool size", StringComparison.OrdinalIgnoreCase)) csb.MaxPoolSize = Math.Max(1, poolSize);
         // the store never changes a connection's session state, so a pooled connection needs no reset
         if (!connectionString.Contains("reset on close", StringComparison.OrdinalIgnoreCase)) csb.NoResetOnClose = true;
         // where the data lives, for reports: never the password
@@ -59,7 +118,7 @@ public sealed class PostgresBackendStore : IBackendStore
             source.Dispose();
             throw;
         }
-        return new PostgresBackendStore(source, location);
+        return new PostgresBackendStore(source, location, limits ?? new PostgresStoreLimits(), csb.MaxPoolSize);
     }
 
     private static void Migrate(NpgsqlDataSource source, string location)
@@ -129,7 +188,33 @@ public sealed class PostgresBackendStore : IBackendStore
                     PRIMARY KEY(player_id, install_id));
                 """);
         }
-        // later schema steps go here: if (version < 3) { ... }
+        if (version < 3)
+        {
+            // A device id is all it takes to sign in as its player: only its SHA-256 is kept, in a table of its own
+            // (found by device, not by player), and existing players keep their accounts. Every table of a
+            // player's data is keyed by the player first. Recorded answers carry their size, so a player's are
+            // bounded in bytes as in number; the housekeeping finds old answers and events by time.
+            Exec(conn, tx, """
+                CREATE TABLE devices(
+                    device_hash text PRIMARY KEY,
+                    player_id   text NOT NULL REFERENCES accounts(player_id));
+                INSERT INTO devices(device_hash, player_id)
+                    SELECT encode(sha256(convert_to(device_id, 'UTF8')), 'hex'), player_id FROM accounts;
+                ALTER TABLE accounts DROP COLUMN device_id;
+                ALTER TABLE events DROP CONSTRAINT events_pkey;
+                ALTER TABLE events ADD PRIMARY KEY(player_id, id);
+                CREATE INDEX events_time ON events(time_ms);
+                ALTER TABLE request_answers ADD COLUMN bytes integer NOT NULL DEFAULT 0;
+                UPDATE request_answers SET bytes = octet_length(answer);
+                CREATE INDEX request_answers_time ON request_answers(time_ms);
+                CREATE TABLE rate_windows(
+                    key        text NOT NULL,
+                    window_ms  bigint NOT NULL,
+                    count      integer NOT NULL,
+                    PRIMARY KEY(key, window_ms));
+                """);
+        }
+        // later schema steps go here: if (version < 4) { ... }
         if (version != SchemaVersion)
         {
             Exec(conn, tx, "DELETE FROM rr_schema");
@@ -171,6 +256,26 @@ public sealed class PostgresBackendStore : IBackendStore
         }
     }
 
+    /// <summary>PostgreSQL's max_connections, its connections kept for superusers, and how many are open now; null when it cannot say.</summary>
+    /// <remarks>
+    /// <c>Pooled</c>: PostgreSQL listens on another port than the one this store connects to, so a pooler
+    /// (PgBouncer) is in between and PostgreSQL's own connections are the pooler's.
+    /// </remarks>
+    public (int MaxConnections, int Reserved, int InUse, bool Pooled)? ConnectionBudget()
+    {
+        try
+        {
+            using var conn = _source.OpenConnection();
+            using var cmd = new NpgsqlCommand("SELECT current_setting('max_connections')::int, current_setting('superuser_reserved_connections')::int, (SELECT count(*)::int FROM pg_stat_activity WHERE backend_type = 'client backend'), coalesce(inet_server_port(), 0)", conn);
+            using var r = cmd.ExecuteReader();
+            return r.Read() ? (r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3) != 0 && r.GetInt32(3) != conn.Port) : null;
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Whether the database answers (the health check).</summary>
     public bool Ping()
     {
@@ -196,12 +301,18 @@ public sealed class PostgresBackendStore : IBackendStore
             try
             {
                 using var conn = _source.OpenConnection();
-                using var tx = conn.BeginTransaction(IsolationLevel.ReadCommitted);
-                var t = new Transaction(conn, tx);
-                var result = work(t);
-                t.Flush();
-                tx.Commit();
-                return result;
+                var t = new Transaction(conn, Limits);
+                try
+                {
+                    var result = work(t);
+                    t.Commit();
+                    return result;
+                }
+                catch
+                {
+                    t.Rollback();
+                    throw;
+                }
             }
             catch (PostgresException e) when (Transient(e) && attempt < Attempts)
             {
@@ -221,19 +332,83 @@ public sealed class PostgresBackendStore : IBackendStore
     public void Dispose() => _source.Dispose();
 
     /// <summary>
-    /// One request's transaction. Writes are held and sent together, in order, in one round trip just before the
-    /// next read or the commit, so a read always sees every earlier write and a request's writes cost one trip.
+    /// One request's transaction. Writes are held and sent together, in order, with the next read or with the
+    /// commit, in one round trip: a read always sees every earlier write, and a request costs one trip per read
+    /// plus one. The transaction's BEGIN goes with the first statement and its COMMIT with the last writes.
     /// </summary>
-    private sealed class Transaction(NpgsqlConnection conn, NpgsqlTransaction tx) : IBackendTransaction
+    private sealed class Transaction(NpgsqlConnection conn, PostgresStoreLimits limits) : IBackendTransaction
     {
         private readonly List<NpgsqlBatchCommand> _writes = new();
+        private bool _begun, _ended;
 
-        private NpgsqlCommand Command(string sql, params object?[] args)
+        /// <summary>A read, sent together with the held writes (and the BEGIN when it is the first statement).</summary>
+        private sealed class Query(NpgsqlBatch batch) : IDisposable
         {
-            Flush();
-            var cmd = new NpgsqlCommand(sql, conn, tx);
-            foreach (var a in args) cmd.Parameters.Add(new NpgsqlParameter { Value = a ?? DBNull.Value });
-            return cmd;
+            public NpgsqlDataReader ExecuteReader()
+            {
+                var r = batch.ExecuteReader();
+                // past the writes sent before it: they answer no rows
+                while (r.FieldCount == 0 && r.NextResult()) { }
+                return r;
+            }
+
+            public object? ExecuteScalar()
+            {
+                using var r = ExecuteReader();
+                return r.Read() && !r.IsDBNull(0) ? r.GetValue(0) : null;
+            }
+
+            public void Dispose() => batch.Dispose();
+        }
+
+        private Query Command(string sql, params object?[] args)
+        {
+            var read = new NpgsqlBatchCommand(sql);
+            foreach (var a in args) read.Parameters.Add(new NpgsqlParameter { Value = a ?? DBNull.Value });
+            var batch = TakeWrites();
+            batch.BatchCommands.Add(read);
+            return new Query(batch);
+        }
+
+        /// <summary>A batch of the held writes, after the BEGIN when nothing was sent yet.</summary>
+        private NpgsqlBatch TakeWrites()
+        {
+            var batch = new NpgsqlBatch(conn);
+            if (!_begun)
+            {
+                batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED"));
+                _begun = true;
+            }
+            foreach (var w in _writes) batch.BatchCommands.Add(w);
+            _writes.Clear();
+            if (_savepoint >= 0) _savepoint = int.MaxValue; // sent: undone by ROLLBACK TO from now on
+            return batch;
+        }
+
+        /// <summary>Sends the held writes and the COMMIT in one trip (nothing when nothing was read or written).</summary>
+        public void Commit()
+        {
+            if (!_begun && _writes.Count == 0) { _ended = true; return; }
+            using var batch = TakeWrites();
+            batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+            batch.ExecuteNonQuery();
+            _ended = true;
+        }
+
+        /// <summary>Ends a transaction that failed, so its connection goes back to the pool clean.</summary>
+        public void Rollback()
+        {
+            if (!_begun || _ended) return;
+            _ended = true;
+            try
+            {
+                using var cmd = new NpgsqlCommand("ROLLBACK", conn);
+                cmd.ExecuteNonQuery();
+            }
+            catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+            {
+                // a broken connection is dropped by the pool
+            }
         }
 
         private void Write(string sql, params object?[] args)
@@ -243,46 +418,41 @@ public sealed class PostgresBackendStore : IBackendStore
             _writes.Add(cmd);
         }
 
-        /// <summary>Sends the held writes.</summary>
-        public void Flush()
-        {
-            if (_writes.Count == 0) return;
-            using var batch = new NpgsqlBatch(conn, tx);
-            foreach (var w in _writes) batch.BatchCommands.Add(w);
-            _writes.Clear();
-            if (_savepoint >= 0) _savepoint = int.MaxValue; // sent: undone by ROLLBACK TO from now on
-            batch.ExecuteNonQuery();
-        }
 
-        private const string AccountColumns = "player_id, device_id, device_model, os, display_name, created_ms";
+        private const string AccountColumns = "a.player_id, a.device_model, a.os, a.display_name, a.created_ms";
 
-        private static StoredAccount ReadAccount(NpgsqlDataReader r) => new()
+        /// <summary>An account as read here: its device is known by hash only (<see cref="StoredAccount.DeviceId"/> is the hash).</summary>
+        private static StoredAccount ReadAccount(NpgsqlDataReader r, string deviceHash) => new()
         {
             PlayerId = r.GetString(0),
-            DeviceId = r.GetString(1),
-            DeviceModel = r.GetString(2),
-            OperatingSystem = r.GetString(3),
-            DisplayName = r.IsDBNull(4) ? null : r.GetString(4),
-            CreatedMs = r.GetInt64(5),
+            DeviceId = deviceHash,
+            DeviceModel = r.GetString(1),
+            OperatingSystem = r.GetString(2),
+            DisplayName = r.IsDBNull(3) ? null : r.GetString(3),
+            CreatedMs = r.GetInt64(4),
         };
 
         public StoredAccount? FindAccountByDevice(string deviceId)
         {
-            using var cmd = Command($"SELECT {AccountColumns} FROM accounts WHERE device_id = $1", deviceId);
+            var hash = HashDevice(deviceId);
+            using var cmd = Command($"SELECT {AccountColumns} FROM devices d JOIN accounts a ON a.player_id = d.player_id WHERE d.device_hash = $1", hash);
             using var r = cmd.ExecuteReader();
-            return r.Read() ? ReadAccount(r) : null;
+            return r.Read() ? ReadAccount(r, hash) : null;
         }
 
         public StoredAccount? FindAccount(string playerId)
         {
-            using var cmd = Command($"SELECT {AccountColumns} FROM accounts WHERE player_id = $1", playerId);
+            using var cmd = Command($"SELECT {AccountColumns} FROM accounts a WHERE a.player_id = $1", playerId);
             using var r = cmd.ExecuteReader();
-            return r.Read() ? ReadAccount(r) : null;
+            return r.Read() ? ReadAccount(r, "") : null;
         }
 
         public void CreateAccount(StoredAccount a)
         {
-            Write($"INSERT INTO accounts({AccountColumns}) VALUES($1, $2, $3, $4, $5, $6)", a.PlayerId, a.DeviceId, a.DeviceModel, a.OperatingSystem, a.DisplayName, a.CreatedMs);
+            Write("INSERT INTO accounts(player_id, device_model, os, display_name, created_ms) VALUES($1, $2, $3, $4, $5)",
+                a.PlayerId, a.DeviceModel, a.OperatingSystem, a.DisplayName, a.CreatedMs);
+            // two first sign-ins of one device race here; the loser's error names the hash, never the device id
+            Write("INSERT INTO devices(device_hash, player_id) VALUES($1, $2)", HashDevice(a.DeviceId), a.PlayerId);
         }
 
         public void SetDisplayName(string playerId, string displayName)
@@ -292,6 +462,8 @@ public sealed class PostgresBackendStore : IBackendStore
 
         public string? GetValue(DataScope scope, string playerId, string key)
         {
+            if (scope == DataScope.Internal && _internal is { } notes && notes.player == playerId)
+                return notes.values.TryGetValue(key, out var known) ? known : null;
             using var cmd = Command("SELECT value FROM kv WHERE player_id = $1 AND scope = $2 AND key = $3", playerId, (short)scope, key);
             return cmd.ExecuteScalar() as string;
         }
@@ -314,19 +486,23 @@ public sealed class PostgresBackendStore : IBackendStore
 
         public void SetValue(DataScope scope, string playerId, string key, string value)
         {
+            if (scope == DataScope.Internal && _internal is { } notes && notes.player == playerId) notes.values[key] = value;
             Write("INSERT INTO kv(player_id, scope, key, value) VALUES($1, $2, $3, $4) ON CONFLICT(player_id, scope, key) DO UPDATE SET value = excluded.value", playerId, (short)scope, key, value);
         }
 
         public void RemoveValue(DataScope scope, string playerId, string key)
         {
+            if (scope == DataScope.Internal && _internal is { } notes && notes.player == playerId) notes.values.Remove(key);
             Write("DELETE FROM kv WHERE player_id = $1 AND scope = $2 AND key = $3", playerId, (short)scope, key);
         }
 
         public DataUsage MeasureData(string playerId, DataScope scope, IReadOnlyCollection<string> except)
         {
-            // counted in the database: one trip, and no value travels
+            // counted in the database: one trip, and no value travels. The answers kept for the player's re-sent
+            // writes count against the same quota as its data.
             using var cmd = Command("""
                 SELECT count(*), coalesce(sum(octet_length(convert_to(key, 'UTF8')) + octet_length(convert_to(value, 'UTF8'))), 0)
+                    + (SELECT coalesce(sum(bytes), 0) FROM request_answers WHERE player_id = $1)
                 FROM kv WHERE player_id = $1 AND scope IN ($2, $3) AND NOT (scope = $4 AND key = ANY($5))
                 """, playerId, (short)DataScope.Player, (short)DataScope.Publisher, (short)scope, except.ToArray());
             using var r = cmd.ExecuteReader();
@@ -349,6 +525,11 @@ public sealed class PostgresBackendStore : IBackendStore
         public void AppendEvent(string playerId, string name, string body, long timeMs)
         {
             Write("INSERT INTO events(player_id, name, body, time_ms) VALUES($1, $2, $3, $4)", playerId, name, body, timeMs);
+            // a player keeps its latest events only (the housekeeping also forgets them after their retention)
+            Write("""
+                DELETE FROM events WHERE player_id = $1 AND id <= (
+                    SELECT id FROM events WHERE player_id = $1 ORDER BY id DESC OFFSET $2 LIMIT 1)
+                """, playerId, limits.EventsPerPlayer);
         }
 
         private int _savepoint = -1;
@@ -357,6 +538,7 @@ public sealed class PostgresBackendStore : IBackendStore
         {
             // sent with the next writes, like them
             _savepoint = _writes.Count;
+            _internalAtSavepoint = _internal is { } notes ? new Dictionary<string, string>(notes.values, StringComparer.Ordinal) : null;
             Write("SAVEPOINT rr_request");
         }
 
@@ -369,7 +551,11 @@ public sealed class PostgresBackendStore : IBackendStore
             else
                 Write("ROLLBACK TO SAVEPOINT rr_request");
             _savepoint = -1;
+            // the notes read with the session go back with the writes
+            if (_internal is { } notes && _internalAtSavepoint is { } before) _internal = (notes.player, before);
         }
+
+        private Dictionary<string, string>? _internalAtSavepoint;
 
         private string? _locked;
 
@@ -381,19 +567,53 @@ public sealed class PostgresBackendStore : IBackendStore
             _locked = playerId;
         }
 
+        private string? _expectedRequestId;
+        /// <summary>The recorded answer read with the session: (player, request id, answer or null).</summary>
+        private (string player, string requestId, string? answer)? _answerRead;
+        /// <summary>The player's own notes of the service (scope Internal), read with the session and kept up to date by this transaction's writes.</summary>
+        private (string player, Dictionary<string, string> values)? _internal;
+
+        public void ExpectAnswer(string requestId) => _expectedRequestId = requestId;
+
         public StoredSession? FindSession(string ticketHash)
         {
             // a session is looked up to run a request of its player: the player's row is locked in the same trip.
-            // What the request reads next (a recorded answer above all) must be read by a later statement: this
-            // one's snapshot was taken before it waited for the lock.
-            using var cmd = Command("""
+            // What the request reads next must be read by later statements, whose snapshots are taken once the
+            // lock is held (this one's was taken before it waited): the service's own notes of the player, which
+            // every request reads, and the recorded answer of the request id it comes with. All in one trip.
+            using var batch = TakeWrites();
+            var session = new NpgsqlBatchCommand("""
                 SELECT s.ticket_hash, s.player_id, s.created_ms, s.expires_ms FROM sessions s
                 JOIN accounts a ON a.player_id = s.player_id WHERE s.ticket_hash = $1 FOR NO KEY UPDATE OF a
-                """, ticketHash);
-            using var r = cmd.ExecuteReader();
+                """);
+            session.Parameters.Add(new NpgsqlParameter { Value = ticketHash });
+            batch.BatchCommands.Add(session);
+            var notes = new NpgsqlBatchCommand("SELECT k.key, k.value FROM sessions s JOIN kv k ON k.player_id = s.player_id WHERE s.ticket_hash = $1 AND k.scope = $2");
+            notes.Parameters.Add(new NpgsqlParameter { Value = ticketHash });
+            notes.Parameters.Add(new NpgsqlParameter { Value = (short)DataScope.Internal });
+            batch.BatchCommands.Add(notes);
+            var expected = _expectedRequestId;
+            if (expected is not null)
+            {
+                var answer = new NpgsqlBatchCommand("SELECT r.answer FROM sessions s JOIN request_answers r ON r.player_id = s.player_id WHERE s.ticket_hash = $1 AND r.request_id = $2");
+                answer.Parameters.Add(new NpgsqlParameter { Value = ticketHash });
+                answer.Parameters.Add(new NpgsqlParameter { Value = expected });
+                batch.BatchCommands.Add(answer);
+            }
+            using var r = batch.ExecuteReader();
+            while (r.FieldCount == 0 && r.NextResult()) { }
             if (!r.Read()) return null;
             var found = new StoredSession { TicketHash = r.GetString(0), PlayerId = r.GetString(1), CreatedMs = r.GetInt64(2), ExpiresMs = r.GetInt64(3) };
             _locked = found.PlayerId;
+            r.NextResult();
+            var values = new Dictionary<string, string>(StringComparer.Ordinal);
+            while (r.Read()) values[r.GetString(0)] = r.GetString(1);
+            _internal = (found.PlayerId, values);
+            if (expected is not null)
+            {
+                r.NextResult();
+                _answerRead = (found.PlayerId, expected, r.Read() ? r.GetString(0) : null);
+            }
             return found;
         }
 
@@ -412,18 +632,37 @@ public sealed class PostgresBackendStore : IBackendStore
 
         public string? FindAnswer(string playerId, string requestId)
         {
+            if (_answerRead is { } read && read.player == playerId && read.requestId == requestId) return read.answer;
             using var cmd = Command("SELECT answer FROM request_answers WHERE player_id = $1 AND request_id = $2", playerId, requestId);
             return cmd.ExecuteScalar() as string;
         }
 
         public void RecordAnswer(string playerId, string requestId, string answer, long timeMs)
         {
-            Write("INSERT INTO request_answers(player_id, request_id, answer, time_ms) VALUES($1, $2, $3, $4) ON CONFLICT(player_id, request_id) DO NOTHING", playerId, requestId, answer, timeMs);
+            // the new answer and, in the same trip, the player's oldest ones past the count or the bytes a player
+            // keeps (the new one always stays: the delete does not see it). An action whose answer went is still
+            // known by its number (applied_actions).
+            Write("""
+                WITH kept AS (
+                    INSERT INTO request_answers(player_id, request_id, answer, time_ms, bytes) VALUES($1, $2, $3, $4, $5)
+                    ON CONFLICT(player_id, request_id) DO NOTHING RETURNING bytes)
+                DELETE FROM request_answers r USING (
+                    SELECT request_id FROM (
+                        SELECT request_id,
+                               row_number() OVER newest AS n,
+                               sum(bytes) OVER newest + coalesce((SELECT bytes FROM kept), 0) AS total
+                        FROM request_answers WHERE player_id = $1
+                        WINDOW newest AS (ORDER BY time_ms DESC, request_id DESC)) o
+                    WHERE o.n >= $6 OR o.total > $7) old
+                WHERE r.player_id = $1 AND r.request_id = old.request_id
+                """, playerId, requestId, answer, timeMs, System.Text.Encoding.UTF8.GetByteCount(answer),
+                (long)limits.AnswersPerPlayer, (long)limits.AnswerBytesPerPlayer);
         }
 
         public void PruneAnswers(string playerId, long beforeMs)
         {
-            Write("DELETE FROM request_answers WHERE player_id = $1 AND time_ms < $2", playerId, beforeMs);
+            // nothing at sign-in: every player's old answers are pruned on a schedule (PruneOld), and a player's
+            // answers are bounded as they are recorded
         }
 
         public AppliedAction? FindAppliedAction(string playerId, string installId)
@@ -440,4 +679,15 @@ public sealed class PostgresBackendStore : IBackendStore
                 playerId, installId, action.Sequence, action.Day);
         }
     }
+}
+
+/// <summary>What a player keeps beside its data in the server's store; the housekeeping forgets the rest by age.</summary>
+public sealed record PostgresStoreLimits
+{
+    /// <summary>Recorded answers of writes kept per player (the newest).</summary>
+    public int AnswersPerPlayer { get; init; } = 64;
+    /// <summary>The UTF-8 bytes those answers may take per player; they count against the player's data quota too.</summary>
+    public int AnswerBytesPerPlayer { get; init; } = 64 * 1024;
+    /// <summary>Events kept per player (the newest).</summary>
+    public int EventsPerPlayer { get; init; } = 256;
 }

@@ -30,8 +30,36 @@ public sealed class ServerSettings
     public int AddressRequestsPerSecond { get; set; } = 300;
     public double SessionHours { get; set; } = 24;
     public int ShutdownSeconds { get; set; } = 30;
-    /// <summary>Requests whose transactions run at once (the others wait without holding a thread); at most the database pool.</summary>
+    /// <summary>Requests whose transactions run at once (the others wait without holding a thread); at most <see cref="PoolSize"/>.</summary>
     public int ConcurrentTransactions { get; set; } = 48;
+    /// <summary>
+    /// The most connections this instance opens to PostgreSQL (or to PgBouncer in front of it). Every instance
+    /// opens up to this many: their sum must stay below PostgreSQL's max_connections, which is checked at start.
+    /// </summary>
+    public int PoolSize { get; set; } = PostgresBackendStore.DefaultPoolSize;
+    /// <summary>New accounts one client address may create per minute (every instance together).</summary>
+    public int SignUpsPerAddressPerMinute { get; set; } = 10;
+    /// <summary>New accounts of all addresses together per minute (every instance together).</summary>
+    public int SignUpsPerMinute { get; set; } = 600;
+    /// <summary>The rate limits are shared by every instance through the database (false: each instance on its own).</summary>
+    public bool SharedLimits { get; set; } = true;
+    /// <summary>How often an instance exchanges its counts of the shared limits with the others.</summary>
+    public int LimitExchangeMilliseconds { get; set; } = 200;
+    /// <summary>How long the answer of a write is kept for a re-send under the same request id.</summary>
+    public double AnswerRetentionHours { get; set; } = 72;
+    /// <summary>Answers of writes kept per player (the newest) and the bytes they may take (counted in the player's quota).</summary>
+    public int AnswersPerPlayer { get; set; } = 64;
+    public int AnswerBytesPerPlayer { get; set; } = 64 * 1024;
+    /// <summary>How long a logged event is kept, and how many (the newest) per player.</summary>
+    public double EventRetentionDays { get; set; } = 30;
+    public int EventsPerPlayer { get; set; } = 256;
+    /// <summary>How often old answers, events, sessions and limit counts are pruned (one instance at a time).</summary>
+    public double HousekeepingMinutes { get; set; } = 10;
+    /// <summary>
+    /// The addresses of proxies (nginx, HAProxy) whose X-Forwarded-For names the client, comma-separated; the
+    /// limits per address count the client, not the proxy. Empty: the connection's address is the client.
+    /// </summary>
+    public string TrustedProxies { get; set; } = "";
     /// <summary>Log lines as JSON objects (one per line, for a log collector) instead of text.</summary>
     public bool JsonLogs { get; set; }
     /// <summary>Worker threads kept ready: each running transaction holds one.</summary>
@@ -75,6 +103,19 @@ public static class ServerApp
         });
 
         builder.Services.AddSingleton(sp => OpenService(settings, sp.GetRequiredService<ILoggerFactory>().CreateLogger("RampartRally.Server")));
+        builder.Services.AddHostedService<Housekeeping>();
+        if (!string.IsNullOrWhiteSpace(settings.TrustedProxies))
+        {
+            builder.Services.Configure<Microsoft.AspNetCore.Builder.ForwardedHeadersOptions>(o =>
+            {
+                o.ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor;
+                o.ForwardLimit = 1;
+                o.KnownProxies.Clear();
+                o.KnownIPNetworks.Clear();
+                foreach (var p in settings.TrustedProxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    o.KnownProxies.Add(System.Net.IPAddress.Parse(p));
+            });
+        }
         builder.Services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -96,6 +137,7 @@ public static class ServerApp
         });
 
         var app = builder.Build();
+        if (!string.IsNullOrWhiteSpace(settings.TrustedProxies)) app.UseForwardedHeaders();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("RampartRally.Server.Requests");
         // one line per request: its id, method, path, status, duration and player; never a header or a body
         app.Use(async (ctx, next) =>
@@ -131,8 +173,68 @@ public static class ServerApp
             }
         });
         app.UseRateLimiter();
+        // the same limits once more, counted by every instance together
+        app.Use(async (ctx, next) =>
+        {
+            var limits = ctx.RequestServices.GetRequiredService<ServiceHolder>().Limits;
+            bool allowed = limits.TryTake("a:" + AddressOf(ctx), Math.Max(1, settings.AddressRequestsPerSecond) * 2, 2000)
+                && (BearerOf(ctx.Request) is not { } ticket
+                    || limits.TryTake("p:" + BackendService.HashTicket(ticket), Math.Max(1, settings.PlayerRequestsPerSecond) * 2, 2000));
+            if (allowed) { await next(ctx); return; }
+            ctx.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+            ctx.Response.ContentType = "application/json";
+            var answer = OperationAnswer.Fail(BackendErrorCode.NotAvailable, "Too many requests: the game server asks to slow down. Please try again in a moment.");
+            answer.RequestId = ctx.TraceIdentifier;
+            await ctx.Response.WriteAsync(JsonSerializer.Serialize(answer, BackendJson.Options));
+        });
         Map(app);
         return app;
+    }
+
+    /// <summary>The client's address: the connection's, or what a trusted proxy forwarded.</summary>
+    private static string AddressOf(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "?";
+
+    /// <summary>Exchanges the shared limits' counts a few times a second and prunes old records now and then.</summary>
+    private sealed class Housekeeping(ServiceHolder holder, ServerSettings settings, ILoggerFactory logs) : BackgroundService
+    {
+        private readonly ILogger _log = logs.CreateLogger("RampartRally.Server.Housekeeping");
+
+        protected override async Task ExecuteAsync(CancellationToken stop)
+        {
+            var exchange = TimeSpan.FromMilliseconds(Math.Clamp(settings.LimitExchangeMilliseconds, 20, 10_000));
+            var pruneEvery = TimeSpan.FromMinutes(Math.Max(0.01, settings.HousekeepingMinutes));
+            // the first pruning soon after start, then on the schedule
+            var nextPrune = DateTime.UtcNow + TimeSpan.FromSeconds(Math.Min(30, pruneEvery.TotalSeconds));
+            bool wasShared = true;
+            while (!stop.IsCancellationRequested)
+            {
+                try { await Task.Delay(exchange, stop); }
+                catch (OperationCanceledException) { return; }
+                bool shared = await Task.Run(holder.Limits.Exchange, stop);
+                if (shared != wasShared)
+                {
+                    if (shared) _log.LogInformation("shared limits: the database answers again; every instance counts together");
+                    else _log.LogWarning("shared limits: the database cannot be reached; this instance's own limits hold until it can");
+                    wasShared = shared;
+                }
+                if (holder.Postgres is { } pg && DateTime.UtcNow >= nextPrune)
+                {
+                    nextPrune = DateTime.UtcNow + pruneEvery;
+                    try
+                    {
+                        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+                        long removed = await Task.Run(() => pg.PruneOld(
+                            now - (long)TimeSpan.FromHours(Math.Max(0.001, settings.AnswerRetentionHours)).TotalMilliseconds,
+                            now - (long)TimeSpan.FromDays(Math.Max(0.0001, settings.EventRetentionDays)).TotalMilliseconds, now), stop);
+                        if (removed > 0) _log.LogInformation("housekeeping: {Removed} old answers, events, sessions and limit counts pruned", removed);
+                    }
+                    catch (BackendStoreException e)
+                    {
+                        _log.LogWarning("housekeeping: {Reason}", e.Message);
+                    }
+                }
+            }
+        }
     }
 
     private static TokenBucketRateLimiterOptions Bucket(int perSecond) => new()
@@ -153,6 +255,8 @@ public static class ServerApp
         var content = BackendContent.LoadFromDirectory(contentDir);
         IBackendStore store;
         Func<bool> ping;
+        PostgresBackendStore? postgres = null;
+        string? limitsDb = null;
         if (string.Equals(settings.Store, "sqlite", StringComparison.OrdinalIgnoreCase))
         {
             var sqlite = SqliteBackendStore.Open(settings.SqlitePath);
@@ -165,10 +269,18 @@ public static class ServerApp
             if (string.IsNullOrWhiteSpace(cs))
                 throw new BackendStoreException("PostgreSQL",
                     $"No database is configured: set RampartRally:ConnectionString (appsettings.json, RAMPARTRALLY__RampartRally__ConnectionString or --RampartRally:ConnectionString=…) or the environment variable {PgVariable}.", null);
-            var pg = PostgresBackendStore.Open(cs);
-            pg.WarmUp(Math.Max(1, settings.ConcurrentTransactions));
+            var pg = PostgresBackendStore.Open(cs, new PostgresStoreLimits
+            {
+                AnswersPerPlayer = Math.Max(1, settings.AnswersPerPlayer),
+                AnswerBytesPerPlayer = Math.Max(1024, settings.AnswerBytesPerPlayer),
+                EventsPerPlayer = Math.Max(1, settings.EventsPerPlayer),
+            }, settings.PoolSize);
+            CheckConnections(pg, settings, log);
+            pg.WarmUp(Math.Min(pg.PoolSize, Math.Max(1, settings.ConcurrentTransactions)));
             store = pg;
             ping = pg.Ping;
+            postgres = pg;
+            if (settings.SharedLimits) limitsDb = cs;
         }
         else
         {
@@ -179,10 +291,10 @@ public static class ServerApp
         {
             SessionLifetime = TimeSpan.FromHours(Math.Max(0.01, settings.SessionHours)),
         };
-        return new ServiceHolder(service, ping, new SemaphoreSlim(Math.Max(1, settings.ConcurrentTransactions)));
+        return new ServiceHolder(service, ping, new SemaphoreSlim(Math.Max(1, settings.ConcurrentTransactions)), postgres, new SharedRateLimits(limitsDb));
     }
 
-    public sealed record ServiceHolder(BackendService Service, Func<bool> Ping, SemaphoreSlim Gate) : IDisposable
+    public sealed record ServiceHolder(BackendService Service, Func<bool> Ping, SemaphoreSlim Gate, PostgresBackendStore? Postgres, SharedRateLimits Limits) : IDisposable
     {
         /// <summary>Runs one request's work once a transaction slot is free; the wait holds no thread.</summary>
         public async Task<OperationAnswer> Run(HttpContext ctx, Func<BackendService, OperationAnswer> work)
@@ -198,7 +310,33 @@ public static class ServerApp
         {
             Service.Dispose();
             Gate.Dispose();
+            Limits.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Compares the pool with what PostgreSQL allows: a pool (and a count of transactions) that cannot be had is
+    /// said at start, not found out when every request fails at once.
+    /// </summary>
+    private static void CheckConnections(PostgresBackendStore pg, ServerSettings settings, ILogger log)
+    {
+        if (settings.ConcurrentTransactions > pg.PoolSize)
+            log.LogWarning("ConcurrentTransactions {Transactions} is more than PoolSize {Pool}: requests past the pool wait for a connection inside their slot",
+                settings.ConcurrentTransactions, pg.PoolSize);
+        if (pg.ConnectionBudget() is not { } budget) return;
+        if (budget.Pooled)
+        {
+            log.LogInformation("connections go through a pooler (PostgreSQL listens on another port): PostgreSQL allows {Usable} connections, {InUse} open; the pooler's pool size must fit in them, this instance's pool of {Pool} is the pooler's",
+                budget.MaxConnections - budget.Reserved, budget.InUse, pg.PoolSize);
+            return;
+        }
+        int usable = budget.MaxConnections - budget.Reserved;
+        int room = usable / Math.Max(1, pg.PoolSize);
+        if (pg.PoolSize > usable - budget.InUse)
+            log.LogWarning("PostgreSQL allows {Usable} connections ({Max} less {Reserved} reserved) and {InUse} are open: this instance's pool of {Pool} may not get them all, and requests will fail when it does not. Lower RampartRally:PoolSize, raise max_connections, or put PgBouncer in front (see the README)",
+                usable, budget.MaxConnections, budget.Reserved, budget.InUse, pg.PoolSize);
+        else
+            log.LogInformation("PostgreSQL allows {Usable} connections and {InUse} are open; pool {Pool} per instance: room for {Room} instances", usable, budget.InUse, pg.PoolSize, room);
     }
 
     private static string? BearerOf(HttpRequest request)
@@ -219,6 +357,7 @@ public static class ServerApp
             if (!BackendOperation.AllNames.Contains(name))
                 return Answer(ctx, OperationAnswer.Fail(BackendErrorCode.NotFound, $"There is no backend operation \"{(name.Length > 64 ? name[..64] : name)}\"."));
             var op = new BackendOperation(name, args);
+            if (name == nameof(IBackendOperations.SignInWithDevice)) return await SignIn(ctx, holder, op);
             var ticket = BearerOf(ctx.Request) ?? "";
             var id = RequestIdOf(ctx);
             return Answer(ctx, await holder.Run(ctx, s => s.Execute(ticket, op, id)));
@@ -246,6 +385,39 @@ public static class ServerApp
             var list = ops ?? new List<BackendOperation>();
             return Answer(ctx, await holder.Run(ctx, s => s.ExecuteBatch(ticket, list, id)));
         });
+    }
+
+    /// <summary>
+    /// A device sign-in under the sign-up limits: while the address (or every address together) has created as
+    /// many accounts in this minute as allowed, a known device still signs in and a new one is told to wait.
+    /// </summary>
+    private static async Task<IResult> SignIn(HttpContext ctx, ServiceHolder holder, BackendOperation op)
+    {
+        var settings = ctx.RequestServices.GetRequiredService<ServerSettings>();
+        string address = "s:" + AddressOf(ctx);
+        int perAddress = Math.Max(1, settings.SignUpsPerAddressPerMinute), total = Math.Max(1, settings.SignUpsPerMinute);
+        bool mayCreate = holder.Limits.Available(address, perAddress, 60_000) && holder.Limits.Available("s:*", total, 60_000);
+        var asked = op;
+        if (!mayCreate && op.Args.TryGetProperty("createAccount", out var create) && create.ValueKind == JsonValueKind.True)
+        {
+            var args = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(op.Args.GetRawText(), BackendJson.Options)!;
+            args["createAccount"] = JsonSerializer.SerializeToElement(false);
+            asked = new BackendOperation(op.Name, JsonSerializer.SerializeToElement(args, BackendJson.Options));
+        }
+        var answer = await holder.Run(ctx, s => s.Execute("", asked, null));
+        if (!ReferenceEquals(asked, op) && answer.ErrorCode == BackendErrorCode.NotFound)
+        {
+            ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("RampartRally.Server.Requests")
+                .LogWarning("request {RequestId}: sign-up refused: the sign-up limit of the minute is reached ({Address})", ctx.TraceIdentifier, AddressOf(ctx));
+            var refused = OperationAnswer.Fail(BackendErrorCode.NotAvailable, "Too many new accounts in this minute: please try again in a minute.");
+            return Answer(ctx, refused, StatusCodes.Status429TooManyRequests);
+        }
+        if (answer.Success && answer.ToResult<SignInResult>() is { Success: true, Value.NewlyCreated: true })
+        {
+            holder.Limits.Count(address, perAddress, 60_000);
+            holder.Limits.Count("s:*", total, 60_000);
+        }
+        return Answer(ctx, answer);
     }
 
     private static string? RequestIdOf(HttpContext ctx) =>

@@ -57,6 +57,18 @@ public sealed class GameOptions
     public string? recordAudio;
 
     /// <summary>
+    /// The window's way with the embedded backend: an answer comes on the first frame the save database has it,
+    /// so no frame ever waits for the save (false: each answer comes on its due frame, the frame waiting for it,
+    /// which makes headless runs and tests the same every time).
+    /// </summary>
+    public bool answersWhenReady;
+    /// <summary>
+    /// Waits between tries of a write kept for re-sending are measured on the wall clock as well as in frames
+    /// (headless runs from the command line, whose frames run back to back; tests step frames and leave it off).
+    /// </summary>
+    public bool wallClockWaits;
+
+    /// <summary>
     /// Not an option: the host's audio device (null: silence). A scene factory hands it to the scene
     /// (<c>scene.Audio</c>) before it builds anything that plays sound.
     /// </summary>

@@ -22,13 +22,9 @@ public sealed class ActionSequenceOnPostgresTests
             gold = service.GetUserInventory(me.SessionTicket).Unwrap()["GD"];
         }
         // as the server before left it: no table of numbered actions, schema 1
-        using (var conn = new NpgsqlConnection(schema.ConnectionString))
-        {
-            conn.Open();
-            using var cmd = new NpgsqlCommand("DROP TABLE applied_actions; UPDATE rr_schema SET version = 1", conn);
-            cmd.ExecuteNonQuery();
-        }
-        using (var service = new BackendService(PostgresBackendStore.Open(schema.ConnectionString), content, clock, new SharedBackendRandom()))
+        PgSchema.BackToSchema1(schema.ConnectionString, device);
+        var store = PostgresBackendStore.Open(schema.ConnectionString);
+        using (var service = new BackendService(store, content, clock, new SharedBackendRandom()))
         {
             var me = service.SignInWithDevice(device, "m", "os", false).Unwrap();
             Assert.Equal(gold, service.GetUserInventory(me.SessionTicket).Unwrap()["GD"]);
@@ -42,6 +38,9 @@ public sealed class ActionSequenceOnPostgresTests
             Assert.False(service.ExecuteBatch(me.SessionTicket, Win(), "pg-win-1").Settled);
             clock.Advance(TimeSpan.FromDays(4));
             me = service.SignInWithDevice(device, "m", "os", false).Unwrap();
+            // by then the server's housekeeping has pruned the answer
+            long now = UnixMillis.From(clock.UtcNow);
+            store.PruneOld(now - (long)BackendService.AnswerRetention.TotalMilliseconds, now, now);
             var again = service.ExecuteBatch(me.SessionTicket, Win(), "pg-win-1");
             Assert.True(again.Success && again.Settled, again.Error);
             Assert.Equal(gold + 40, service.GetUserInventory(me.SessionTicket).Unwrap()["GD"]);

@@ -48,6 +48,36 @@ public sealed class PgSchema : IDisposable
 
     private readonly string _base;
     public string Name { get; }
+
+    /// <summary>
+    /// Turns a database of the present schema back into one of schema 1, as the first server left it (device ids
+    /// in clear in accounts, no numbered actions, events keyed by their number alone). Its one player's device is
+    /// <paramref name="device"/>: only its hash is kept now.
+    /// </summary>
+    public static void BackToSchema1(string connectionString, string device)
+    {
+        using var conn = new NpgsqlConnection(connectionString);
+        conn.Open();
+        void Run(string sql, object? arg = null)
+        {
+            using var cmd = new NpgsqlCommand(sql, conn);
+            if (arg is not null) cmd.Parameters.Add(new NpgsqlParameter { Value = arg });
+            cmd.ExecuteNonQuery();
+        }
+        Run("DROP TABLE applied_actions; ALTER TABLE accounts ADD COLUMN device_id text UNIQUE");
+        Run("UPDATE accounts SET device_id = $1", device);
+        Run("""
+            ALTER TABLE accounts ALTER COLUMN device_id SET NOT NULL;
+            DROP TABLE devices;
+            DROP TABLE rate_windows;
+            ALTER TABLE events DROP CONSTRAINT events_pkey;
+            ALTER TABLE events ADD PRIMARY KEY(id);
+            DROP INDEX events_time;
+            DROP INDEX request_answers_time;
+            ALTER TABLE request_answers DROP COLUMN bytes;
+            UPDATE rr_schema SET version = 1;
+            """);
+    }
     public string ConnectionString { get; }
 
     public void Dispose()
@@ -87,6 +117,11 @@ public sealed class ServerProcess : IDisposable
         // the tests drive many requests from one address
         psi.ArgumentList.Add("--RampartRally:AddressRequestsPerSecond=100000");
         psi.ArgumentList.Add("--RampartRally:PlayerRequestsPerSecond=100000");
+        // many servers of many test runs share one PostgreSQL: each keeps a small pool
+        psi.ArgumentList.Add("--RampartRally:PoolSize=8");
+        psi.ArgumentList.Add("--RampartRally:ConcurrentTransactions=8");
+        psi.ArgumentList.Add("--RampartRally:SignUpsPerAddressPerMinute=100000");
+        psi.ArgumentList.Add("--RampartRally:SignUpsPerMinute=100000");
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment[Pg.Variable] = connectionString;
         _process = Process.Start(psi) ?? throw new InvalidOperationException("the server did not start");

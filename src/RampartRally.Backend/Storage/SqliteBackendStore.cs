@@ -44,6 +44,8 @@ public sealed class SqliteBackendStore : IBackendStore
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
             Cache = SqliteCacheMode.Private,
+            // the driver's own retries of a busy database stop with SQLite's (busy_timeout below), not 30 s later
+            DefaultTimeout = BusyTimeoutSeconds,
         }.ToString();
         return OpenWith(cs, full, wal: true);
     }
@@ -52,13 +54,19 @@ public sealed class SqliteBackendStore : IBackendStore
     public static SqliteBackendStore OpenInMemory() =>
         OpenWith(new SqliteConnectionStringBuilder { DataSource = ":memory:", Pooling = false }.ToString(), ":memory:", wal: false);
 
+    /// <summary>
+    /// How long a request waits for a database that another process has locked before it fails (and is reported
+    /// as a failed request). The requests run on the game's store worker, so the wait holds no frame.
+    /// </summary>
+    public const int BusyTimeoutSeconds = 2;
+
     private static SqliteBackendStore OpenWith(string connectionString, string location, bool wal)
     {
         var conn = new SqliteConnection(connectionString);
         try
         {
             conn.Open();
-            Execute(conn, "PRAGMA busy_timeout=5000;");
+            Execute(conn, $"PRAGMA busy_timeout={BusyTimeoutSeconds * 1000};");
             // everything is checked before anything is written: switching the journal mode rewrites the file's
             // header, so a damaged or newer file must be refused first and left exactly as it was
             var check = Scalar(conn, "PRAGMA quick_check;")?.ToString();
@@ -238,6 +246,7 @@ public sealed class SqliteBackendStore : IBackendStore
                 }
                 try { tx.Commit(); }
                 catch (SqliteException e) { SafeRollback(tx); throw Failure(e); }
+                CannotWrite = null;
                 return result;
             }
         }
@@ -248,8 +257,27 @@ public sealed class SqliteBackendStore : IBackendStore
         try { tx.Rollback(); } catch (SqliteException) { } catch (InvalidOperationException) { }
     }
 
-    private BackendStoreException Failure(SqliteException e) =>
-        new(Location, $"The save database {Location} failed: {e.Message.TrimEnd('.')}.", e);
+    private BackendStoreException Failure(SqliteException e)
+    {
+        // a full disk, a read-only file or a failing disk: nothing can be saved until that changes (a lock is not
+        // one of these: the next request may find it gone)
+        if (e.SqliteErrorCode is SQLITE_FULL or SQLITE_IOERR or SQLITE_READONLY) CannotWrite = e.Message.TrimEnd('.');
+        return new(Location, $"The save database {Location} failed: {e.Message.TrimEnd('.')}.", e);
+    }
+
+    private const int SQLITE_READONLY = 8, SQLITE_IOERR = 10, SQLITE_FULL = 13;
+
+    private volatile string? _cannotWrite;
+
+    /// <summary>
+    /// Why the last request could not write the save (a full disk, a read-only file, a disk error), or null once a
+    /// request has been committed again. Read by the game after each request to tell the player.
+    /// </summary>
+    public string? CannotWrite
+    {
+        get => _cannotWrite;
+        private set => _cannotWrite = value;
+    }
 
     public void Dispose()
     {

@@ -281,14 +281,20 @@ public sealed class FontChain : IDisposable
     };
 
     /// <summary>True when the system's language is Japanese (Han characters then take the Japanese face).</summary>
-    public static bool SystemPrefersJapanese()
+    public static bool SystemPrefersJapanese() => PrefersJapanese(SystemLanguage.Current.Languages);
+
+    /// <summary>
+    /// True when, of the preferred languages (most preferred first), Japanese comes before Chinese: Han characters
+    /// then take the Japanese forms.
+    /// </summary>
+    public static bool PrefersJapanese(IEnumerable<string> languages)
     {
-        var ui = CultureInfo.CurrentUICulture.Name;
-        if (!string.IsNullOrEmpty(ui)) return ui.StartsWith("ja", StringComparison.OrdinalIgnoreCase);
-        foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        foreach (var name in languages)
         {
-            var s = Environment.GetEnvironmentVariable(v);
-            if (!string.IsNullOrEmpty(s) && s != "C" && s != "POSIX") return s.StartsWith("ja", StringComparison.OrdinalIgnoreCase);
+            var cut = name.IndexOfAny(['-', '_', '.', '@']);
+            var code = (cut < 0 ? name : name[..cut]).Trim().ToLowerInvariant();
+            if (code == "ja") return true;
+            if (code == "zh") return false;
         }
         return false;
     }

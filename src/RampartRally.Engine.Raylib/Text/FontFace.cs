@@ -167,6 +167,10 @@ public sealed class FontFace : IDisposable
     private static string Describe(SKFontStyle style) =>
         $"{(style.Weight >= (int)SKFontStyleWeight.SemiBold ? "bold" : "regular")}{(style.Slant != SKFontStyleSlant.Upright ? " italic" : "")}";
 
+    /// <summary>The most SkiaSharp's glyph cache may keep (its own default is 2 MB).</summary>
+    public const long FontCacheBytes = 256 * 1024;
+    private static volatile bool _cacheLimited;
+
     public int GlyphCount => _face.GlyphCount;
 
     /// <summary>True when the face maps the character to a glyph.</summary>
@@ -183,6 +187,12 @@ public sealed class FontFace : IDisposable
         {
             try
             {
+                if (!_cacheLimited)
+                {
+                    // each glyph is drawn once, into the atlas: SkiaSharp's own glyph cache would only hold copies
+                    SKGraphics.SetFontCacheLimit(FontCacheBytes);
+                    _cacheLimited = true;
+                }
                 _raster ??= new SKFont(_typeface, pixelsPerEm)
                 {
                     Edging = SKFontEdging.Antialias,

@@ -55,17 +55,31 @@ public sealed class HarfBuzzShaper : ITextShaper, IDisposable
     public float EmScale { get; } = 1f;
     public float Baseline { get; } = 0.8f;
 
-    public float ShapeLine(ReadOnlySpan<int> cps, ReadOnlySpan<int> runs, List<ShapedGlyph> into, bool japanese, out bool rightToLeft)
+    public float ShapeLine(ReadOnlySpan<int> cps, ReadOnlySpan<int> runs, List<ShapedGlyph> into, bool japanese, out bool rightToLeft) =>
+        ShapeLine(cps, 0, cps.Length, runs, into, japanese, out rightToLeft);
+
+    public float ShapeLine(ReadOnlySpan<int> paragraph, int lineStart, int lineEnd, ReadOnlySpan<int> paragraphRuns, List<ShapedGlyph> into, bool japanese, out bool rightToLeft)
     {
         lock (_gate)
         {
-            var n = cps.Length;
             rightToLeft = false;
-            if (n == 0) return 0;
-            Grow(n);
-            var para = Bidi.Levels(cps, _levels.AsSpan(0, n));
+            var n = lineEnd - lineStart;
+            if (n <= 0) return 0;
+            // the paragraph decides the direction and the faces; the line is shaped and ordered on its own
+            Grow(paragraph.Length);
+            var para = Bidi.Levels(paragraph, _levels.AsSpan(0, paragraph.Length));
             rightToLeft = para == 1;
-            AssignFaces(cps, japanese);
+            AssignFaces(paragraph, japanese);
+            if (lineStart > 0 || lineEnd < paragraph.Length)
+            {
+                // the line keeps the levels and faces the paragraph gave its characters; spaces ending it go back to
+                // the paragraph's direction, as at the end of the paragraph
+                Array.Copy(_levels, lineStart, _levels, 0, n);
+                Array.Copy(_faces, lineStart, _faces, 0, n);
+                for (var i = n - 1; i >= 0 && paragraph[lineStart + i] == ' '; i--) _levels[i] = (byte)para;
+            }
+            var cps = paragraph.Slice(lineStart, n);
+            var runs = paragraphRuns.Slice(lineStart, n);
 
             // runs of one face and one level
             _segments.Clear();

@@ -29,6 +29,13 @@ public interface ITextShaper
     float EmScale { get; }
     /// <summary>Appends the glyphs of one line (no '\n') in visual order; returns the line's width. <paramref name="runs"/> gives each character's run.</summary>
     float ShapeLine(ReadOnlySpan<int> cps, ReadOnlySpan<int> runs, List<ShapedGlyph> into, bool japanese, out bool rightToLeft);
+
+    /// <summary>
+    /// Appends the glyphs of the line <paramref name="start"/> to <paramref name="end"/> of a wrapped paragraph (no
+    /// '\n'): its fonts and its direction are the paragraph's, so every line of it reads the same way in the same
+    /// faces. Clusters count from <paramref name="start"/>; <paramref name="runs"/> covers the paragraph.
+    /// </summary>
+    float ShapeLine(ReadOnlySpan<int> paragraph, int start, int end, ReadOnlySpan<int> runs, List<ShapedGlyph> into, bool japanese, out bool rightToLeft);
 }
 
 /// <summary>The plain shaper of a glyph-metrics table: one glyph per character, left to right (tests and the built-in font).</summary>
@@ -40,6 +47,9 @@ public sealed class MetricsShaper : ITextShaper
 
     public float Baseline => 0.8f;
     public float EmScale => 1f;
+
+    public float ShapeLine(ReadOnlySpan<int> paragraph, int start, int end, ReadOnlySpan<int> runs, List<ShapedGlyph> into, bool japanese, out bool rightToLeft) =>
+        ShapeLine(paragraph[start..end], runs[start..end], into, japanese, out rightToLeft);
 
     public float ShapeLine(ReadOnlySpan<int> cps, ReadOnlySpan<int> runs, List<ShapedGlyph> into, bool japanese, out bool rightToLeft)
     {
@@ -61,9 +71,14 @@ public sealed class BoxShaper : ITextShaper
     public float Baseline => 0.8f;
     public float EmScale => 1f;
 
-    public float ShapeLine(ReadOnlySpan<int> cps, ReadOnlySpan<int> runs, List<ShapedGlyph> into, bool japanese, out bool rightToLeft)
+    public float ShapeLine(ReadOnlySpan<int> cps, ReadOnlySpan<int> runs, List<ShapedGlyph> into, bool japanese, out bool rightToLeft) =>
+        ShapeLine(cps, 0, cps.Length, runs, into, japanese, out rightToLeft);
+
+    public float ShapeLine(ReadOnlySpan<int> paragraph, int start, int end, ReadOnlySpan<int> runs, List<ShapedGlyph> into, bool japanese, out bool rightToLeft)
     {
-        rightToLeft = Bidi.IsRightToLeft(cps);
+        rightToLeft = Bidi.IsRightToLeft(paragraph);
+        var cps = paragraph[start..end];
+        runs = runs[start..end];
         var x = 0f;
         for (var j = 0; j < cps.Length; j++)
         {
@@ -174,7 +189,7 @@ public sealed class ShapedText
             if (x + _adv[i - start] > wrapWidth && i > lineStart && cp != ' ' && !LineBreaks.IsMark(cp))
             {
                 var at = lastBreak > lineStart ? lastBreak : i;
-                AddLine(cps, owners, lineStart, at, shaper, japanese);
+                AddLine(cps, owners, start, end, lineStart, at, shaper, japanese);
                 lineStart = at;
                 while (lineStart < end && cps[lineStart] == ' ') lineStart++;
                 lastBreak = -1;
@@ -183,16 +198,20 @@ public sealed class ShapedText
             }
             x += _adv[i - start];
         }
-        if (lineStart < end) AddLine(cps, owners, lineStart, end, shaper, japanese);
+        if (lineStart < end) AddLine(cps, owners, start, end, lineStart, end, shaper, japanese);
     }
 
-    private void AddLine(ReadOnlySpan<int> cps, ReadOnlySpan<int> owners, int start, int end, ITextShaper shaper, bool japanese)
+    private void AddLine(ReadOnlySpan<int> cps, ReadOnlySpan<int> owners, int start, int end, ITextShaper shaper, bool japanese) =>
+        AddLine(cps, owners, start, end, start, end, shaper, japanese);
+
+    /// <summary>Adds the line <paramref name="start"/> to <paramref name="end"/> of the paragraph <paramref name="from"/> to <paramref name="to"/>.</summary>
+    private void AddLine(ReadOnlySpan<int> cps, ReadOnlySpan<int> owners, int from, int to, int start, int end, ITextShaper shaper, bool japanese)
     {
         // spaces at the end of a line take no room
         while (end > start && cps[end - 1] == ' ') end--;
         var first = glyphs.Count;
         _scratch.Clear();
-        var w = shaper.ShapeLine(cps[start..end], owners[start..end], _scratch, japanese, out var rtl);
+        var w = shaper.ShapeLine(cps[from..to], start - from, end - from, owners[from..to], _scratch, japanese, out var rtl);
         foreach (var g in _scratch)
         {
             var c = g;

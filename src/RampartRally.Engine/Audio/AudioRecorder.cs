@@ -92,14 +92,16 @@ public sealed class AudioRecorder : IAudioBackend
         _inner.Update();
     }
 
-    /// <summary>The recording up to now, as float samples in -1..1 (clipped).</summary>
+    /// <summary>The recording up to now, as float samples through the mix's limiter (never above −1 dBFS).</summary>
     public float[] Samples()
     {
         RenderMusic();
         var end = Math.Max(_length, Now);
         var copy = new float[end];
         Array.Copy(_mix, copy, Math.Min(end, _mix.Length));
-        for (var i = 0; i < copy.Length; i++) copy[i] = Math.Clamp(copy[i], -1f, 1f);
+        // the same last stage as the device's output: loud moments are turned down, never clipped
+        var limiter = new Limiter(sampleRate);
+        for (var i = 0; i < copy.Length; i++) copy[i] = limiter.Process(copy[i]);
         return copy;
     }
 

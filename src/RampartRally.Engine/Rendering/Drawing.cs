@@ -181,6 +181,9 @@ public interface ITextMeasurer
 {
     /// <summary>Width and height in the same units as the font size.</summary>
     Vector2 Measure(string text, float fontSize);
+
+    /// <summary>Where a caret can stand in a one-line text and where it is drawn there, as the text is drawn.</summary>
+    TextCarets Carets(string text, float fontSize) => TextCarets.LeftToRight(this, text, fontSize);
 }
 
 public static class TextMetrics

@@ -7,7 +7,9 @@ namespace RampartRally.Engine;
 /// A one-line text field. A click gives it the keyboard; typed characters go in at the caret, Backspace/Delete
 /// remove, Left/Right/Home/End move the caret, Enter submits (<see cref="onSubmit"/> then <see cref="onEndEdit"/>)
 /// and a press elsewhere ends the edit (<see cref="onEndEdit"/>). The caret blinks while focused; a text wider than
-/// the field scrolls so the caret stays visible.
+/// the field scrolls so the caret stays visible. The caret stands between text elements (a letter with its marks is
+/// one) where the text is drawn: Left and Right move it on screen, so in Arabic Left goes on through the text, and a
+/// click finds the nearest place whichever way the text reads.
 /// </summary>
 public sealed class TextInput : Selectable, IPointerClickHandler, IFocusable
 {
@@ -29,6 +31,8 @@ public sealed class TextInput : Selectable, IPointerClickHandler, IFocusable
     public float caretWidth = 4f;
     public Color caretColor = new(0.1f, 0.1f, 0.1f, 1f);
     public bool readOnly;
+    /// <summary>Measures the field's text for the caret as it is drawn (the game's <see cref="TextMetrics.Measurer"/> when null).</summary>
+    public ITextMeasurer? measurer;
 
     public readonly UiEvent<string> onValueChanged = new();
     public readonly UiEvent<string> onEndEdit = new();
@@ -47,7 +51,7 @@ public sealed class TextInput : Selectable, IPointerClickHandler, IFocusable
     public int caretPosition
     {
         get => _caret;
-        set { _caret = Math.Clamp(value, 0, _text.Length); _blink = 0; Refresh(); }
+        set { _caret = TextCarets.Snap(_text, value); _blink = 0; Refresh(); }
     }
 
     public bool isFocused => UiEventSystem.For(scene).focused == this;
@@ -111,7 +115,7 @@ public sealed class TextInput : Selectable, IPointerClickHandler, IFocusable
         if (characterLimit > 0 && value.Length > characterLimit) value = value[..characterLimit];
         if (value == _text) { Refresh(); return; }
         _text = value;
-        _caret = Math.Clamp(_caret, 0, _text.Length);
+        _caret = TextCarets.Snap(_text, _caret);
         Refresh();
         if (notify) onValueChanged.Invoke(_text);
     }
@@ -154,12 +158,14 @@ public sealed class TextInput : Selectable, IPointerClickHandler, IFocusable
         if (input.KeyPressed(Key.Backspace) && !readOnly) changed |= Backspace();
         if (input.KeyPressed(Key.Delete) && !readOnly && _caret < _text.Length)
         {
-            _text = _text.Remove(_caret, NextStep(_caret) - _caret);
+            _text = _text.Remove(_caret, TextCarets.NextBoundary(_text, _caret) - _caret);
             changed = true;
         }
         var moved = false;
-        if (input.KeyPressed(Key.Left) && _caret > 0) { _caret = PrevStep(_caret); moved = true; }
-        if (input.KeyPressed(Key.Right) && _caret < _text.Length) { _caret = NextStep(_caret); moved = true; }
+        if (changed) _caret = TextCarets.Snap(_text, _caret);
+        // the arrows move the caret on screen: in a line read right to left, Left goes on through the text
+        if (input.KeyPressed(Key.Left)) { _caret = Carets(Shown).Step(_caret, -1); moved = true; }
+        if (input.KeyPressed(Key.Right)) { _caret = Carets(Shown).Step(_caret, +1); moved = true; }
         if (input.KeyPressed(Key.Home)) { _caret = 0; moved = true; }
         if (input.KeyPressed(Key.End)) { _caret = _text.Length; moved = true; }
         if (changed || moved) { _blink = 0; Refresh(); }
@@ -167,20 +173,39 @@ public sealed class TextInput : Selectable, IPointerClickHandler, IFocusable
         if (input.KeyPressed(Key.Enter)) Submit();
     }
 
+    /// <summary>
+    /// Removes what is before the caret: a mark typed last (a Thai tone mark, a Vietnamese accent) on its own, so it
+    /// can be typed again; else the whole element before it (a letter with its marks, a pair of halves).
+    /// </summary>
     private bool Backspace()
     {
         if (_caret == 0) return false;
-        var from = PrevStep(_caret);
+        var from = TextCarets.PreviousBoundary(_text, _caret);
+        var last = _caret - 1;
+        if (last > from && char.IsLowSurrogate(_text[last]) && char.IsHighSurrogate(_text[last - 1])) last--;
+        if (last > from && System.Globalization.CharUnicodeInfo.GetUnicodeCategory(_text, last) is
+                System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.SpacingCombiningMark
+                or System.Globalization.UnicodeCategory.EnclosingMark)
+            from = last;
         _text = _text.Remove(from, _caret - from);
-        _caret = from;
+        _caret = TextCarets.Snap(_text, from);
         return true;
     }
 
-    /// <summary>The caret position one character before <paramref name="i"/> (a surrogate pair is one character).</summary>
-    private int PrevStep(int i) => i >= 2 && char.IsLowSurrogate(_text[i - 1]) && char.IsHighSurrogate(_text[i - 2]) ? i - 2 : i - 1;
+    private string? _caretsText, _caretsText2;
+    private TextCarets? _carets, _carets2;
 
-    /// <summary>The caret position one character after <paramref name="i"/>.</summary>
-    private int NextStep(int i) => i + 1 < _text.Length && char.IsHighSurrogate(_text[i]) && char.IsLowSurrogate(_text[i + 1]) ? i + 2 : i + 1;
+    /// <summary>The caret places of a text of the field (the whole text and its shown part are each kept once measured).</summary>
+    private TextCarets Carets(string s)
+    {
+        var fs = textComponent?.fontSize ?? 40f;
+        if (_carets != null && _caretsText == s && _carets.text == s) return _carets;
+        if (_carets2 != null && _caretsText2 == s) { (_carets, _carets2, _caretsText, _caretsText2) = (_carets2, _carets, _caretsText2, _caretsText); return _carets!; }
+        var c = (measurer ?? TextMetrics.Measurer).Carets(s, fs);
+        (_carets2, _caretsText2) = (_carets, _caretsText);
+        (_carets, _caretsText) = (c, s);
+        return c;
+    }
 
     private void Submit()
     {
@@ -202,12 +227,13 @@ public sealed class TextInput : Selectable, IPointerClickHandler, IFocusable
         if (_caret < _scroll) _scroll = _caret;
         // move the window right until the caret fits
         while (_scroll < _caret && width > 0 && TextLayout.Width(shown.Substring(_scroll, _caret - _scroll), fs) > width) _scroll++;
-        // the shown part never starts on the second half of a pair
-        if (_scroll > 0 && _scroll < shown.Length && char.IsLowSurrogate(shown[_scroll])) _scroll++;
+        // the shown part starts and ends between text elements (never inside a letter with its marks or a pair)
+        var snapped = TextCarets.Snap(shown, _scroll);
+        _scroll = snapped < _scroll ? Math.Min(TextCarets.NextBoundary(shown, snapped), _caret) : snapped;
         // and show as much as fits after it
         var end = _scroll;
         while (end < shown.Length && (width <= 0 || TextLayout.Width(shown.Substring(_scroll, end - _scroll + 1), fs) <= width)) end++;
-        if (end < shown.Length && end > _scroll && char.IsHighSurrogate(shown[end - 1])) end--;
+        if (end < shown.Length) end = Math.Max(TextCarets.Snap(shown, end), Math.Min(shown.Length, TextCarets.NextBoundary(shown, _scroll)));
         var visible = shown.Substring(_scroll, end - _scroll);
         textComponent.richText = false;
         textComponent.wrap = false;
@@ -218,29 +244,19 @@ public sealed class TextInput : Selectable, IPointerClickHandler, IFocusable
     {
         if (textComponent == null) return _text.Length;
         var r = textComponent.rectTransform.rect;
-        var shown = Shown;
-        var fs = textComponent.fontSize;
-        var visibleEnd = _scroll + textComponent.text.Length;
-        var x0 = TextStartX(r, textComponent.text);
-        var best = _scroll;
-        var bestD = float.MaxValue;
-        for (var i = _scroll; i <= visibleEnd && i <= shown.Length; i++)
-        {
-            var x = x0 + TextLayout.Width(shown.Substring(_scroll, i - _scroll), fs);
-            var d = MathF.Abs(x - localX);
-            if (d < bestD) { bestD = d; best = i; }
-        }
-        return best;
+        var visible = Carets(textComponent.text);
+        return Math.Min(_text.Length, _scroll + visible.Nearest(localX - TextStartX(r, visible)));
     }
 
-    private float TextStartX(RectF r, string visible)
+    /// <summary>Where the shown line starts in the text's rectangle (a left-aligned line read right to left is set against the right edge, as drawn).</summary>
+    private float TextStartX(RectF r, TextCarets visible)
     {
-        var w = TextLayout.Width(visible, textComponent!.fontSize);
-        return textComponent.alignment switch
+        var w = visible.width;
+        return textComponent!.alignment switch
         {
             TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => r.center.X - w / 2f,
             TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => r.xMax - w,
-            _ => r.xMin,
+            _ => visible.rightToLeft ? r.xMax - w : r.xMin,
         };
     }
 
@@ -253,9 +269,8 @@ public sealed class TextInput : Selectable, IPointerClickHandler, IFocusable
         if (caretBlinkRate > 0 && (_blink % caretBlinkRate) >= caretBlinkRate / 2f) return false;
         var trt = textComponent.rectTransform;
         var r = trt.rect;
-        var shown = Shown;
-        var before = shown.Substring(_scroll, Math.Clamp(_caret - _scroll, 0, shown.Length - _scroll));
-        var x = TextStartX(r, textComponent.text) + TextLayout.Width(before, textComponent.fontSize);
+        var visible = Carets(textComponent.text);
+        var x = TextStartX(r, visible) + visible.X(Math.Clamp(_caret - _scroll, 0, visible.text.Length));
         height = textComponent.fontSize * 1.1f;
         // from the text's local space into this field's local space (both are plain children in practice)
         var canvasPoint = trt.LocalToCanvas(new Vector2(x, r.center.Y));

@@ -51,9 +51,11 @@ public partial class BackendController : SceneSingleton<BackendController>
 
     public override void Update()
     {
+        HookSaveFailures();
         Link?.Pump(scene);
         PumpQueue();
         PumpReload();
+        WatchUnstoredWrites();
     }
 
     public override void LateUpdate()
@@ -120,7 +122,8 @@ public partial class BackendController : SceneSingleton<BackendController>
     private void Done(string? successLine, Action? callback)
     {
         netState = State.End;
-        if (successLine is not null) Log.Info(successLine);
+        // a member of an open action is not stored yet: the action's own line follows when it is
+        if (successLine is not null && !actionOpen) Log.Info(successLine);
         callback?.Invoke();
     }
 
@@ -217,7 +220,9 @@ public partial class BackendController : SceneSingleton<BackendController>
             Prefs.SetString(scene, DEVICE_ID_KEY, deviceId);
             scene.Settings?.Save();
         }
-        if (Link?.DeviceIdCopy is { } copy && copy.Read() != deviceId) copy.Write(deviceId);
+        // the second copy may sit in the save database: written beside the requests, never holding a frame
+        if (Link is { DeviceIdCopy: { } copy } l)
+            l.InBackground("keeping the device identifier", () => { if (copy.Read() != deviceId) copy.Write(deviceId); });
     }
 
     /// <summary>Set when this start made a new identifier because the old one was lost with the settings.</summary>
@@ -319,6 +324,11 @@ public partial class BackendController : SceneSingleton<BackendController>
     /// <summary>Every write of player data: sent at once, or behind the writes that wait in the re-send queue.</summary>
     private void WriteData(string name, bool connect, Dictionary<string, string> data, Action onStored, string? failLine, Action? undo = null)
     {
+        if (JoinAction(PendingOp.Data(data)))
+        {
+            onStored();
+            return;
+        }
         if (JoinQueue(name, PendingOp.Data(data), onStored)) return;
         Request(name, connect, (s, t) => s.UpdateUserData(t, data), _ => onStored(), failLine, undo);
     }
@@ -326,6 +336,11 @@ public partial class BackendController : SceneSingleton<BackendController>
     /// <summary>Every write of publisher data, like <see cref="WriteData"/>.</summary>
     private void WritePublisherData(string name, bool connect, Dictionary<string, string> data, Action onStored, string? failLine)
     {
+        if (JoinAction(PendingOp.Publisher(data)))
+        {
+            onStored();
+            return;
+        }
         if (JoinQueue(name, PendingOp.Publisher(data), onStored)) return;
         Request(name, connect, (s, t) => s.UpdateUserPublisherData(t, data), _ => onStored(), failLine);
     }
@@ -510,14 +525,15 @@ public partial class BackendController : SceneSingleton<BackendController>
     {
         // one action: kept before it is sent, stored whatever the connection does next, and judged by the
         // backend's day when it arrives (a gift of yesterday pays its gold without taking today's)
-        SendUntilStored("UpdateTodayAttendReward", PendingOp.Publisher(new Dictionary<string, string> { [BackendService.KeyTodayReward] = "1" }),
-            PendingOp.Add(BackendService.Gold, gold));
-        var balance = (PlayerDataManager.InstanceOrNull?.gold ?? 0) + gold;
-        scene.Post(() =>
+        var balance = 0;
+        RunAction("UpdateTodayAttendReward", "UpdateTodayAttendReward : Success!", () =>
         {
-            netState = State.End;
-            callback(balance);
+            UpdateTodayAttendReward(null);
+            AddUserVirtualCurrency(gold, BackendService.Gold, b => balance = b);
         });
+        // answered at once, as every member of an action is: a refusal that comes later takes it back
+        netState = State.End;
+        callback(balance);
     }
 
     /// <summary>Stores a box's free openings used today under its publisher-data key.</summary>
@@ -596,6 +612,7 @@ public partial class BackendController : SceneSingleton<BackendController>
 
     public void AddUserVirtualCurrency(int amount, string code, Action<int>? callback)
     {
+        if (AddInAction(amount, code, callback)) return;
         Request("AddUserVirtualCurrency", true, (s, t) => s.AddUserVirtualCurrency(t, code, amount), balance =>
         {
             callback?.Invoke(WithPending(code, balance));
@@ -609,6 +626,7 @@ public partial class BackendController : SceneSingleton<BackendController>
     /// <summary>Charges <paramref name="amount"/>; <paramref name="fail"/> runs before the error report when the charge is refused.</summary>
     public void SubtractUserVirtualCurrency(int amount, string code, Action<int>? callback, Action? fail)
     {
+        if (PayInAction(amount, code, callback, fail)) return;
         Request("SubtractUserVirtualCurrency", true, (s, t) => s.SubtractUserVirtualCurrency(t, code, amount), balance =>
         {
             Log.Info("amount " + Num(amount) + " " + JsonSerializer.Serialize(new { VirtualCurrency = code, Balance = balance }));

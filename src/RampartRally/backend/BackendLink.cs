@@ -7,9 +7,12 @@ namespace RampartRally;
 /// <summary>
 /// The game's end of the backend contract. Each request is one operation of the contract (or a batch of them)
 /// as data; it goes to the embedded service in this process or to a backend server over HTTP, and its answer is
-/// delivered on the main thread in a later frame, in send order, once the configured latency has passed (the
-/// embedded service runs it then, just before its answer is handled), so the game always meets the service the
-/// way it would meet a remote one. Every write carries a
+/// delivered on the main thread in a later frame, in send order, once the configured latency has passed, so the
+/// game always meets the service the way it would meet a remote one. The embedded service runs on a thread of its
+/// own (the store worker), one request after another in send order, each started once its answer is due: a busy or
+/// locked save database holds that thread, never a frame. With <see cref="WaitForStore"/> (headless runs and tests)
+/// a frame whose answer is due waits for the worker, so each answer arrives on the frame it is due, the same in
+/// every run; without it (the window) an answer the worker has not finished comes on a later frame. Every write carries a
 /// request id of its own: a write sent again with the same id is applied once. A share of requests can be made
 /// to fail on purpose (they never reach the service) so every error path can be seen for real.
 /// </summary>
@@ -25,6 +28,7 @@ public sealed class BackendLink : IDisposable
 
     private readonly List<Pending> _pending = new();
     private readonly object _answerGate = new();
+    private StoreWorker? _worker;
     private readonly Random _faultRandom;
     private readonly BackendHttpClient? _remote;
     private readonly CancellationTokenSource _closing = new();
@@ -56,6 +60,15 @@ public sealed class BackendLink : IDisposable
     /// </summary>
     public bool ContentBroken { get; private init; }
 
+    /// <summary>The embedded service's save database (null: in memory, none, or a server).</summary>
+    public SqliteBackendStore? Store { get; init; }
+
+    /// <summary>
+    /// Hears, on the main thread right after the failed answer is handled, every request the save database could not
+    /// write (a full disk, a read-only file): why, in words.
+    /// </summary>
+    public event Action<string>? SaveFailed;
+
     /// <summary>The second copy of this install's device identifier (null: none is kept).</summary>
     public IDeviceIdCopy? DeviceIdCopy { get; init; }
 
@@ -84,12 +97,25 @@ public sealed class BackendLink : IDisposable
     /// answered by the next frame as the game's timing expects.
     /// </summary>
     public bool WaitForServer { get; set; }
+    /// <summary>
+    /// With the embedded service: a frame whose answer is due waits until the store worker has it (headless runs
+    /// and tests: every answer on its due frame). Off in the window, where a frame never waits for the save.
+    /// </summary>
+    public bool WaitForStore { get; set; } = true;
+    /// <summary>Requests handed to the store worker and not yet answered by it (the window's frames do not wait for them).</summary>
+    public int StoreBusyCount
+    {
+        get { lock (_answerGate) return _pending.Count(p => p.started && p.answer is null); }
+    }
     /// <summary>The UTC clock the game reads for energy and shop countdowns (the service's clock).</summary>
     public IBackendClock Clock { get; }
     /// <summary>The session of the signed-in player; set by sign-in.</summary>
     public string SessionTicket { get; set; } = "";
     /// <summary>Requests sent and not yet answered.</summary>
-    public int PendingCount => _pending.Count;
+    public int PendingCount
+    {
+        get { lock (_answerGate) return _pending.Count; }
+    }
     /// <summary>Every request sent so far, by name (tests read it).</summary>
     public List<string> SentLog { get; } = new();
     /// <summary>The frame each request of <see cref="SentLog"/> was sent in.</summary>
@@ -143,17 +169,19 @@ public sealed class BackendLink : IDisposable
             {
                 store = SqliteBackendStore.Open(Path.Combine(options.dataDir, "save.db"));
             }
-            store.BadValue = message => Log.Warn("save database: " + message);
+            // the service runs on the store worker: its lines reach the log with its answer, on the main thread
+            store.BadValue = message => LogFromStore(Log.Warn, "save database: " + message);
             // a bot's balance run repeats for its seed: the drops are drawn from the seed and the service's clock
             // moves with the game's frames (from the time the run started), not with the wall clock
             var repeatable = options.headless && options.autoplay;
             var service = repeatable
                 ? new BackendService(store, content, new FollowingBackendClock(DateTime.UtcNow), new SeededBackendRandom(unchecked(options.seed * 31 + 7)))
                 : new BackendService(store, content);
-            service.RefusalLog = line => Log.Error(line);
+            service.RefusalLog = line => LogFromStore(Log.Error, line);
             return new BackendLink(service, latency, options.backendFaults, options.seed)
             {
                 DeviceIdCopy = new SaveDatabaseDeviceIdCopy(store),
+                Store = string.IsNullOrEmpty(options.dataDir) ? null : store,
             };
         }
         catch (Exception e) when (e is BackendStoreException or BackendContentException)
@@ -244,8 +272,8 @@ public sealed class BackendLink : IDisposable
         }
         if (Service is not null)
         {
-            // the service runs the request when its answer is due, right before the answer is handled: like a
-            // remote server, a game closed while a request travels has either not had it applied or has its answer
+            // the store worker runs the request once its answer is due: like a remote server, a game closed while
+            // a request travels has either not had it applied or has its answer
             var service = Service;
             var session = SessionTicket;
             var p = Enqueue(scene, null, deliver);
@@ -255,8 +283,9 @@ public sealed class BackendLink : IDisposable
                 {
                     return batch is null ? service.Execute(session, single!, requestId) : service.ExecuteBatch(session, batch, requestId);
                 }
-                catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
+                catch (Exception e)
                 {
+                    // nothing the store does may end the worker: the request fails as a lost connection would
                     return OperationAnswer.Fail(BackendErrorCode.StorageFailure, $"{name}: the game server failed ({e.Message}).");
                 }
             };
@@ -287,13 +316,16 @@ public sealed class BackendLink : IDisposable
     private Pending Enqueue(Scene scene, OperationAnswer? answer, Action<OperationAnswer> deliver)
     {
         var p = new Pending(scene.Time.frameCount, scene.Time.realtimeSinceStartup + LatencyMs / 1000.0, deliver) { answer = answer };
-        _pending.Add(p);
+        lock (_answerGate) _pending.Add(p);
         return p;
     }
 
     /// <summary>
     /// Delivers every answer that is due: answered, sent in an earlier frame and older than the latency, in send
-    /// order. An answer is taken off the queue before its callback runs, so a callback that throws loses only itself.
+    /// order. A due request of the embedded service is handed to the store worker here; with
+    /// <see cref="WaitForStore"/> the frame waits for its answer, else a later frame delivers it (and the answers
+    /// behind it wait their turn). An answer is taken off the queue before its callback runs, so a callback that
+    /// throws loses only itself.
     /// </summary>
     public void Pump(Scene scene)
     {
@@ -303,22 +335,93 @@ public sealed class BackendLink : IDisposable
         double now = scene.Time.realtimeSinceStartup;
         while (true)
         {
-            int index = -1;
-            OperationAnswer? answer = null;
+            Pending? due = null;
             lock (_answerGate)
             {
-                for (int i = 0; i < _pending.Count; i++)
+                foreach (var p in _pending)
                 {
-                    var p = _pending[i];
-                    if ((p.answer is not null || p.run is not null) && p.sentFrame < frame && p.dueTime <= now + 1e-9) { index = i; answer = p.answer; break; }
+                    if (p.sentFrame >= frame || p.dueTime > now + 1e-9) continue;
+                    if (p.answer is not null || p.run is not null) { due = p; break; }
                 }
+                // every due request of the service goes to the worker now, in send order, so none waits behind a frame
+                foreach (var p in _pending)
+                    if (p.run is not null && !p.started && p.sentFrame < frame && p.dueTime <= now + 1e-9) StartOnWorker(p);
             }
-            if (index < 0) return;
-            var due = _pending[index];
-            _pending.RemoveAt(index);
-            answer ??= due.run!();
-            due.deliver(answer);
+            if (due is null) return;
+            if (due.run is not null && due.answer is null)
+            {
+                if (!WaitForStore) return; // the worker is still at it: this answer and those behind it come later
+                due.done!.Wait();
+            }
+            lock (_answerGate) _pending.Remove(due);
+            if (due.lines is { } lines)
+                foreach (var (write, text) in lines) write(text);
+            // the caller hears its failure first; then the player hears that the save cannot be written
+            try { due.deliver(due.answer!); }
+            finally { if (due.cannotWrite is { } why) SaveFailed?.Invoke(why); }
         }
+    }
+
+    /// <summary>Called under the gate: the store worker runs the request and keeps its answer on it.</summary>
+    private void StartOnWorker(Pending p)
+    {
+        p.started = true;
+        p.done = new ManualResetEventSlim(false);
+        _worker ??= new StoreWorker();
+        var run = p.run!;
+        if (_closing.IsCancellationRequested)
+        {
+            p.answer = OperationAnswer.Fail(BackendErrorCode.StorageFailure, "The save database is closed.");
+            p.done.Set();
+            return;
+        }
+        _worker.Post(() =>
+        {
+            var lines = new List<(Action<string>, string)>();
+            t_storeLines = lines;
+            OperationAnswer answer;
+            try { answer = run(); }
+            finally { t_storeLines = null; }
+            var cannotWrite = answer.Success ? null : Store?.CannotWrite;
+            lock (_answerGate)
+            {
+                p.lines = lines.Count > 0 ? lines : null;
+                p.cannotWrite = cannotWrite;
+                p.answer = answer;
+            }
+            p.done!.Set();
+        });
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on the store worker, after every request handed to it before (small writes
+    /// beside the requests, such as the device identifier's second copy): a locked save holds the worker, not a
+    /// frame. A failure of the work is logged, never thrown.
+    /// </summary>
+    public void InBackground(string what, Action work)
+    {
+        lock (_answerGate)
+        {
+            if (_closing.IsCancellationRequested) return;
+            _worker ??= new StoreWorker();
+            _worker.Post(() =>
+            {
+                try { work(); }
+                catch (Exception e) { Log.Warn($"{what} failed: {e.Message}"); }
+            });
+        }
+    }
+
+    [ThreadStatic] private static List<(Action<string>, string)>? t_storeLines;
+
+    /// <summary>
+    /// A line the service or the store writes while the worker runs a request: it is logged on the main thread just
+    /// before the request's answer is handled (where the game's log listeners hear it); elsewhere, at once.
+    /// </summary>
+    public static void LogFromStore(Action<string> write, string text)
+    {
+        if (t_storeLines is { } lines) lines.Add((write, text));
+        else write(text);
     }
 
     /// <summary>Waits (off the main thread's frames) until every request sent to a server has its answer; tests and tools.</summary>
@@ -327,6 +430,9 @@ public sealed class BackendLink : IDisposable
     public void Dispose()
     {
         _closing.Cancel();
+        // the request the worker is running finishes (a locked database gives up within its busy timeout) before
+        // the store closes under it
+        _worker?.Dispose();
         Service?.Dispose();
         _remote?.Dispose();
         _closing.Dispose();
@@ -338,7 +444,42 @@ public sealed class BackendLink : IDisposable
         public readonly double dueTime = dueTime;
         public readonly Action<OperationAnswer> deliver = deliver;
         public OperationAnswer? answer;
-        /// <summary>The embedded service's run of the request, made when the answer is due.</summary>
+        /// <summary>The embedded service's run of the request, made on the store worker when the answer is due.</summary>
         public Func<OperationAnswer>? run;
+        /// <summary>Handed to the store worker (under the gate).</summary>
+        public bool started;
+        /// <summary>Set by the store worker once <see cref="answer"/> is in.</summary>
+        public ManualResetEventSlim? done;
+        /// <summary>Why the save database could not write this request (null: it could, or it did not try).</summary>
+        public string? cannotWrite;
+        /// <summary>The log lines of the worker's run, logged with the answer.</summary>
+        public List<(Action<string>, string)>? lines;
+    }
+
+    /// <summary>One background thread that runs the embedded service's requests, one at a time, in the order given.</summary>
+    private sealed class StoreWorker : IDisposable
+    {
+        private readonly System.Collections.Concurrent.BlockingCollection<Action> _jobs = new();
+        private readonly Thread _thread;
+
+        public StoreWorker()
+        {
+            _thread = new Thread(Run) { IsBackground = true, Name = "save database" };
+            _thread.Start();
+        }
+
+        public void Post(Action job) => _jobs.Add(job);
+
+        private void Run()
+        {
+            foreach (var job in _jobs.GetConsumingEnumerable()) job();
+        }
+
+        public void Dispose()
+        {
+            _jobs.CompleteAdding();
+            // a request already handed over finishes; a worker stuck past the store's own timeouts is left behind
+            _thread.Join(TimeSpan.FromSeconds(10));
+        }
     }
 }

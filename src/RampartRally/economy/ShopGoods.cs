@@ -49,6 +49,33 @@ public static class ShopGoods
     /// </summary>
     public static int Apply(Scene scene, CatalogItem item)
     {
+        return ApplyOne(scene, item);
+    }
+
+    /// <summary>
+    /// Applies the contents a purchase granted to the record in memory: each item by its class, and the gold and
+    /// gems among them (the backend credited those with the purchase).
+    /// </summary>
+    public static void ApplyGranted(Scene scene, IEnumerable<GrantedItem> granted)
+    {
+        var pdm = PlayerDataManager.Instance;
+        var store = StoreManager.Instance;
+        foreach (var g in granted)
+        {
+            var item = store.GetItemFromCatalog(g.ItemId);
+            if (item == null)
+            {
+                Log.Warn("box content \"" + g.ItemId + "\" is not in the catalog");
+                continue;
+            }
+            var amount = ApplyOne(scene, item);
+            if (item.ItemClass == "Gold") pdm.gold += amount;
+            else if (item.ItemClass == "Gem") pdm.diamond += amount;
+        }
+    }
+
+    private static int ApplyOne(Scene scene, CatalogItem item)
+    {
         var pdm = PlayerDataManager.Instance;
         var store = StoreManager.Instance;
         switch (item.ItemClass)

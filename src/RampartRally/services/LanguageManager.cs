@@ -68,11 +68,17 @@ public class LanguageManager : SceneSingleton<LanguageManager>
         return NoneText;
     }
 
-    /// <summary>Chosen in the settings: saved and used for texts drawn from now on (labels already placed keep theirs).</summary>
-    public void SetLanguage(string code)
+    /// <summary>
+    /// Chosen in the settings: saved, and taken at the next start. Until then every text stays in the language
+    /// the game started in, so the game never shows half of each.
+    /// </summary>
+    public void SetLanguage(string code) => Prefs.SetString(scene, LangCodeKey, code);
+
+    /// <summary>The language the settings hold for the next start (the running one when none was chosen).</summary>
+    public string ChosenLangCode()
     {
-        langCode = code;
-        Prefs.SetString(scene, LangCodeKey, code);
+        var saved = Prefs.GetString(scene, LangCodeKey, "Empty");
+        return saved is Korean or English ? saved : langCode;
     }
 
     /// <summary>

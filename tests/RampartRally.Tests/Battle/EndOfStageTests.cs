@@ -79,6 +79,47 @@ public class EndOfStageTests
     }
 
     [Fact]
+    public void A_monster_reaching_the_castle_in_the_frame_the_pause_comes_still_costs_the_wall_and_the_stage_ends_once()
+    {
+        var k = Started("10002:1");
+        var reports = new List<bool>();
+        k.gm.StageFinished += v => reports.Add(v);
+        var full = k.ui.CastleWallHp();
+        var m = k.Monsters()[0];
+        m.transform.position = new Vector2(m.transform.position.X, -3f);
+        // the pause (P, Escape, the window's focus going) comes before the monsters' late update of this frame
+        k.gm.PauseGame(true);
+        k.scene.Step();
+        Assert.True(m.collisionDead);
+        Assert.Equal(full - (340 - 6), k.ui.CastleWallHp());
+        // hits of the paused field itself (a bullet in the air) still spare the wall
+        k.ui.UpdateWallBlockState(50);
+        Assert.Equal(full - (340 - 6), k.ui.CastleWallHp());
+        k.ui.m_Pause?.ContinueGame();
+        k.gm.ResumeGame();
+        k.StepSeconds(12f);
+        Assert.Equal([true], reports);
+    }
+
+    [Fact]
+    public void A_boss_reaching_the_castle_in_the_frame_the_pause_comes_loses_the_stage_once()
+    {
+        var k = Started("10007:1");
+        var reports = new List<bool>();
+        k.gm.StageFinished += v => reports.Add(v);
+        var boss = k.Monsters().Find(e => e.isBoss)!;
+        boss.transform.position = new Vector2(0, -3.2f);
+        k.gm.PauseGame(true);
+        k.scene.Step();
+        Assert.Equal(0, k.ui.CastleWallHp());
+        Assert.True(k.gm.defeatStarted);
+        Assert.False(k.gm.stageClear);
+        k.ui.m_Pause?.ContinueGame();
+        k.StepSeconds(12f);
+        Assert.Equal([false], reports);
+    }
+
+    [Fact]
     public void A_monster_just_above_the_castle_line_keeps_walking()
     {
         var k = Started("10002:1");

@@ -8,11 +8,15 @@ namespace RampartRally.Tests.Economy;
 
 /// <summary>
 /// A simulated player performs random sequences of the economy's actions through the game's own screens and
-/// managers, against the embedded backend, with a share of requests failing and the game closed at random frames
-/// (mid-action too). After each start with the connection working, the stored record is checked against a ledger
-/// the test keeps: each action either happened whole or not at all (no price without its goods, no goods without
-/// their price), what the game showed is what was stored, every pet is in one place, free and spent talent points
-/// add up to the points earned, and the daily gift is paid once a day.
+/// managers, against the embedded backend, with a share of requests failing and the game closed at every boundary
+/// of an action's write (before its queue entry, right after it, after the backend applied it with its answer
+/// lost, after its answer) and at random frames, sometimes just before midnight, sometimes for four days; now and
+/// then the backend refuses an action (a win paying more than the game pays). After every action the save with
+/// what the re-send queue still holds laid over it is what the screens show; after each start with the connection
+/// working, the stored record is checked against a ledger the test keeps: each action either happened whole or not
+/// at all (no price without its goods, no goods without their price), what the game showed is what was stored,
+/// every pet is in one place, free and spent talent points add up to the points earned, and the daily gift is paid
+/// once a day.
 /// </summary>
 public abstract class EconomyModelTestsBase
 {
@@ -89,18 +93,37 @@ public sealed class ModelRun : IDisposable
 
     // ---------------- the run ----------------
 
+    /// <summary>Where an action's write is cut off by closing the game.</summary>
+    public enum Kill { None, AtFrame, AfterEntry, AfterSend, AfterAnswer }
+
     public void Play(int actions)
     {
         SetUpPlayer();
         for (var i = 0; i < actions; i++)
         {
-            // now and then the game is closed between actions, or an action is cut off at a random frame
-            var crashAt = _r.NextDouble() < 0.15 ? _r.Next(1, 12) : -1;
+            // now and then an action is cut off at a boundary of its write or at a random frame, and now and then
+            // it is made just before midnight (the game then starts again on the next day)
+            var roll = _r.NextDouble();
+            var kill = roll < 0.07 ? Kill.AtFrame : roll < 0.12 ? Kill.AfterEntry : roll < 0.17 ? Kill.AfterSend : roll < 0.21 ? Kill.AfterAnswer : Kill.None;
+            var crashAt = kill == Kill.AtFrame ? _r.Next(1, 12) : 0;
+            var lateNight = _r.NextDouble() < 0.08;
+            if (lateNight)
+            {
+                var now = _k.Clock.UtcNow;
+                _k.Clock.Set(now.Date.AddHours(23).AddMinutes(59).AddSeconds(50));
+                // the hours that passed refill the energy on screen first
+                _k.Scene.StepFrames(5);
+                _ledger = Shown();
+            }
             var action = Pick();
-            RunAction(action, crashAt);
-            if (crashAt < 0 && _r.NextDouble() < 0.06) Restart("closed between actions", newDay: _r.NextDouble() < 0.5);
+            RunAction(action, kill, crashAt, lateNight ? 1 : 0);
+            if (kill == Kill.None && (lateNight || _r.NextDouble() < 0.06))
+            {
+                var days = lateNight ? 1 : _r.NextDouble() < 0.5 ? 0 : _r.NextDouble() < 0.7 ? 1 : 4;
+                Restart("closed between actions", days);
+            }
         }
-        Restart("end of the run", newDay: false);
+        Restart("end of the run", 0);
     }
 
     /// <summary>A new player with gold, gems, soul stones, pets and talent points to spend (written on the backend, then read by the game).</summary>
@@ -139,19 +162,25 @@ public sealed class ModelRun : IDisposable
         return m;
     }
 
-    /// <summary>Closes the game and starts it again with the connection working, then checks the stored record.</summary>
-    private void Restart(string why, bool newDay, ModelAction? interrupted = null, EconState? before = null)
+    /// <summary>
+    /// Closes the game and starts it again with the connection working, <paramref name="days"/> days later (1: just
+    /// after the next midnight; 4: recorded answers of before are gone), then checks the stored record.
+    /// </summary>
+    private void Restart(string why, int days, ModelAction? interrupted = null, EconState? before = null)
     {
+        bool newDay = days > 0;
         // a soul-shop purchase still queued when the day ends is refused by the backend's new day
         // ("UI_SoulShopNewDay"): its stones stay and its goods never come
-        var staleBuys = newDay ? BackendController.Instance.pendingWrites.Where(w => w.name == "SoulShopBuy").ToList() : new List<PendingWrite>();
+        var bc = BackendController.Instance;
+        var staleBuys = newDay ? bc.pendingWrites.Where(w => w.name == "SoulShopBuy" && w.player == bc.playerId).ToList() : new List<PendingWrite>();
         _k.Crash();
         if (newDay)
         {
-            _day++;
-            _k.Clock.Advance(TimeSpan.FromDays(1));
+            _day += days;
+            var now = _k.Clock.UtcNow;
+            _k.Clock.Set(days == 1 ? now.Date.AddDays(1).AddSeconds(5) : now.AddDays(days));
         }
-        Note($"restart ({why}{(newDay ? ", next day" : "")})");
+        Note($"restart ({why}{(days == 1 ? ", after midnight" : days > 1 ? $", {days} days later" : "")})");
         _k.Start(0);
         if (!_k.Settle(600)) Fail("the re-send queue did not empty after a restart with the connection working");
         var stored = Stored();
@@ -162,10 +191,26 @@ public sealed class ModelRun : IDisposable
             _ledger.Set("Today", "0");
             _ledger.Set("Marks", "0");
         }
-        if (interrupted != null)
+        if (interrupted != null && newDay)
+        {
+            // the backend's new day cleared the gift flag and the soul-shop marks of the day the action began on
+            before = before!.Copy();
+            before.Set("Today", "0");
+            before.Set("Marks", "0");
+        }
+        if (interrupted != null && staleBuys.Count > 0)
+        {
+            // a soul-shop purchase of the day before, still queued, was refused by the new day: what the cut-off
+            // action did cannot be told apart from the goods taken back; the record must still be sound and shown
+            Note("  soul-shop purchase of the day before taken back; the cut-off action is judged by the record's soundness only");
+        }
+        else if (interrupted != null)
         {
             stored.Set("energy", before!["energy"]);
-            var error = interrupted.Legal(before!, stored, this);
+            var judged = stored.Copy();
+            // a gift of the day before arrives with its gold but leaves the new day's gift to be taken
+            if (newDay && interrupted is DailyGift && stored.N("GD") != before!.N("GD")) judged.Set("Today", "1");
+            var error = interrupted.Legal(before!, judged, this);
             if (error != null) Fail($"after {interrupted.Name} was cut off by the restart the stored record is not one the player could reach: {error}");
             _ledger = stored;
         }
@@ -224,7 +269,7 @@ public sealed class ModelRun : IDisposable
         return all[_r.Next(all.Length)]();
     }
 
-    private void RunAction(ModelAction action, int crashAt)
+    private void RunAction(ModelAction action, Kill kill, int crashAt, int restartDays)
     {
         var before = Shown();
         string? detail;
@@ -237,11 +282,20 @@ public sealed class ModelRun : IDisposable
             Note($"{action.Name}: skipped ({e.Message})");
             return;
         }
-        Note($"{action.Name}{(detail == null ? "" : " " + detail)}{(crashAt >= 0 ? $" (game closed after {crashAt} frames)" : "")}");
-        if (crashAt >= 0)
+        var killed = kill switch
         {
-            action.StepFor(_k, crashAt);
-            Restart("cut off " + action.Name, newDay: false, interrupted: action, before: before);
+            Kill.AtFrame => $" (game closed after {crashAt} frames)",
+            Kill.AfterEntry => " (game closed right after the action was queued)",
+            Kill.AfterSend => " (game closed after the backend applied it, its answer lost)",
+            Kill.AfterAnswer => " (game closed after its answer)",
+            _ => "",
+        };
+        Note($"{action.Name}{(detail == null ? "" : " " + detail)}{killed}");
+        if (kill is Kill.AtFrame or Kill.AfterEntry or Kill.AfterSend)
+        {
+            if (kill == Kill.AtFrame) action.StepFor(_k, crashAt);
+            if (kill == Kill.AfterSend) ApplyOldestQueued();
+            Restart("cut off " + action.Name, restartDays, interrupted: action, before: before);
             return;
         }
         action.Finish(_k, this);
@@ -250,8 +304,61 @@ public sealed class ModelRun : IDisposable
         if (action is SoulShopBuy) after.Set("Marks", ModelAction.SoulMarksShown(_k));
         var error = action.Legal(before, after, this);
         if (error != null) Fail($"{action.Name} left the game showing a state the player could not reach: {error}");
+        // an action priced within what the screen shows is done at once, whatever the connection does
+        if (action.MustApply(before) && Same(before, after))
+            Fail($"{action.Name} was not done although the screen showed what it costs ({before.Describe(["GD", "GE", "ST"])})");
         action.Tidy(_k);
         _ledger = after;
+        CheckSaveAndQueue(action.Name);
+        if (kill == Kill.AfterAnswer) Restart("closed after " + action.Name, restartDays);
+    }
+
+    private static bool Same(EconState a, EconState b) => EconState.Diff(a, b, ["energy", "Marks"]).Count == 0;
+
+    /// <summary>
+    /// The boundary after the send: the backend runs the oldest queued action as the queue sends it (its number,
+    /// its day, its request id), and its answer never comes back.
+    /// </summary>
+    private void ApplyOldestQueued()
+    {
+        var bc = BackendController.Instance;
+        var w = bc.pendingWrites.FirstOrDefault(e => e.player == bc.playerId);
+        if (w == null) return;
+        var answer = _k.Service.ExecuteBatch(_k.Link.SessionTicket, bc.BatchOf(w), w.id);
+        Note($"  the backend {(answer.Success ? "applied" : "refused")} {w.name} (action {w.seq})");
+    }
+
+    /// <summary>After every action: the save, with what the re-send queue still holds laid over it, is what the screens show.</summary>
+    private void CheckSaveAndQueue(string after)
+    {
+        var bc = BackendController.Instance;
+        if (!_k.Scene.StepUntil(() => !bc.takingBack && _k.Link.PendingCount == 0, 2400))
+            Fail($"after {after} a refused action was not taken back");
+        var record = _k.Stored();
+        var publisher = _k.StoredPublisher();
+        var balances = _k.Balances();
+        long today = UtcDays.Of(_k.Clock.UtcNow);
+        foreach (var w in bc.pendingWrites)
+        {
+            if (w.player != bc.playerId) continue;
+            foreach (var op in w.ops)
+            {
+                if (op.name == PendingOp.AddCurrency) balances[op.code!] += op.amount;
+                else if (op.Price > 0) balances[op.code!] -= op.Price;
+                else if (op.name == PendingOp.Purchase) continue;
+                else
+                {
+                    var into = op.name == PendingOp.PublisherData ? publisher : record;
+                    foreach (var (key, value) in op.data!)
+                        if (w.day == today || !BackendService.IsDayBoundKey(key)) into[key] = value;
+                }
+            }
+        }
+        var expected = EconState.FromStore(record, balances, publisher);
+        var shown = Shown();
+        var diff = EconState.Diff(expected, shown, ["energy", "Marks"]);
+        if (diff.Count > 0)
+            Fail($"after {after} the screens show {shown.Describe(diff)} but the save with its queue holds {expected.Describe(diff)}");
     }
 
     // ---------------- what the ledger knows ----------------

@@ -15,7 +15,7 @@ public abstract class ModelAction
     {
         () => new StageWin(), () => new ChestPurchase(), () => new PackPurchase(), () => new SoulShopBuy(), () => new Enhance(),
         () => new CastleUpgrade(), () => new PetGradeUp(), () => new DeckExchange(), () => new TalentPoint(), () => new TalentReset(),
-        () => new DailyGift(), () => new EnergyRecharge(),
+        () => new DailyGift(), () => new EnergyRecharge(), () => new RefusedWin(),
         () => new StageWin(), () => new SoulShopBuy(), () => new PetGradeUp(), () => new DeckExchange(), () => new TalentReset(),
     };
 
@@ -35,6 +35,13 @@ public abstract class ModelAction
         k.Scene.StepUntil(() => k.Link.PendingCount == 0, 400);
     }
 
+    /// <summary>
+    /// Whether the action, begun from <paramref name="before"/>, must be done on screen at once: an action whose
+    /// price and goods are one queued batch never waits for the connection, nor is it refused for a price within
+    /// the balance shown.
+    /// </summary>
+    public virtual bool MustApply(EconState before) => false;
+
     /// <summary>Null when <paramref name="after"/> is <paramref name="before"/> or the whole action; else what is wrong.</summary>
     public abstract string? Legal(EconState before, EconState after, ModelRun run);
 
@@ -51,12 +58,13 @@ public abstract class ModelAction
     /// <summary>The fields other than <paramref name="allowed"/> that changed.</summary>
     protected static string? Others(EconState a, EconState b, params string[] allowed)
     {
-        var d = EconState.Diff(a, b, allowed);
+        // the energy refills with time on its own (the screens count it up when they are drawn)
+        var d = EconState.Diff(a, b, allowed.Append("energy"));
         return d.Count == 0 ? null : "also changed: " + b.Describe(d) + " (was " + a.Describe(d) + ")";
     }
 
     /// <summary>Nothing changed at all (the action did not happen).</summary>
-    protected static bool Same(EconState a, EconState b, params string[] ignore) => EconState.Diff(a, b, ignore).Count == 0;
+    protected static bool Same(EconState a, EconState b, params string[] ignore) => EconState.Diff(a, b, ignore.Append("energy")).Count == 0;
 
     protected static string Show(EconState s, params string[] keys) => s.Describe(keys);
 
@@ -72,6 +80,9 @@ public sealed class StageWin : ModelAction
     public override string Name => "stage win";
     private int _picked;
     private bool _started;
+    /// <summary>The gold picked up, when the test sets it (else a random amount a stage can give).</summary>
+    public int? pickedOverride;
+    public bool started => _started;
 
     public override string? Begin(EconomyKit k, Random r, ModelRun run)
     {
@@ -102,7 +113,7 @@ public sealed class StageWin : ModelAction
         k.Link.FaultRate = faults;
         if (!_started) return $"{ch}-{st}: the stage did not start ({tries} tries)";
         k.Scene.StepFrames(5);
-        _picked = r.Next(0, 400);
+        _picked = pickedOverride ?? r.Next(0, 400);
         gm.stageGetGold = _picked;
         gm.CheckStageComplete();
         return $"{ch}-{st}, {_picked} gold picked up";
@@ -148,6 +159,37 @@ public sealed class StageWin : ModelAction
     }
 }
 
+/// <summary>
+/// A win the backend refuses (its gold is more than the game pays at once): the whole action, result, level,
+/// progress, pets and gold, is taken back on screen, and the backend's report is shown.
+/// </summary>
+public sealed class RefusedWin : ModelAction
+{
+    public override string Name => "refused win";
+    private readonly StageWin _win = new() { pickedOverride = 9_000_000 };
+    private bool _reported;
+
+    public override string? Begin(EconomyKit k, Random r, ModelRun run) => _win.Begin(k, r, run);
+
+    public override void StepFor(EconomyKit k, int frames) => _win.StepFor(k, frames);
+
+    public override void Finish(EconomyKit k, ModelRun run)
+    {
+        var bc = BackendController.Instance;
+        _reported = false;
+        var errors = bc.serverErrorCall;
+        bc.serverErrorCall = e => { if (e.Contains("Refused", StringComparison.Ordinal)) _reported = true; errors?.Invoke(e); };
+        _win.Finish(k, run);
+        k.Scene.StepUntil(() => !bc.hasPendingWrites && !bc.takingBack && k.Link.PendingCount == 0, 4000);
+        bc.serverErrorCall = errors;
+        if (!_reported && _win.started) throw new InvalidOperationException("the refused win was not reported through the error sink");
+    }
+
+    public override void Tidy(EconomyKit k) => _win.Tidy(k);
+
+    public override string? Legal(EconState b, EconState a, ModelRun run) => Others(b, a, "energy");
+}
+
 /// <summary>A paid chest of the shop (gems).</summary>
 public sealed class ChestPurchase : ModelAction
 {
@@ -157,20 +199,33 @@ public sealed class ChestPurchase : ModelAction
     public override string? Begin(EconomyKit k, Random r, ModelRun run)
     {
         var store = k.UI.m_StorePanel!;
-        var cards = store.boxCards.Where(c => !c.isFree && c.reqGem <= k.PDM.diamond).ToList();
-        if (cards.Count == 0) throw new SkipAction("no paid chest affordable");
+        var cards = store.boxCards.Where(c => !c.busy && (c.isFree ? c.viewCount < c.maxFreeCount : c.reqGem <= k.PDM.diamond)).ToList();
+        if (cards.Count == 0) throw new SkipAction("no chest to open");
         var card = cards[r.Next(cards.Count)];
-        _price = (int)card.reqGem;
+        // a free opening follows a video (the kit's videos finish on the next frame)
+        _price = card.isFree ? 0 : (int)card.reqGem;
         card.OnBuy();
-        return card.itemId + " for " + _price + " gems";
+        return card.itemId + (card.isFree ? " after a video" : " for " + _price + " gems");
     }
+
+    /// <summary>The box opens once the backend has drawn it: the queue is given the time to store it.</summary>
+    public override void Finish(EconomyKit k, ModelRun run)
+    {
+        base.Finish(k, run);
+        var bc = BackendController.Instance;
+        k.Scene.StepUntil(() => !bc.pendingWrites.Any(w => w.ops.Exists(o => o.name == PendingOp.Purchase)) && k.Link.PendingCount == 0, 4000);
+    }
+
+    public override bool MustApply(EconState before) => _price > 0;
 
     public override string? Legal(EconState b, EconState a, ModelRun run)
     {
         if (Same(b, a)) return null;
-        if (a.N("GE") != b.N("GE") - _price) return $"gems {Show(b, "GE")} -> {Show(a, "GE")}, the chest costs {_price}";
+        // a chest may hold gems itself: never fewer than its price taken once
+        if (a.N("GE") < b.N("GE") - _price) return $"gems {Show(b, "GE")} -> {Show(a, "GE")}, the chest costs {_price}";
         var goods = a.PieceTotal > b.PieceTotal || a.petCount > b.petCount || a.Count("WeaponId") > b.Count("WeaponId") || a.Count("BallId") > b.Count("BallId")
-                    || a.N("Stone0") + a.N("Stone1") + a.N("Stone2") > b.N("Stone0") + b.N("Stone1") + b.N("Stone2") || a.N("GD") > b.N("GD");
+                    || a.N("Stone0") + a.N("Stone1") + a.N("Stone2") > b.N("Stone0") + b.N("Stone1") + b.N("Stone2") || a.N("GD") > b.N("GD")
+                    || a.N("GE") > b.N("GE") - _price;
         if (!goods) return "the chest is paid but nothing it holds arrived";
         return Others(b, a, "GE", "GD", "Stone0", "Stone1", "Stone2", "WeaponId", "WeaponLv", "BallId", "BallLv", "Pets");
     }
@@ -205,6 +260,7 @@ public sealed class PackPurchase : ModelAction
 /// <summary>One of today's soul-shop goods, from the world map's shop button.</summary>
 public sealed class SoulShopBuy : ModelAction
 {
+    public override bool MustApply(EconState before) => _bought;
     public override string Name => "soul-shop buy";
     private int _cost;
     private bool _bought;
@@ -254,6 +310,7 @@ public sealed class SoulShopBuy : ModelAction
 /// <summary>The enhancement of the first weapon or ball in the princess's inventory.</summary>
 public sealed class Enhance : ModelAction
 {
+    public override bool MustApply(EconState before) => true;
     public override string Name => "enhancement";
     private int _cost, _stones, _kind;
 
@@ -301,6 +358,7 @@ public sealed class Enhance : ModelAction
 /// <summary>One grade of the castle.</summary>
 public sealed class CastleUpgrade : ModelAction
 {
+    public override bool MustApply(EconState before) => true;
     public override string Name => "castle upgrade";
     private int _cost;
 
@@ -338,6 +396,7 @@ public sealed class CastleUpgrade : ModelAction
 /// <summary>A pet one grade up, from the pet's info.</summary>
 public sealed class PetGradeUp : ModelAction
 {
+    public override bool MustApply(EconState before) => true;
     public override string Name => "pet grade-up";
     private int _pet, _cost, _pieces;
 
@@ -432,6 +491,7 @@ public sealed class TalentPoint : ModelAction
 /// <summary>Every spent talent point back, for 100 gems.</summary>
 public sealed class TalentReset : ModelAction
 {
+    public override bool MustApply(EconState before) => true;
     public override string Name => "talent reset";
 
     public override string? Begin(EconomyKit k, Random r, ModelRun run)
@@ -455,6 +515,7 @@ public sealed class TalentReset : ModelAction
 /// <summary>The day's gift from its screen: taken, or doubled with a video.</summary>
 public sealed class DailyGift : ModelAction
 {
+    public override bool MustApply(EconState before) => before["Today"] == "0";
     public override string Name => "daily gift";
     private int _amount;
 

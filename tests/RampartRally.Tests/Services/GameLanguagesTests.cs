@@ -123,6 +123,19 @@ public sealed class GameLanguagesTests
         Assert.Equal(expected, GameLanguages.Choose(read));
     }
 
+    [Theory]
+    [InlineData(new[] { "ja-JP" }, true)]
+    [InlineData(new[] { "ja_JP.UTF-8" }, true)]
+    [InlineData(new[] { "en-US", "ja-JP" }, true)]   // a Japanese reader of English still reads Han in Japanese forms
+    [InlineData(new[] { "zh-Hans-CN", "ja-JP" }, false)]
+    [InlineData(new[] { "ko-KR" }, false)]
+    [InlineData(new[] { "jv-ID" }, false)]          // Javanese is not Japanese
+    [InlineData(new string[0], false)]
+    public void Han_characters_take_the_japanese_forms_when_japanese_comes_before_chinese(string[] preferred, bool japanese)
+    {
+        Assert.Equal(japanese, RampartRally.Engine.RaylibHost.FontChain.PrefersJapanese(preferred));
+    }
+
     [Fact]
     public void This_systems_reading_names_its_source()
     {

@@ -82,7 +82,7 @@ public class LanguageManagerTests
     }
 
     [Fact]
-    public void A_language_change_is_saved_and_used_at_once_but_placed_labels_keep_their_text()
+    public void A_language_change_is_saved_and_taken_at_the_next_start_only()
     {
         var scene = new Scene();
         var lm = Make(scene, "en");
@@ -93,8 +93,11 @@ public class LanguageManagerTests
         lm.SetLanguage("Kor");
         scene.StepFrames(2);
         Assert.Equal("Kor", Prefs.GetString(scene, LanguageManager.LangCodeKey));
-        Assert.Equal("안녕", lm.GetString("UI_Name1"));
+        Assert.Equal("Hello", lm.GetString("UI_Name1"));
         Assert.Equal("Hello", label.text);
+        // the next start reads the saved choice
+        lm.InitData();
+        Assert.Equal("안녕", lm.GetString("UI_Name1"));
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public class SoundKitTests
             if (name.StartsWith("background_", StringComparison.Ordinal))
             {
                 Assert.True(clip.loop, name);
-                Assert.InRange(clip.length, 8f, 30f);
+                Assert.InRange(clip.length, 8f, 45f); // a loop of two phrases
             }
             else
             {

@@ -132,8 +132,13 @@ public sealed partial class InGamePanel : GameShow
     /// <summary>A hit on the wall (0: only redraw). Every hit costs at least 1 HP after the defence.</summary>
     public void UpdateWallBlockState(int damage = 0)
     {
-        // once the stage's outcome is decided, or while it is paused, the wall takes no more damage
+        // once the stage's outcome is decided, or while it is paused, the wall takes no more hits
         if (damage > 0 && !WallTakesDamage()) damage = 0;
+        ApplyWallHit(damage);
+    }
+
+    private void ApplyWallHit(int damage)
+    {
         if (damage > 0)
         {
             var reduced = damage - (int)wallDef;
@@ -154,16 +159,20 @@ public sealed partial class InGamePanel : GameShow
     /// <summary>The shortest decimal form of a float: whole values show no decimals.</summary>
     public static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// A monster reached the castle: it always costs the wall, also in the frame a pause comes (the monster is
+    /// gone either way, so a pause must not let it pass for free). Only a stage already decided is spared.
+    /// </summary>
     public void CastleCollisionDamage(bool isBoss)
     {
-        if (!WallTakesDamage()) return;
+        if (GameManager.InstanceOrNull is { outcomeDecided: true }) return;
         if (isBoss)
         {
             wallHp = 0;
-            UpdateWallBlockState(0);
+            ApplyWallHit(0);
             return;
         }
-        UpdateWallBlockState((int)(wallMaxHp * 0.34f));
+        ApplyWallHit((int)(wallMaxHp * 0.34f));
     }
 
     public int CastleWallHp() => (int)wallHp;

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text;
 using RampartRally.Engine;
 
 namespace RampartRally;
@@ -20,8 +22,30 @@ public sealed class NickNamePanel : GameShow
     public void OnClickYes()
     {
         var name = inputName?.text.Trim() ?? "";
-        if (name.Length == 0) return;
+        // a name that draws nothing (only zero-width or other invisible characters) is no name
+        if (!HasVisibleCharacter(name)) return;
         BackendController.Instance.UpdatePlayerNickName(name, UpdateNickName);
+    }
+
+    /// <summary>
+    /// Whether the text draws something: a character that is not white space, not an invisible format character
+    /// (zero-width spaces and joiners, the byte-order mark, direction marks), not a control character and not a
+    /// combining mark standing alone.
+    /// </summary>
+    public static bool HasVisibleCharacter(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (Rune.IsWhiteSpace(rune) || Rune.IsControl(rune)) continue;
+            var category = Rune.GetUnicodeCategory(rune);
+            if (category is UnicodeCategory.Format or UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark
+                or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse
+                or UnicodeCategory.OtherNotAssigned) continue;
+            // the Hangul fillers draw as blanks
+            if (rune.Value is 0x115F or 0x1160 or 0x3164 or 0xFFA0) continue;
+            return true;
+        }
+        return false;
     }
 
     public void UpdateNickName(string nickName)

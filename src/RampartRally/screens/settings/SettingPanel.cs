@@ -147,7 +147,7 @@ public sealed class SettingPanel : GameShow
     {
         if (languageSelec == null || languageSelec.activeSelf) return;
         languageSelec.SetActive(true);
-        var current = LanguageManager.InstanceOrNull?.langCode == LanguageManager.Korean ? "Ko" : "En";
+        var current = LanguageManager.InstanceOrNull?.ChosenLangCode() == LanguageManager.Korean ? "Ko" : "En";
         foreach (var t in toggles)
             if (t != null && t.name == current) t.isOn = true;
         closeBtn?.SetActive(false);
@@ -164,11 +164,12 @@ public sealed class SettingPanel : GameShow
             _ => null,
         };
         var lm = LanguageManager.InstanceOrNull;
-        if (code == null || lm == null || code == lm.langCode) return;
-        Prefs.SetString(scene, LanguageManager.LangCodeKey, code);
+        if (code == null || lm == null || code == lm.ChosenLangCode()) return;
+        // the choice is kept for the next start; until then every screen, this one too, stays in the language
+        // the game started in (the restart popup says so)
+        lm.SetLanguage(code);
         restartPopup?.SetActive(true);
-        lm.langCode = code;
-        RefreshTexts();
+        ShowLanguageName();
     }
 
     /// <summary>The chooser's confirm control.</summary>
@@ -208,7 +209,7 @@ public sealed class SettingPanel : GameShow
         if (languageName == null) return;
         var lm = LanguageManager.InstanceOrNull;
         if (lm == null) return;
-        languageName.text = lm.GetString(lm.langCode == LanguageManager.Korean ? "UI_LangKorean" : "UI_LangEnglish");
+        languageName.text = lm.GetString(lm.ChosenLangCode() == LanguageManager.Korean ? "UI_LangKorean" : "UI_LangEnglish");
     }
 
     // ---------------- other ----------------

@@ -112,12 +112,7 @@ public class ShopBoxItem : Component
         busy = true;
         pdm.diamond -= (int)reqGem;
         ui.RefreshTopMenu();
-        StartPurchaseItem(() =>
-        {
-            // the gems taken for a refused purchase come back
-            pdm.diamond += (int)reqGem;
-            ui.RefreshTopMenu();
-        });
+        StartPurchaseItem();
     }
 
     /// <summary>The video's end: only a finished video counts a free opening and buys the box.</summary>
@@ -130,29 +125,10 @@ public class ShopBoxItem : Component
             busy = false;
             return;
         }
-        var before = viewCount;
         viewCount++;
-        var bc = BackendController.Instance;
-        var watch = BackendFailureWatch.Start(bc, _ =>
-        {
-            viewCount = before;
-            busy = false;
-            UpdateButtons();
-        });
-        bc.UpdateADFreeCount(countKey, viewCount, () =>
-        {
-            watch.Dispose();
-            SetPublisher(viewCount);
-            StartPurchaseItem(() =>
-            {
-                // the opening was not granted: it is not counted either
-                viewCount = before;
-                SetPublisher(before);
-                UpdateButtons();
-                BackendController.Instance.SendUntilStored("UpdateADFreeCount",
-                    PendingOp.Publisher(new Dictionary<string, string> { [countKey] = before.ToString(CultureInfo.InvariantCulture) }));
-            });
-        });
+        SetPublisher(viewCount);
+        // the opening's count and the box are one action: both stored or neither
+        StartPurchaseItem(PendingOp.Publisher(new Dictionary<string, string> { [countKey] = viewCount.ToString(CultureInfo.InvariantCulture) }));
     }
 
     private void SetPublisher(int value)
@@ -162,30 +138,28 @@ public class ShopBoxItem : Component
         pdm.publisherData[countKey] = value.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Buys the card's item; <paramref name="refused"/> undoes what the card did before when the purchase is refused.</summary>
-    private void StartPurchaseItem(Action refused)
+    /// <summary>
+    /// Buys the card's item as one queued action (with <paramref name="with"/>, the free opening's count): kept
+    /// before it is sent, and stored whatever the connection or the player does next. The box opens once the
+    /// backend has drawn its contents; refused, the record is read again (the gems and the count come back).
+    /// </summary>
+    private void StartPurchaseItem(params PendingOp[] with)
     {
         UpdateButtons();
         var bc = BackendController.Instance;
-        BackendFailureWatch? watch = null;
-        watch = BackendFailureWatch.Start(bc, _ =>
-        {
-            watch?.Dispose();
-            refused();
-            busy = false;
-        });
-        bc.PurchaseStoreItem(StoreManager.Instance.catalogName, storeId, itemId, (int)reqGem, BackendService.Gems, granted =>
-        {
-            watch.Dispose();
-            SuccessPurchase(granted);
-        });
+        bc.QueuePurchase("PurchaseItem", PendingOp.Buy(StoreManager.Instance.catalogName, storeId, itemId, (int)reqGem, BackendService.Gems),
+            SuccessPurchase, () =>
+            {
+                busy = false;
+                viewCount = ShopGoods.Int(PlayerDataManager.Instance.GetPublisherValue(countKey));
+                UpdateButtons();
+            }, with);
     }
 
+    /// <summary>The contents are in the record (the queue stores them): the opening screen shows them.</summary>
     private void SuccessPurchase(List<GrantedItem> granted)
     {
         var ui = GameUIManager.Instance;
-        var pdm = PlayerDataManager.Instance;
-        var store = StoreManager.Instance;
         if (isFree && viewCount >= maxFreeCount && panel != null)
         {
             var paid = panel.GetBoxItem(itemId.Replace("_AD", ""));
@@ -195,27 +169,7 @@ public class ShopBoxItem : Component
         {
             UpdateButtons();
         }
-        ui.RefreshTopMenu();
-        foreach (var g in granted)
-        {
-            var item = store.GetItemFromCatalog(g.ItemId);
-            if (item == null)
-            {
-                Log.Warn("box content \"" + g.ItemId + "\" is not in the catalog");
-                continue;
-            }
-            var amount = ShopGoods.Apply(scene, item);
-            if (item.ItemClass == "Gold") pdm.gold += amount;
-            else if (item.ItemClass == "Gem") pdm.diamond += amount;
-        }
         items = granted;
-        // the box is paid and its contents are in the record: they reach the save through the re-send queue, which
-        // never shows the waiting spinner, so nothing is waited for any more. The purchase of a box leaves the
-        // waiting state on for the write that follows it; left on, the spinner would lie over the opening screen
-        // and take every touch and key meant for it.
-        var bc = BackendController.Instance;
-        bc.SendUntilStored("UpdatePetInvenAndAllItems", BackendController.PlayerInvenOp(), BackendController.PetAllOp());
-        bc.EndConnect();
         busy = false;
         ui.RefreshTopMenu();
         ui.OpenGetItemsBoxPanel(granted, false, 0, 0, boxType);

@@ -132,6 +132,34 @@ public class HomeMenuTests
         Assert.False(map.stageEnter[0]!.grey);
     }
 
+    [Theory]
+    [InlineData("\u200B\u200B", false)]          // two zero-width spaces
+    [InlineData("\u200D\uFEFF\u2060", false)]   // joiner, byte-order mark, word joiner
+    [InlineData("\u3164\u3164", false)]          // Hangul fillers
+    [InlineData(" \u0301 ", false)]               // a combining accent on nothing
+    [InlineData("\u200BAnna", true)]
+    [InlineData("로잘린드", true)]
+    [InlineData("ก่", true)]
+    public void A_name_without_a_visible_character_counts_as_empty(string name, bool visible)
+    {
+        Assert.Equal(visible, NickNamePanel.HasVisibleCharacter(name));
+        if (visible) return;
+        var scene = MapKit.Start();
+        var ui = GameUIManager.Instance;
+        var panel = ui.m_NickNamePanel!;
+        var link = scene.Singleton<BackendLink>();
+        ui.OpenNickNamePanel(null);
+        scene.StepFrames(20);
+        var sent = link.SentLog.Count;
+        var before = MapKit.Player.nickName;
+        panel.inputName!.text = name;
+        panel.OnClickYes();
+        scene.StepFrames(20);
+        Assert.Equal(sent, link.SentLog.Count);
+        Assert.Equal(before, MapKit.Player.nickName);
+        Assert.True(panel.UIState);
+    }
+
     [Fact]
     public void An_empty_nickname_is_not_sent_and_a_real_one_is_written_through_the_backend()
     {

@@ -159,7 +159,7 @@ public sealed class SettingPanelTests : IDisposable
     }
 
     [Fact]
-    public void Choosing_another_language_asks_for_a_restart_and_rewrites_this_screen_at_once()
+    public void Choosing_another_language_asks_for_a_restart_and_keeps_the_game_in_its_language_until_then()
     {
         var (scene, panel) = OpenSettings();
         var title = panel.transform.Find("Frame/Header/Title")!.gameObject.GetComponent<Text>()!;
@@ -174,13 +174,18 @@ public sealed class SettingPanelTests : IDisposable
 
         panel.toggles[0]!.isOn = true;
         Assert.True(panel.restartPopup.activeSelf);
-        Assert.Equal(LanguageManager.Korean, LanguageManager.Instance.langCode);
+        Assert.Equal(LanguageManager.English, LanguageManager.Instance.langCode);
+        Assert.Equal(LanguageManager.Korean, LanguageManager.Instance.ChosenLangCode());
         Assert.Equal(LanguageManager.Korean, Prefs.GetString(scene, LanguageManager.LangCodeKey));
-        Assert.Equal("설정", title.text);
-        Assert.Equal("다시 시작", panel.restartPopup.transform.Find("Box/Restart/Text")!.gameObject.GetComponent<Text>()!.text);
+        // "Later" or not, nothing changes language before the next start: not this screen, not a text drawn now
+        Assert.Equal("Settings", title.text);
+        Assert.Equal("Restart", panel.restartPopup.transform.Find("Box/Restart/Text")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Contains("next time the game starts", panel.restartPopup.transform.Find("Box/Info")!.gameObject.GetComponent<Text>()!.text);
         Assert.Equal("한국어", panel.languageName!.text);
 
         panel.RestartLater();
+        Assert.Equal("Settings", title.text);
+        Assert.Equal("Get more gold in the store?", LanguageManager.Instance.GetString("UI_Name5"));
         panel.ChangeLanguage();
         Assert.False(panel.languageSelec.activeSelf);
         Assert.True(panel.closeBtn.activeSelf);

@@ -96,20 +96,52 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void A_refused_chest_purchase_gives_the_gems_back_and_grants_nothing()
+    public void A_chest_bought_while_the_connection_is_down_is_paid_once_and_opens_when_it_works_again()
     {
         var card = PaidCard("NormalBox");
         _k.Give(BackendService.Gems, 100);
         var before = Record();
+        var storedGems = _k.Balances()[BackendService.Gems];
+        var price = (int)card.reqGem;
         _k.Link.FaultRate = 1;
 
         card.OnBuy();
-        _k.Idle();
-        _k.Link.FaultRate = 0;
+        _k.Scene.StepFrames(40);
+        // one queued action: the price is shown as paid, the box waits for its draw, nothing is stored yet
+        Assert.Equal(before.gem - price, _k.PDM.diamond);
+        Assert.Equal(storedGems, _k.Balances()[BackendService.Gems]);
+        Assert.True(card.busy);
+        Assert.False(_k.NoticeShown);
+        Assert.False(_k.UI.m_GetItemsBoxPanel is { UIState: true });
 
-        Assert.Equal(before, Record());
-        Assert.Equal(before.gem, _k.Balances()[BackendService.Gems]);
+        _k.Link.FaultRate = 0;
+        _k.Idle();
+        Assert.Equal(storedGems - price, _k.Balances()[BackendService.Gems]);
+        Assert.Equal(before.gem - price, _k.PDM.diamond);
+        Assert.NotEqual(before, Record());
+        Assert.False(card.busy);
+        Assert.True(_k.UI.m_GetItemsBoxPanel is { UIState: true });
+        // the contents reached the save too
+        Assert.Equal(_k.PDM.ownPetPieceInf ?? "", _k.Stored().GetValueOrDefault("PetPiece", ""));
+    }
+
+    [Fact]
+    public void A_chest_the_backend_refuses_is_taken_back_on_screen_with_its_report()
+    {
+        var card = PaidCard("NormalBox");
+        var before = Record();
+        var storedGems = _k.Balances()[BackendService.Gems];
+        _k.PDM.diamond = storedGems + 100; // the game believes in more gems than the backend holds
+        _k.Service.OperatorSetBalance(_k.BC.playerId, BackendService.Gems, 10).Unwrap();
+
+        card.OnBuy();
+        _k.Idle();
+
+        Assert.Equal(10, _k.PDM.diamond);
+        Assert.Equal(10, _k.Balances()[BackendService.Gems]);
+        Assert.Equal((before.gold, before.s0, before.s1, before.s2, before.pieces), (_k.PDM.gold, _k.PDM.enhanceStone[0], _k.PDM.enhanceStone[1], _k.PDM.enhanceStone[2], _k.PDM.ownPetPieceInf));
         Assert.True(_k.NoticeShown);
+        Assert.Contains("Not enough GE", _k.NoticeText);
         Assert.False(card.busy);
         Assert.False(_k.UI.m_GetItemsBoxPanel is { UIState: true });
     }
@@ -181,20 +213,22 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void A_refused_purchase_after_a_finished_video_does_not_use_up_the_free_opening()
+    public void A_free_opening_whose_send_fails_is_stored_with_its_count_once_the_connection_works()
     {
         var card = _k.BoxCard("NormalBox");
-        card.OnBuy();
-        Assert.True(_k.Scene.StepUntil(() => _k.Link.SentLog.Contains("UpdateADFreeCount"), 100));
         _k.Link.FaultRate = 1;
-        Assert.True(_k.Scene.StepUntil(() => _k.Link.SentLog.Contains("PurchaseItem"), 100));
+        card.OnBuy();
+        _k.Scene.StepFrames(40);
+        // the opening's count and the box are one queued action
+        Assert.Equal("0", _k.StoredPublisher().GetValueOrDefault("NormalBox_ADFreeCount", "0"));
+        Assert.False(_k.UI.m_GetItemsBoxPanel is { UIState: true });
         _k.Link.FaultRate = 0;
         _k.Idle();
 
-        Assert.Equal(0, card.viewCount);
-        Assert.Equal("x10", card.freeCountText!.text);
-        Assert.Equal("0", _k.StoredPublisher()["NormalBox_ADFreeCount"]);
-        Assert.False(_k.UI.m_GetItemsBoxPanel is { UIState: true });
+        Assert.Equal(1, card.viewCount);
+        Assert.Equal("x9", card.freeCountText!.text);
+        Assert.Equal("1", _k.StoredPublisher()["NormalBox_ADFreeCount"]);
+        Assert.True(_k.UI.m_GetItemsBoxPanel is { UIState: true });
     }
 
     [Theory]
