@@ -25,10 +25,12 @@ public static class Program
     {
         var o = Options.Parse(args);
         if (o is null) return 2;
-        ThreadPool.SetMinThreads(Math.Max(64, o.Players + 16), Math.Max(64, o.Players + 16));
+        int mostPlayers = o.PlayerCounts.Max();
+        ThreadPool.SetMinThreads(Math.Max(64, mostPlayers + 16), Math.Max(64, mostPlayers + 16));
         var content = BackendContent.LoadFromDirectory(Path.Combine(AppContext.BaseDirectory, "assets", "backend"));
         Uri server;
         LocalServer? local = null;
+        Stack? stack = null;
         if (o.Server is not null)
         {
             server = o.Server;
@@ -41,41 +43,85 @@ public static class Program
                 Console.Error.WriteLine("load: give --server URL, or PostgreSQL through RAMPARTRALLY_PG (an Npgsql connection string) for a server of its own");
                 return 2;
             }
-            local = LocalServer.Start(cs);
-            server = local.Address;
+            if (o.Stack > 0)
+            {
+                stack = Stack.Start(cs, o.Stack, o.InstancePool, o.BouncerPool);
+                server = stack.Address;
+            }
+            else
+            {
+                local = LocalServer.Start(cs);
+                server = local.Address;
+            }
         }
         try
         {
-            Console.WriteLine($"load: {o.Players} players for {o.Seconds} s against {server}, " +
-                (o.Pace > 0 ? $"each at most {o.Pace:0.#} requests/s" : "each back to back") +
-                (o.Drop > 0 ? $", dropping {o.Drop:P0} of the connections after the answer" : ""));
-            int warmUpErrors = 0;
-            if (o.WarmUp > 0)
+            bool clean = true;
+            foreach (var players in o.PlayerCounts)
             {
-                // other players first, not counted: a fresh server and this process compile their code on the first
-                // requests, and a server that has run a while is what the figures are about (--warmup 0: measured cold)
-                var warm = new Options { Players = Math.Min(o.Players, 40), Seconds = o.WarmUp, Drop = o.Drop, Seed = o.Seed + 1000, Pace = o.Pace };
-                var w = await new LoadRun(server, content, warm).RunAsync();
-                Console.WriteLine("load: warm-up, not counted: " + w.Summary["load: ".Length..]);
-                warmUpErrors = w.Errors + w.Mismatches;
+                var one = o.With(players);
+                var result = await Measure(server, content, one);
+                clean &= result.Errors == 0 && result.Mismatches == 0;
             }
-            var run = new LoadRun(server, content, o);
-            var before = LoadAverage();
-            var result = await run.RunAsync();
-            Console.WriteLine(result.Summary);
-            Console.WriteLine(result.Details);
-            // figures taken on a machine busy with other work say less; the line says how busy it was
-            if (before is not null) Console.WriteLine($"load: machine load average {before} before the run, {LoadAverage()} after it ({Environment.ProcessorCount} cores)");
-            return result.Errors == 0 && result.Mismatches == 0 && warmUpErrors == 0 ? 0 : 1;
+            if (stack is not null && o.PgbenchSeconds > 0)
+            {
+                // PostgreSQL's own rate for one request's statements, and the server's back to back, one after the
+                // other twice over (the machine's other work comes and goes; the pgbench figure is the mean of two)
+                var ceiling = o.With(o.CeilingPlayers) with { Pace = 0, Seconds = o.PgbenchSeconds, WarmUp = 0 };
+                var first = stack.Pgbench(o.BouncerPool, o.PgbenchSeconds);
+                Console.WriteLine("load: server back to back:");
+                var top = await Measure(server, content, ceiling);
+                clean &= top.Errors == 0 && top.Mismatches == 0;
+                var second = stack.Pgbench(o.BouncerPool, o.PgbenchSeconds);
+                if (first is { } a && second is { } b)
+                {
+                    double pg = (a + b) / 2;
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"pgbench: {pg:0} transactions/s; server: {top.Rate:0} requests/s ({top.Rate / pg:0.00}× pgbench)"));
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"load: pgbench {a:0} and {b:0} transactions/s with {o.BouncerPool} connections straight to PostgreSQL; the server through nginx and PgBouncer with {stack.Instances} instances, {o.CeilingPlayers} players back to back"));
+                }
+                else
+                {
+                    Console.WriteLine("load: no pgbench figure (see above)");
+                    clean = false;
+                }
+            }
+            return clean ? 0 : 1;
         }
         finally
         {
             local?.Dispose();
+            stack?.Dispose();
         }
+    }
+
+    private static async Task<LoadResult> Measure(Uri server, BackendContent content, Options o)
+    {
+        Console.WriteLine($"load: {o.Players} players for {o.Seconds} s against {server}, " +
+            (o.Pace > 0 ? $"each at most {o.Pace:0.#} requests/s" : "each back to back") +
+            (o.Drop > 0 ? $", dropping {o.Drop:P0} of the connections after the answer" : ""));
+        int warmUpErrors = 0;
+        if (o.WarmUp > 0)
+        {
+            // other players first, not counted: a fresh server and this process compile their code on the first
+            // requests, and a server that has run a while is what the figures are about (--warmup 0: measured cold)
+            var warm = o.With(Math.Min(o.Players, 40)) with { Seconds = o.WarmUp, Seed = o.Seed + 1000 };
+            var w = await new LoadRun(server, content, warm).RunAsync();
+            Console.WriteLine("load: warm-up, not counted: " + w.Summary["load: ".Length..]);
+            warmUpErrors = w.Errors + w.Mismatches;
+        }
+        var before = LoadAverage();
+        var result = await new LoadRun(server, content, o).RunAsync();
+        Console.WriteLine(result.Summary);
+        Console.WriteLine(result.Details);
+        // figures taken on a machine busy with other work say less; the line says how busy it was
+        if (before is not null) Console.WriteLine($"load: machine load average {before} before the run, {LoadAverage()} after it ({Environment.ProcessorCount} cores)");
+        return result with { Errors = result.Errors + warmUpErrors };
     }
 }
 
-public sealed class Options
+public sealed record Options
 {
     public Uri? Server;
     public string? ConnectionString;
@@ -87,6 +133,17 @@ public sealed class Options
     public double Pace = 12;
     /// <summary>Seconds of uncounted play by other players before the measured run (0: the run starts cold).</summary>
     public int WarmUp = 3;
+    /// <summary>One measured run after the other for each count (--players 200,1000).</summary>
+    public int[] PlayerCounts = { 200 };
+    /// <summary>Server instances of a stack of its own behind nginx and PgBouncer (0: one server, no stack).</summary>
+    public int Stack;
+    public int InstancePool = 24;
+    public int BouncerPool = 32;
+    /// <summary>With a stack: seconds of each pgbench run and of the server's back-to-back run beside it (0: none).</summary>
+    public int PgbenchSeconds;
+    public int CeilingPlayers = 200;
+
+    public Options With(int players) => this with { Players = players, PlayerCounts = new[] { players } };
 
     public static Options? Parse(string[] args)
     {
@@ -102,14 +159,22 @@ public sealed class Options
                         if (!BackendHttpClient.IsServerAddress(Next(), out o.Server)) throw new ArgumentException("--server wants an http(s)://HOST:PORT address");
                         break;
                     case "--pg": o.ConnectionString = Next(); break;
-                    case "--players": o.Players = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--players":
+                        o.PlayerCounts = Next().Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
+                        o.Players = o.PlayerCounts[0];
+                        break;
+                    case "--stack": o.Stack = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--instance-pool": o.InstancePool = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--bouncer-pool": o.BouncerPool = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--pgbench": o.PgbenchSeconds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--ceiling-players": o.CeilingPlayers = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--seconds": o.Seconds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--drop": o.Drop = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--seed": o.Seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--pace": o.Pace = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--warmup": o.WarmUp = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--help":
-                        Console.WriteLine("RampartRally.LoadTest [--server URL | --pg CONNECTION] [--players N] [--seconds S] [--pace PER-PLAYER-PER-SECOND, 0: back to back] [--drop SHARE] [--seed N] [--warmup SECONDS, 0: none]");
+                        Console.WriteLine("RampartRally.LoadTest [--server URL | --pg CONNECTION] [--stack INSTANCES [--instance-pool N] [--bouncer-pool N] [--pgbench SECONDS [--ceiling-players N]]] [--players N[,N…]] [--seconds S] [--pace PER-PLAYER-PER-SECOND, 0: back to back] [--drop SHARE] [--seed N] [--warmup SECONDS, 0: none]");
                         return null;
                     default: throw new ArgumentException($"unknown option {args[i]}");
                 }
@@ -120,7 +185,7 @@ public sealed class Options
                 return null;
             }
         }
-        if (o.Players < 1 || o.Seconds < 1 || o.Drop is < 0 or >= 1 || o.Pace < 0 || o.WarmUp < 0)
+        if (o.PlayerCounts.Any(p => p < 1) || o.Stack < 0 || o.InstancePool < 1 || o.BouncerPool < 1 || o.PgbenchSeconds < 0 || o.CeilingPlayers < 1 || o.Players < 1 || o.Seconds < 1 || o.Drop is < 0 or >= 1 || o.Pace < 0 || o.WarmUp < 0)
         {
             Console.Error.WriteLine("load: --players and --seconds must be 1 or more, --drop between 0 and 1, --pace and --warmup 0 or more");
             return null;
@@ -129,22 +194,20 @@ public sealed class Options
     }
 }
 
-/// <summary>A server process of the benchmark's own, on a fresh schema of the given database (dropped afterwards).</summary>
+/// <summary>A server process of the benchmark's own; with <see cref="Start"/>, on a fresh schema of the given database (dropped afterwards).</summary>
 public sealed class LocalServer : IDisposable
 {
     private readonly Process _process;
-    private readonly string _baseCs;
-    private readonly string _schema;
-    private readonly string _logPath;
+    private readonly string? _baseCs;
+    private readonly string? _schema;
     private readonly StreamWriter _log;
 
-    private LocalServer(Process process, Uri address, string baseCs, string schema, string logPath, StreamWriter log)
+    private LocalServer(Process process, Uri address, string? baseCs, string? schema, StreamWriter log)
     {
         _process = process;
         Address = address;
         _baseCs = baseCs;
         _schema = schema;
-        _logPath = logPath;
         _log = log;
     }
 
@@ -159,6 +222,14 @@ public sealed class LocalServer : IDisposable
             using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schema}", conn);
             cmd.ExecuteNonQuery();
         }
+        var server = StartProcess(new NpgsqlConnectionStringBuilder(cs) { SearchPath = schema }.ConnectionString, schema, Array.Empty<string>(), cs, schema);
+        Console.WriteLine($"load: started a server at {server.Address} (schema {schema})");
+        return server;
+    }
+
+    /// <summary>A server over <paramref name="cs"/> with the rate limits lifted; its log goes to a file named after <paramref name="name"/>.</summary>
+    public static LocalServer StartProcess(string cs, string name, IEnumerable<string> args, string? ownedBaseCs = null, string? ownedSchema = null)
+    {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = AppContext.BaseDirectory };
         foreach (var a in new[]
                  {
@@ -166,10 +237,10 @@ public sealed class LocalServer : IDisposable
                      // every simulated player comes from this one address, and plays back to back, far faster than a person
                      "--RampartRally:AddressRequestsPerSecond=1000000", "--RampartRally:PlayerRequestsPerSecond=1000000",
                      "--RampartRally:SignUpsPerAddressPerMinute=1000000", "--RampartRally:SignUpsPerMinute=1000000",
-                 })
+                 }.Concat(args))
             psi.ArgumentList.Add(a);
-        psi.Environment["RAMPARTRALLY_PG"] = new NpgsqlConnectionStringBuilder(cs) { SearchPath = schema }.ConnectionString;
-        var logPath = Path.Combine(Path.GetTempPath(), schema + ".log");
+        psi.Environment["RAMPARTRALLY_PG"] = cs;
+        var logPath = Path.Combine(Path.GetTempPath(), name + ".log");
         var log = new StreamWriter(logPath) { AutoFlush = false };
         var p = Process.Start(psi)!;
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -179,6 +250,8 @@ public sealed class LocalServer : IDisposable
             lock (log) log.WriteLine(line);
             const string prefix = "server: listening on ";
             if (line.StartsWith(prefix, StringComparison.Ordinal)) listening.TrySetResult(new Uri(line[prefix.Length..].Trim()));
+            // what the operator must see: the start's warnings (the connection budget above all)
+            if (line.Contains("warn:", StringComparison.Ordinal) || line.StartsWith("server: cannot start", StringComparison.Ordinal)) Console.Error.WriteLine($"load: server {name}: {line}");
         }
         p.OutputDataReceived += (_, e) => Line(e.Data);
         p.ErrorDataReceived += (_, e) => Line(e.Data);
@@ -189,8 +262,7 @@ public sealed class LocalServer : IDisposable
             p.Kill(true);
             throw new InvalidOperationException("the server did not start; see " + logPath);
         }
-        Console.WriteLine($"load: started a server at {listening.Task.Result} (schema {schema}, log {logPath})");
-        return new LocalServer(p, listening.Task.Result, cs, schema, logPath, log);
+        return new LocalServer(p, listening.Task.Result, ownedBaseCs, ownedSchema, log);
     }
 
     public void Dispose()
@@ -202,6 +274,7 @@ public sealed class LocalServer : IDisposable
         }
         catch (InvalidOperationException) { }
         lock (_log) _log.Dispose();
+        if (_baseCs is null || _schema is null) return;
         try
         {
             NpgsqlConnection.ClearAllPools();
@@ -214,11 +287,11 @@ public sealed class LocalServer : IDisposable
         {
             Console.Error.WriteLine($"load: the schema {_schema} could not be dropped: {e.Message}");
         }
-        _ = _logPath;
     }
 }
 
-public sealed record LoadResult(string Summary, string Details, int Errors, int Mismatches);
+/// <summary>What a run printed and counted; <see cref="Rate"/> is its requests per second in the steady part.</summary>
+public sealed record LoadResult(string Summary, string Details, int Errors, int Mismatches, double Rate);
 
 /// <summary>The players of one run and what they counted.</summary>
 public sealed class LoadRun(Uri server, BackendContent content, Options options)
@@ -244,7 +317,7 @@ public sealed class LoadRun(Uri server, BackendContent content, Options options)
         var details = string.Create(CultureInfo.InvariantCulture,
             $"load: {_requests} requests, {_refused} refused by the rules as the ledger expected or by a limit, {_dropped} answers dropped and {_resent} requests re-sent with their request id");
         if (_firstErrors.Count > 0) details += "\nload: first errors:\n  " + string.Join("\n  ", _firstErrors);
-        return new LoadResult(summary, details, (int)_errors, (int)_mismatches);
+        return new LoadResult(summary, details, (int)_errors, (int)_mismatches, rate);
     }
 
     // the steady part of the run: from the last sign-in to the first final check

@@ -297,12 +297,18 @@ public sealed class PostgresBackendStore : IBackendStore
             try
             {
                 using var conn = _source.OpenConnection();
-                using var tx = conn.BeginTransaction(IsolationLevel.ReadCommitted);
-                var t = new Transaction(conn, tx, Limits);
-                var result = work(t);
-                t.Flush();
-                tx.Commit();
-                return result;
+                var t = new Transaction(conn, Limits);
+                try
+                {
+                    var result = work(t);
+                    t.Commit();
+                    return result;
+                }
+                catch
+                {
+                    t.Rollback();
+                    throw;
+                }
             }
             catch (PostgresException e) when (Transient(e) && attempt < Attempts)
             {
@@ -322,19 +328,83 @@ public sealed class PostgresBackendStore : IBackendStore
     public void Dispose() => _source.Dispose();
 
     /// <summary>
-    /// One request's transaction. Writes are held and sent together, in order, in one round trip just before the
-    /// next read or the commit, so a read always sees every earlier write and a request's writes cost one trip.
+    /// One request's transaction. Writes are held and sent together, in order, with the next read or with the
+    /// commit, in one round trip: a read always sees every earlier write, and a request costs one trip per read
+    /// plus one. The transaction's BEGIN goes with the first statement and its COMMIT with the last writes.
     /// </summary>
-    private sealed class Transaction(NpgsqlConnection conn, NpgsqlTransaction tx, PostgresStoreLimits limits) : IBackendTransaction
+    private sealed class Transaction(NpgsqlConnection conn, PostgresStoreLimits limits) : IBackendTransaction
     {
         private readonly List<NpgsqlBatchCommand> _writes = new();
+        private bool _begun, _ended;
 
-        private NpgsqlCommand Command(string sql, params object?[] args)
+        /// <summary>A read, sent together with the held writes (and the BEGIN when it is the first statement).</summary>
+        private sealed class Query(NpgsqlBatch batch) : IDisposable
         {
-            Flush();
-            var cmd = new NpgsqlCommand(sql, conn, tx);
-            foreach (var a in args) cmd.Parameters.Add(new NpgsqlParameter { Value = a ?? DBNull.Value });
-            return cmd;
+            public NpgsqlDataReader ExecuteReader()
+            {
+                var r = batch.ExecuteReader();
+                // past the writes sent before it: they answer no rows
+                while (r.FieldCount == 0 && r.NextResult()) { }
+                return r;
+            }
+
+            public object? ExecuteScalar()
+            {
+                using var r = ExecuteReader();
+                return r.Read() && !r.IsDBNull(0) ? r.GetValue(0) : null;
+            }
+
+            public void Dispose() => batch.Dispose();
+        }
+
+        private Query Command(string sql, params object?[] args)
+        {
+            var read = new NpgsqlBatchCommand(sql);
+            foreach (var a in args) read.Parameters.Add(new NpgsqlParameter { Value = a ?? DBNull.Value });
+            var batch = TakeWrites();
+            batch.BatchCommands.Add(read);
+            return new Query(batch);
+        }
+
+        /// <summary>A batch of the held writes, after the BEGIN when nothing was sent yet.</summary>
+        private NpgsqlBatch TakeWrites()
+        {
+            var batch = new NpgsqlBatch(conn);
+            if (!_begun)
+            {
+                batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED"));
+                _begun = true;
+            }
+            foreach (var w in _writes) batch.BatchCommands.Add(w);
+            _writes.Clear();
+            if (_savepoint >= 0) _savepoint = int.MaxValue; // sent: undone by ROLLBACK TO from now on
+            return batch;
+        }
+
+        /// <summary>Sends the held writes and the COMMIT in one trip (nothing when nothing was read or written).</summary>
+        public void Commit()
+        {
+            if (!_begun && _writes.Count == 0) { _ended = true; return; }
+            using var batch = TakeWrites();
+            batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+            batch.ExecuteNonQuery();
+            _ended = true;
+        }
+
+        /// <summary>Ends a transaction that failed, so its connection goes back to the pool clean.</summary>
+        public void Rollback()
+        {
+            if (!_begun || _ended) return;
+            _ended = true;
+            try
+            {
+                using var cmd = new NpgsqlCommand("ROLLBACK", conn);
+                cmd.ExecuteNonQuery();
+            }
+            catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+            {
+                // a broken connection is dropped by the pool
+            }
         }
 
         private void Write(string sql, params object?[] args)
@@ -344,16 +414,6 @@ public sealed class PostgresBackendStore : IBackendStore
             _writes.Add(cmd);
         }
 
-        /// <summary>Sends the held writes.</summary>
-        public void Flush()
-        {
-            if (_writes.Count == 0) return;
-            using var batch = new NpgsqlBatch(conn, tx);
-            foreach (var w in _writes) batch.BatchCommands.Add(w);
-            _writes.Clear();
-            if (_savepoint >= 0) _savepoint = int.MaxValue; // sent: undone by ROLLBACK TO from now on
-            batch.ExecuteNonQuery();
-        }
 
         private const string AccountColumns = "a.player_id, a.device_model, a.os, a.display_name, a.created_ms";
 
