@@ -175,6 +175,12 @@ public partial class BackendController
     /// <summary>As <see cref="SendUntilStored(string, PendingOp[])"/>; <paramref name="successLine"/> is logged once all of it is stored.</summary>
     public PendingWrite? SendUntilStored(string name, string? successLine, params PendingOp[] ops)
     {
+        // inside an open action the writes are members of its batch
+        if (_action is { } open)
+        {
+            open.ops.AddRange(ops);
+            return null;
+        }
         var list = new List<PendingOp>();
         foreach (var op in ops)
         {
@@ -196,6 +202,100 @@ public partial class BackendController
         // sent at once when nothing is on its way: the action travels as soon as a request of its own would
         if (!_queueSending) PumpQueue();
         return entry;
+    }
+
+    // ---- one action, one batch ----------------------------------------------------------------------------
+
+    private sealed class OpenAction(string name, string? successLine)
+    {
+        public readonly string name = name;
+        public readonly string? successLine = successLine;
+        public readonly List<PendingOp> ops = new();
+        public bool refused;
+    }
+
+    private OpenAction? _action;
+
+    /// <summary>Whether an action is open: the writes asked for now are members of its batch.</summary>
+    public bool actionOpen => _action != null;
+
+    /// <summary>
+    /// Runs one action of the player (a castle grade, an enhancement, a purchase …): while <paramref name="body"/>
+    /// runs, the game's usual calls (<see cref="SubtractUserVirtualCurrency(int, string, Action{int}?, Action?)"/>,
+    /// <see cref="AddUserVirtualCurrency"/>, <see cref="UpdateCastleInfo(int, Action?)"/>, the player-data and
+    /// publisher-data writes) become members of one batch instead of requests of their own. Each answers its
+    /// callback once, at once, on the main thread, with what will be stored (a balance as shown less the price), so
+    /// a callback that asks for the next write still adds it to the same action. Then the batch is one entry of
+    /// the re-send queue, kept before anything is sent and stored whole or not at all. A body that throws queues
+    /// nothing of the action.
+    /// </summary>
+    public void RunAction(string name, string? successLine, Action body)
+    {
+        if (_action != null) throw new InvalidOperationException($"the action \"{_action.name}\" is still open; \"{name}\" cannot begin inside it");
+        var open = new OpenAction(name, successLine);
+        _action = open;
+        try
+        {
+            body();
+        }
+        finally
+        {
+            _action = null;
+        }
+        if (!open.refused) SendUntilStored(open.name, open.successLine, open.ops.ToArray());
+    }
+
+    /// <summary>A write asked for inside an open action: added to its batch (true), or sent as usual (false).</summary>
+    private bool JoinAction(PendingOp op)
+    {
+        if (_action is not { } open) return false;
+        open.ops.Add(op);
+        return true;
+    }
+
+    /// <summary>
+    /// A price asked for inside an open action: judged against the balance shown (what the backend holds with the
+    /// queue's gold and prices), and added to the batch. Not enough shown: the action is refused here, nothing of it
+    /// is queued, and the caller's <paramref name="fail"/> runs before the report. True when the price was handled.
+    /// </summary>
+    private bool PayInAction(int amount, string code, Action<int>? callback, Action? fail)
+    {
+        if (_action is not { } open) return false;
+        if (open.refused) return true;
+        var shown = ShownBalance(code);
+        if (amount < 0 || amount > shown)
+        {
+            open.refused = true;
+            Fail(FAIL_RETRIEVE, $"Not enough {code}: {Num(amount)} needed, {Num(shown)} held.", fail);
+            return true;
+        }
+        open.ops.Add(PendingOp.Pay(code, amount));
+        Log.Info("amount " + Num(amount) + " " + JsonSerializer.Serialize(new { VirtualCurrency = code, Balance = shown - amount }));
+        callback?.Invoke(shown - amount);
+        return true;
+    }
+
+    /// <summary>A grant asked for inside an open action: added to the batch, the callback answered with the balance it makes.</summary>
+    private bool AddInAction(int amount, string code, Action<int>? callback)
+    {
+        if (_action is not { } open) return false;
+        if (!open.refused) open.ops.Add(PendingOp.Add(code, amount));
+        callback?.Invoke((int)Math.Min(int.MaxValue, (long)ShownBalance(code) + amount));
+        return true;
+    }
+
+    /// <summary>The balance the screens show (and the player can spend).</summary>
+    private int ShownBalance(string code)
+    {
+        var p = PlayerDataManager.InstanceOrNull;
+        if (p == null) return 0;
+        return code switch
+        {
+            BackendService.Gold => p.gold,
+            BackendService.Gems => p.diamond,
+            BackendService.SoulStones => p.soulstone,
+            _ => 0,
+        };
     }
 
     /// <summary>The screens waiting for a queued purchase of this run: its contents shown, or its refusal.</summary>

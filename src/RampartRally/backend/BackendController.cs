@@ -120,7 +120,8 @@ public partial class BackendController : SceneSingleton<BackendController>
     private void Done(string? successLine, Action? callback)
     {
         netState = State.End;
-        if (successLine is not null) Log.Info(successLine);
+        // a member of an open action is not stored yet: the action's own line follows when it is
+        if (successLine is not null && !actionOpen) Log.Info(successLine);
         callback?.Invoke();
     }
 
@@ -321,6 +322,11 @@ public partial class BackendController : SceneSingleton<BackendController>
     /// <summary>Every write of player data: sent at once, or behind the writes that wait in the re-send queue.</summary>
     private void WriteData(string name, bool connect, Dictionary<string, string> data, Action onStored, string? failLine, Action? undo = null)
     {
+        if (JoinAction(PendingOp.Data(data)))
+        {
+            onStored();
+            return;
+        }
         if (JoinQueue(name, PendingOp.Data(data), onStored)) return;
         Request(name, connect, (s, t) => s.UpdateUserData(t, data), _ => onStored(), failLine, undo);
     }
@@ -328,6 +334,11 @@ public partial class BackendController : SceneSingleton<BackendController>
     /// <summary>Every write of publisher data, like <see cref="WriteData"/>.</summary>
     private void WritePublisherData(string name, bool connect, Dictionary<string, string> data, Action onStored, string? failLine)
     {
+        if (JoinAction(PendingOp.Publisher(data)))
+        {
+            onStored();
+            return;
+        }
         if (JoinQueue(name, PendingOp.Publisher(data), onStored)) return;
         Request(name, connect, (s, t) => s.UpdateUserPublisherData(t, data), _ => onStored(), failLine);
     }
@@ -512,9 +523,12 @@ public partial class BackendController : SceneSingleton<BackendController>
     {
         // one action: kept before it is sent, stored whatever the connection does next, and judged by the
         // backend's day when it arrives (a gift of yesterday pays its gold without taking today's)
-        SendUntilStored("UpdateTodayAttendReward", PendingOp.Publisher(new Dictionary<string, string> { [BackendService.KeyTodayReward] = "1" }),
-            PendingOp.Add(BackendService.Gold, gold));
-        var balance = (PlayerDataManager.InstanceOrNull?.gold ?? 0) + gold;
+        var balance = 0;
+        RunAction("UpdateTodayAttendReward", "UpdateTodayAttendReward : Success!", () =>
+        {
+            UpdateTodayAttendReward(null);
+            AddUserVirtualCurrency(gold, BackendService.Gold, b => balance = b);
+        });
         scene.Post(() =>
         {
             netState = State.End;
@@ -598,6 +612,7 @@ public partial class BackendController : SceneSingleton<BackendController>
 
     public void AddUserVirtualCurrency(int amount, string code, Action<int>? callback)
     {
+        if (AddInAction(amount, code, callback)) return;
         Request("AddUserVirtualCurrency", true, (s, t) => s.AddUserVirtualCurrency(t, code, amount), balance =>
         {
             callback?.Invoke(WithPending(code, balance));
@@ -611,6 +626,7 @@ public partial class BackendController : SceneSingleton<BackendController>
     /// <summary>Charges <paramref name="amount"/>; <paramref name="fail"/> runs before the error report when the charge is refused.</summary>
     public void SubtractUserVirtualCurrency(int amount, string code, Action<int>? callback, Action? fail)
     {
+        if (PayInAction(amount, code, callback, fail)) return;
         Request("SubtractUserVirtualCurrency", true, (s, t) => s.SubtractUserVirtualCurrency(t, code, amount), balance =>
         {
             Log.Info("amount " + Num(amount) + " " + JsonSerializer.Serialize(new { VirtualCurrency = code, Balance = balance }));

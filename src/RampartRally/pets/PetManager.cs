@@ -514,19 +514,30 @@ public class PetManager : SceneSingleton<PetManager>
             Notice("UI_Name55");
             return false;
         }
-        pdm.gold -= cost;
-        NewPetData(pet, pet.PetID, grade + 1);
-        pet.havePiece -= pieces;
-        var slot = Array.IndexOf(deck, pet);
-        if (slot >= 0) pdm.SavePetDeck(pet, slot);
-        else pdm.SavePetInven(pet, inven.IndexOf(pet));
+        var bc = BackendController.Instance;
         // the gold and the new grade are one action of the re-send queue: stored together or not at all, and
         // taken back on screen when the backend refuses it
-        BackendController.Instance.SendUntilStored("GradeUpPet", PendingOp.Pay(RampartRally.Backend.BackendService.Gold, cost),
-            slot >= 0 ? BackendController.PetDeckOp() : BackendController.PetInvenOp());
-        onCollectionChanged?.Invoke();
-        GameUIManager.InstanceOrNull?.RefreshTopMenuAfterReward();
-        onDone?.Invoke();
+        bc.RunAction("GradeUpPet", "GradeUpPet : Success!", () =>
+            bc.SubtractUserVirtualCurrency(cost, RampartRally.Backend.BackendService.Gold, balance =>
+            {
+                pdm.gold = balance;
+                NewPetData(pet, pet.PetID, grade + 1);
+                pet.havePiece -= pieces;
+                var slot = Array.IndexOf(deck, pet);
+                if (slot >= 0)
+                {
+                    pdm.SavePetDeck(pet, slot);
+                    bc.UpdatePetDeck(null);
+                }
+                else
+                {
+                    pdm.SavePetInven(pet, inven.IndexOf(pet));
+                    bc.UpdatePetInven(null);
+                }
+                onCollectionChanged?.Invoke();
+                GameUIManager.InstanceOrNull?.RefreshTopMenuAfterReward();
+                onDone?.Invoke();
+            }));
         return true;
     }
 

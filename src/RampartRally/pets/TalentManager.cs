@@ -160,16 +160,19 @@ public class TalentManager : SceneSingleton<TalentManager>
     {
         var pdm = PlayerDataManager.Instance;
         var bc = BackendController.Instance;
-        if (pdm.diamond < RESET_GEM_COST) return;
-        pdm.diamond -= RESET_GEM_COST;
-        pdm.talentPoint += pdm.talentUseTotal;
-        pdm.talentUseTotal = 0;
-        foreach (var t in talentDatas) t.CurrPoint = 0;
-        pdm.SaveTalentPointList();
-        bc.SendUntilStored("ResetTalent", PendingOp.Pay(RampartRally.Backend.BackendService.Gems, RESET_GEM_COST), BackendController.TalentOp());
-        onTalentChanged?.Invoke();
-        GameUIManager.InstanceOrNull?.RefreshTopMenuAfterReward();
-        onDone?.Invoke();
+        bc.RunAction("ResetTalent", "ResetTalent : Success!", () =>
+            bc.SubtractUserVirtualCurrency(RESET_GEM_COST, RampartRally.Backend.BackendService.Gems, balance =>
+            {
+                pdm.diamond = balance;
+                pdm.talentPoint += pdm.talentUseTotal;
+                pdm.talentUseTotal = 0;
+                foreach (var t in talentDatas) t.CurrPoint = 0;
+                pdm.SaveTalentPointList();
+                bc.UpdateTalentPtList(pdm.talentPoint, pdm.talentUseTotal, pdm.myTalentPointIds ?? "", pdm.myTalentCurrpoints ?? "", null);
+                onTalentChanged?.Invoke();
+                GameUIManager.InstanceOrNull?.RefreshTopMenuAfterReward();
+                onDone?.Invoke();
+            }));
     }
 
     private static string Text(string code) => LanguageManager.InstanceOrNull?.GetString(code) ?? code;

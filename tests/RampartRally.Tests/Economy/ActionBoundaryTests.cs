@@ -129,4 +129,48 @@ public sealed class ActionBoundaryTests : IDisposable
         Assert.Contains(lines, l => l.Contains("the backend refused UpdateStageComplete", StringComparison.Ordinal));
         Assert.Equal(5000, StoredGold());
     }
+
+    [Fact]
+    public void The_usual_calls_inside_an_action_are_members_of_one_batch_and_each_answers_once()
+    {
+        var bc = BackendController.Instance;
+        var pdm = _k.PDM;
+        var (grade, gold) = (StoredGrade(), StoredGold());
+        var calls = new List<string>();
+        var sent = _k.Link.SentLog.Count;
+        bc.RunAction("UpdateCastleInfo", null, () =>
+        {
+            bc.SubtractUserVirtualCurrency(200, BackendService.Gold, balance =>
+            {
+                calls.Add("paid " + balance);
+                bc.UpdateCastleInfo(grade + 1, () => calls.Add("grade"));
+            });
+            Assert.Empty(bc.pendingWrites);
+        });
+        Assert.Equal(["paid " + (pdm.gold - 200), "grade"], calls);
+        var w = Assert.Single(bc.pendingWrites);
+        Assert.Equal([PendingOp.PayCurrency, PendingOp.UserData], w.ops.Select(o => o.name));
+        Assert.True(_k.Settle());
+        Assert.Equal(["UpdateCastleInfo"], _k.Link.SentLog.Skip(sent));
+        Assert.Equal((grade + 1, gold - 200), (StoredGrade(), StoredGold()));
+        Assert.Equal(2, calls.Count);
+
+        // more than the balance shown: refused at once, nothing of the action is queued or sent
+        var undone = false;
+        bc.RunAction("UpdateCastleInfo", null,
+            () => bc.SubtractUserVirtualCurrency(pdm.gold + 1, BackendService.Gold, _ => calls.Add("paid again"), () => undone = true));
+        Assert.True(undone);
+        Assert.Empty(bc.pendingWrites);
+        Assert.Equal(2, calls.Count);
+        Assert.Contains("Not enough GD", _k.UI.m_Alarm?.content?.text);
+        Assert.Throws<InvalidOperationException>(() => bc.RunAction("one", null, () => bc.RunAction("two", null, () => { })));
+        // a body that throws half-way queues nothing: no price without its goods
+        Assert.Throws<InvalidOperationException>(() => bc.RunAction("half", null, () =>
+        {
+            bc.SubtractUserVirtualCurrency(10, BackendService.Gold, null);
+            throw new InvalidOperationException("the screen failed");
+        }));
+        Assert.Empty(bc.pendingWrites);
+        Assert.False(bc.actionOpen);
+    }
 }

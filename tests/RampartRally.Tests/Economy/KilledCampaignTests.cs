@@ -51,8 +51,8 @@ public sealed class KilledCampaignTests : IDisposable
     }
 
     [Theory]
-    [InlineData("UpdateCastleInfo queued")]
-    [InlineData("UpdateCastleInfo stored")]
+    [InlineData("re-send queue: UpdateCastleInfo queued")]
+    [InlineData("UpdateCastleInfo : Success!")]
     public async Task The_bot_killed_at_a_castle_grade_keeps_it_paid_once_or_neither(string line)
     {
         using (var p = Run("--headless", "--autoplay", "--player", "careful", "--frames", "40000", "--seed", "3"))
@@ -61,7 +61,7 @@ public sealed class KilledCampaignTests : IDisposable
             p.ErrorDataReceived += (_, e) =>
             {
                 if (e.Data is null) { seen.TrySetResult(false); return; }
-                if (!e.Data.Contains("re-send queue: " + line, StringComparison.Ordinal)) return;
+                if (!e.Data.Contains(line, StringComparison.Ordinal)) return;
                 try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
                 seen.TrySetResult(true);
             };

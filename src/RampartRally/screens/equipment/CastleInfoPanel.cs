@@ -118,7 +118,10 @@ public class CastleInfoPanel : GameShow
         }
         upgrading = true;
         realCost = reqGold;
-        CompleteUpgrade(pdm.gold - realCost);
+        var bc = BackendController.Instance;
+        // the price and the grade are one action: CompleteUpgrade's write joins the price's batch
+        bc.RunAction("UpdateCastleInfo", "UpdateCastleInfo : Success!",
+            () => bc.SubtractUserVirtualCurrency(realCost, BackendService.Gold, CompleteUpgrade, () => upgrading = false));
     }
 
     /// <summary>
@@ -132,8 +135,7 @@ public class CastleInfoPanel : GameShow
         var pdm = PlayerDataManager.Instance;
         pdm.gold = balance;
         pdm.castleGrade = ShownGrade(pdm.castleGrade) + 1;
-        BackendController.Instance.SendUntilStored("UpdateCastleInfo", PendingOp.Pay(BackendService.Gold, realCost),
-            PendingOp.Data(new Dictionary<string, string> { ["CastleG"] = pdm.castleGrade.ToString(System.Globalization.CultureInfo.InvariantCulture) }));
+        BackendController.Instance.UpdateCastleInfo(pdm.castleGrade, null);
         UpdateTotalInfo();
         var ui = GameUIManager.Instance;
         if (refreshDeck) ui.RebuildPetDeckView();

@@ -242,21 +242,24 @@ public class EnhanceItemsPanel : GameShow
         var stones = reqStoneCnt;
         var kind = posType;
         busy = true;
-        SuccessEnhance(pdm.gold - price, kind, stones, item, price);
+        var bc = BackendController.Instance;
+        // the gold, the level and the stones are one action: SuccessEnhance's write joins the price's batch
+        bc.RunAction("UpdatePlayerInven", "UpdatePlayerInven : Success!",
+            () => bc.SubtractUserVirtualCurrency(price, RampartRally.Backend.BackendService.Gold, balance => SuccessEnhance(balance, kind, stones, item), () => busy = false));
     }
 
     /// <summary>
     /// The stones are used and the item rises a level for its gold: price, level and stones are one action of
     /// the re-send queue, stored together or not at all (refused, all of it is taken back on screen).
     /// </summary>
-    public void SuccessEnhance(int balance, int kind, int stones, EquipData item, int price)
+    public void SuccessEnhance(int balance, int kind, int stones, EquipData item)
     {
         var pdm = PlayerDataManager.Instance;
         pdm.enhanceStone[kind] -= stones;
         item.EnhanceLv++;
         pdm.SaveWeaponIven();
         pdm.SaveBallIven();
-        BackendController.Instance.SendUntilStored("UpdatePlayerInven", PendingOp.Pay(RampartRally.Backend.BackendService.Gold, price), BackendController.PlayerInvenOp());
+        BackendController.Instance.UpdatePlayerInven(null);
         CompleteEnhance(balance);
     }
 

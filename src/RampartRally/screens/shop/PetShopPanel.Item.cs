@@ -101,7 +101,10 @@ public class PetShopItem : Component
             return;
         }
         busy = true;
-        Paid(pdm.soulstone - (int)cost, (int)cost);
+        var bc = BackendController.Instance;
+        // the stones, the goods and the sold mark are one action: Paid's writes join the price's batch
+        bc.RunAction("SoulShopBuy", "SoulShopBuy : Success!",
+            () => bc.SubtractUserVirtualCurrency((int)cost, BackendService.SoulStones, Paid, () => busy = false));
     }
 
     /// <summary>
@@ -110,7 +113,7 @@ public class PetShopItem : Component
     /// sold once. The backend's day decides: a purchase from a list of a day that is over is refused with
     /// "UI_SoulShopNewDay" and taken back on screen, nothing charged.
     /// </summary>
-    private void Paid(int balance, int cost)
+    private void Paid(int balance)
     {
         var pdm = PlayerDataManager.Instance;
         var ui = GameUIManager.Instance;
@@ -130,9 +133,8 @@ public class PetShopItem : Component
         record.data!["SoulShopList"] = pdm.soulShopSaleList ?? "";
         record.data![BackendService.KeyInitSoulShop] = "1";
         var bc = BackendController.Instance;
-        var price = PendingOp.Pay(BackendService.SoulStones, cost);
-        if (code != null && getCurrency > 0) bc.SendUntilStored("SoulShopBuy", price, PendingOp.Add(code, getCurrency), record);
-        else bc.SendUntilStored("SoulShopBuy", price, record);
+        if (code != null && getCurrency > 0) bc.AddUserVirtualCurrency(getCurrency, code, null);
+        bc.SendUntilStored("SoulShopBuy", record);
 
         busy = false;
         panel?.UpdateInfo();
