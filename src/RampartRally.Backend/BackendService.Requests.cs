@@ -191,6 +191,7 @@ public sealed partial class BackendService
         {
             return _store.InTransaction(tx =>
             {
+                if (requestId is not null) tx.ExpectAnswer(requestId);
                 player = PlayerOfSession(tx, sessionTicket);
                 if (requestId is not null && tx.FindAnswer(player, requestId) is { } recorded)
                     return Replay(recorded, fingerprint, player);

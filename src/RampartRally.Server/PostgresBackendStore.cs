@@ -458,6 +458,8 @@ public sealed class PostgresBackendStore : IBackendStore
 
         public string? GetValue(DataScope scope, string playerId, string key)
         {
+            if (scope == DataScope.Internal && _internal is { } notes && notes.player == playerId)
+                return notes.values.TryGetValue(key, out var known) ? known : null;
             using var cmd = Command("SELECT value FROM kv WHERE player_id = $1 AND scope = $2 AND key = $3", playerId, (short)scope, key);
             return cmd.ExecuteScalar() as string;
         }
@@ -480,11 +482,13 @@ public sealed class PostgresBackendStore : IBackendStore
 
         public void SetValue(DataScope scope, string playerId, string key, string value)
         {
+            if (scope == DataScope.Internal && _internal is { } notes && notes.player == playerId) notes.values[key] = value;
             Write("INSERT INTO kv(player_id, scope, key, value) VALUES($1, $2, $3, $4) ON CONFLICT(player_id, scope, key) DO UPDATE SET value = excluded.value", playerId, (short)scope, key, value);
         }
 
         public void RemoveValue(DataScope scope, string playerId, string key)
         {
+            if (scope == DataScope.Internal && _internal is { } notes && notes.player == playerId) notes.values.Remove(key);
             Write("DELETE FROM kv WHERE player_id = $1 AND scope = $2 AND key = $3", playerId, (short)scope, key);
         }
 
@@ -530,6 +534,7 @@ public sealed class PostgresBackendStore : IBackendStore
         {
             // sent with the next writes, like them
             _savepoint = _writes.Count;
+            _internalAtSavepoint = _internal is { } notes ? new Dictionary<string, string>(notes.values, StringComparer.Ordinal) : null;
             Write("SAVEPOINT rr_request");
         }
 
@@ -542,7 +547,11 @@ public sealed class PostgresBackendStore : IBackendStore
             else
                 Write("ROLLBACK TO SAVEPOINT rr_request");
             _savepoint = -1;
+            // the notes read with the session go back with the writes
+            if (_internal is { } notes && _internalAtSavepoint is { } before) _internal = (notes.player, before);
         }
+
+        private Dictionary<string, string>? _internalAtSavepoint;
 
         private string? _locked;
 
@@ -554,19 +563,53 @@ public sealed class PostgresBackendStore : IBackendStore
             _locked = playerId;
         }
 
+        private string? _expectedRequestId;
+        /// <summary>The recorded answer read with the session: (player, request id, answer or null).</summary>
+        private (string player, string requestId, string? answer)? _answerRead;
+        /// <summary>The player's own notes of the service (scope Internal), read with the session and kept up to date by this transaction's writes.</summary>
+        private (string player, Dictionary<string, string> values)? _internal;
+
+        public void ExpectAnswer(string requestId) => _expectedRequestId = requestId;
+
         public StoredSession? FindSession(string ticketHash)
         {
             // a session is looked up to run a request of its player: the player's row is locked in the same trip.
-            // What the request reads next (a recorded answer above all) must be read by a later statement: this
-            // one's snapshot was taken before it waited for the lock.
-            using var cmd = Command("""
+            // What the request reads next must be read by later statements, whose snapshots are taken once the
+            // lock is held (this one's was taken before it waited): the service's own notes of the player, which
+            // every request reads, and the recorded answer of the request id it comes with. All in one trip.
+            using var batch = TakeWrites();
+            var session = new NpgsqlBatchCommand("""
                 SELECT s.ticket_hash, s.player_id, s.created_ms, s.expires_ms FROM sessions s
                 JOIN accounts a ON a.player_id = s.player_id WHERE s.ticket_hash = $1 FOR NO KEY UPDATE OF a
-                """, ticketHash);
-            using var r = cmd.ExecuteReader();
+                """);
+            session.Parameters.Add(new NpgsqlParameter { Value = ticketHash });
+            batch.BatchCommands.Add(session);
+            var notes = new NpgsqlBatchCommand("SELECT k.key, k.value FROM sessions s JOIN kv k ON k.player_id = s.player_id WHERE s.ticket_hash = $1 AND k.scope = $2");
+            notes.Parameters.Add(new NpgsqlParameter { Value = ticketHash });
+            notes.Parameters.Add(new NpgsqlParameter { Value = (short)DataScope.Internal });
+            batch.BatchCommands.Add(notes);
+            var expected = _expectedRequestId;
+            if (expected is not null)
+            {
+                var answer = new NpgsqlBatchCommand("SELECT r.answer FROM sessions s JOIN request_answers r ON r.player_id = s.player_id WHERE s.ticket_hash = $1 AND r.request_id = $2");
+                answer.Parameters.Add(new NpgsqlParameter { Value = ticketHash });
+                answer.Parameters.Add(new NpgsqlParameter { Value = expected });
+                batch.BatchCommands.Add(answer);
+            }
+            using var r = batch.ExecuteReader();
+            while (r.FieldCount == 0 && r.NextResult()) { }
             if (!r.Read()) return null;
             var found = new StoredSession { TicketHash = r.GetString(0), PlayerId = r.GetString(1), CreatedMs = r.GetInt64(2), ExpiresMs = r.GetInt64(3) };
             _locked = found.PlayerId;
+            r.NextResult();
+            var values = new Dictionary<string, string>(StringComparer.Ordinal);
+            while (r.Read()) values[r.GetString(0)] = r.GetString(1);
+            _internal = (found.PlayerId, values);
+            if (expected is not null)
+            {
+                r.NextResult();
+                _answerRead = (found.PlayerId, expected, r.Read() ? r.GetString(0) : null);
+            }
             return found;
         }
 
@@ -585,6 +628,7 @@ public sealed class PostgresBackendStore : IBackendStore
 
         public string? FindAnswer(string playerId, string requestId)
         {
+            if (_answerRead is { } read && read.player == playerId && read.requestId == requestId) return read.answer;
             using var cmd = Command("SELECT answer FROM request_answers WHERE player_id = $1 AND request_id = $2", playerId, requestId);
             return cmd.ExecuteScalar() as string;
         }

@@ -170,4 +170,18 @@ public sealed class DeploymentTests(ServerFixture fixture)
         Assert.Equal(new DataUsage(3, Bytes(own.Where(p => p.Key == "empty")) + Bytes(publisher)), replaced);
         Assert.Equal(new DataUsage(1, Encoding.UTF8.GetByteCount("level99")), other);
     }
+
+    [SkippableFact]
+    public async Task A_pool_that_cannot_fit_in_max_connections_is_warned_about_at_start()
+    {
+        Pg.Require();
+        // a pool larger than a PostgreSQL of default settings allows, and one smaller than its transactions
+        using var big = new ServerProcess(fixture.Schema.ConnectionString, "--RampartRally:PoolSize=5000", "--RampartRally:ConcurrentTransactions=4");
+        for (int i = 0; i < 50 && !big.Output.Contains("max_connections", StringComparison.Ordinal); i++) await Task.Delay(100);
+        Assert.Contains("this instance's pool of 5000 may not get them all", big.Output);
+        Assert.Contains("raise max_connections", big.Output);
+        using var small = new ServerProcess(fixture.Schema.ConnectionString, "--RampartRally:PoolSize=2", "--RampartRally:ConcurrentTransactions=4");
+        for (int i = 0; i < 50 && !small.Output.Contains("PoolSize", StringComparison.Ordinal); i++) await Task.Delay(100);
+        Assert.Contains("ConcurrentTransactions 4 is more than PoolSize 2", small.Output);
+    }
 }

@@ -166,4 +166,41 @@ public sealed class RecordsTests
         Assert.Contains(PostgresBackendStore.HashDevice(device), pg.Detail);
         Assert.DoesNotContain(device, pg.Detail + pg.MessageText + e.Message);
     }
+
+    [SkippableFact]
+    public void The_service_notes_read_with_the_session_follow_the_transactions_writes_and_its_savepoint()
+    {
+        Pg.Require();
+        using var schema = new PgSchema();
+        using var store = PostgresBackendStore.Open(schema.ConnectionString);
+        var player = "notes-" + Guid.NewGuid().ToString("N")[..12];
+        store.InTransaction(tx =>
+        {
+            tx.CreateAccount(new StoredAccount { PlayerId = player, DeviceId = "d-" + player, DeviceModel = "m", OperatingSystem = "os", CreatedMs = 1 });
+            tx.SetValue(DataScope.Internal, player, "Furthest", "1|1");
+            tx.ReplaceSessions(new StoredSession { TicketHash = "hash-" + player, PlayerId = player, CreatedMs = 1, ExpiresMs = long.MaxValue });
+            return 0;
+        });
+        var seen = store.InTransaction(tx =>
+        {
+            tx.ExpectAnswer("nope");
+            Assert.Equal(player, tx.FindSession("hash-" + player)!.PlayerId);
+            Assert.Null(tx.FindAnswer(player, "nope"));
+            var first = tx.GetValue(DataScope.Internal, player, "Furthest");
+            tx.Savepoint();
+            tx.SetValue(DataScope.Internal, player, "Furthest", "2|1");
+            tx.SetValue(DataScope.Internal, player, "LastResetDay", "9");
+            var during = (tx.GetValue(DataScope.Internal, player, "Furthest"), tx.GetValue(DataScope.Internal, player, "LastResetDay"));
+            tx.RollbackToSavepoint();
+            var after = (tx.GetValue(DataScope.Internal, player, "Furthest"), tx.GetValue(DataScope.Internal, player, "LastResetDay"));
+            tx.RemoveValue(DataScope.Internal, player, "Furthest");
+            return (first, during, after, removed: tx.GetValue(DataScope.Internal, player, "Furthest"));
+        });
+        Assert.Equal("1|1", seen.first);
+        Assert.Equal(("2|1", "9"), seen.during);
+        Assert.Equal(("1|1", (string?)null), seen.after);
+        Assert.Null(seen.removed);
+        // and what was committed is what the notes said
+        Assert.Null(store.InTransaction(tx => tx.GetValue(DataScope.Internal, player, "Furthest")));
+    }
 }

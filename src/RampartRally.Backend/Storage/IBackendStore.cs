@@ -81,6 +81,11 @@ public interface IBackendTransaction
     void ReplaceSessions(StoredSession session);
     void ExtendSession(string ticketHash, long expiresMs);
 
+    /// <summary>
+    /// Names the request id whose recorded answer <see cref="FindAnswer"/> will be asked for once the session is
+    /// found, so a store can read it in the same trip as the session. Nothing else changes.
+    /// </summary>
+    void ExpectAnswer(string requestId) { }
     /// <summary>The answer recorded for a request id of the player, or null.</summary>
     string? FindAnswer(string playerId, string requestId);
     /// <summary>Records an answer; an answer already recorded for the id stays as it is.</summary>

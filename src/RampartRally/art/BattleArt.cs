@@ -149,28 +149,36 @@ public static partial class BattleArt
         ("#2b2450", "#6b4f9e", "#4d4470", "#2a2444", "#d8c8ff"),   // night castle
     ];
 
-    private const int BackgroundWidth = 270, BackgroundHeight = 480;
+    public const int BackgroundWidth = 270, BackgroundHeight = 480;
 
-    private static PixelImage Background(int chapter, int side)
+    /// <summary>
+    /// One of a chapter's three background pieces: the field (<paramref name="side"/> 0) and the pieces shown
+    /// left (-1) and right (1) of it in windows wider than the field. The hills, clouds and tufts are laid out once
+    /// across the three pieces side by side and each piece paints its share, so a cloud or a hill that crosses the
+    /// field's edge goes on in the next piece: no straight seam where the field ends.
+    /// </summary>
+    public static PixelImage Background(int chapter, int side)
     {
         const int w = BackgroundWidth, h = BackgroundHeight;
         var t = Themes[chapter - 1];
         var img = new PixelImage(w, h);
-        var rng = new Random(chapter * 31 + side * 7 + 5);
+        // the three pieces share one layout; this piece starts at x0 of it
+        var x0 = (side + 1) * w;
+        var rng = new Random(chapter * 31 + 5);
         Fill(img, (x, y) => -1, Hex(t.skyTop), Hex(t.skyBottom), 0, h * 0.75f);
         // distant hills or dunes
         var hill = Darker(Hex(t.ground), 0.92f);
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < 12; i++)
         {
-            var cx = rng.Next(-40, w + 40); var r = rng.Next(70, 130);
+            var cx = rng.Next(-40, 3 * w + 40) - x0; var r = rng.Next(70, 130);
             Fill(img, Circle(cx, h * 0.42f + r * 0.7f, r), Lighter(hill, 0.35f));
         }
         // the field itself
         Fill(img, Box(-10, h * 0.36f, w + 10, h + 10, 0), Hex(t.ground), Hex(t.groundDark), h * 0.36f, h);
         // tufts, rocks, crystals: scattered details
-        for (var i = 0; i < 38; i++)
+        for (var i = 0; i < 114; i++)
         {
-            var x = rng.Next(0, w); var y = rng.Next((int)(h * 0.4f), h - 10);
+            var x = rng.Next(0, 3 * w) - x0; var y = rng.Next((int)(h * 0.4f), h - 10);
             var s = 2 + rng.Next(0, 4);
             var c = i % 3 == 0 ? Lighter(Hex(t.ground), 0.3f) : Darker(Hex(t.ground), 0.82f);
             switch (chapter)
@@ -187,16 +195,15 @@ public static partial class BattleArt
             Fill(img, Polygon(new Vector2(w * 0.44f, h * 0.36f), new Vector2(w * 0.56f, h * 0.36f), new Vector2(w * 0.75f, h), new Vector2(w * 0.25f, h)),
                 new Color(1, 1, 1, 0.0f), Lighter(Hex(t.ground), 0.22f).WithAlpha(0.55f), h * 0.36f, h);
         // sky accents: clouds, sun, snowflakes, embers, stars
-        for (var i = 0; i < 5; i++)
+        for (var i = 0; i < 15; i++)
         {
-            var x = rng.Next(10, w - 10); var y = rng.Next(10, (int)(h * 0.3f));
+            var x = rng.Next(10, 3 * w - 10) - x0; var y = rng.Next(10, (int)(h * 0.3f));
             var accent = Hex(t.accent);
+            var dot = 1.5f + rng.Next(0, 2);
             if (chapter == 4 || chapter == 5)
-                Fill(img, Circle(x, y, 1.5f + rng.Next(0, 2)), accent.WithAlpha(0.8f));
+                Fill(img, Circle(x, y, dot), accent.WithAlpha(0.8f));
             else
-            {
                 Fill(img, Union(Union(Circle(x, y, 12), Circle(x + 14, y + 3, 10)), Circle(x - 13, y + 4, 9)), accent.WithAlpha(0.85f));
-            }
         }
         return img;
     }

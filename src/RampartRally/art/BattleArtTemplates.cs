@@ -217,6 +217,7 @@ public static partial class BattleArt
                 bar.digits[i] = d.GetComponent<SpriteRenderer>()!;
             }
             bar.magnetIcon = Child(s, go, "Magnet", new Vector2(-w / 2f - 0.14f, 0f), Get(res, "Battle/Magnet"), BattleLayers.Bar + 1, false);
+            bar.lowFillSprite = Get(res, "Battle/BarFillRed");
         }
         return go;
     }

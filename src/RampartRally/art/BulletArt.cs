@@ -99,13 +99,22 @@ public static class BulletArt
         foreach (var k in Kinds)
         {
             var kind = k;
-            sheet.Add("Bullets/Sprite/" + kind, () => Paint(kind), "Bullets", new Vector2(0.5f, 0.5f), 125f);
+            sheet.Add("Bullets/Sprite/" + kind, () => Paint(kind), "Bullets", new Vector2(0.5f, 0.5f), PIXELS_PER_UNIT);
         }
         sheet.Build(reg, "BulletSheet");
         return reg;
     }
 
-    private static PixelImage Paint(string kind)
+    /// <summary>
+    /// The bullets' size on the field: large enough to be seen coming across the whole field (0.4 units tall,
+    /// larger than their hit circle, which stays as it was).
+    /// </summary>
+    public const float PIXELS_PER_UNIT = 100f;
+
+    /// <summary>The dark halo every bullet carries, so it stands out on grass, sand, snow or lava alike.</summary>
+    public static readonly Color Halo = new(0.09f, 0.03f, 0.14f, 0.62f);
+
+    public static PixelImage Paint(string kind)
     {
         const int W = 32, H = 40;
         var img = new PixelImage(W, H);
@@ -113,6 +122,7 @@ public static class BulletArt
         var dark = Darker(glow, 0.55f);
         var ink = BattleArt.Ink;
         const float cx = 16f, cy = 20f;
+        Fill(img, Ellipse(cx, cy, 15.5f, kind is "Blue" or "Purple" ? 15.5f : 19.5f), Halo, null, 0, -1, 3f);
         switch (kind)
         {
             case "Green": // a seed: a pointed leaf with a midrib

@@ -118,4 +118,29 @@ public class AudioRecordingTests : IDisposable
         // and not a frame early: the victory sound starts on its frame
         Assert.True(Presence(samples, sm.victory.AudioClip!, At(victory - 1)) < 0.5f * Presence(samples, sm.victory.AudioClip!, At(victory)));
     }
+
+    [Fact]
+    public void Stage_1_3_recorded_from_its_start_to_its_result_never_clips()
+    {
+        Scene? running = null;
+        var recorder = new AudioRecorder(new SilentAudioBackend(), () => running == null ? 0 : running.Time.frameCount / (double)GameTime.FrameRate);
+        var o = new GameOptions { stage = "1-3", autoplay = true, seed = 3, dataDir = _dir, audio = recorder };
+        var scene = running = GameApp.CreateScene(o, null);
+        var end = -1;
+        for (var frame = 0; frame < 40 * 60 * 5 && (end < 0 || scene.Time.frameCount < end + 160); frame++)
+        {
+            scene.Step();
+            var ui = GameUIManager.InstanceOrNull;
+            if (end < 0 && (ui?.m_StageComplete is { UIState: true } || ui?.m_StageDefeat is { UIState: true })) end = scene.Time.frameCount;
+        }
+        Assert.True(end > 0, "the stage did not reach its result screen");
+        Assert.True(recorder.effectsRecorded > 20, "too few effects for a stage: " + recorder.effectsRecorded);
+
+        var path = Path.Combine(_dir, "stage-1-3.wav");
+        recorder.Save(path);
+        var (_, samples) = AudioRecorder.Load(path);
+        var peak = samples.Max(MathF.Abs);
+        Assert.True(peak <= Limiter.DEFAULT_CEILING + 1f / short.MaxValue, $"the mix peaks at {20 * MathF.Log10(peak):0.00} dBFS");
+        Assert.Equal(0, samples.Count(x => MathF.Abs(x) >= 32766f / short.MaxValue));
+    }
 }

@@ -2,17 +2,39 @@ using RampartRally.Engine;
 
 namespace RampartRally;
 
-/// <summary>The defeat screen: the gold collected in the lost stage (already credited) and the way home.</summary>
+/// <summary>
+/// The defeat screen: the gold collected in the lost stage (already credited) and the way home. Its picture shows
+/// what fell: the cracked tower when the wall came down, the fallen princess when she was not revived.
+/// </summary>
 public sealed class StageDefeatPanel : GameShow
 {
     public Text? getGold;
+    /// <summary>The picture of a fallen wall, and of a fallen princess (one of them is shown).</summary>
+    public Image? wallFallen, princessFallen;
+
+    /// <summary>The stage was lost because the wall fell (otherwise the princess fell and was not revived).</summary>
+    public bool wallFell { get; private set; }
 
     public override void Open(Action? callBack, float dealy = 0f)
     {
         base.Open(callBack, dealy);
+        ShowWhatFell(GameUIManager.InstanceOrNull is { } ui && ui.m_InGame != null && ui.CastleWallHp() <= 0);
         if (getGold != null) getGold.text = "+" + DisplayFormat.GetSuffix(GameManager.Instance.stageGetGold);
         GameUIManager.InstanceOrNull?.PlaySound_Defeat();
     }
+
+    private void ShowWhatFell(bool wall)
+    {
+        wallFell = wall;
+        if (princessFallen != null && princessFallen.sprite == null)
+            princessFallen.sprite = scene.Resources.GetSprite(PrincessFallenSprite);
+        var princess = !wall && princessFallen is { sprite: not null };
+        wallFallen?.gameObject.SetActive(!princess);
+        princessFallen?.gameObject.SetActive(princess);
+    }
+
+    /// <summary>The battle's own picture of the princess lying down.</summary>
+    public const string PrincessFallenSprite = "Battle/Princess/Dead1";
 
     public void GoHomeMenu() => SuccessGame();
 
@@ -41,6 +63,12 @@ public sealed class StageDefeatPanel : GameShow
         // the castle has fallen: a cracked, sad tower with a white flag (a shield would read as defence)
         var broken = Ui.CreateImage(f, "Broken", UiLayout.At(0.5f, 1f, 230, 230, 0, -96, new System.Numerics.Vector2(0.5f, 1f)), ResultArt.DefeatEmblem(scene), raycastTarget: false);
         broken.transform.localRotation = -6f;
+        p.wallFallen = broken;
+        // the princess lying where the tower would stand
+        p.princessFallen = Ui.CreateImage(f, "PrincessFallen", UiLayout.At(0.5f, 1f, 260, 230, 0, -96, new System.Numerics.Vector2(0.5f, 1f)),
+            scene.Resources.GetSprite(PrincessFallenSprite), raycastTarget: false);
+        p.princessFallen.preserveAspect = true;
+        p.princessFallen.gameObject.SetActive(false);
         var gold = Ui.CreatePanel(f, "Gold", UiLayout.At(0.5f, 1f, 700, 130, 0, -340, new System.Numerics.Vector2(0.5f, 1f)),
             Color.White, ResultArt.Sprite(scene, ArtKitLibrary.PanelParchment));
         gold.raycastTarget = false;
