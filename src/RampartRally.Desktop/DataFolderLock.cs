@@ -33,7 +33,8 @@ public sealed class DataFolderLock : IDisposable
         FileStream stream;
         try
         {
-            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // unbuffered: the note below is written at once or not at all, never again when the lock is let go
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
         }
         catch (IOException e) when (IsHeldElsewhere(e))
         {
@@ -54,7 +55,11 @@ public sealed class DataFolderLock : IDisposable
         return new DataFolderLock(stream, path);
     }
 
-    public void Dispose() => _stream.Dispose();
+    public void Dispose()
+    {
+        try { _stream.Dispose(); }
+        catch (IOException) { } // a full disk: the lock goes with the handle all the same
+    }
 
     // the sharing violation the runtime raises when another process holds the file's lock; every other failure
     // (a read-only folder, no room, a folder by that name) is the folder's own problem and goes to the caller

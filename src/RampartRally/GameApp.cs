@@ -74,7 +74,11 @@ public static class GameApp
         if (o.backendFaultsAfterStart && link.FaultRate > 0) managers.AddComponent<FaultsAfterStart>().Hold(link);
         managers.AddComponent<GameSet>();
         managers.AddComponent<GameNoticeManager>();
-        managers.AddComponent<BackendController>().link = link;
+        var bc = managers.AddComponent<BackendController>();
+        bc.link = link;
+        // nobody reads a notice in a headless run: progress that cannot be saved ends it; its waits follow the wall clock
+        bc.quitWhenSaveFails = o.headless;
+        bc.wallClockWaits = o.wallClockWaits;
         managers.AddComponent<PlayerDataManager>();
         managers.AddComponent<ItemManager>();
         managers.AddComponent<StoreManager>();

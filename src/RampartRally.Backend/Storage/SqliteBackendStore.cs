@@ -246,6 +246,7 @@ public sealed class SqliteBackendStore : IBackendStore
                 }
                 try { tx.Commit(); }
                 catch (SqliteException e) { SafeRollback(tx); throw Failure(e); }
+                CannotWrite = null;
                 return result;
             }
         }
@@ -256,8 +257,27 @@ public sealed class SqliteBackendStore : IBackendStore
         try { tx.Rollback(); } catch (SqliteException) { } catch (InvalidOperationException) { }
     }
 
-    private BackendStoreException Failure(SqliteException e) =>
-        new(Location, $"The save database {Location} failed: {e.Message.TrimEnd('.')}.", e);
+    private BackendStoreException Failure(SqliteException e)
+    {
+        // a full disk, a read-only file or a failing disk: nothing can be saved until that changes (a lock is not
+        // one of these: the next request may find it gone)
+        if (e.SqliteErrorCode is SQLITE_FULL or SQLITE_IOERR or SQLITE_READONLY) CannotWrite = e.Message.TrimEnd('.');
+        return new(Location, $"The save database {Location} failed: {e.Message.TrimEnd('.')}.", e);
+    }
+
+    private const int SQLITE_READONLY = 8, SQLITE_IOERR = 10, SQLITE_FULL = 13;
+
+    private volatile string? _cannotWrite;
+
+    /// <summary>
+    /// Why the last request could not write the save (a full disk, a read-only file, a disk error), or null once a
+    /// request has been committed again. Read by the game after each request to tell the player.
+    /// </summary>
+    public string? CannotWrite
+    {
+        get => _cannotWrite;
+        private set => _cannotWrite = value;
+    }
 
     public void Dispose()
     {

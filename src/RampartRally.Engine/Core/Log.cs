@@ -4,7 +4,10 @@ namespace RampartRally.Engine;
 
 /// <summary>
 /// The game log: timestamped plain lines to standard error and, once a file is attached, to game.log.
-/// Never pass a secret to it.
+/// A line written again and again in a row is written once, followed by one line that counts the repeats (when
+/// another line comes, the file is detached, or a minute has passed). A file that cannot be written (a full disk)
+/// loses its lines, never the game: the log says so once on standard error and tries the file again a few seconds
+/// later. Never pass a secret to it.
 /// </summary>
 public static class Log
 {
@@ -36,8 +39,10 @@ public static class Log
         if (keptFiles < 0) throw new ArgumentOutOfRangeException(nameof(keptFiles), "must not be negative");
         lock (Gate)
         {
-            _file?.Dispose();
-            _file = null;
+            FlushRepeats(DateTime.UtcNow);
+            CloseFile();
+            _fileFailed = false;
+            _lastMessage = null;
             _path = Path.GetFullPath(path);
             _maxBytes = maxBytes;
             _kept = keptFiles;
@@ -49,7 +54,21 @@ public static class Log
 
     public static void DetachFile()
     {
-        lock (Gate) { _file?.Dispose(); _file = null; _path = null; }
+        lock (Gate)
+        {
+            FlushRepeats(DateTime.UtcNow);
+            CloseFile();
+            _path = null;
+            _fileFailed = false;
+        }
+    }
+
+    /// <summary>Called under the lock: lets the file go, whatever state a failed write left it in.</summary>
+    private static void CloseFile()
+    {
+        try { _file?.Dispose(); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        _file = null;
     }
 
     /// <summary>Called under the lock: opens the current file for appending.</summary>
@@ -103,35 +122,106 @@ public static class Log
     public static void Warn(string message) => Write("WARN", message);
     public static void Error(string message) => Write("ERROR", message);
 
+    // the line last written out, and how many times it came again since
+    private static string? _lastLevel, _lastMessage;
+    private static int _repeats;
+    private static DateTime _repeatsSince;
+    // a file whose write failed is tried again from this time on
+    private static bool _fileFailed;
+    private static DateTime _retryFileAt;
+
+    /// <summary>How long a run of repeated lines may go uncounted in the file.</summary>
+    public static readonly TimeSpan RepeatCountEvery = TimeSpan.FromMinutes(1);
+    /// <summary>How long after a failed write the log file is tried again.</summary>
+    public static readonly TimeSpan FileRetryDelay = TimeSpan.FromSeconds(5);
+
     private static void Write(string level, string message)
     {
-        var line = $"{DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)} {level} {message}";
+        var now = DateTime.UtcNow;
         var thread = Environment.CurrentManagedThreadId;
         (Action<string> action, int thread)[]? listeners = null;
         lock (Gate)
         {
-            if (ToStdErr) Console.Error.WriteLine(line);
-            if (_file != null)
+            if (message == _lastMessage && level == _lastLevel)
             {
-                _file.WriteLine(line);
-                _written += System.Text.Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
-                if (_written >= _maxBytes)
-                {
-                    _file.Dispose();
-                    _file = null;
-                    Rotate();
-                    try { Open(); }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                    {
-                        if (ToStdErr) Console.Error.WriteLine($"the log {_path} could not be reopened: {e.Message}");
-                    }
-                }
+                if (_repeats++ == 0) _repeatsSince = now;
+                if (now - _repeatsSince >= RepeatCountEvery) FlushRepeats(now);
+            }
+            else
+            {
+                FlushRepeats(now);
+                _lastLevel = level;
+                _lastMessage = message;
+                WriteOut(now, level, message);
             }
             if (Listeners.Count > 0) listeners = Listeners.ToArray();
         }
         if (listeners == null) return;
         foreach (var l in listeners)
             if (l.thread == -1 || l.thread == thread) l.action(message);
+    }
+
+    /// <summary>Called under the lock: the count of the repeats of the last line, when there were any.</summary>
+    private static void FlushRepeats(DateTime now)
+    {
+        if (_repeats == 0) return;
+        var n = _repeats;
+        _repeats = 0;
+        WriteOut(now, _lastLevel ?? "INFO", $"(the line above was written {n.ToString(CultureInfo.InvariantCulture)} more time{(n == 1 ? "" : "s")})");
+    }
+
+    /// <summary>Called under the lock: one line to standard error and the file.</summary>
+    private static void WriteOut(DateTime now, string level, string message)
+    {
+        var line = $"{now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)} {level} {message}";
+        if (ToStdErr)
+        {
+            try { Console.Error.WriteLine(line); }
+            catch (IOException) { }
+        }
+        if (_file == null && _fileFailed && _path != null && now >= _retryFileAt)
+        {
+            try
+            {
+                Open();
+                _fileFailed = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _retryFileAt = now + FileRetryDelay;
+            }
+        }
+        if (_file == null) return;
+        try
+        {
+            _file.WriteLine(line);
+            _written += System.Text.Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // a full disk: the line is lost to the file, the game goes on; said once, tried again later
+            CloseFile();
+            if (!_fileFailed && ToStdErr)
+            {
+                try { Console.Error.WriteLine($"the log {_path} cannot be written ({e.Message}); its lines are lost until it can"); }
+                catch (IOException) { }
+            }
+            _fileFailed = true;
+            _retryFileAt = now + FileRetryDelay;
+            return;
+        }
+        if (_written >= _maxBytes)
+        {
+            CloseFile();
+            Rotate();
+            try { Open(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (ToStdErr) Console.Error.WriteLine($"the log {_path} could not be reopened: {e.Message}");
+                _fileFailed = true;
+                _retryFileAt = now + FileRetryDelay;
+            }
+        }
     }
 
     private sealed class Unsubscribe((Action<string>, int) entry) : IDisposable

@@ -196,7 +196,21 @@ public sealed class LocalSettings : IDisposable
     private void AutoSave()
     {
         lock (_gate) _saveScheduled = false;
-        Save();
+        // a timer's thread: nothing may escape it (it would end the process)
+        try { Save(); }
+        catch (Exception e) { Log.Error($"Settings could not be saved to {FilePath}: {e.Message}"); }
+    }
+
+    /// <summary>Why the last save failed, or null when it was written (or none was tried).</summary>
+    public string? LastSaveProblem { get; private set; }
+
+    /// <summary>Hears every save that could not be written (with why); called on the saving thread.</summary>
+    public event Action<string>? SaveFailed;
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>
@@ -221,11 +235,17 @@ public sealed class LocalSettings : IDisposable
             {
                 WriteAtomically(bytes);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
             {
+                // a full disk fails the write, or the flush, or the close of the half-written file: the values stay
+                // in memory for the next save, the half-written copy goes, and the file that was there stays
+                TryDelete(FilePath + ".tmp");
+                LastSaveProblem = e.Message;
                 Log.Warn($"Settings could not be saved to {FilePath}: {e.Message}");
+                SaveFailed?.Invoke(e.Message);
                 return false;
             }
+            LastSaveProblem = null;
             _writtenVersion = version;
         }
         lock (_gate)
@@ -245,7 +265,8 @@ public sealed class LocalSettings : IDisposable
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var temp = path + ".tmp";
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        // unbuffered: a write that fails (a full disk) fails here, not again when the file is closed
+        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
         {
             fs.Write(bytes);
             fs.Flush(flushToDisk: true);

@@ -404,6 +404,8 @@ public partial class BackendController
             _queueWait -= scene.Time.unscaledDeltaTime;
             return;
         }
+        // headless frames run back to back: the wait is kept on the wall clock too
+        if (!WallClockAllowsResend()) return;
         var write = Queue.FirstOrDefault(w => w.player == playerId);
         if (write == null) return;
         // a purchase's contents go into the record: not before the start-up has read it
@@ -443,6 +445,7 @@ public partial class BackendController
                 return;
             }
             _queueWait = _queueDelay;
+            WaitWallClock(_queueWait);
             _queueDelay = Math.Min(PENDING_RETRY_MAX, _queueDelay * 2f);
             ReleaseWaiting(answer.Error ?? "The game server did not answer.");
             // the usual failure line of the write, but no notice: the player's screens must not take a re-send's

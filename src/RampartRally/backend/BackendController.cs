@@ -51,9 +51,11 @@ public partial class BackendController : SceneSingleton<BackendController>
 
     public override void Update()
     {
+        HookSaveFailures();
         Link?.Pump(scene);
         PumpQueue();
         PumpReload();
+        WatchUnstoredWrites();
     }
 
     public override void LateUpdate()

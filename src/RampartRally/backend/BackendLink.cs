@@ -60,6 +60,15 @@ public sealed class BackendLink : IDisposable
     /// </summary>
     public bool ContentBroken { get; private init; }
 
+    /// <summary>The embedded service's save database (null: in memory, none, or a server).</summary>
+    public SqliteBackendStore? Store { get; init; }
+
+    /// <summary>
+    /// Hears, on the main thread right after the failed answer is handled, every request the save database could not
+    /// write (a full disk, a read-only file): why, in words.
+    /// </summary>
+    public event Action<string>? SaveFailed;
+
     /// <summary>The second copy of this install's device identifier (null: none is kept).</summary>
     public IDeviceIdCopy? DeviceIdCopy { get; init; }
 
@@ -172,6 +181,7 @@ public sealed class BackendLink : IDisposable
             return new BackendLink(service, latency, options.backendFaults, options.seed)
             {
                 DeviceIdCopy = new SaveDatabaseDeviceIdCopy(store),
+                Store = string.IsNullOrEmpty(options.dataDir) ? null : store,
             };
         }
         catch (Exception e) when (e is BackendStoreException or BackendContentException)
@@ -346,7 +356,9 @@ public sealed class BackendLink : IDisposable
             lock (_answerGate) _pending.Remove(due);
             if (due.lines is { } lines)
                 foreach (var (write, text) in lines) write(text);
-            due.deliver(due.answer!);
+            // the caller hears its failure first; then the player hears that the save cannot be written
+            try { due.deliver(due.answer!); }
+            finally { if (due.cannotWrite is { } why) SaveFailed?.Invoke(why); }
         }
     }
 
@@ -370,9 +382,11 @@ public sealed class BackendLink : IDisposable
             OperationAnswer answer;
             try { answer = run(); }
             finally { t_storeLines = null; }
+            var cannotWrite = answer.Success ? null : Store?.CannotWrite;
             lock (_answerGate)
             {
                 p.lines = lines.Count > 0 ? lines : null;
+                p.cannotWrite = cannotWrite;
                 p.answer = answer;
             }
             p.done!.Set();
@@ -436,6 +450,8 @@ public sealed class BackendLink : IDisposable
         public bool started;
         /// <summary>Set by the store worker once <see cref="answer"/> is in.</summary>
         public ManualResetEventSlim? done;
+        /// <summary>Why the save database could not write this request (null: it could, or it did not try).</summary>
+        public string? cannotWrite;
         /// <summary>The log lines of the worker's run, logged with the answer.</summary>
         public List<(Action<string>, string)>? lines;
     }

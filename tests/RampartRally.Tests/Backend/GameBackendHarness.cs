@@ -16,10 +16,11 @@ public sealed class GameBackendHarness : IDisposable
           "RepairKitDropRateInc": "1", "TodayMagnetCount": "4", "EnergyFillSec": "300", "MaxBallCombo": "30", "DailyReward": "1000|2000" } }
         """;
 
-    public GameBackendHarness(BackendService service, int latencyMs = 0, string? deviceId = null)
+    public GameBackendHarness(BackendService service, int latencyMs = 0, string? deviceId = null, SqliteBackendStore? store = null)
     {
         Service = service;
-        Link = new BackendLink(service, latencyMs);
+        // with the store given, the link hears what the save database could not write
+        Link = new BackendLink(service, latencyMs) { Store = store };
         Scene = NewScene(Link, deviceId);
     }
 
