@@ -56,6 +56,13 @@ public sealed class PendingWrite
     [JsonPropertyName("day")] public long day { get; set; }
     /// <summary>The action's number on this install (0 in a queue kept by an older build: numbered when read).</summary>
     [JsonPropertyName("seq")] public long seq { get; set; }
+    /// <summary>
+    /// The values the action's player-data keys held before it (null: the key was absent), when the action was
+    /// run as one (<see cref="BackendController.RunAction"/>): what a refusal puts back in memory.
+    /// </summary>
+    [JsonPropertyName("before")] public Dictionary<string, string?>? before { get; set; }
+    /// <summary>As <see cref="before"/>, for its publisher-data keys.</summary>
+    [JsonPropertyName("beforePublisher")] public Dictionary<string, string?>? beforePublisher { get; set; }
 }
 
 /// <summary>
@@ -233,6 +240,10 @@ public partial class BackendController
     {
         if (_action != null) throw new InvalidOperationException($"the action \"{_action.name}\" is still open; \"{name}\" cannot begin inside it");
         var open = new OpenAction(name, successLine);
+        // what the keys held before: a refusal puts exactly that back
+        var pdm = PlayerDataManager.InstanceOrNull;
+        var record = pdm?.RecordFromMemory();
+        var publisher = pdm?.PublisherFromMemory();
         _action = open;
         try
         {
@@ -242,7 +253,69 @@ public partial class BackendController
         {
             _action = null;
         }
-        if (!open.refused) SendUntilStored(open.name, open.successLine, open.ops.ToArray());
+        if (open.refused) return;
+        var entry = SendUntilStored(open.name, open.successLine, open.ops.ToArray());
+        if (entry == null || record == null || publisher == null) return;
+        entry.before = BeforeOf(entry, PendingOp.UserData, record);
+        entry.beforePublisher = BeforeOf(entry, PendingOp.PublisherData, publisher);
+        SaveQueue();
+    }
+
+    private static Dictionary<string, string?> BeforeOf(PendingWrite entry, string scope, Dictionary<string, string> held)
+    {
+        var before = new Dictionary<string, string?>();
+        foreach (var op in entry.ops)
+            if (op.name == scope && op.data != null)
+                foreach (var key in op.data.Keys)
+                    before.TryAdd(key, held.TryGetValue(key, out var v) ? v : null);
+        return before;
+    }
+
+    /// <summary>
+    /// Takes a refused action back in memory from what its entry recorded: its keys as they were before it, its
+    /// grants taken off and its prices given back, the rest of memory as it is. Not possible (false) when the entry
+    /// recorded nothing, when a later queued action writes the same keys (it was built on this one), or when the
+    /// refusal is about the balance itself (the balance shown was not the backend's): the record is read then.
+    /// </summary>
+    private bool TakeBackInMemory(PendingWrite write, OperationAnswer answer)
+    {
+        if (write.before == null || write.beforePublisher == null || answer.ErrorCode == BackendErrorCode.InsufficientFunds || StartingUp) return false;
+        if (PlayerDataManager.InstanceOrNull is not { } pdm) return false;
+        foreach (var later in Queue)
+        {
+            if (later.player != write.player) continue;
+            foreach (var op in later.ops)
+                if (op.data != null && op.data.Keys.Any(k => (op.name == PendingOp.UserData ? write.before : write.beforePublisher).ContainsKey(k)))
+                    return false;
+        }
+        var record = pdm.RecordFromMemory();
+        Restore(record, write.before);
+        var publisher = pdm.PublisherFromMemory();
+        Restore(publisher, write.beforePublisher);
+        var balances = new Dictionary<string, int>
+        {
+            [BackendService.Gold] = pdm.gold, [BackendService.Gems] = pdm.diamond, [BackendService.SoulStones] = pdm.soulstone,
+        };
+        foreach (var op in write.ops)
+        {
+            if (op.code == null || !balances.ContainsKey(op.code)) continue;
+            long b = balances[op.code] + op.Price - (op.name == PendingOp.AddCurrency ? op.amount : 0);
+            balances[op.code] = (int)Math.Clamp(b, 0, int.MaxValue);
+        }
+        var listDay = pdm.soulShopDay;
+        pdm.ReloadRecord(record, balances, publisher);
+        pdm.soulShopDay = listDay;
+        Log.Info($"re-send queue: {write.name} taken back in memory: " + pdm.RecordSummary());
+        return true;
+    }
+
+    private static void Restore(Dictionary<string, string> into, Dictionary<string, string?> before)
+    {
+        foreach (var (k, v) in before)
+        {
+            if (v == null) into.Remove(k);
+            else into[k] = v;
+        }
     }
 
     /// <summary>A write asked for inside an open action: added to its batch (true), or sent as usual (false).</summary>
@@ -440,7 +513,7 @@ public partial class BackendController
                     // action changed in memory is taken back, and the player is told why.
                     Log.Error($"re-send queue: the backend refused {write.name} ({answer.Error}); taken back: {JsonSerializer.Serialize(write, QueueJson)}");
                     ReportRefusal(answer.Error ?? "The request was refused.");
-                    ReloadRecord();
+                    if (!TakeBackInMemory(write, answer)) ReloadRecord();
                 }
                 return;
             }

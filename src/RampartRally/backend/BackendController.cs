@@ -531,11 +531,9 @@ public partial class BackendController : SceneSingleton<BackendController>
             UpdateTodayAttendReward(null);
             AddUserVirtualCurrency(gold, BackendService.Gold, b => balance = b);
         });
-        scene.Post(() =>
-        {
-            netState = State.End;
-            callback(balance);
-        });
+        // answered at once, as every member of an action is: a refusal that comes later takes it back
+        netState = State.End;
+        callback(balance);
     }
 
     /// <summary>Stores a box's free openings used today under its publisher-data key.</summary>

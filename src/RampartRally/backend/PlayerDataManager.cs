@@ -155,6 +155,39 @@ public partial class PlayerDataManager : SceneSingleton<PlayerDataManager>
         ui?.RefreshTopMenuAfterReward();
     }
 
+    /// <summary>
+    /// The record as memory holds it, under the keys of the full read (and the soul-shop sold marks): what an
+    /// action is taken back from without reading the backend.
+    /// </summary>
+    public Dictionary<string, string> RecordFromMemory()
+    {
+        var d = new Dictionary<string, string>
+        {
+            ["level"] = Num(Level), ["exp"] = currExp.ToString(CultureInfo.InvariantCulture), ["chapter"] = Num(currChapter), ["stage"] = Num(currStage),
+            ["pointChapter"] = Num(pointChapter), ["pointStage"] = Num(pointStage), ["energy"] = Num(energy),
+            ["Stone0"] = Num(enhanceStone[0]), ["Stone1"] = Num(enhanceStone[1]), ["Stone2"] = Num(enhanceStone[2]), ["CastleG"] = Num(castleGrade),
+            ["MyTP"] = Num(talentPoint), ["MyUTP"] = Num(talentUseTotal),
+            ["WeaponId"] = ownWeaponId ?? "", ["WeaponLv"] = ownWeaponLv ?? "", ["WeaponEq"] = ownWeaponEquip ?? "",
+            ["BallId"] = ownBallId ?? "", ["BallLv"] = ownBallLv ?? "", ["BallEq"] = ownBallEquip ?? "",
+            ["TpId"] = myTalentPointIds ?? "", ["TpPt"] = myTalentCurrpoints ?? "",
+            ["PetID"] = ownPetIDsInf ?? "", ["PetPiece"] = ownPetPieceInf ?? "", ["PetGrade"] = ownPetGradeInf ?? "",
+            ["DPetID"] = deckPetIDsInf ?? "", ["DPetPiece"] = deckPetPieceInf ?? "", ["DPetGrade"] = deckPetGradeInf ?? "",
+            ["InitFree"] = Num(initFreeAllCount), ["InitSoulShop"] = Num(initSoulShop), ["InitMagnet"] = Num(InitMagnet),
+            ["MagnetView"] = Num(magnetViewCount), [BackendService.KeySoulShopBuy] = petShopBuyCount ?? NO_SOUL_SHOP_BUY,
+        };
+        if (soulShopSaleList is not null) d["SoulShopList"] = soulShopSaleList;
+        return d;
+    }
+
+    /// <summary>The publisher data as memory holds it (as read at start-up, with today's gift flag as shown).</summary>
+    public Dictionary<string, string> PublisherFromMemory()
+    {
+        var d = publisherData is null ? new Dictionary<string, string>() : new Dictionary<string, string>(publisherData);
+        if (getTodayAttend == 1) d[BackendService.KeyTodayReward] = "1";
+        else d.Remove(BackendService.KeyTodayReward);
+        return d;
+    }
+
     /// <summary>The pets and talents are built again from the lists just read (their managers implement it).</summary>
     private void OnRecordReloaded()
     {

@@ -150,6 +150,70 @@ public sealed class EconomyFailureTests : IDisposable
     }
 
     [Fact]
+    public void A_gift_taken_at_23_59_59_and_stored_after_midnight_pays_its_gold_and_leaves_the_new_days_gift()
+    {
+        var (gift, _) = AttendEventPanel.Gifts();
+        var day = _k.Clock.UtcNow.Date;
+        _k.Clock.Set(day.AddHours(23).AddMinutes(59).AddSeconds(59));
+        _k.UI.OpenAttendEventPanel();
+        _k.Scene.StepFrames(20);
+        // taken with the connection down: the flag and the gold wait in the queue
+        _k.Link.FaultRate = 1;
+        _k.UI.m_AttendEvent!.OnClose();
+        _k.Scene.StepFrames(10);
+        Assert.Equal(5000 + gift, _k.PDM.gold);
+        Assert.True(BackendController.Instance.hasPendingWrites);
+
+        // closed, and started again just after midnight: the gold arrives, the new day's gift is still there
+        _k.Crash();
+        _k.Clock.Set(day.AddDays(1).AddSeconds(5));
+        _k.Start();
+        Assert.True(_k.Settle());
+        Assert.Equal(5000 + gift, Stored().N("GD"));
+        Assert.Equal("0", Stored()["Today"]);
+        Assert.Equal(0, _k.PDM.getTodayAttend);
+        Assert.Equal(5000 + gift, _k.PDM.gold);
+        if (_k.UI.m_AttendEvent is not { UIState: true }) _k.UI.OpenAttendEventPanel();
+        _k.Scene.StepFrames(20);
+        _k.UI.m_AttendEvent!.OnClose();
+        Assert.True(_k.Settle());
+        Assert.Equal(5000 + 2 * gift, Stored().N("GD"));
+        Assert.Equal("1", Stored()["Today"]);
+    }
+
+    [Fact]
+    public void A_soul_shop_purchase_sent_only_after_midnight_is_refused_and_taken_back_in_memory_from_its_entry()
+    {
+        _k.Clock.Set(_k.Clock.UtcNow.Date.AddHours(23).AddMinutes(59).AddSeconds(50));
+        _k.UI.m_WorldMap!.OnClickStore();
+        Assert.True(_k.Scene.StepUntil(() => _k.UI.m_PetShopPanel is { UIState: true }, 300));
+        Assert.True(_k.Settle());
+        var offer = _k.UI.m_PetShopPanel!.offers.First(o => o.cost <= _k.PDM.soulstone);
+        var before = EconState.FromMemory(_k.PDM);
+        var marks = _k.PDM.petShopBuyCount;
+        var bc = BackendController.Instance;
+        var reloads = bc.recordReloads;
+        // bought just before midnight with the connection down; it comes back after midnight
+        _k.Link.FaultRate = 1;
+        offer.OnBuy();
+        _k.Scene.StepFrames(10);
+        Assert.True(bc.hasPendingWrites);
+        Assert.NotEqual(before.N("ST"), _k.PDM.soulstone);
+        _k.Clock.Set(_k.Clock.UtcNow.Date.AddDays(1).AddSeconds(5));
+        _k.Link.FaultRate = 0;
+        Assert.True(_k.Settle());
+        _k.Scene.StepFrames(5);
+        // refused by the backend's new day: the stones, the goods and the sold mark are back as they were, from the
+        // entry alone (no read of the record), and the player is told in words
+        Assert.Empty(EconState.Diff(before, EconState.FromMemory(_k.PDM), ["energy"]));
+        Assert.Equal(marks, _k.PDM.petShopBuyCount);
+        Assert.Equal(reloads, bc.recordReloads);
+        Assert.Equal(before.N("ST"), Stored().N("ST"));
+        var text = LanguageManager.Instance.GetString(BackendService.SoulShopNewDay);
+        Assert.Equal(text, _k.UI.m_Alarm?.content?.text);
+    }
+
+    [Fact]
     public void A_soul_shop_list_drawn_yesterday_sells_nothing_after_midnight_and_the_new_list_starts_unsold()
     {
         _k.UI.m_WorldMap!.OnClickStore();

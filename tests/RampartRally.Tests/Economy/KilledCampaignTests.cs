@@ -57,13 +57,23 @@ public sealed class KilledCampaignTests : IDisposable
     {
         using (var p = Run("--headless", "--autoplay", "--player", "careful", "--frames", "40000", "--seed", "3"))
         {
-            var seen = new TaskCompletionSource<bool>();
+            var seen = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var killed = 0;
             p.ErrorDataReceived += (_, e) =>
             {
-                if (e.Data is null) { seen.TrySetResult(false); return; }
-                if (!e.Data.Contains(line, StringComparison.Ordinal)) return;
-                try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-                seen.TrySetResult(true);
+                // runs on a thread of the process reader: nothing may escape it
+                try
+                {
+                    if (e.Data is null) { seen.TrySetResult(false); return; }
+                    if (!e.Data.Contains(line, StringComparison.Ordinal) || Interlocked.Exchange(ref killed, 1) == 1) return;
+                    try { p.Kill(entireProcessTree: true); }
+                    catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { }
+                    seen.TrySetResult(true);
+                }
+                catch (Exception ex)
+                {
+                    seen.TrySetException(ex);
+                }
             };
             _ = p.StandardOutput.ReadToEndAsync();
             p.BeginErrorReadLine();
