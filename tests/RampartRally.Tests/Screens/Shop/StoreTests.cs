@@ -116,8 +116,11 @@ public sealed class StoreTests : IDisposable
 
         _k.Link.FaultRate = 0;
         _k.Idle();
-        Assert.Equal(storedGems - price, _k.Balances()[BackendService.Gems]);
-        Assert.Equal(before.gem - price, _k.PDM.diamond);
+        // paid once (a chest may hold gems of its own)
+        var gemsIn = card.items.Select(g => StoreManager.Instance.GetItemFromCatalog(g.ItemId))
+            .Where(i => i?.ItemClass == "Gem").Sum(i => ShopGoods.CurrencyAmount(i!));
+        Assert.Equal(storedGems - price + gemsIn, _k.Balances()[BackendService.Gems]);
+        Assert.Equal(before.gem - price + gemsIn, _k.PDM.diamond);
         Assert.NotEqual(before, Record());
         Assert.False(card.busy);
         Assert.True(_k.UI.m_GetItemsBoxPanel is { UIState: true });
