@@ -274,18 +274,23 @@ public sealed class LocalServer : IDisposable
         }
         catch (InvalidOperationException) { }
         lock (_log) _log.Dispose();
-        if (_baseCs is null || _schema is null) return;
+        if (_baseCs is not null && _schema is not null) DropSchema(_baseCs, _schema);
+    }
+
+    /// <summary>Drops a schema the benchmark made, with everything in it; says so when it cannot.</summary>
+    public static void DropSchema(string baseCs, string schema)
+    {
         try
         {
             NpgsqlConnection.ClearAllPools();
-            using var conn = new NpgsqlConnection(_baseCs);
+            using var conn = new NpgsqlConnection(baseCs);
             conn.Open();
-            using var cmd = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {_schema} CASCADE", conn);
+            using var cmd = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE", conn);
             cmd.ExecuteNonQuery();
         }
         catch (NpgsqlException e)
         {
-            Console.Error.WriteLine($"load: the schema {_schema} could not be dropped: {e.Message}");
+            Console.Error.WriteLine($"load: the schema {schema} could not be dropped: {e.Message}");
         }
     }
 }

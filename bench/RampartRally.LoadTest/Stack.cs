@@ -135,17 +135,22 @@ public sealed partial class Stack : IDisposable
             log_disconnections = 0
             """);
         Own(bouncerDir);
-        var psi = IsRoot ? new ProcessStartInfo("runuser", ["-u", "postgres", "--", "pgbouncer", ini]) : new ProcessStartInfo("pgbouncer", [ini]);
+        StartChild("pgbouncer", port, IsRoot ? new ProcessStartInfo("runuser", ["-u", "postgres", "--", "pgbouncer", ini]) : new ProcessStartInfo("pgbouncer", [ini]));
+        return port;
+    }
+
+    /// <summary>Starts a program of the stack (its errors shown prefixed with its name) and waits until it listens on <paramref name="port"/>.</summary>
+    private void StartChild(string what, int port, ProcessStartInfo psi)
+    {
         psi.UseShellExecute = false;
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-        var p = Process.Start(psi) ?? throw new InvalidOperationException("pgbouncer did not start");
+        var p = Process.Start(psi) ?? throw new InvalidOperationException($"{what} did not start");
         p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("pgbouncer: " + e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine($"{what}: {e.Data}"); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         _processes.Add(p);
-        WaitForPort(port, "pgbouncer", p);
-        return port;
+        WaitForPort(port, what, p);
     }
 
     private int StartNginx(IReadOnlyList<int> serverPorts)
@@ -195,17 +200,7 @@ public sealed partial class Stack : IDisposable
                 }
             }
             """);
-        var psi = new ProcessStartInfo("nginx", ["-p", nginxDir, "-c", conf, "-e", Path.Combine(nginxDir, "error.log")])
-        {
-            UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
-        };
-        var p = Process.Start(psi) ?? throw new InvalidOperationException("nginx did not start");
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("nginx: " + e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        _processes.Add(p);
-        WaitForPort(port, "nginx", p);
+        StartChild("nginx", port, new ProcessStartInfo("nginx", ["-p", nginxDir, "-c", conf, "-e", Path.Combine(nginxDir, "error.log")]));
         return port;
     }
 
@@ -328,18 +323,7 @@ public sealed partial class Stack : IDisposable
             p.Dispose();
         }
         if (_processes.Count == 0) foreach (var s in _servers) s.Dispose();
-        try
-        {
-            NpgsqlConnection.ClearAllPools();
-            using var conn = new NpgsqlConnection(_baseCs);
-            conn.Open();
-            using var cmd = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {Schema} CASCADE", conn);
-            cmd.ExecuteNonQuery();
-        }
-        catch (NpgsqlException e)
-        {
-            Console.Error.WriteLine($"load: the schema {Schema} could not be dropped: {e.Message}");
-        }
+        LocalServer.DropSchema(_baseCs, Schema);
         try { Directory.Delete(_dir, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

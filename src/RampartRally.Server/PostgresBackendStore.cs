@@ -262,14 +262,18 @@ public sealed class PostgresBackendStore : IBackendStore
     }
 
     /// <summary>PostgreSQL's max_connections, its connections kept for superusers, and how many are open now; null when it cannot say.</summary>
-    public (int MaxConnections, int Reserved, int InUse)? ConnectionBudget()
+    /// <remarks>
+    /// <c>Pooled</c>: PostgreSQL listens on another port than the one this store connects to, so a pooler
+    /// (PgBouncer) is in between and PostgreSQL's own connections are the pooler's.
+    /// </remarks>
+    public (int MaxConnections, int Reserved, int InUse, bool Pooled)? ConnectionBudget()
     {
         try
         {
             using var conn = _source.OpenConnection();
-            using var cmd = new NpgsqlCommand("SELECT current_setting('max_connections')::int, current_setting('superuser_reserved_connections')::int, (SELECT count(*)::int FROM pg_stat_activity WHERE backend_type = 'client backend')", conn);
+            using var cmd = new NpgsqlCommand("SELECT current_setting('max_connections')::int, current_setting('superuser_reserved_connections')::int, (SELECT count(*)::int FROM pg_stat_activity WHERE backend_type = 'client backend'), coalesce(inet_server_port(), 0)", conn);
             using var r = cmd.ExecuteReader();
-            return r.Read() ? (r.GetInt32(0), r.GetInt32(1), r.GetInt32(2)) : null;
+            return r.Read() ? (r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3) != 0 && r.GetInt32(3) != conn.Port) : null;
         }
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
         {

@@ -324,6 +324,12 @@ public static class ServerApp
             log.LogWarning("ConcurrentTransactions {Transactions} is more than PoolSize {Pool}: requests past the pool wait for a connection inside their slot",
                 settings.ConcurrentTransactions, pg.PoolSize);
         if (pg.ConnectionBudget() is not { } budget) return;
+        if (budget.Pooled)
+        {
+            log.LogInformation("connections go through a pooler (PostgreSQL listens on another port): PostgreSQL allows {Usable} connections, {InUse} open; the pooler's pool size must fit in them, this instance's pool of {Pool} is the pooler's",
+                budget.MaxConnections - budget.Reserved, budget.InUse, pg.PoolSize);
+            return;
+        }
         int usable = budget.MaxConnections - budget.Reserved;
         int room = usable / Math.Max(1, pg.PoolSize);
         if (pg.PoolSize > usable - budget.InUse)

@@ -89,7 +89,11 @@ public sealed partial class StageCompletePanel
         e.frame = card;
         e.icon = Ui.CreateImage(card.transform, "Icon", UiLayout.At(0.5f, 1f, 110, 110, 0, -20, new Vector2(0.5f, 1f)), null, Color.White, raycastTarget: false);
         e.icon.preserveAspect = true;
-        e.amount = ResultArt.Value(card.transform, "Amount", UiLayout.At(0.5f, 1f, 170, 44, 0, -124, new Vector2(0.5f, 1f)), 36, Palette.TextLight, outline: 4, bold: true);
+        // the amount under the icon, never over it; a long one shrinks to its width
+        e.amount = ResultArt.Value(card.transform, "Amount", UiLayout.At(0.5f, 1f, 170, 44, 0, -132, new Vector2(0.5f, 1f)), 36, Palette.TextLight, outline: 4, bold: true);
+        e.amount.bestFit = true;
+        e.amount.bestFitMinSize = 20;
+        e.amount.bestFitMaxSize = 36;
         // the name keeps inside the frame's bevelled edge (NAME_MARGIN on each side); long names shrink and wrap there
         e.itemName = ResultArt.Value(card.transform, "Name", UiLayout.At(0.5f, 0f, CARD_WIDTH - 2 * NAME_MARGIN, 54, 0, 8, new Vector2(0.5f, 0f)), 26, Palette.Ink);
         e.itemName.bestFit = true;

@@ -206,16 +206,28 @@ public class BoxItem : Component
         return c;
     }
 
-    /// <summary>The item card's parts (tier background, icon, piece marker, amount) in a square at the card's top.</summary>
+    /// <summary>
+    /// The item card's parts (tier background, icon, piece marker, amount) in a square at the card's top. The
+    /// amount has a band of its own under the icon, so a long one ("3.00K") never covers the icon.
+    /// </summary>
     public static void ItemCard(Scene scene, Transform card, Component owner, out Image tierBack, out Image icon, out GameObject puzzle, out Text count)
     {
         tierBack = Ui.CreateImage(card, "TierBack", UiLayout.At(0.5f, 1f, 200, 200, 0, -18, new Vector2(0.5f, 1f)), ResultArt.Sprite(scene, UiArt.PetBar), raycastTarget: false);
-        icon = Ui.CreateImage(tierBack.transform, "Icon", UiLayout.Inset(24, 20, 24, 28), null, raycastTarget: false);
+        icon = Ui.CreateImage(tierBack.transform, "Icon", UiLayout.Inset(34, 14, 34, AMOUNT_BAND + 6), null, raycastTarget: false);
         icon.preserveAspect = true;
         var piece = Ui.CreatePanel(tierBack.transform, "Puzzle", UiLayout.At(0f, 1f, 64, 64, 4, -4), Color.White, ResultArt.Sprite(scene, ArtKitLibrary.Icon("Star")));
         piece.raycastTarget = false;
         puzzle = piece.gameObject;
         puzzle.SetActive(false);
-        count = ResultArt.Value(tierBack.transform, "Count", UiLayout.At(1f, 0f, 150, 60, -8, 6, new Vector2(1f, 0f)), 42, Palette.TextLight, TextAnchor.MiddleRight, outline: 5, bold: true);
+        var band = Ui.CreatePanel(tierBack.transform, "AmountBand", UiLayout.At(0.5f, 0f, 176, AMOUNT_BAND, 0, 8, new Vector2(0.5f, 0f)),
+            new Color(0.05f, 0.04f, 0.1f, 0.45f), ResultArt.Sprite(scene, ArtKitLibrary.White));
+        band.raycastTarget = false;
+        count = ResultArt.Value(band.transform, "Count", UiLayout.Inset(6, 2, 6, 4), 40, Palette.TextLight, TextAnchor.MiddleCenter, outline: 5, bold: true);
+        count.bestFit = true;
+        count.bestFitMinSize = 22;
+        count.bestFitMaxSize = 40;
     }
+
+    /// <summary>Height of the amount's band at the foot of an item card's square.</summary>
+    public const float AMOUNT_BAND = 50f;
 }

@@ -340,9 +340,10 @@ public class ShopEtcItem : Component
         c.title.bestFit = true;
         c.title.bestFitMinSize = 20;
         c.title.bestFitMaxSize = 34;
-        c.icon = Ui.CreateImage(f, "Icon", UiLayout.At(0.5f, 0.5f, 190, 190, 0, 20), atlas.GetSprite("GoldPack1"), raycastTarget: false);
+        // the icon between the title and the amount, the amount between the icon and the button: none covers another
+        c.icon = Ui.CreateImage(f, "Icon", UiLayout.At(0.5f, 0.5f, 130, 130, 0, 42), atlas.GetSprite("GoldPack1"), raycastTarget: false);
         c.icon.preserveAspect = true;
-        c.amountText = ResultArt.Value(f, "Amount", UiLayout.At(0.5f, 0.5f, 280, 70, 0, -62), 46, Palette.GoldLight, outline: 5, bold: true);
+        c.amountText = ResultArt.Value(f, "Amount", UiLayout.At(0.5f, 0.5f, 280, 52, 0, -52), 46, Palette.GoldLight, outline: 5, bold: true);
         c.amountText.bestFit = true;
         c.amountText.bestFitMinSize = 26;
         c.amountText.bestFitMaxSize = 46;
