@@ -130,6 +130,7 @@ public static class DesktopHost
             var gc = GC.GetGCMemoryInfo();
             Log.Info($"memory: managed heap {gc.HeapSizeBytes / 1048576.0:F0} MB (committed {gc.TotalCommittedBytes / 1048576.0:F0} MB), peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:F0} MB, {renderer.Textures.Count} textures on the graphics card ({renderer.Textures.CardBytes / 1048576.0:F1} MB)");
             place.Save();
+            if (!options.showcase) GameEntry.Close(scene);
             // a window closed (or out of frames) while start-up is stuck on a failing backend ends like a headless run
             exitCode = scene.QuitRequested ? scene.ExitCode : scene.UnfinishedExitCode;
             if (!scene.QuitRequested && exitCode != 0) Log.Error("the run ended unfinished: " + scene.UnfinishedReason);
@@ -163,6 +164,8 @@ public static class DesktopHost
             options.audio?.Update();
             frames++;
         }
+        // a clean exit: the save is made whole in its file and copied
+        if (!options.showcase) GameEntry.Close(scene);
         var recorded = SaveRecording(options, options.audio);
         var seconds = clock.Elapsed.TotalSeconds;
         Console.WriteLine($"headless: {frames} frames in {seconds * 1000:F0} ms ({(seconds > 0 ? frames / seconds : 0):F0} frames/s)");

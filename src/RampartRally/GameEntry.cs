@@ -19,5 +19,15 @@ public static class GameEntry
     public static Func<Scene, string?> Summary = scene =>
         scene.FindSingleton<PlayerDataManager>() is { recordLoaded: true } p ? p.RecordSummary() : null;
 
+    /// <summary>
+    /// A clean end of a run: the embedded save is checkpointed, copied and closed, the settings written. The host
+    /// calls it once its loop has ended.
+    /// </summary>
+    public static Action<Scene> Close = scene =>
+    {
+        scene.FindSingleton<BackendLink>()?.Close();
+        scene.Settings?.Save();
+    };
+
     public static Func<GameOptions, IEnumerable<string>> FontTexts = o => GameApp.FontTexts(o).Concat(Showcase.Texts);
 }

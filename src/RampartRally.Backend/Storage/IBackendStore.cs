@@ -133,4 +133,7 @@ public sealed class BackendStoreException : Exception
     public BackendStoreException(string location, string message, Exception? inner) : base(message, inner) { Location = location; }
 
     public string Location { get; } = "";
+
+    /// <summary>The file is there but is not a sound save (it fails its check, or is not a database at all).</summary>
+    public bool Damaged { get; init; }
 }

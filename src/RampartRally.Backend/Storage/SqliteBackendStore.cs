@@ -21,6 +21,125 @@ public sealed class SqliteBackendStore : IBackendStore
     {
         _connection = connection;
         Location = location;
+        Serial = ReadSerial(connection);
+    }
+
+    // ---- durability: the write serial, checkpoints, the copy ------------------------------------------------
+
+    /// <summary>The key of the write serial in the local table.</summary>
+    public const string LocalSerialKey = "save_serial";
+
+    /// <summary>
+    /// How many requests have written to this save, counted in the save itself (one more with every committed
+    /// transaction that changed anything). Kept outside too (the game's settings), it tells a save that came back
+    /// behind what was stored, which SQLite cannot: a write-ahead log whose frames fail their checksums is cut
+    /// there without an error.
+    /// </summary>
+    public long Serial { get; private set; }
+
+    private static long ReadSerial(SqliteConnection conn)
+    {
+        try
+        {
+            var v = Scalar(conn, $"SELECT value FROM local WHERE key = '{LocalSerialKey}'") as string;
+            return long.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
+        }
+        catch (SqliteException) { return 0; }
+    }
+
+    private static long TotalChanges(SqliteConnection conn, SqliteTransaction tx)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "SELECT total_changes()";
+        return Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private void BumpSerial(SqliteTransaction tx, long next)
+    {
+        using var cmd = _connection.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "INSERT INTO local(key, value) VALUES($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value";
+        cmd.Parameters.AddWithValue("$k", LocalSerialKey);
+        cmd.Parameters.AddWithValue("$v", next.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// Moves everything the write-ahead log holds into the database file and empties the log, so the save is whole
+    /// in one file. False (nothing lost) when a reader of another process kept part of the log in use.
+    /// </summary>
+    public bool Checkpoint()
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (Location == ":memory:") return true;
+            try
+            {
+                using var cmd = _connection.CreateCommand();
+                cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
+                using var r = cmd.ExecuteReader();
+                return r.Read() && r.GetInt64(0) == 0;
+            }
+            catch (SqliteException e) { throw Failure(e); }
+        }
+    }
+
+    /// <summary>
+    /// Keeps a copy of this save at <paramref name="path"/> with SQLite's online backup, once the save passes its
+    /// check: written beside the copy first, then put in its place, so the copy there is always a whole, good save.
+    /// False when the save fails its check (the copy there is kept as it was).
+    /// </summary>
+    public bool BackUpTo(string path)
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            var temp = path + ".tmp";
+            try
+            {
+                if (Scalar(_connection, "PRAGMA quick_check;")?.ToString() != "ok") return false;
+                if (File.Exists(temp)) File.Delete(temp);
+                using (var copy = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = temp, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate }.ToString()))
+                {
+                    copy.Open();
+                    _connection.BackupDatabase(copy);
+                }
+                File.Move(temp, path, overwrite: true);
+                return true;
+            }
+            catch (SqliteException e)
+            {
+                TryDelete(temp);
+                throw Failure(e);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                TryDelete(temp);
+                throw new BackendStoreException(Location, $"The copy of the save database {path} cannot be written: {e.Message}", e);
+            }
+        }
+    }
+
+    /// <summary>The write serial of the save file at <paramref name="path"/> (a copy), or null when it cannot be read as a good save.</summary>
+    public static long? SerialOf(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadOnly }.ToString());
+            c.Open();
+            if (Scalar(c, "PRAGMA quick_check;")?.ToString() != "ok") return null;
+            return ReadSerial(c);
+        }
+        catch (SqliteException) { return null; }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     public string Location { get; }
@@ -71,7 +190,7 @@ public sealed class SqliteBackendStore : IBackendStore
             // header, so a damaged or newer file must be refused first and left exactly as it was
             var check = Scalar(conn, "PRAGMA quick_check;")?.ToString();
             if (check != "ok")
-                throw new BackendStoreException(location, $"The save database {location} is damaged ({check}). It has been left in place untouched; move it away or restore a backup to start again.", null);
+                throw new BackendStoreException(location, $"The save database {location} is damaged ({check}). It has been left in place untouched; move it away or restore a backup to start again.", null) { Damaged = true };
             var version = Convert.ToInt32(Scalar(conn, "PRAGMA user_version;"), System.Globalization.CultureInfo.InvariantCulture);
             if (version > SchemaVersion)
                 throw new BackendStoreException(location, $"The save database {location} was written by a newer version of the game (schema {version}, this build knows {SchemaVersion}). It has been left untouched.", null);
@@ -89,7 +208,11 @@ public sealed class SqliteBackendStore : IBackendStore
         catch (SqliteException e)
         {
             conn.Dispose();
-            throw new BackendStoreException(location, $"The save database {location} cannot be read ({e.Message.TrimEnd('.')}). It has been left in place untouched; move it away or restore a backup to start again.", e);
+            // a file that is not a database, or one whose pages are damaged, is damage; a full or failing disk is not
+            throw new BackendStoreException(location, $"The save database {location} cannot be read ({e.Message.TrimEnd('.')}). It has been left in place untouched; move it away or restore a backup to start again.", e)
+            {
+                Damaged = e.SqliteErrorCode is SQLITE_CORRUPT or SQLITE_NOTADB,
+            };
         }
         catch
         {
@@ -235,9 +358,17 @@ public sealed class SqliteBackendStore : IBackendStore
             using (tx)
             {
                 T result;
+                long written = 0;
                 try
                 {
+                    var before = TotalChanges(_connection, tx);
                     result = work(new Transaction(_connection, tx, this));
+                    // a request that changed the save counts one more write, in the same transaction
+                    if (TotalChanges(_connection, tx) != before)
+                    {
+                        written = Serial + 1;
+                        BumpSerial(tx, written);
+                    }
                 }
                 catch (SqliteException e)
                 {
@@ -252,6 +383,7 @@ public sealed class SqliteBackendStore : IBackendStore
                 try { tx.Commit(); }
                 catch (SqliteException e) { SafeRollback(tx); throw Failure(e); }
                 CannotWrite = null;
+                if (written > 0) Serial = written;
                 return result;
             }
         }
@@ -270,7 +402,7 @@ public sealed class SqliteBackendStore : IBackendStore
         return new(Location, $"The save database {Location} failed: {e.Message.TrimEnd('.')}.", e);
     }
 
-    private const int SQLITE_READONLY = 8, SQLITE_IOERR = 10, SQLITE_FULL = 13;
+    private const int SQLITE_READONLY = 8, SQLITE_IOERR = 10, SQLITE_CORRUPT = 11, SQLITE_FULL = 13, SQLITE_NOTADB = 26;
 
     private volatile string? _cannotWrite;
 

@@ -51,6 +51,50 @@ public partial class BackendController
         if (quitWhenSaveFails && !scene.QuitRequested) scene.RequestQuit(ExitCodes.BackendFailure);
     }
 
+    /// <summary>
+    /// Before sign-in: a save that came back behind what this computer stored, or that fails its check, is put to
+    /// the player: go back to the kept copy (yes) or keep the save as it is (no). Without a copy the player is told
+    /// what was lost. A headless run, where nobody can answer, ends with the backend-failure code instead of
+    /// playing on a save that lost progress. <paramref name="signIn"/> runs once the question is settled.
+    /// </summary>
+    private bool AskAboutTheSave(Action signIn)
+    {
+        if (Link is not { RestoreOffer: { } problem } l) return false;
+        if (quitWhenSaveFails)
+        {
+            Log.Error("save: nobody can choose in a headless run; it ends rather than play on: " + problem.Reason);
+            scene.RequestQuit(ExitCodes.BackendFailure);
+            return true;
+        }
+        var ui = GameUIManager.InstanceOrNull;
+        if (problem.CopyPath is null || ui is null)
+        {
+            ui?.OpenNoticeAlarm(Text("UI_SaveLost", "Progress was lost from the save, and no good copy of it is kept.") + "\n(" + problem.Reason + ")");
+            l.KeepSaveAsItIs();
+            signIn();
+            return true;
+        }
+        Log.Info("save: asking the player whether to go back to the kept copy");
+        ui.OpenPopupYesOrNo(Text("UI_SaveRestore", "The save is damaged or lost progress. Go back to the copy kept after the last stage?") + "\n(" + problem.Reason + ")",
+            () =>
+            {
+                if (!l.RestoreFromCopy()) ui.OpenNoticeAlarm(l.OpenError ?? "The copy could not be restored.");
+                signIn();
+            },
+            () =>
+            {
+                l.KeepSaveAsItIs();
+                signIn();
+            });
+        return true;
+    }
+
+    private static string Text(string code, string fallback)
+    {
+        var text = LanguageManager.InstanceOrNull?.GetString(code);
+        return string.IsNullOrEmpty(text) || text == LanguageManager.NoneText ? fallback : text;
+    }
+
     /// <summary>Every frame: the wall-clock limit of a write waiting in the queue, and what a run cut short would end with.</summary>
     private void WatchUnstoredWrites()
     {

@@ -146,6 +146,8 @@ public partial class BackendController : SceneSingleton<BackendController>
     public void LoginWithAndroidDeviceID(Action<Dictionary<string, string>> callback)
     {
         userDataResult = callback;
+        // a save that lost progress is settled first: never met with a silent new player
+        if (AskAboutTheSave(() => LoginWithAndroidDeviceID(callback))) return;
         var deviceId = GetDeviceIdentifier();
         const string model = "Desktop";
         var os = System.Runtime.InteropServices.RuntimeInformation.OSDescription;

@@ -16,7 +16,7 @@ namespace RampartRally;
 /// request id of its own: a write sent again with the same id is applied once. A share of requests can be made
 /// to fail on purpose (they never reach the service) so every error path can be seen for real.
 /// </summary>
-public sealed class BackendLink : IDisposable
+public sealed partial class BackendLink : IDisposable
 {
     /// <summary>
     /// The delay of every answer when the command line does not set one: none, so an answer comes on the next
@@ -61,7 +61,8 @@ public sealed class BackendLink : IDisposable
     public bool ContentBroken { get; private init; }
 
     /// <summary>The embedded service's save database (null: in memory, none, or a server).</summary>
-    public SqliteBackendStore? Store { get; init; }
+    public SqliteBackendStore? Store { get => _store; init => _store = value; }
+    private SqliteBackendStore? _store;
 
     /// <summary>
     /// Hears, on the main thread right after the failed answer is handled, every request the save database could not
@@ -70,15 +71,15 @@ public sealed class BackendLink : IDisposable
     public event Action<string>? SaveFailed;
 
     /// <summary>The second copy of this install's device identifier (null: none is kept).</summary>
-    public IDeviceIdCopy? DeviceIdCopy { get; init; }
+    public IDeviceIdCopy? DeviceIdCopy { get; set; }
 
     /// <summary>The embedded service, or null when it could not be opened (<see cref="OpenError"/> says why) or the link talks to a server.</summary>
-    public BackendService? Service { get; }
+    public BackendService? Service { get; private set; }
     /// <summary>The backend server this link talks to, or null for the embedded service.</summary>
     public Uri? ServerAddress { get; }
     /// <summary>Whether a request could ever succeed: false when neither a service nor a server is there.</summary>
     public bool CanAnswer => Service is not null || ServerAddress is not null;
-    public string? OpenError { get; }
+    public string? OpenError { get; private set; }
     public int LatencyMs { get; set; }
     public double FaultRate { get; set; }
     /// <summary>This many of the next requests fail as a lost connection would, whatever <see cref="FaultRate"/> says.</summary>
@@ -129,7 +130,7 @@ public sealed class BackendLink : IDisposable
     {
         var choice = options.backend;
         if (!options.backendGiven && settings?.GetString(BACKEND_SETTING_KEY, "") is { Length: > 0 } saved) choice = saved;
-        if (string.IsNullOrWhiteSpace(choice) || choice.Trim() == "embedded") return OpenEmbedded(options, contentDirectory);
+        if (string.IsNullOrWhiteSpace(choice) || choice.Trim() == "embedded") return OpenEmbedded(options, contentDirectory, settings);
         int latency = Math.Max(0, options.backendLatencyMs);
         if (BackendHttpClient.IsServerAddress(choice, out var uri))
         {
@@ -151,47 +152,61 @@ public sealed class BackendLink : IDisposable
     /// Without a data folder (a scene built for a test) the save lives in memory only. A database that cannot be
     /// opened leaves the link without a service; every request then answers that error, naming the file.
     /// </summary>
-    public static BackendLink OpenEmbedded(GameOptions options, string? contentDirectory = null)
+    public static BackendLink OpenEmbedded(GameOptions options, string? contentDirectory = null, LocalSettings? settings = null)
     {
         contentDirectory ??= Path.Combine(AppContext.BaseDirectory, "assets", "backend");
         // an explicit 0 is honoured: the answer then comes on the next frame
         int latency = options.backendLatencyMs >= 0 ? options.backendLatencyMs : DefaultLatencyMs;
+        BackendContent content;
         try
         {
-            var content = BackendContent.LoadFromDirectory(contentDirectory);
-            SqliteBackendStore store;
-            if (string.IsNullOrEmpty(options.dataDir))
-            {
-                Log.Info("backend: no data folder given; progress is kept in memory only");
-                store = SqliteBackendStore.OpenInMemory();
-            }
-            else
-            {
-                store = SqliteBackendStore.Open(Path.Combine(options.dataDir, "save.db"));
-            }
-            // the service runs on the store worker: its lines reach the log with its answer, on the main thread
-            store.BadValue = message => LogFromStore(Log.Warn, "save database: " + message);
-            // a bot's balance run repeats for its seed: the drops are drawn from the seed and the service's clock
-            // moves with the game's frames (from the time the run started), not with the wall clock
-            var repeatable = options.headless && options.autoplay;
-            var service = repeatable
-                ? new BackendService(store, content, new FollowingBackendClock(DateTime.UtcNow), new SeededBackendRandom(unchecked(options.seed * 31 + 7)))
-                : new BackendService(store, content);
-            service.RefusalLog = line => LogFromStore(Log.Error, line);
-            return new BackendLink(service, latency, options.backendFaults, options.seed)
-            {
-                DeviceIdCopy = new SaveDatabaseDeviceIdCopy(store),
-                Store = string.IsNullOrEmpty(options.dataDir) ? null : store,
-            };
+            content = BackendContent.LoadFromDirectory(contentDirectory);
         }
-        catch (Exception e) when (e is BackendStoreException or BackendContentException)
+        catch (BackendContentException e)
         {
             Log.Error("backend: " + e.Message);
-            return new BackendLink(null, latency, options.backendFaults, options.seed, e.Message)
-            {
-                ContentBroken = e is BackendContentException,
-            };
+            return new BackendLink(null, latency, options.backendFaults, options.seed, e.Message) { ContentBroken = true };
         }
+        // a bot's balance run repeats for its seed: the drops are drawn from the seed and the service's clock
+        // moves with the game's frames (from the time the run started), not with the wall clock
+        var repeatable = options.headless && options.autoplay;
+        var clock = repeatable ? new FollowingBackendClock(DateTime.UtcNow) : null;
+        var random = repeatable ? new SeededBackendRandom(unchecked(options.seed * 31 + 7)) : null;
+        BackendService MakeService(SqliteBackendStore store)
+        {
+            // the service runs on the store worker: its lines reach the log with its answer, on the main thread
+            store.BadValue = message => LogFromStore(Log.Warn, "save database: " + message);
+            var service = clock is not null ? new BackendService(store, content, clock, random!) : new BackendService(store, content);
+            service.RefusalLog = line => LogFromStore(Log.Error, line);
+            return service;
+        }
+        if (string.IsNullOrEmpty(options.dataDir))
+        {
+            Log.Info("backend: no data folder given; progress is kept in memory only");
+            var memory = SqliteBackendStore.OpenInMemory();
+            return new BackendLink(MakeService(memory), latency, options.backendFaults, options.seed) { DeviceIdCopy = new SaveDatabaseDeviceIdCopy(memory) };
+        }
+        var path = Path.Combine(options.dataDir, SaveFileName);
+        BackendLink link;
+        string? damage = null;
+        try
+        {
+            var store = SqliteBackendStore.Open(path);
+            link = new BackendLink(MakeService(store), latency, options.backendFaults, options.seed);
+            link.UseStore(store);
+        }
+        catch (BackendStoreException e)
+        {
+            Log.Error("backend: " + e.Message);
+            // a damaged save is offered back from its copy; one the disk cannot open is only reported
+            if (e.Damaged) damage = e.Message;
+            link = new BackendLink(null, latency, options.backendFaults, options.seed, e.Message);
+        }
+        link._savePath = path;
+        link._makeService = MakeService;
+        link.Settings = settings;
+        link.CheckAgainstMark(damage);
+        return link;
     }
 
     /// <summary>A new request id: 128 random bits.</summary>
@@ -277,6 +292,7 @@ public sealed class BackendLink : IDisposable
             var service = Service;
             var session = SessionTicket;
             var p = Enqueue(scene, null, deliver);
+            p.name = name;
             p.run = () =>
             {
                 try
@@ -343,9 +359,14 @@ public sealed class BackendLink : IDisposable
                     if (p.sentFrame >= frame || p.dueTime > now + 1e-9) continue;
                     if (p.answer is not null || p.run is not null) { due = p; break; }
                 }
-                // every due request of the service goes to the worker now, in send order, so none waits behind a frame
-                foreach (var p in _pending)
-                    if (p.run is not null && !p.started && p.sentFrame < frame && p.dueTime <= now + 1e-9) StartOnWorker(p);
+                // the window: every due request of the service goes to the worker now, in send order, so none waits
+                // behind a frame; headless and tests: only the one whose answer is taken now, as if it ran in the frame
+                if (!WaitForStore)
+                {
+                    foreach (var p in _pending)
+                        if (p.run is not null && !p.started && p.sentFrame < frame && p.dueTime <= now + 1e-9) StartOnWorker(p);
+                }
+                else if (due is { run: not null, started: false }) StartOnWorker(due);
             }
             if (due is null) return;
             if (due.run is not null && due.answer is null)
@@ -356,6 +377,7 @@ public sealed class BackendLink : IDisposable
             lock (_answerGate) _pending.Remove(due);
             if (due.lines is { } lines)
                 foreach (var (write, text) in lines) write(text);
+            if (due.serial > 0) KeepMark(due.serial);
             // the caller hears its failure first; then the player hears that the save cannot be written
             try { due.deliver(due.answer!); }
             finally { if (due.cannotWrite is { } why) SaveFailed?.Invoke(why); }
@@ -383,10 +405,14 @@ public sealed class BackendLink : IDisposable
             try { answer = run(); }
             finally { t_storeLines = null; }
             var cannotWrite = answer.Success ? null : Store?.CannotWrite;
+            // a stage's result is on disk whole: the log moved into the file, and the copy of the last good save renewed
+            if (answer.Success && p.name is { } n && DurableAfter.Contains(n)) MakeDurable("after " + n);
+            var serial = Store?.Serial ?? 0;
             lock (_answerGate)
             {
                 p.lines = lines.Count > 0 ? lines : null;
                 p.cannotWrite = cannotWrite;
+                p.serial = serial;
                 p.answer = answer;
             }
             p.done!.Set();
@@ -434,6 +460,7 @@ public sealed class BackendLink : IDisposable
         // the store closes under it
         _worker?.Dispose();
         Service?.Dispose();
+        _store = null;
         _remote?.Dispose();
         _closing.Dispose();
     }
@@ -452,6 +479,10 @@ public sealed class BackendLink : IDisposable
         public ManualResetEventSlim? done;
         /// <summary>Why the save database could not write this request (null: it could, or it did not try).</summary>
         public string? cannotWrite;
+        /// <summary>The request's name (embedded requests).</summary>
+        public string? name;
+        /// <summary>The save's write serial once the worker ran the request (0: none kept).</summary>
+        public long serial;
         /// <summary>The log lines of the worker's run, logged with the answer.</summary>
         public List<(Action<string>, string)>? lines;
     }

@@ -26,8 +26,8 @@ public sealed class FullDiskTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>Fills the file system at <paramref name="folder"/> to the last byte.</summary>
-    private static void Fill(string folder)
+    /// <summary>Fills the file system at <paramref name="folder"/> to the last byte, then gives <paramref name="leave"/> bytes back.</summary>
+    private static void Fill(string folder, long leave = 0)
     {
         using var f = new FileStream(Path.Combine(folder, "filler"), FileMode.Create, FileAccess.Write, FileShare.None, 0);
         var block = new byte[4096];
@@ -35,6 +35,7 @@ public sealed class FullDiskTests : IDisposable
         catch (IOException) { }
         try { while (true) f.Write(block, 0, 1); }
         catch (IOException) { }
+        if (leave > 0) f.SetLength(Math.Max(0, f.Length - leave));
     }
 
     [SkippableFact]
@@ -96,7 +97,8 @@ public sealed class FullDiskTests : IDisposable
         foreach (var f in Directory.GetFiles(seedDir))
             if (!f.EndsWith("game.lock", StringComparison.Ordinal) && !f.EndsWith("game.log", StringComparison.Ordinal))
                 File.Copy(f, Path.Combine(disk.Path, Path.GetFileName(f)));
-        Fill(disk.Path);
+        // room to open the save (its shared-memory file and the log's first pages), none to keep playing
+        Fill(disk.Path, leave: 64 * 1024);
         var (code, stdout, stderr) = GameProcess.Run(TimeSpan.FromSeconds(120), "--headless", "--autoplay", "--player", "careful", "--frames", "40000", "--seed", "5", "--data-dir", disk.Path);
         Assert.True(code == ExitCodes.BackendFailure, $"exit {code}: {stderr}");
         Assert.Contains("the progress cannot be saved", stderr);
