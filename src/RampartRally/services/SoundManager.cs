@@ -83,10 +83,14 @@ public class SoundManager : SceneSingleton<SoundManager>
     public bool IsMusicPlaying() => musicSource.isPlaying;
 
     /// <summary>Plays a clip once on the effects channel (plays may overlap).</summary>
-    public void PlayOneSound(SoundClip? clip)
+    public void PlayOneSound(SoundClip? clip) => PlayOneSound(clip, 0);
+
+    /// <summary>Plays an effect raised by <paramref name="semitones"/> (see <see cref="SoundClip.Pitched"/>).</summary>
+    public void PlayOneSound(SoundClip? clip, int semitones)
     {
-        if (clip?.AudioClip == null) return;
-        soundSource.PlayOneShot(clip.AudioClip);
+        var c = clip?.Pitched(semitones);
+        if (c == null) return;
+        soundSource.PlayOneShot(c);
     }
 
     /// <summary>Starts a looping track at volume 0 and raises it to 0.3 over <paramref name="volumeUpTime"/> seconds; nothing when the music is off.</summary>

@@ -69,6 +69,16 @@ public class AudioRecordingTests : IDisposable
         Assert.InRange(Presence(back, hit, 11025), 0.9f, 1.1f);
     }
 
+    /// <summary>A clip at the recording's rate, picked sample by sample as the recorder mixes it.</summary>
+    private static AudioClip AsRecorded(AudioClip clip, int rate)
+    {
+        var step = clip.sampleRate / (double)rate;
+        var n = (int)(clip.samples.Length / step);
+        var s = new short[n];
+        for (var i = 0; i < n; i++) s[i] = clip.samples[Math.Min(clip.samples.Length - 1, (int)(i * step))];
+        return new AudioClip(clip.name, s, rate);
+    }
+
     [Fact]
     public void Stage_1_1_sounds_its_ball_hits_coins_and_victory_on_their_frames()
     {
@@ -107,12 +117,17 @@ public class AudioRecordingTests : IDisposable
         Assert.True(samples.Max(MathF.Abs) > 0.05f, "the recording is silent");
         var sm = SoundManager.Instance;
         long At(int frame) => (long)Math.Round(frame / (double)GameTime.FrameRate * recorder.sampleRate);
-        void Heard(string what, int frame, params SoundClip[] clips)
+        void HeardAny(string what, int frame, IEnumerable<AudioClip> clips)
         {
-            var best = clips.Max(c => Presence(samples, c.AudioClip!, At(frame)));
+            var best = clips.Max(c => Presence(samples, c, At(frame)));
             Assert.True(best > 0.6f, $"{what} on frame {frame}: the sound is not there ({best:F2})");
         }
-        foreach (var f in hits) Heard("ball hit", f, sm.monsterHit1, sm.monsterHit2);
+        void Heard(string what, int frame, params SoundClip[] clips) => HeardAny(what, frame, clips.Select(c => c.AudioClip!));
+        // a hit sounds one of the two hit clips, raised with the combo: each as the recording holds it
+        var hitSounds = Enumerable.Range(0, SoundClip.MAX_PITCH_STEPS + 1)
+            .SelectMany(n => new[] { sm.monsterHit1.Pitched(n)!, sm.monsterHit2.Pitched(n)! })
+            .Select(c => AsRecorded(c, recorder.sampleRate)).ToList();
+        foreach (var f in hits) HeardAny("ball hit", f, hitSounds);
         foreach (var f in coins) Heard("coin", f, sm.collectCoin);
         Heard("victory", victory, sm.victory);
         // and not a frame early: the victory sound starts on its frame

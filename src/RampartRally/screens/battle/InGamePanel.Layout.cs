@@ -152,12 +152,27 @@ public sealed partial class InGamePanel
         ui.bossWarning = bossBanner.gameObject;
 
         var rev = Ui.CreatePanel(canvas.transform, "PlayerRevival", UiLayout.Fill, Dim);
-        var revBox = Ui.CreatePanel(rev.transform, "Box", UiLayout.Center(820, 1000, 0, 40), Color.Hex("#fff7e6"), panel);
-        var revTitle = Ui.CreateText(revBox.transform, "Title", "Continue?", UiLayout.At(0.5f, 1f, 760, 110, 0, -36), 72f, InkColor);
+        // the popups' own frame and title ribbon
+        ResultArt.EnsureArt(scene);
+        if (res.GetSprite(MapArt.VideoIcon) == null) MapArt.CopyInto(scene);
+        var revBox = Ui.CreatePanel(rev.transform, "Box", UiLayout.Center(820, 1000, 0, 40), Color.White, res.GetSprite(UiArt.PopupFrame));
+        var revHeader = Ui.CreatePanel(revBox.transform, "Header", UiLayout.At(0.5f, 1f, 640, 130, 0, 60, new Vector2(0.5f, 1f)), Color.White, res.GetSprite(UiArt.PopupHeader));
+        revHeader.raycastTarget = false;
+        var revTitle = Ui.CreateText(revHeader.transform, "Title", "Continue?", UiLayout.Inset(40, 12, 40, 34), 60f, Palette.TextLight);
+        revTitle.SetOutline(Palette.Outline, 6f);
         revTitle.bold = true;
         p.revivalDigit = Ui.CreateImage(revBox.transform, "Count", UiLayout.At(0.5f, 1f, 136, 180, 0, -170), res.GetAtlas("UI/UIAtlas")?.GetSprite("d_5"), raycastTarget: false);
         p.adRevivalBtn = Ui.CreateButton(revBox.transform, "ADRevival", UiLayout.At(0.5f, 0f, 560, 130, 0, 370), "Super Power", () => GameUIManager.Instance.OnClickADRevival(),
             sprite: res.GetSprite("UI/Battle/Button/Yellow"), fontSize: 52f);
+        // it plays a video: the video mark and the "AD" badge of every video button
+        var videoMark = Ui.CreateImage(p.adRevivalBtn.transform, "Video", UiLayout.At(0f, 0.5f, 84, 84, 30, 4, new Vector2(0f, 0.5f)),
+            res.GetSprite(MapArt.VideoIcon), raycastTarget: false);
+        videoMark.preserveAspect = true;
+        var adBadge = Ui.CreatePanel(p.adRevivalBtn.transform, "AdBadge", UiLayout.At(1f, 1f, 92, 52, 14, 20), Palette.ButtonRed, res.GetSprite(ArtKitLibrary.White));
+        adBadge.raycastTarget = false;
+        var badgeText = Ui.CreateText(adBadge.transform, "Text", "", UiLayout.Fill, 32f, Palette.TextLight);
+        badgeText.bold = true;
+        UILanguage.Attach(badgeText.gameObject, "UI_AdBadge");
         p.adRevivalBtn.gameObject.SetActive(AdRevivalAvailable());
         p.freeRevivalBtn = Ui.CreateButton(revBox.transform, "FreeRevival", UiLayout.At(0.5f, 0f, 560, 130, 0, 215), "Revive", () => GameUIManager.Instance.OnClickFreeRevival(),
             sprite: res.GetSprite("UI/Battle/Button/Green"), fontSize: 56f);

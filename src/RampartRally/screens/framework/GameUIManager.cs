@@ -178,8 +178,16 @@ public partial class GameUIManager : SceneSingleton<GameUIManager>
     public void PlaySound_MonsterHit()
     {
         var r = Random.Range(0, 1000);
-        Play(r >= 500 ? soundManager?.monsterHit2 : soundManager?.monsterHit1);
+        var clip = r >= 500 ? soundManager?.monsterHit2 : soundManager?.monsterHit1;
+        // which hit sounds stays the draw; it rings higher as the combo grows
+        soundManager?.PlayOneSound(clip, HitPitch(GameManager.InstanceOrNull?.hitBallCount ?? 0));
     }
+
+    /// <summary>Combo hits per semitone the hit sound rises.</summary>
+    public const int HITS_PER_SEMITONE = 4;
+
+    /// <summary>Semitones the hit sound rises at a combo of <paramref name="combo"/> hits.</summary>
+    public static int HitPitch(int combo) => Math.Clamp(combo / HITS_PER_SEMITONE, 0, SoundClip.MAX_PITCH_STEPS);
 
     /// <summary>Waits <paramref name="dealy"/> seconds, then starts the home music with a 0.8 s rise.</summary>
     public void PlayMusic_Home(float dealy = 0.1f) => StartSequence(PlayMusicAfter(dealy, home: true));
