@@ -19,8 +19,8 @@ internal static class DrawBench
     private const double WindowSeconds = 1.0;
     private const int Rounds = 3;
     /// <summary>Seconds of each window at the frame cap, and how many of each are alternated.</summary>
-    private const double CpuSeconds = 2.5;
-    private const int CpuRounds = 2;
+    private const double CpuSeconds = 2.0;
+    private const int CpuRounds = 3;
 
     /// <summary>A screen to draw; <paramref name="over"/> says when a battle's scene no longer shows its stage.</summary>
     private sealed record Screen(string name, Func<Scene> build, Func<bool>? over = null);
