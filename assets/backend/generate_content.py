@@ -162,8 +162,9 @@ for c in range(1, CHAPTERS + 1):
     table("PetShop_Ch%d" % c, shop)
 
 box_normal = [(gold(100), 25), (gold(200), 15), (gold(400), 6), (stone("Weapon", 2), 14), (stone("Ball", 2), 14), (stone("Dress", 1), 8), (gem(5), 4)]
-# pets are a treat in a box, not its usual content: the first-clear rewards bring them along the map
-for p in pets_up_to(2):
+# pets are a treat in a box, not its usual content: the first-clear rewards bring them along the map (the normal
+# box holds only the first tier's, so the first day's free boxes do not make a deck that holds 1-1 on its own)
+for p in pets_up_to(1):
     box_normal.append((piece(p, 2), 1))
 for w in equip_up_to(2, weapons):
     box_normal.append((weapon(w), 1))

@@ -359,8 +359,11 @@ CHAPTERS = [
         (50006, "boss", "Dark", "19|20", "그림자 왕", "Shadow King")]),
 ]
 
-# the first chapter's boss is the first wall: it asks for an upgrade or two before it falls
-BOSS_CHAPTER_F = {1: 1.75, 2: 1.35, 3: 1.2, 4: 1.15, 5: 1.1}
+FIRST_SLIME_HP = 48
+# the first chapter's boss is a wall: it asks for an upgrade or two before it falls (but not for a long wait)
+BOSS_CHAPTER_F = {1: 1.4, 2: 1.2, 3: 1.2, 4: 1.15, 5: 1.1}
+# the boss of stage 10 and of stage 20 of a chapter apart: the last boss of the game is its hardest fight
+BOSS_STAGE_F = {1: (0.9, 0.92), 3: (1.0, 0.92), 5: (0.91, 1.08)}
 
 def line(v1, v20):
     """Base value at level 1 and increase per level so a chapter's monsters meet v1 at its first stage and v20 at its last."""
@@ -376,13 +379,17 @@ def monster_rows():
             hpm, defm, shotm, spdm, drops, tier_off, rate = KINDS[kind]
             if kind == "boss":
                 # stage 10 meets the boss at level stage_level(10), stage 20 at LMAX
-                h10 = boss_hits(d1 + 9) * expected_attack(d1 + 9) * 0.95 * BOSS_CHAPTER_F[c]
-                h20 = boss_hits(d20) * expected_attack(d20) * 0.95 * BOSS_CHAPTER_F[c]
+                f10, f20 = BOSS_STAGE_F.get(c, (1.0, 1.0))
+                h10 = boss_hits(d1 + 9) * expected_attack(d1 + 9) * 0.95 * BOSS_CHAPTER_F[c] * f10
+                h20 = boss_hits(d20) * expected_attack(d20) * 0.95 * BOSS_CHAPTER_F[c] * f20
                 l10 = stage_level(10)
                 inc = (h20 - h10) / (LMAX - l10)
                 hp1, hpinc = h10 - inc * (l10 - 1), inc
             else:
-                hp1, hpinc = line(standard_hp(d1) * hpm, standard_hp(d20) * hpm)
+                v1 = standard_hp(d1) * hpm
+                # the first slime takes the four hits of a new player's basic bat and ball (12 each) it can take
+                if c == 1 and kind == "basic": v1 = max(v1, FIRST_SLIME_HP)
+                hp1, hpinc = line(v1, standard_hp(d20) * hpm)
             def1, definc = line(standard_def(d1) * defm, standard_def(d20) * defm)
             atk1, atkinc = line(standard_shot(d1) * shotm, standard_shot(d20) * shotm)
             rows.append({
@@ -399,8 +406,11 @@ def monster_rows():
 # ---------------- stages ----------------
 def stage_waves(d): return 3 + int(round((d - 1) * 5 / 99.0))       # 3 waves at 1-1 .. 8 at 5-20
 def stage_monsters(d):
-    """Normal monsters of a stage: 15 at 1-2 rising to 40 at 5-20; the first stage is a short lesson of 7."""
-    return 7 if d == 1 else int(round(15 + 25 * ((d - 1) / 99.0) ** 0.75))
+    """Normal monsters of a stage: 18 at 1-1 rising to 40 at 5-20 (18 slimes are enough that the pets of a new
+    player's first chests alone do not hold the wall of 1-1)."""
+    return max(FIRST_STAGE_MONSTERS, int(round(15 + 25 * ((d - 1) / 99.0) ** 0.75)))
+
+FIRST_STAGE_MONSTERS = 18
 
 def wave_sizes(total, waves):
     """Split a stage's normal monsters over its waves, later waves a little fuller (at most 6, one per column)."""
@@ -409,7 +419,13 @@ def wave_sizes(total, waves):
     sizes = [int(x) for x in exact]
     for i in sorted(range(waves), key=lambda i: exact[i] - sizes[i], reverse=True)[: total - sum(sizes)]:
         sizes[i] += 1
-    return [max(1, min(6, n)) for n in sizes]
+    # a wave past six gives its extra monsters to the waves before it (the stage keeps its count while it can)
+    extra = 0
+    for i in reversed(range(waves)):
+        sizes[i] += extra
+        extra = max(0, sizes[i] - 6)
+        sizes[i] -= extra
+    return [max(1, n) for n in sizes]
 
 KIND_WEIGHTS = {"basic": 5, "fast": 3, "fan": 2, "tank": 2, "aimed": 2}
 
@@ -447,6 +463,14 @@ def stage_rows():
             else:
                 sizes = wave_sizes(stage_monsters(d), waves)
             kinds = deal(stage_kinds(c, s), sum(sizes), rng)
+            # a kind met for the first time comes two at a time at most (the rest of its share are basic walkers)
+            if c == 1 and s > 1:
+                new = set(stage_kinds(c, s)) - set(stage_kinds(c, s - 1))
+                seen = {}
+                for i, k in enumerate(kinds):
+                    if k in new:
+                        seen[k] = seen.get(k, 0) + 1
+                        if seen[k] > 2: kinds[i] = "basic"
             script, at = [], 0
             for w in range(1, waves + 1):
                 mlvl = min(LMAX, lvl + (1 if w > (waves * 2) // 3 and s > 1 else 0))

@@ -172,7 +172,7 @@ internal static class CampaignPicture
             var first = (c - 1) * WorldMapPanel.STAGES;
             if (c % 2 == 0)
             {
-                var band = plot.Add.HorizontalSpan(first + 0.5, first + WorldMapPanel.STAGES + 0.5);
+                var band = plot.Add.VerticalSpan(first + 0.5, first + WorldMapPanel.STAGES + 0.5);
                 band.FillStyle.Color = ScottPlot.Colors.Gray.WithAlpha(0.08);
                 band.LineStyle.Width = 0;
             }

@@ -4,7 +4,8 @@ using System.Text.Json;
 namespace RampartRally.Backend;
 
 /// <summary>
-/// The figures of the game's design tables (assets/data) that bound what a player can earn: the monsters of
+/// The figures of the game's design tables (assets/data) that bound what a player can earn, each field read by the
+/// ranges the game loads the tables by (<see cref="DesignRules"/>): the monsters of
 /// every stage wave with their coins, the princess levels with their gifts, the gold talents and the gold
 /// skills of the pets. The service reads them when it starts, so a change of the tables moves its limits too.
 /// </summary>
@@ -71,7 +72,7 @@ public sealed class GameDesign
         foreach (var (e, rec) in Rows(r, doc))
         {
             int id = r.Int(e, "ID", rec);
-            map[id] = (r.Int(e, "Boss", rec) == 1, r.Int(e, "DropGold", rec, min: 0), r.Int(e, "DropCount", rec, min: 0));
+            map[id] = (DesignRules.Int(r, e, "Boss", rec) == 1, DesignRules.Int(r, e, "DropGold", rec), DesignRules.Int(r, e, "DropCount", rec));
         }
         return map;
     }
@@ -82,12 +83,12 @@ public sealed class GameDesign
         using var doc = r.Parse(json);
         foreach (var (e, rec) in Rows(r, doc))
         {
-            int chapter = r.Int(e, "Chapter", rec, min: 1);
+            int chapter = DesignRules.Int(r, e, "Chapter", rec);
             var name = r.String(e, "Name", rec);
             var dash = name.IndexOf('-');
             if (dash < 0 || !int.TryParse(name[(dash + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var stage) || stage < 1)
                 throw r.Error(rec, "Name", $"must be chapter-stage such as 1-1 (is \"{name}\")");
-            int energy = r.Int(e, "Energy", rec, min: 0);
+            int energy = DesignRules.Int(r, e, "Energy", rec);
             // a coin is worth its monster's gold × count, raised by 20 % per monster level (before the bonuses)
             double coins = 0;
             foreach (var wave in r.String(e, "Wave", rec).Split(';', StringSplitOptions.RemoveEmptyEntries))
@@ -115,7 +116,7 @@ public sealed class GameDesign
         var r = new ContentReader(PrincessFile);
         using var doc = r.Parse(json);
         foreach (var (e, rec) in Rows(r, doc))
-            _levels.Add(new DesignLevel { Level = r.Int(e, "Level", rec, min: 1), Gem = r.Int(e, "Gem", rec, min: 0), Energy = r.Int(e, "Energy", rec, min: 0) });
+            _levels.Add(new DesignLevel { Level = DesignRules.Int(r, e, "Level", rec), Gem = DesignRules.Int(r, e, "Gem", rec), Energy = DesignRules.Int(r, e, "Energy", rec) });
     }
 
     private void ParseTalents(string json)
@@ -125,7 +126,7 @@ public sealed class GameDesign
         foreach (var (e, rec) in Rows(r, doc))
         {
             if (r.String(e, "BuffType", rec) != "AddGold") continue;
-            TalentGoldPercent += Number(r, e, "IncValue", rec) * r.Int(e, "MaxPoint", rec, min: 0);
+            TalentGoldPercent += Number(r, e, "IncValue", rec) * DesignRules.Int(r, e, "MaxPoint", rec);
         }
     }
 

@@ -97,7 +97,6 @@ public sealed class FontChain : IDisposable
     private readonly List<FontFace> _opened = new();
     private readonly Dictionary<string, FontFace?> _byKey = new();
     private readonly Dictionary<string, SKTypeface?> _byFamily = new(StringComparer.OrdinalIgnoreCase);
-    private readonly List<SKTypeface> _typefaces = new();
     private IReadOnlyList<string>? _installed;
     private readonly Dictionary<int, FontFace?> _anyFont = new();
     private readonly HashSet<int> _reported = new();
@@ -161,12 +160,9 @@ public sealed class FontChain : IDisposable
     private SKTypeface? Plain(SKTypeface? tf)
     {
         if (tf == null) return null;
-        _typefaces.Add(tf);
         if (FontFace.IsBold(tf) || tf.FontWeight < (int)SKFontStyleWeight.SemiBold) return tf;
         var plain = _source.MatchFamily(tf.FamilyName, SKFontStyle.Normal);
-        if (plain == null) return tf;
-        _typefaces.Add(plain);
-        return plain;
+        return plain ?? tf;
     }
 
     /// <summary>The face of a typeface, opened once (null when it cannot be read, which is logged when first met).</summary>
@@ -329,8 +325,8 @@ public sealed class FontChain : IDisposable
             foreach (var f in _opened) f.Dispose();
             _opened.Clear();
             _byKey.Clear();
-            foreach (var tf in _typefaces) tf.Dispose();
-            _typefaces.Clear();
+            // the font service keeps one typeface per font for the whole process and hands the same one to every
+            // asker, so the chain lets go of its typefaces without disposing them
             _byFamily.Clear();
             _anyFont.Clear();
             _installed = null;

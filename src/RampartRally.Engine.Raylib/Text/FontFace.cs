@@ -177,8 +177,10 @@ public sealed class FontFace : IDisposable
     public bool Has(int codepoint) => Font.TryGetNominalGlyph(codepoint, out var g) && g != 0;
 
     /// <summary>
-    /// Renders one glyph id in grey coverage at <paramref name="pixelsPerEm"/> (light hinting, as the glyph outlines
-    /// are drawn on every system); an empty bitmap for a glyph with no ink, null when it cannot be drawn.
+    /// Renders one glyph id in grey coverage at <paramref name="pixelsPerEm"/>: its outline filled by SkiaSharp's own
+    /// rasteriser, so a glyph comes out the same on every system whatever the system's text renderer does (a glyph
+    /// without an outline, a bitmap one, is drawn as text). An empty bitmap for a glyph with no ink; null when it
+    /// cannot be drawn.
     /// </summary>
     public unsafe GlyphBitmap? Render(uint glyph, int pixelsPerEm)
     {
@@ -196,11 +198,14 @@ public sealed class FontFace : IDisposable
                 _raster ??= new SKFont(_typeface, pixelsPerEm)
                 {
                     Edging = SKFontEdging.Antialias,
-                    Hinting = SKFontHinting.Slight,
+                    Hinting = SKFontHinting.None,
                     Subpixel = false,
                 };
                 Span<ushort> ids = [(ushort)glyph];
-                _raster.MeasureText(ids, out var bounds);
+                using var outline = _raster.GetGlyphPath((ushort)glyph);
+                SKRect bounds;
+                if (outline != null && !outline.IsEmpty) bounds = outline.Bounds;
+                else _raster.MeasureText(ids, out bounds);
                 if (bounds.IsEmpty) return new GlyphBitmap();
                 int x0 = (int)MathF.Floor(bounds.Left) - 1, y0 = (int)MathF.Floor(bounds.Top) - 1;
                 int x1 = (int)MathF.Ceiling(bounds.Right) + 1, y1 = (int)MathF.Ceiling(bounds.Bottom) + 1;
@@ -211,11 +216,19 @@ public sealed class FontFace : IDisposable
                 {
                     using var surface = SKSurface.Create(info, (IntPtr)pixels, w);
                     if (surface == null) return null;
-                    using var builder = new SKTextBlobBuilder();
-                    builder.AddRun(ids, _raster, new SKPoint(-x0, -y0));
-                    using var blob = builder.Build();
                     using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White };
-                    if (blob != null) surface.Canvas.DrawText(blob, 0, 0, paint);
+                    if (outline != null && !outline.IsEmpty)
+                    {
+                        surface.Canvas.Translate(-x0, -y0);
+                        surface.Canvas.DrawPath(outline, paint);
+                    }
+                    else
+                    {
+                        using var builder = new SKTextBlobBuilder();
+                        builder.AddRun(ids, _raster, new SKPoint(-x0, -y0));
+                        using var blob = builder.Build();
+                        if (blob != null) surface.Canvas.DrawText(blob, 0, 0, paint);
+                    }
                     surface.Canvas.Flush();
                 }
                 return result;

@@ -86,7 +86,7 @@ public sealed class AutoplayCampaign : Component
         stagesFinished++;
         _stopDone = false;
         _energyVideos = 0;
-        if (player != null) player.lostLast = !victory;
+        player?.StageEnded(victory);
     }
 
     public override void Update()
@@ -124,7 +124,7 @@ public sealed class AutoplayCampaign : Component
                 }
                 if (!map.stageInfoOpen)
                 {
-                    map.SelectNextStage();
+                    if (!(player is { farmNext: true } && SelectStageBefore(map))) map.SelectNextStage();
                     _wait = 0;
                     return;
                 }
@@ -208,6 +208,20 @@ public sealed class AutoplayCampaign : Component
                 if (PressResultButton(ui)) _wait = 0;
                 break;
         }
+    }
+
+    /// <summary>Taps the stage before the next open one (false when there is none).</summary>
+    private static bool SelectStageBefore(WorldMapPanel map)
+    {
+        var c = map.MyCurrChapter();
+        var s = map.MyCurrStage() - 1;
+        if (s < 1) { c--; s = WorldMapPanel.STAGES; }
+        if (c < 1) return false;
+        var pin = map.StagePins(c)[s - 1];
+        if (pin == null) return false;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"campaign: nothing to buy after the loss; {c}-{s} again for its gold"));
+        map.SelectStage(pin.gameObject);
+        return true;
     }
 
     /// <summary>The player puts the game down for now (the runner starts it again at the next session).</summary>

@@ -35,6 +35,27 @@ public sealed class CampaignPlayer : Component
     public int refusals;
     /// <summary>Set by the campaign: the last stage was lost.</summary>
     public bool lostLast;
+    /// <summary>
+    /// The careful player lost and the stop changed nothing it brings to the stage (nothing to buy): it replays the
+    /// stage before for its gold instead of trying the same fight again with the same kit.
+    /// </summary>
+    public bool farmNext { get; private set; }
+    /// <summary>Replays in a row at most before the player tries the stage it lost again whatever it has.</summary>
+    public const int MAX_REPLAYS = 3;
+    private int _replays;
+    private string _kitAtLoss = "";
+
+    /// <summary>Told by the campaign when a stage ends.</summary>
+    public void StageEnded(bool victory)
+    {
+        lostLast = !victory;
+        farmNext = false;
+        if (!victory)
+        {
+            _kitAtLoss = Kit();
+            _replays = 0;
+        }
+    }
 
     private Sequence? _stop;
 
@@ -62,6 +83,13 @@ public sealed class CampaignPlayer : Component
             yield return Visit(OpenFreeChests());
             yield return Visit(BuyChestsWithGems());
             yield return Visit(SoulShop());
+            // lost, and nothing changed since: a round of the stage before brings the gold for the next upgrade
+            if ((lostLast || _replays > 0) && _replays < MAX_REPLAYS && Kit() == _kitAtLoss)
+            {
+                farmNext = true;
+                _replays++;
+            }
+            else _replays = 0;
         }
         var ui = GameUIManager.Instance;
         ui.pager?.GoToPage(GameUIManager.PAGE_WORLDMAP, animate: false);
@@ -452,6 +480,12 @@ public sealed class CampaignPlayer : Component
     {
         var ui = GameUIManager.Instance;
         var pdm = PlayerDataManager.Instance;
+        // the shop's page is built the first time it is shown
+        if (ui.m_StorePanel == null && pdm.diamond > 0)
+        {
+            ui.pager?.GoToPage(GameUIManager.PAGE_STORE, animate: false);
+            yield return Settle();
+        }
         for (var n = 0; n < MAX_GEM_CHESTS_PER_STOP; n++)
         {
             var store = ui.m_StorePanel;
@@ -486,7 +520,8 @@ public sealed class CampaignPlayer : Component
         if (map == null || pdm.pointStage <= 0 && pdm.pointChapter <= 1) yield break;
         ui.pager?.GoToPage(GameUIManager.PAGE_WORLDMAP, animate: false);
         map.OnClickStore();
-        yield return Settle();
+        // a new day's list is drawn a good at a time, with pauses between the draws: the shop opens after the last
+        yield return Settle(() => ui.m_PetShopPanel is not { UIState: true });
         var shop = ui.m_PetShopPanel;
         if (shop == null || !shop.UIState) yield break;
         Opened();
@@ -537,6 +572,16 @@ public sealed class CampaignPlayer : Component
     }
 
     private bool _giftTried;
+
+    /// <summary>What the player brings to a stage: bat, ball, castle, pets on the wall and talents.</summary>
+    public static string Kit()
+    {
+        var pdm = PlayerDataManager.Instance;
+        var w = Worn(ItemManager.WEAPON);
+        var b = Worn(ItemManager.BALL);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{w?.Id}+{w?.EnhanceLv} {b?.Id}+{b?.EnhanceLv} {pdm.castleGrade} {DeckList()} {pdm.talentUseTotal}");
+    }
 
     /// <summary>The pets on the wall as "id:grade" separated by commas (the form of the "--pets" option).</summary>
     public static string DeckList() =>

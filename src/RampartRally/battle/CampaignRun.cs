@@ -33,7 +33,7 @@ public sealed class SessionRecord
 {
     public int day;
     public DateTime start;
-    public double playSeconds;
+    public double playSeconds, longestBattle;
     public int attempts;
     /// <summary>"time" (its minutes were used), "energy" (out of energy, no video left) or "end" (the run ended).</summary>
     public string end = "";
@@ -57,6 +57,8 @@ public sealed class StageRecord
     public double daysAtEnd;
     /// <summary>Retries (attempts after a loss) and those made with the same gear, castle, pets and talents as the loss before.</summary>
     public int retries, unchangedRetries;
+    /// <summary>What the player brought to the last lost attempt (<see cref="CampaignPlayer.Kit"/>).</summary>
+    public string lastLossKit = "";
     /// <summary>The pets on the wall as "id:grade,…" (the form of "--pets").</summary>
     public string deckList = "";
     public bool Boss => stage == 10 || stage == WorldMapPanel.STAGES;
@@ -186,8 +188,6 @@ public static class CampaignRun
         public bool done;
         public int visitsSeen;
         public int videosPerDay;
-        /// <summary>The gear, castle, pets and talents of the last lost attempt of the current stage.</summary>
-        public string lastLossKit = "";
         public AutoplayCampaign? campaign;
         public ManualBackendClock? clock;
     }
@@ -257,16 +257,6 @@ public static class CampaignRun
         last = now;
     }
 
-    /// <summary>What the player brings to a stage: gear, castle, pets on the wall and talents.</summary>
-    private static string Kit()
-    {
-        var pdm = PlayerDataManager.Instance;
-        var w = CampaignPlayer.Worn(ItemManager.WEAPON);
-        var b = CampaignPlayer.Worn(ItemManager.BALL);
-        return string.Create(CultureInfo.InvariantCulture,
-            $"{w?.Id}+{w?.EnhanceLv} {b?.Id}+{b?.EnhanceLv} {pdm.castleGrade} {CampaignPlayer.DeckList()} {pdm.talentUseTotal}");
-    }
-
     private static void OnStage(RunState st, CampaignPlayer player, bool victory)
     {
         var r = st.result;
@@ -293,16 +283,18 @@ public static class CampaignRun
             st.session.playSeconds += battle + visits * MENU_SECONDS;
             st.session.attempts++;
             // the session ends before a stage that would take it past its minutes
-            if (st.session.playSeconds + Math.Max(battle, 60) > st.o.sessionMinutes * 60 && st.campaign != null)
+            // (the next stage is guessed at the longest of this session, and a minute of screens)
+            st.session.longestBattle = Math.Max(st.session.longestBattle, battle);
+            if (st.session.playSeconds + Math.Max(st.session.longestBattle, 60) + 60 > st.o.sessionMinutes * 60 && st.campaign != null)
                 st.campaign.stopBeforeNextStage = true;
         }
-        var kit = Kit();
+        var kit = CampaignPlayer.Kit();
         if (rec.wins == 0 && rec.attempts > 0)
         {
             rec.retries++;
-            if (kit == st.lastLossKit) rec.unchangedRetries++;
+            if (kit == rec.lastLossKit) rec.unchangedRetries++;
         }
-        st.lastLossKit = victory ? "" : kit;
+        if (!victory) rec.lastLossKit = kit;
         var firstWin = victory && rec.wins == 0;
         if (rec.wins == 0)
         {

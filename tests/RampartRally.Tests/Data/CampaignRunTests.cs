@@ -78,9 +78,9 @@ public class LazyCampaignRunTests
     public void The_lazy_player_upgrades_only_after_a_defeat_and_puts_the_game_down_when_the_energy_runs_out()
     {
         using var writer = new StringWriter();
-        var r = CampaignRun.Play(new CampaignRunOptions { seed = 1, style = PlayerStyle.Lazy, lastChapter = 1, maxPlayHours = 0.7, log = writer });
+        var r = CampaignRun.Play(new CampaignRunOptions { seed = 1, style = PlayerStyle.Lazy, lastChapter = 2, maxPlayHours = 1.5, log = writer });
         Assert.False(r.finished);
-        Assert.Matches(new Regex(@"^campaign: stopped at 1-\d+ after \d+\.\d h of play on day \d+, \d+ attempts$"), r.Summary);
+        Assert.Matches(new Regex(@"^campaign: stopped at [12]-\d+ after \d+\.\d h of play on day \d+, \d+ attempts$"), r.Summary);
         // until the first defeat nothing is enhanced; after it only the bat and ball, never the castle or talents
         var firstLoss = r.stages.FindIndex(s => s.attempts > s.wins);
         Assert.True(firstLoss > 0, "the lazy player never lost a stage");

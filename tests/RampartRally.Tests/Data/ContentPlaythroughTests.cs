@@ -31,7 +31,7 @@ public class ContentPlaythroughTests
     [InlineData("1-10", 6, 1001, 2002, 5, 4, 5, "101:3,102:1,103:1,104:1,105:1", 4)]  // the first boss
     [InlineData("2-20", 22, 1002, 2002, 10, 9, 11, "106:1,107:1,108:1,109:1,110:1,111:1,112:1,113:1", 23)]
     [InlineData("4-10", 39, 1006, 2006, 11, 14, 8, "106:1,110:1,111:1,112:1,113:1,115:1,116:1,117:1", 40)]
-    [InlineData("5-20", 56, 1006, 2006, 20, 19, 18, "108:3,110:3,111:2,112:2,113:2,115:1,116:1,117:1", 59)] // the last boss with the gear of the end game
+    [InlineData("5-20", 58, 1006, 2006, 22, 17, 22, "112:2,113:2,111:2,110:6,108:5,116:1,115:1,117:1", 61)] // the last boss, the hardest fight, with the gear of the end game
     public void Stages_are_won_with_the_gear_the_curves_expect(string stage, int level, int weapon, int ball, int enhance, int castle, int ballEnhance, string? pets, int talents)
     {
         // boss stages are walls: the campaign player sometimes needs a second or third try with this gear

@@ -153,6 +153,21 @@ public sealed class TableLoadingTests : IDisposable
         Assert.Equal(ExitCodes.Content, scene.ExitCode);
     }
 
+    [Theory]
+    [InlineData("MonsterData.json", "DropGold", int.MaxValue)]
+    [InlineData("StageData.json", "Energy", -1)]
+    [InlineData("PrincessData.json", "Gem", -3)]
+    public void The_service_reads_the_same_tables_by_the_same_ranges(string asset, string member, int value)
+    {
+        Edit(asset, 2, member, value);
+        var game = Assert.Throws<DataLoadException>(() => NewManager().LoadTables(_dir));
+        Assert.Equal(member, game.Member);
+        var service = Assert.Throws<RampartRally.Backend.BackendContentException>(() => RampartRally.Backend.GameDesign.LoadFromDirectory(_dir));
+        Assert.Contains(asset, service.Message);
+        Assert.Contains($"\"{member}\"", service.Message);
+        Assert.Contains(game.Detail, service.Message);
+    }
+
     [Fact]
     public void Every_declared_range_names_a_field_of_its_table()
     {

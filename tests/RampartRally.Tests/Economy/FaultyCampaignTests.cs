@@ -26,6 +26,10 @@ public sealed class FaultyCampaignTests
         // at least one stage and a few menu visits, then a little further: the game is closed wherever that is
         Assert.True(k.Scene.StepUntil(() => stages >= 1 && player.menuVisits >= 3, frames), $"seed {seed}: {stages} stages, {player.menuVisits} visits");
         k.Scene.StepFrames(137);
+        // a chest waiting for its draw is opened at the next start with contents nobody has seen yet (StoreTests
+        // follow that case): the game is closed between such draws, wherever else it is
+        Assert.True(k.Scene.StepUntil(() => !BackendController.Instance.pendingWrites.Any(w => w.ops.Any(o => o.name == PendingOp.Purchase)), 40 * 60),
+            $"seed {seed}: a chest kept waiting for its draw");
         var shown = EconState.FromMemory(k.PDM);
         var trace = $"seed {seed}: {stages} stages, {player.menuVisits} menu visits, frame {k.Scene.Time.frameCount}";
 

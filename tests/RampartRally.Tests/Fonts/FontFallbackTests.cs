@@ -21,10 +21,9 @@ internal sealed class StandInFonts : IFontSource
     {
         matcherCalls++;
         if (!matcherAnswers) return null;
+        // typefaces of the font service are shared by everyone who asked for them: never disposed here
         var tf = SystemFonts.Shared.MatchCharacter(codepoint, language, style);
-        if (tf == null || hasFamily(tf.FamilyName)) return tf;
-        tf.Dispose();
-        return null;
+        return tf == null || hasFamily(tf.FamilyName) ? tf : null;
     }
 
     public IReadOnlyList<string> Families() => SystemFonts.Shared.Families().Where(f => hasFamily(f)).ToList();
@@ -32,7 +31,7 @@ internal sealed class StandInFonts : IFontSource
     /// <summary>True when the installed family's font has the character.</summary>
     public static bool Covers(string family, int codepoint)
     {
-        using var tf = SystemFonts.Shared.MatchFamily(family, SKFontStyle.Normal);
+        var tf = SystemFonts.Shared.MatchFamily(family, SKFontStyle.Normal);
         if (tf == null) return false;
         using var font = tf.ToFont();
         return font.ContainsGlyph(codepoint);

@@ -56,12 +56,15 @@ public sealed class StageOutcomeTests : IDisposable
                 if (lastWave && alive.Count == 1 && alive[0].moveDown is { isMove: true }) return alive[0];
                 // the field's last one of a middle wave, or all but one of the last wave
                 var keep = lastWave ? 1 : 0;
+                // counted as they fall (a wave of several can be on the field at once)
+                var standing = alive.Count;
                 foreach (var m in alive.ToArray())
                 {
-                    if (alive.Count <= keep) break;
+                    if (standing <= keep) break;
                     if (m.moveDown is not { isMove: true }) continue;
                     m.hp = 0;
                     m.HitByBall(1, 0);
+                    standing--;
                 }
             }
             throw new InvalidOperationException($"never down to the last monster: wave {gm.waveNum}/{gm.totalWaveNum}");

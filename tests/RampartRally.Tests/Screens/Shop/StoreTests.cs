@@ -116,11 +116,15 @@ public sealed class StoreTests : IDisposable
 
         _k.Link.FaultRate = 0;
         _k.Idle();
-        Assert.Equal(storedGems - price, _k.Balances()[BackendService.Gems]);
-        Assert.Equal(before.gem - price, _k.PDM.diamond);
-        Assert.NotEqual(before, Record());
         Assert.False(card.busy);
         Assert.True(_k.UI.m_GetItemsBoxPanel is { UIState: true });
+        // paid once: the gems are the price less, plus any gems the box itself held
+        var won = 0;
+        foreach (var g in _k.UI.m_GetItemsBoxPanel!.items)
+            if (StoreManager.Instance.GetItemFromCatalog(g.ItemId) is { } item && item.ItemClass == "Gem") won += ShopGoods.CurrencyAmount(item);
+        Assert.Equal(storedGems - price + won, _k.Balances()[BackendService.Gems]);
+        Assert.Equal(before.gem - price + won, _k.PDM.diamond);
+        Assert.NotEqual(before, Record());
         // the contents reached the save too
         Assert.Equal(_k.PDM.ownPetPieceInf ?? "", _k.Stored().GetValueOrDefault("PetPiece", ""));
     }
