@@ -102,10 +102,11 @@ public interface IBackendTransaction
 }
 
 /// <summary>
-/// The highest action number of one install the service has handled, and the UTC day (days since 1970) that
-/// action was made on. An action numbered at most this is a re-send, however late it comes.
+/// The highest action number of one install the service has handled, the UTC day (days since 1970) that action
+/// was made on, and its answer as recorded. An action numbered at most this is a re-send, however late it comes;
+/// the last one (the only one an install can send again, as it sends one action at a time) gets its own answer.
 /// </summary>
-public readonly record struct AppliedAction(long Sequence, long Day);
+public readonly record struct AppliedAction(long Sequence, long Day, string? Answer = null);
 
 /// <summary>A count of keys and their UTF-8 bytes (key and value).</summary>
 public readonly record struct DataUsage(int Keys, long Bytes)
