@@ -198,4 +198,24 @@ public sealed class ActionBoundaryTests : IDisposable
         Assert.True(goods, "the chest was drawn but its contents never reached the save");
         Assert.Empty(EconState.Diff(after, EconState.FromMemory(_k.PDM), ["energy", "Marks"]));
     }
+
+    [Fact]
+    public void Entering_a_stage_the_map_does_not_open_is_answered_with_an_error_and_nothing_starts()
+    {
+        var bc = BackendController.Instance;
+        var errors = new List<string>();
+        var sink = bc.serverErrorCall;
+        bc.serverErrorCall = e => { errors.Add(e); sink?.Invoke(e); };
+        string? rewards = null;
+        bc.CheckStageComplete(r => rewards = r, 5, 20);
+        Assert.True(_k.Settle());
+        _k.Scene.StepFrames(5);
+        Assert.Null(rewards);
+        Assert.Contains(errors, e => e.Contains("stage 5-20 is not open", StringComparison.Ordinal));
+        Assert.Null(GameManager.Instance.princess);
+        // the first stage opens as the map shows it
+        bc.CheckStageComplete(r => rewards = r, 1, 1);
+        Assert.True(_k.Settle());
+        Assert.NotNull(rewards);
+    }
 }
