@@ -34,6 +34,8 @@ public sealed partial class BackendService
     private sealed record ActionStamp(string Install, long Sequence, long Day);
 
     public const int MaxInstallIdLength = 64;
+    /// <summary>How many installs of one player the service keeps action numbers for.</summary>
+    public const int MaxInstallsPerPlayer = 256;
 
     /// <summary>Whether the open request is an action made on an earlier day than the service's today.</summary>
     private bool FromEarlierDay(out long actionDay)
@@ -201,7 +203,18 @@ public sealed partial class BackendService
                     var last = tx.FindAppliedAction(player, action.Install);
                     // handled before and its answer no longer kept: nothing is applied again, however late it comes
                     if (last is { } handled && action.Sequence <= handled.Sequence)
+                    {
+                        // the install's last action gets its own answer again (an install sends one at a time, so it
+                        // is the only one it can send again); an older one is settled
+                        if (action.Sequence == handled.Sequence && handled.Answer is { } kept && ReplayIfSame(kept, fingerprint, player) is { } again)
+                            return again;
                         return new OperationAnswer { Success = true, Settled = true, PlayerId = player, Replayed = true };
+                    }
+                    // each install keeps a row of its own: a player's installs are bounded (a new install every time
+                    // the settings are lost is far fewer)
+                    if (last is null && tx.CountInstalls(player) >= MaxInstallsPerPlayer)
+                        throw new BackendRequestException(BackendErrorCode.LimitExceeded,
+                            $"This player has had actions from {MaxInstallsPerPlayer} installs; no new install is accepted.");
                     // an install's actions follow one another: none belongs to a day before the last one's, and none
                     // to a day after the service's today
                     actionDay = Math.Min(Math.Max(action.Day, last?.Day ?? action.Day), UtcDays.Of(_clock.UtcNow));
@@ -221,12 +234,12 @@ public sealed partial class BackendService
                     if (answer.ErrorCode == BackendErrorCode.StorageFailure) throw new RefusedRequest(answer);
                     // a refusal keeps none of the request's writes but is the answer of its id, recorded under the lock
                     tx.RollbackToSavepoint();
-                    if (action is not null) tx.SetAppliedAction(player, action.Install, new AppliedAction(action.Sequence, actionDay!.Value));
+                    if (action is not null) tx.SetAppliedAction(player, action.Install, new AppliedAction(action.Sequence, actionDay!.Value, Record(answer, fingerprint)));
                     if (requestId is not null)
                         tx.RecordAnswer(player, requestId, Record(answer, fingerprint), UnixMillis.From(_clock.UtcNow));
                     return answer;
                 }
-                if (action is not null) tx.SetAppliedAction(player, action.Install, new AppliedAction(action.Sequence, actionDay!.Value));
+                if (action is not null) tx.SetAppliedAction(player, action.Install, new AppliedAction(action.Sequence, actionDay!.Value, Record(answer, fingerprint)));
                 if (requestId is not null)
                     tx.RecordAnswer(player, requestId, Record(answer, fingerprint), UnixMillis.From(_clock.UtcNow));
                 return answer;
@@ -278,6 +291,19 @@ public sealed partial class BackendService
         r.Answer.PlayerId = player;
         r.Answer.Replayed = true;
         return r.Answer;
+    }
+
+    /// <summary>The kept answer of an install's last action when the re-send asks the same; null otherwise.</summary>
+    private static OperationAnswer? ReplayIfSame(string kept, string fingerprint, string player)
+    {
+        try
+        {
+            return Replay(kept, fingerprint, player);
+        }
+        catch (BackendRequestException)
+        {
+            return null;
+        }
     }
 
     /// <summary>A short hash of what a request asks, so a request id sent again with other contents is refused.</summary>

@@ -17,7 +17,7 @@ namespace RampartRally.Server;
 /// </summary>
 public sealed class PostgresBackendStore : IBackendStore
 {
-    public const int SchemaVersion = 3;
+    public const int SchemaVersion = 4;
     public const int DefaultPoolSize = 48;
     private const int Attempts = 6;
     private const long MigrationLockKey = 0x5252_4241_434B; // any fixed number shared by every instance
@@ -214,7 +214,12 @@ public sealed class PostgresBackendStore : IBackendStore
                     PRIMARY KEY(key, window_ms));
                 """);
         }
-        // later schema steps go here: if (version < 4) { ... }
+        if (version < 4)
+        {
+            // the answer of each install's last action, for the one re-send an install can make
+            Exec(conn, tx, "ALTER TABLE applied_actions ADD COLUMN answer text");
+        }
+        // later schema steps go here: if (version < 5) { ... }
         if (version != SchemaVersion)
         {
             Exec(conn, tx, "DELETE FROM rr_schema");
@@ -667,16 +672,22 @@ public sealed class PostgresBackendStore : IBackendStore
 
         public AppliedAction? FindAppliedAction(string playerId, string installId)
         {
-            using var cmd = Command("SELECT sequence, day FROM applied_actions WHERE player_id = $1 AND install_id = $2", playerId, installId);
+            using var cmd = Command("SELECT sequence, day, answer FROM applied_actions WHERE player_id = $1 AND install_id = $2", playerId, installId);
             using var r = cmd.ExecuteReader();
-            return r.Read() ? new AppliedAction(r.GetInt64(0), r.GetInt64(1)) : null;
+            return r.Read() ? new AppliedAction(r.GetInt64(0), r.GetInt64(1), r.IsDBNull(2) ? null : r.GetString(2)) : null;
+        }
+
+        public int CountInstalls(string playerId)
+        {
+            using var cmd = Command("SELECT count(*)::int FROM applied_actions WHERE player_id = $1", playerId);
+            return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
         }
 
         public void SetAppliedAction(string playerId, string installId, AppliedAction action)
         {
-            Write("INSERT INTO applied_actions(player_id, install_id, sequence, day) VALUES($1, $2, $3, $4) " +
-                "ON CONFLICT(player_id, install_id) DO UPDATE SET sequence = excluded.sequence, day = excluded.day",
-                playerId, installId, action.Sequence, action.Day);
+            Write("INSERT INTO applied_actions(player_id, install_id, sequence, day, answer) VALUES($1, $2, $3, $4, $5) " +
+                "ON CONFLICT(player_id, install_id) DO UPDATE SET sequence = excluded.sequence, day = excluded.day, answer = excluded.answer",
+                playerId, installId, action.Sequence, action.Day, action.Answer);
         }
     }
 }

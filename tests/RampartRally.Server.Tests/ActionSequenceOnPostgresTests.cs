@@ -41,9 +41,14 @@ public sealed class ActionSequenceOnPostgresTests
             // by then the server's housekeeping has pruned the answer
             long now = UnixMillis.From(clock.UtcNow);
             store.PruneOld(now - (long)BackendService.AnswerRetention.TotalMilliseconds, now, now);
+            // the install's last action: answered with its own kept answer, applied nothing again
             var again = service.ExecuteBatch(me.SessionTicket, Win(), "pg-win-1");
-            Assert.True(again.Success && again.Settled, again.Error);
-            Assert.Equal(gold + 40, service.GetUserInventory(me.SessionTicket).Unwrap()["GD"]);
+            Assert.True(again.Success && again.Replayed && !again.Settled, again.Error);
+            Assert.Equal(2, again.Count);
+            // an action before the last one is settled
+            Assert.True(service.ExecuteBatch(me.SessionTicket, new[] { BackendOperation.Action("install-pg", 2, day), BackendOperation.AddUserVirtualCurrency("GD", 5) }, "pg-win-2").Success);
+            Assert.True(service.ExecuteBatch(me.SessionTicket, Win(), "pg-win-1b").Settled);
+            Assert.Equal(gold + 45, service.GetUserInventory(me.SessionTicket).Unwrap()["GD"]);
         }
     }
 }

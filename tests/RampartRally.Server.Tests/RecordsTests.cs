@@ -96,9 +96,10 @@ public sealed class RecordsTests
         Assert.True(store.PruneOld(now - (long)BackendService.AnswerRetention.TotalMilliseconds, now, now) >= 2);
         Assert.Equal(0, Scalar(schema.ConnectionString, "SELECT count(*) FROM request_answers"));
         Assert.Equal(0, Scalar(schema.ConnectionString, "SELECT count(*) FROM events"));
-        // the action whose answer went is still known by its number: nothing is applied twice
+        // the action whose answer went is still known by its number (the install's last one keeps its answer
+        // beside its number): nothing is applied twice
         var late = service.ExecuteBatch(me.SessionTicket, Win(), "win-1");
-        Assert.True(late.Success && late.Settled, late.Error);
+        Assert.True(late.Success && late.Replayed, late.Error);
         Assert.Equal(gold, service.GetUserInventory(me.SessionTicket).Unwrap()["GD"]);
     }
 

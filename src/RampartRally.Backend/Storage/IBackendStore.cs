@@ -99,13 +99,16 @@ public interface IBackendTransaction
     AppliedAction? FindAppliedAction(string playerId, string installId);
     /// <summary>Notes an action of an install as handled (applied or refused): its number and the day it was made on.</summary>
     void SetAppliedAction(string playerId, string installId, AppliedAction action);
+    /// <summary>How many installs of the player have had an action handled.</summary>
+    int CountInstalls(string playerId);
 }
 
 /// <summary>
-/// The highest action number of one install the service has handled, and the UTC day (days since 1970) that
-/// action was made on. An action numbered at most this is a re-send, however late it comes.
+/// The highest action number of one install the service has handled, the UTC day (days since 1970) that action
+/// was made on, and its answer as recorded. An action numbered at most this is a re-send, however late it comes;
+/// the last one (the only one an install can send again, as it sends one action at a time) gets its own answer.
 /// </summary>
-public readonly record struct AppliedAction(long Sequence, long Day);
+public readonly record struct AppliedAction(long Sequence, long Day, string? Answer = null);
 
 /// <summary>A count of keys and their UTF-8 bytes (key and value).</summary>
 public readonly record struct DataUsage(int Keys, long Bytes)

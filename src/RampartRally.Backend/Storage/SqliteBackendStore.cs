@@ -11,7 +11,7 @@ namespace RampartRally.Backend;
 public sealed class SqliteBackendStore : IBackendStore
 {
     /// <summary>The schema version this build writes.</summary>
-    public const int SchemaVersion = 4;
+    public const int SchemaVersion = 5;
 
     private readonly object _gate = new();
     private readonly SqliteConnection _connection;
@@ -293,7 +293,12 @@ public sealed class SqliteBackendStore : IBackendStore
                     PRIMARY KEY(player_id, install_id)) WITHOUT ROWID;
                 """, tx);
         }
-        // later schema steps go here: if (version < 5) { ... }
+        if (version < 5)
+        {
+            // the answer of each install's last action, for the one re-send an install can make
+            Execute(conn, "ALTER TABLE applied_actions ADD COLUMN answer TEXT;", tx);
+        }
+        // later schema steps go here: if (version < 6) { ... }
         Execute(conn, $"PRAGMA user_version={SchemaVersion};", tx);
         tx.Commit();
     }
@@ -612,16 +617,22 @@ public sealed class SqliteBackendStore : IBackendStore
 
         public AppliedAction? FindAppliedAction(string playerId, string installId)
         {
-            using var cmd = Command("SELECT sequence, day FROM applied_actions WHERE player_id = $p AND install_id = $i", ("$p", playerId), ("$i", installId));
+            using var cmd = Command("SELECT sequence, day, answer FROM applied_actions WHERE player_id = $p AND install_id = $i", ("$p", playerId), ("$i", installId));
             using var r = cmd.ExecuteReader();
-            return r.Read() ? new AppliedAction(r.GetInt64(0), r.GetInt64(1)) : null;
+            return r.Read() ? new AppliedAction(r.GetInt64(0), r.GetInt64(1), r.IsDBNull(2) ? null : r.GetString(2)) : null;
+        }
+
+        public int CountInstalls(string playerId)
+        {
+            using var cmd = Command("SELECT COUNT(*) FROM applied_actions WHERE player_id = $p", ("$p", playerId));
+            return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
         }
 
         public void SetAppliedAction(string playerId, string installId, AppliedAction action)
         {
-            using var cmd = Command("INSERT INTO applied_actions(player_id, install_id, sequence, day) VALUES($p, $i, $s, $d) " +
-                "ON CONFLICT(player_id, install_id) DO UPDATE SET sequence = excluded.sequence, day = excluded.day",
-                ("$p", playerId), ("$i", installId), ("$s", action.Sequence), ("$d", action.Day));
+            using var cmd = Command("INSERT INTO applied_actions(player_id, install_id, sequence, day, answer) VALUES($p, $i, $s, $d, $a) " +
+                "ON CONFLICT(player_id, install_id) DO UPDATE SET sequence = excluded.sequence, day = excluded.day, answer = excluded.answer",
+                ("$p", playerId), ("$i", installId), ("$s", action.Sequence), ("$d", action.Day), ("$a", (object?)action.Answer ?? DBNull.Value));
             cmd.ExecuteNonQuery();
         }
     }

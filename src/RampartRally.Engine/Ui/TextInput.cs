@@ -192,18 +192,18 @@ public sealed class TextInput : Selectable, IPointerClickHandler, IFocusable
         return true;
     }
 
-    private string? _caretsText, _caretsText2;
     private TextCarets? _carets, _carets2;
+    private float _caretsSize;
 
     /// <summary>The caret places of a text of the field (the whole text and its shown part are each kept once measured).</summary>
     private TextCarets Carets(string s)
     {
         var fs = textComponent?.fontSize ?? 40f;
-        if (_carets != null && _caretsText == s && _carets.text == s) return _carets;
-        if (_carets2 != null && _caretsText2 == s) { (_carets, _carets2, _caretsText, _caretsText2) = (_carets2, _carets, _caretsText2, _caretsText); return _carets!; }
+        if (fs != _caretsSize) { _carets = _carets2 = null; _caretsSize = fs; }
+        if (_carets != null && _carets.text == s) return _carets;
+        if (_carets2 != null && _carets2.text == s) { (_carets, _carets2) = (_carets2, _carets); return _carets; }
         var c = (measurer ?? TextMetrics.Measurer).Carets(s, fs);
-        (_carets2, _caretsText2) = (_carets, _caretsText);
-        (_carets, _caretsText) = (c, s);
+        (_carets2, _carets) = (_carets, c);
         return c;
     }
 

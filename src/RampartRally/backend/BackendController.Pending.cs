@@ -63,6 +63,8 @@ public sealed class PendingWrite
     [JsonPropertyName("before")] public Dictionary<string, string?>? before { get; set; }
     /// <summary>As <see cref="before"/>, for its publisher-data keys.</summary>
     [JsonPropertyName("beforePublisher")] public Dictionary<string, string?>? beforePublisher { get; set; }
+    /// <summary>Kept by an earlier run: the backend may have applied it already (its answer lost with that run).</summary>
+    [JsonIgnore] public bool fromEarlierRun { get; set; }
 }
 
 /// <summary>
@@ -143,6 +145,7 @@ public partial class BackendController
         {
             var list = JsonSerializer.Deserialize<List<PendingWrite>>(text, QueueJson) ?? new List<PendingWrite>();
             list.RemoveAll(w => w.ops == null || w.ops.Count == 0);
+            foreach (var w in list) w.fromEarlierRun = true;
             // a queue kept by a build before numbered actions: numbered now, in its order
             if (list.Exists(w => w.seq <= 0))
             {
@@ -506,6 +509,9 @@ public partial class BackendController
                 else if (answer.Success)
                 {
                     Log.Info(string.IsNullOrEmpty(write.successLine) ? "re-send queue: " + write.name + " stored" : write.successLine);
+                    // an action of an earlier run may have been applied before its answer was lost: what was read
+                    // with it laid over counted it twice, so once those are all through, the record is read again
+                    if (write.fromEarlierRun && !Queue.Exists(w => w.fromEarlierRun && w.player == playerId)) ReloadRecord();
                 }
                 else
                 {

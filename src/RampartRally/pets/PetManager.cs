@@ -9,7 +9,7 @@ namespace RampartRally;
 /// inventory of owned pets outside the deck and the book of pets not owned yet. Pieces bring new pets and,
 /// with gold, raise a pet's grade. Every change is written to the player record and the backend; a deck
 /// exchange is one write of both lists, put back as it was when it fails, so a pet is never in two places and
-/// never lost; a grade-up charges the gold first and then stores the pet through the re-send queue.
+/// never lost; a grade-up is one action of the re-send queue, its gold and the pet's new grade stored together.
 /// </summary>
 public class PetManager : SceneSingleton<PetManager>
 {
@@ -47,7 +47,10 @@ public class PetManager : SceneSingleton<PetManager>
     /// <summary>For development: pets put into the free deck slots once the collection is built (see <see cref="ApplyDevDeck"/>).</summary>
     public string? devDeck;
 
-    /// <summary>A grade-up is being paid for: a second tap waits for it.</summary>
+    /// <summary>
+    /// A grade-up is waiting for the backend before it changes the pet. A grade-up is one queued action done on
+    /// screen at once, so nothing waits any more and this stays false; it is kept for the callers that watch it.
+    /// </summary>
     public bool gradeUpPending { get; private set; }
 
     /// <summary>The collection changed (the pet screens refresh their deck, inventory and book views).</summary>
@@ -494,7 +497,8 @@ public class PetManager : SceneSingleton<PetManager>
 
     /// <summary>
     /// Raises an owned pet one grade for the next row's gold and pieces. Not enough gold answers "UI_Name10",
-    /// then not enough pieces "UI_Name55"; otherwise the backend takes the gold and the pet changes in place.
+    /// then not enough pieces "UI_Name55"; otherwise the pet changes in place at once, and its gold and new grade
+    /// are one queued action (taken back on screen should the backend refuse it).
     /// Answers false when nothing was started.
     /// </summary>
     public bool GradeUpPet(PetData pet, Action? onDone = null)

@@ -58,14 +58,17 @@ public sealed class ActionSequenceTests : IDisposable
         _me = _s.SignInWithDevice("device-actions", "TestModel", "TestOS", createAccount: false).Unwrap();
         var again = Send(1, Today - 4, "win1", Win(120, 3));
         Assert.True(again.Success);
-        Assert.True(again.Settled, "the late re-send was not recognised by its number");
+        // the install's last action: recognised by its number and answered with its own answer
+        Assert.True(again.Replayed && !again.Settled, "the late re-send was not recognised by its number");
+        Assert.Equal(3, again.Count);
         // the same action under another request id (a queue that lost its ids) is recognised too
-        Assert.True(Send(1, Today - 4, "win1b", Win(120, 3)).Settled);
+        Assert.True(Send(1, Today - 4, "win1b", Win(120, 3)).Replayed);
         Assert.Equal(gold + 120, Balance("GD"));
         Assert.Equal(gems + 3, Balance("GE"));
 
-        // the next number is a new action; another install counts on its own
+        // the next number is a new action; an older one is settled; another install counts on its own
         Assert.False(Send(2, Today, "win2", Win(50, 0)).Settled);
+        Assert.True(Send(1, Today - 4, "win1c", Win(120, 3)).Settled);
         Assert.False(_s.ExecuteBatch(_me.SessionTicket, new[] { BackendOperation.Action("install0b", 1, Today) }.Concat(Win(50, 0)).ToArray(), "w3").Settled);
         Assert.Equal(gold + 220, Balance("GD"));
     }
@@ -79,7 +82,11 @@ public sealed class ActionSequenceTests : IDisposable
         Assert.Equal(BackendErrorCode.InsufficientFunds, refused.ErrorCode);
         Assert.Equal(1, refused.FailedIndex);
         Assert.Null(_s.GetUserData(_me.SessionTicket, _me.PlayerId, new[] { "CastleG" }).Unwrap().GetValueOrDefault("CastleG"));
-        Assert.True(Send(1, Today, "buy1-again", BackendOperation.AddUserVirtualCurrency("GD", 10)).Settled);
+        // sent again as it was: its own refusal again; anything else under its number is settled
+        var again = Send(1, Today, "buy1-again", BackendOperation.SubtractUserVirtualCurrency("GD", gold + 1), BackendOperation.UpdateUserData(new Dictionary<string, string> { ["CastleG"] = "2" }));
+        Assert.False(again.Success);
+        Assert.Equal(BackendErrorCode.InsufficientFunds, again.ErrorCode);
+        Assert.True(Send(1, Today, "buy1-other", BackendOperation.AddUserVirtualCurrency("GD", 10)).Settled);
         Assert.Equal(gold, Balance("GD"));
     }
 
@@ -168,8 +175,19 @@ public sealed class ActionSequenceTests : IDisposable
         _me = _s.SignInWithDevice("device-actions", "TestModel", "TestOS", createAccount: false).Unwrap();
         Assert.Equal(gold, Balance("GD"));
         Assert.True(Send(1, Today, "a1-after", BackendOperation.AddUserVirtualCurrency("GD", 10)).Success);
-        Assert.True(Send(1, Today, "a1-again", BackendOperation.AddUserVirtualCurrency("GD", 10)).Settled);
+        Assert.True(Send(1, Today, "a1-again", BackendOperation.AddUserVirtualCurrency("GD", 10)).Replayed);
         Assert.Equal(gold + 10, Balance("GD"));
+    }
+
+    [Fact]
+    public void A_players_installs_are_bounded_and_the_known_ones_go_on()
+    {
+        for (int i = 0; i < BackendService.MaxInstallsPerPlayer; i++)
+            Assert.True(_s.ExecuteBatch(_me.SessionTicket, new[] { BackendOperation.Action("inst" + i, 1, Today), BackendOperation.AddUserVirtualCurrency("GD", 1) }, "i" + i).Success);
+        var refused = _s.ExecuteBatch(_me.SessionTicket, new[] { BackendOperation.Action("one-more", 1, Today), BackendOperation.AddUserVirtualCurrency("GD", 1) }, "i-more");
+        Assert.False(refused.Success);
+        Assert.Equal(BackendErrorCode.LimitExceeded, refused.ErrorCode);
+        Assert.True(_s.ExecuteBatch(_me.SessionTicket, new[] { BackendOperation.Action("inst0", 2, Today), BackendOperation.AddUserVirtualCurrency("GD", 1) }, "i0-2").Success);
     }
 
     [Theory]

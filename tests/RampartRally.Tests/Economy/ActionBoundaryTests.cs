@@ -173,4 +173,49 @@ public sealed class ActionBoundaryTests : IDisposable
         Assert.Empty(bc.pendingWrites);
         Assert.False(bc.actionOpen);
     }
+
+    [Fact]
+    public void A_chest_applied_whose_answer_was_lost_brings_its_contents_when_sent_again_four_days_later()
+    {
+        var bc = BackendController.Instance;
+        var card = _k.UI.m_StorePanel!.boxCards.First(c => c.isFree && c.viewCount < c.maxFreeCount);
+        var before = EconState.FromStore(_k.Stored(), _k.Balances(), _k.StoredPublisher());
+        _k.Link.FaultRate = 1;
+        card.OnBuy();
+        Assert.True(_k.Scene.StepUntil(() => bc.pendingWrites.Any(w => w.name == "PurchaseItem"), 40));
+        // the backend bought and drew it, and the answer never came back
+        var w = bc.pendingWrites.Single(e => e.name == "PurchaseItem");
+        Assert.True(_k.Service.ExecuteBatch(_k.Link.SessionTicket, bc.BatchOf(w), w.id).Success);
+        _k.Crash();
+        _k.Clock.Advance(TimeSpan.FromDays(4));
+        _k.Start();
+        Assert.True(_k.Settle());
+        _k.Scene.StepFrames(5);
+        var after = EconState.FromStore(_k.Stored(), _k.Balances(), _k.StoredPublisher());
+        var goods = after.PieceTotal > before.PieceTotal || after.petCount > before.petCount || after.Count("WeaponId") > before.Count("WeaponId")
+                    || after.Count("BallId") > before.Count("BallId") || after.N("GD") > before.N("GD") || after.N("GE") > before.N("GE")
+                    || after.N("Stone0") + after.N("Stone1") + after.N("Stone2") > before.N("Stone0") + before.N("Stone1") + before.N("Stone2");
+        Assert.True(goods, "the chest was drawn but its contents never reached the save");
+        Assert.Empty(EconState.Diff(after, EconState.FromMemory(_k.PDM), ["energy", "Marks"]));
+    }
+
+    [Fact]
+    public void Entering_a_stage_the_map_does_not_open_is_answered_with_an_error_and_nothing_starts()
+    {
+        var bc = BackendController.Instance;
+        var errors = new List<string>();
+        var sink = bc.serverErrorCall;
+        bc.serverErrorCall = e => { errors.Add(e); sink?.Invoke(e); };
+        string? rewards = null;
+        bc.CheckStageComplete(r => rewards = r, 5, 20);
+        Assert.True(_k.Settle());
+        _k.Scene.StepFrames(5);
+        Assert.Null(rewards);
+        Assert.Contains(errors, e => e.Contains("stage 5-20 is not open", StringComparison.Ordinal));
+        Assert.Null(GameManager.Instance.princess);
+        // the first stage opens as the map shows it
+        bc.CheckStageComplete(r => rewards = r, 1, 1);
+        Assert.True(_k.Settle());
+        Assert.NotNull(rewards);
+    }
 }

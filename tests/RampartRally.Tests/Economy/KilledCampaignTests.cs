@@ -34,7 +34,7 @@ public sealed class KilledCampaignTests : IDisposable
     /// <summary>What the killed game left: the queue in its settings, and the save's balance, grade and the action numbers applied.</summary>
     private (List<PendingWrite> queue, int gold, int grade, long applied) Left()
     {
-        var settings = new LocalSettings(_dir);
+        using var settings = new LocalSettings(_dir);
         var text = settings.GetString(BackendController.PENDING_KEY);
         var install = settings.GetString(BackendController.INSTALL_KEY);
         var device = settings.GetString(BackendController.DEVICE_ID_KEY);
