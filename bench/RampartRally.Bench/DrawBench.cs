@@ -160,17 +160,21 @@ internal static class DrawBench
         var frames = 0;
         while (sw.Elapsed.TotalSeconds < WindowSeconds)
         {
-            if (scene != null)
-            {
-                var now = sw.Elapsed.TotalSeconds;
-                var run = accumulator.Add(now - last);
-                last = now;
-                for (var i = 0; i < run; i++) scene.Step();
-            }
+            Advance(scene, accumulator, sw, ref last);
             frame();
             frames++;
         }
         return frames / sw.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>The logic frames the wall clock asks for since the last call, as the game's window runs them (none without a scene).</summary>
+    private static void Advance(Scene? scene, FrameAccumulator accumulator, Stopwatch sw, ref double last)
+    {
+        if (scene == null) return;
+        var now = sw.Elapsed.TotalSeconds;
+        var run = accumulator.Add(now - last);
+        last = now;
+        for (var i = 0; i < run; i++) scene.Step();
     }
 
     /// <summary>
@@ -193,13 +197,7 @@ internal static class DrawBench
         var last = 0.0;
         while (sw.Elapsed.TotalSeconds < CpuSeconds)
         {
-            if (scene != null)
-            {
-                var now = sw.Elapsed.TotalSeconds;
-                var run = accumulator.Add(now - last);
-                last = now;
-                for (var i = 0; i < run; i++) scene.Step();
-            }
+            Advance(scene, accumulator, sw, ref last);
             frame();
             pacer.Wait();
         }
