@@ -19,8 +19,8 @@ internal static class DrawBench
     private const double WindowSeconds = 1.0;
     private const int Rounds = 3;
     /// <summary>Seconds of each window at the frame cap, and how many of each are alternated.</summary>
-    private const double CpuSeconds = 2.5;
-    private const int CpuRounds = 2;
+    private const double CpuSeconds = 2.0;
+    private const int CpuRounds = 3;
 
     /// <summary>A screen to draw; <paramref name="over"/> says when a battle's scene no longer shows its stage.</summary>
     private sealed record Screen(string name, Func<Scene> build, Func<bool>? over = null);
@@ -88,12 +88,16 @@ internal static class DrawBench
                 var stepped = new List<double>();
                 var whole = new List<double>();
                 long drawnBefore = renderer.DrawnFrames, partsBefore = renderer.PartialFrames;
+                var (stepPixels, stepFrames) = (0.0, 0L);
                 for (var round = 0; round < Rounds; round++)
                 {
                     empty.Add(Measure(EmptyFrame, null));
                     // the scene changes before every frame: each is drawn again where it changed
                     var s = Current();
+                    var (p0, f0) = (renderer.DrawnPixels, renderer.DrawnFrames);
                     stepped.Add(Measure(() => { s.Step(); renderer.Render(s); }, null));
+                    (stepPixels, stepFrames) = (stepPixels + renderer.DrawnPixels - p0, stepFrames + renderer.DrawnFrames - f0);
+                    if (Environment.GetEnvironmentVariable("RR_DRAW_WHOLE") == "1") Console.WriteLine("  whole frames by reason: " + string.Join(", ", renderer.WholeFrames));
                     // as the game draws: frames kept and drawn again only where they changed
                     s = Current();
                     drawn.Add(Measure(() => renderer.Render(s), s));
@@ -105,13 +109,14 @@ internal static class DrawBench
                 }
                 var parts = renderer.PartialFrames - partsBefore;
                 var frames = renderer.DrawnFrames - drawnBefore;
+                var share = stepPixels / Math.Max(1, stepFrames) / (Width * (double)Height);
                 var e = Median(empty);
                 var d = Median(drawn);
                 var st = Median(stepped);
                 var w = Median(whole);
                 // what the renderer saw in the last frame of this screen drawn as the game draws it
                 var overdraw = renderer.LastOverdraw;
-                var (hidden, items) = (renderer.LastHiddenCount, renderer.LastItemCount);
+                var (hidden, items, batches) = (renderer.LastHiddenCount, renderer.LastItemCount, renderer.LastBatchCount);
 
                 // at the frame cap: the empty window and the screen alternated, each as the game's window paces it
                 var emptyCpu = new List<double>();
@@ -125,7 +130,7 @@ internal static class DrawBench
                 var ec = Median(emptyCpu);
                 var gc = Median(gameCpu);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"draw {screen.name}: a step before every frame {st:F0} fps, {st / e:F2}× empty window (empty window {e:F0} fps; as the game draws {d:F0} fps, {d / e:F2}×; every frame drawn whole {w:F0} fps, {w / e:F2}×; {parts} of {frames} frames drawn in parts; overdraw {overdraw:F1}×, {hidden} of {items} items covered{(rebuilt > 0 ? $"; the stage was started again {rebuilt} times" : "")})"));
+                    $"draw {screen.name}: a step before every frame {st:F0} fps, {st / e:F2}× empty window (empty window {e:F0} fps; as the game draws {d:F0} fps, {d / e:F2}×; every frame drawn whole {w:F0} fps, {w / e:F2}×; {parts} of {frames} frames drawn in parts, {share * 100:F0} % of the screen drawn again per changed frame; overdraw {overdraw:F1}×, {hidden} of {items} items covered, {renderer.LayeredItems} drawn from the field layer, {batches} texture batches{(rebuilt > 0 ? $"; the stage was started again {rebuilt} times" : "")})"));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"cpu {screen.name}: {gc:F0} % of a core at 40 fps, {gc / ec:F2}× empty window (empty window {ec:F0} %; load average {LoadAverage()})"));
             }

@@ -34,6 +34,8 @@ public sealed partial class BackendService
     private sealed record ActionStamp(string Install, long Sequence, long Day);
 
     public const int MaxInstallIdLength = 64;
+    /// <summary>How many installs of one player the service keeps action numbers for.</summary>
+    public const int MaxInstallsPerPlayer = 256;
 
     /// <summary>Whether the open request is an action made on an earlier day than the service's today.</summary>
     private bool FromEarlierDay(out long actionDay)
@@ -208,6 +210,11 @@ public sealed partial class BackendService
                             return again;
                         return new OperationAnswer { Success = true, Settled = true, PlayerId = player, Replayed = true };
                     }
+                    // each install keeps a row of its own: a player's installs are bounded (a new install every time
+                    // the settings are lost is far fewer)
+                    if (last is null && tx.CountInstalls(player) >= MaxInstallsPerPlayer)
+                        throw new BackendRequestException(BackendErrorCode.LimitExceeded,
+                            $"This player has had actions from {MaxInstallsPerPlayer} installs; no new install is accepted.");
                     // an install's actions follow one another: none belongs to a day before the last one's, and none
                     // to a day after the service's today
                     actionDay = Math.Min(Math.Max(action.Day, last?.Day ?? action.Day), UtcDays.Of(_clock.UtcNow));

@@ -21,7 +21,7 @@ public sealed class FrameDiff
 
     /// <summary>The parts of the screen to draw again after <see cref="Compare"/> said so (whole pixels, at most <see cref="MaxRects"/>).</summary>
     public List<RectF> Dirty { get; } = new();
-    public int MaxRects { get; set; } = 4;
+    public int MaxRects { get; set; } = 16;
 
     /// <summary>Forgets the last frame: the next comparison asks for a whole frame.</summary>
     public void Reset() => _prevCount = -1;
@@ -67,6 +67,15 @@ public sealed class FrameDiff
             }
         }
         return Merge(screen, maxFraction);
+    }
+
+    /// <summary>How many leading items of <paramref name="items"/> are the same as the last kept frame's (0 when none was kept).</summary>
+    public int UnchangedPrefix(ReadOnlySpan<DrawItem> items)
+    {
+        var n = Math.Min(items.Length, _prevCount);
+        var i = 0;
+        while (i < n && Same(items[i], _prev[i], _prevVersions[i])) i++;
+        return i;
     }
 
     /// <summary>Keeps this frame's items and boxes for the next comparison.</summary>

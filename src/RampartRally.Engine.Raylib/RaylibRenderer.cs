@@ -45,6 +45,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private float _ppu;
     private bool _hasCamera;
 
+    private uint _batchTexture;
+    private int _batches;
+    /// <summary>Runs of quads from one texture in the last frame drawn (each goes to the rasteriser as one batch), for diagnostics.</summary>
+    public int LastBatchCount { get; private set; }
+
     /// <summary>Draw items of the last frame (after <see cref="Render"/>), for diagnostics.</summary>
     public int LastItemCount { get; private set; }
     /// <summary>Measures text with the shaper the renderer draws with (install into <see cref="TextMetrics.Measurer"/>).</summary>
@@ -136,15 +141,30 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (!_loaded) Load();
         _sw = RL.GetScreenWidth();
         _sh = RL.GetScreenHeight();
-        var retained = RetainFrames && EnsureFrameTarget(_sw, _sh);
+        // where the frame is kept: in the window itself when its pixels stay from one frame to the next, else in a
+        // window-sized picture of its own that is copied to the window every frame
+        var inWindow = KeepInWindow;
+        if (inWindow && _inWindowSize != (_sw, _sh))
+        {
+            // a window of a new size starts with pixels of its own, and the driver gives it its new ones only after
+            // the first frame at that size is shown: that frame and the next are drawn whole
+            if (_inWindowSize != default) _inWindowSettle = SettleFrames;
+            _inWindowSize = (_sw, _sh);
+        }
+        if (inWindow && _inWindowSettle > 0)
+        {
+            _inWindowSettle--;
+            _shown = default;
+        }
+        var retained = RetainFrames && (inWindow || EnsureFrameTarget(_sw, _sh));
 
         // the scene changes only when it steps (the game logic runs 40 times a second) or the window changes size:
         // a frame drawn between two steps would paint exactly the same pixels, so the kept one is shown again
         if (retained && _shown.scene == scene && _shown.frame == scene.Time.frameCount)
         {
             RL.BeginDrawing();
-            ShowFrameTarget();
-            TakeScreenshot(fromKeptFrame: true);
+            if (!inWindow) ShowFrameTarget();
+            TakeScreenshot(fromKeptFrame: !inWindow);
             RL.EndDrawing();
             ReshownFrames++;
             AfterFrame();
@@ -172,45 +192,66 @@ public sealed unsafe class RaylibRenderer : IRenderer
         // a texture that went up sharper, or glyphs that moved, change pixels outside the parts that changed
         var redrawAll = PrepareTextures() | _atlas.Generation != atlasGeneration;
 
-        if (retained) MeasureBounds();
+        // a frame drawn whole into the window is kept there as well
+        var keeps = retained || inWindow;
+        if (keeps) MeasureBounds();
         var bg = ToRl(background);
         // a frame after a step: only the parts of the kept frame where items changed are drawn again
         var sameView = _shownView == (_canvas.scale, _canvas.offset, _camPos, _ppu, _hasCamera, background);
+        var screen = new RectF(0, 0, _sw, _sh);
         var parts = retained && !redrawAll && _shown.scene == scene && sameView
-            && _diff.Compare(_list.Items, _bounds.AsSpan(0, _list.Count), new RectF(0, 0, _sw, _sh), PartialLimit);
+            && _diff.Compare(_list.Items, _bounds.AsSpan(0, _list.Count), screen, 1f)
+            && DrawCost.PartsPay(_diff.Dirty, DrawnBoxes(), screen);
+        if (!parts)
+        {
+            var why = !retained ? 0 : _shown.scene != scene ? 1 : redrawAll ? 2 : !sameView ? 3 : 4;
+            WholeFrames[why]++;
+        }
 
+        _batches = 0;
+        _batchTexture = uint.MaxValue;
         RL.BeginDrawing();
-        if (retained) RL.BeginTextureMode(_frameTarget);
+        // the field that stays the same frame after frame is drawn from its layer (made here, before the kept frame is bound)
+        var layered = keeps ? PrepareLayer(redrawAll || _shown.scene != scene || !sameView, background) : DropLayer();
+        if (retained && !inWindow) RL.BeginTextureMode(_frameTarget);
         if (parts)
         {
             foreach (var r in _diff.Dirty)
             {
                 _region = ((int)r.xMin, (int)r.yMin, (int)r.width, (int)r.height);
                 SetScissor(_region.Value);
-                RL.ClearBackground(bg);
-                DrawItems(r);
+                if (layered > 0) DrawLayer();
+                else if (!keeps || !CoveredByOpaque(r)) RL.ClearBackground(bg);
+                DrawItems(r, layered);
+                DrawnPixels += r.width * r.height;
             }
             _region = null;
             PartialFrames++;
         }
         else
         {
-            RL.ClearBackground(bg);
-            DrawItems(null);
+            if (layered > 0) DrawLayer();
+            else if (!keeps || !CoveredByOpaque(new RectF(0, 0, _sw, _sh))) RL.ClearBackground(bg);
+            DrawItems(null, layered);
+            DrawnPixels += (double)_sw * _sh;
         }
         EndGrey();
         if (_scissorOn) { RL.EndScissorMode(); _scissorOn = false; }
-        // a frame drawn straight into the window (frames not kept) leaves the kept frame as it was
-        if (retained)
+        // a frame drawn straight into the window (frames not kept) leaves a kept picture as it was
+        if (retained && !inWindow)
         {
             RL.EndTextureMode();
             ShowFrameTarget();
+        }
+        if (keeps)
+        {
             _diff.Keep(_list.Items, _bounds.AsSpan(0, _list.Count));
             _shownView = (_canvas.scale, _canvas.offset, _camPos, _ppu, _hasCamera, background);
             _shown = (scene, scene.Time.frameCount);
         }
-        TakeScreenshot(fromKeptFrame: retained);
+        TakeScreenshot(fromKeptFrame: retained && !inWindow);
         RL.EndDrawing();
+        LastBatchCount = _batches;
         DrawnFrames++;
         // only frames drawn count towards a texture's idle time (one shown again draws nothing)
         _textures.EndFrame(System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency);
@@ -238,12 +279,21 @@ public sealed unsafe class RaylibRenderer : IRenderer
         }
     }
 
-    private void DrawItems(RectF? region)
+    /// <param name="region">The part of the screen drawn again, or null for the whole frame.</param>
+    /// <param name="from">The first item drawn (those before it are in the field layer).</param>
+    /// <param name="to">The item after the last drawn (-1: to the end).</param>
+    /// <param name="forLayer">
+    /// Drawing the field layer: its items are drawn as a frame of their own (what covers them in this frame may
+    /// move away while the layer is kept), with what is covered found among them alone.
+    /// </param>
+    private void DrawItems(RectF? region, int from = 0, int to = -1, bool forLayer = false)
     {
         var items = _list.Items;
-        for (var i = 0; i < items.Length; i++)
+        if (to < 0) to = items.Length;
+        var occlusion = forLayer ? _layerOcclusion : _occlusion;
+        for (var i = from; i < to; i++)
         {
-            if (_occlusion.IsHidden(i)) continue;
+            if (occlusion.IsHidden(i)) continue;
             ref readonly var item = ref items[i];
             if (item.space == DrawSpace.World && !_hasCamera) continue;
             if (item.color.a <= 0f && item.kind != DrawKind.Text) continue;
@@ -251,9 +301,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
             if (!SetClip(item)) continue;
             SetGrey(item);
             // a big opaque layer needs no blending: the software rasteriser then skips reading what lies beneath
-            var solid = _occlusion.IsLargeOpaque(i);
+            var solid = occlusion.IsLargeOpaque(i);
             if (solid) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
-            if (_occlusion.Trimmed(i) is { } band) DrawBand(band, item.color);
+            if (occlusion.Trimmed(i) is { } band) DrawBand(band, item.color);
             else switch (item.kind)
             {
                 case DrawKind.Sprite:
@@ -276,8 +326,38 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>The screen part being drawn again (whole pixels), or null while a whole frame is drawn.</summary>
     private (int x, int y, int w, int h)? _region;
     private (float scale, Vector2 offset, Vector2 cam, float ppu, bool hasCamera, Color background) _shownView;
-    /// <summary>Above this share of the screen changed, the whole frame is drawn instead of its parts.</summary>
-    private const float PartialLimit = 0.5f;
+    private RectF[] _drawnBoxes = new RectF[256];
+
+    /// <summary>The boxes of the items this frame draws (the covered ones empty), for what a frame costs.</summary>
+    private ReadOnlySpan<RectF> DrawnBoxes()
+    {
+        var n = _list.Count;
+        if (_drawnBoxes.Length < n) _drawnBoxes = new RectF[Math.Max(n, _drawnBoxes.Length * 2)];
+        for (var i = 0; i < n; i++) _drawnBoxes[i] = _occlusion.IsHidden(i) ? default : _bounds[i];
+        return _drawnBoxes.AsSpan(0, n);
+    }
+
+    /// <summary>
+    /// Frames drawn whole, by why: nothing kept, another scene or nothing yet kept, textures or glyphs that changed,
+    /// the camera or canvas that moved, or parts that would cost more than the whole frame (<see cref="DrawCost"/>).
+    /// </summary>
+    public long[] WholeFrames { get; } = new long[5];
+
+    /// <summary>Screen pixels drawn again so far (the parts of frames drawn in parts, the whole screen of the others).</summary>
+    public double DrawnPixels { get; private set; }
+
+    /// <summary>Whether an opaque box drawn in this frame covers all of <paramref name="r"/> (then clearing it first is wasted).</summary>
+    private bool CoveredByOpaque(RectF r)
+    {
+        var n = _list.Count;
+        for (var i = 0; i < n; i++)
+        {
+            if (!_occlusion.IsLargeOpaque(i) || _occlusion.IsHidden(i) || _occlusion.Trimmed(i) != null) continue;
+            var b = _bounds[i];
+            if (b.xMin <= r.xMin && b.yMin <= r.yMin && b.xMax >= r.xMax && b.yMax >= r.yMax) return true;
+        }
+        return false;
+    }
 
     /// <summary>Frames drawn only where they changed (counted in <see cref="DrawnFrames"/> too).</summary>
     public long PartialFrames { get; private set; }
@@ -373,7 +453,207 @@ public sealed unsafe class RaylibRenderer : IRenderer
     /// <summary>The pixels of the frame after the last <see cref="RequestCapture"/>.</summary>
     public Capture? LastCapture { get; private set; }
 
+    // ------------------------------------------------------------ the field layer
+
+    private RenderTexture2D _layer;
+    private readonly Occlusion _layerOcclusion = new();
+    private DrawItem[] _layerItems = new DrawItem[64];
+    private int[] _layerVersions = new int[64];
+    /// <summary>The leading items of the list the layer holds (0: no layer).</summary>
+    private int _layerCount;
+    private (float scale, Vector2 offset, Vector2 cam, float ppu, bool hasCamera, Color background, int w, int h) _layerView;
+    /// <summary>The fewest leading items unchanged from frame to frame over the frames watched so far, and how many were watched.</summary>
+    private int _steadyPrefix = int.MaxValue, _steadyFrames;
+
+    /// <summary>Frames a run of leading items must stay the same before they are put in a layer.</summary>
+    public const int LayerSteadyFrames = 8;
+    /// <summary>A layer pays when its items cover at least this many screens (the floor and the picture over it).</summary>
+    public const float LayerWorth = 1.1f;
+
+    /// <summary>Whether the field that stays the same is drawn once into a layer and copied from it (on by default).</summary>
+    public bool Layers { get; set; } = true;
+    /// <summary>Times a layer was drawn, and times one was dropped because its items changed.</summary>
+    public long LayerBuilds { get; private set; }
+    public long LayerDrops { get; private set; }
+    /// <summary>The leading items of the last frame drawn from the layer (0: none).</summary>
+    public int LayeredItems => _layerCount;
+
+    private (float, Vector2, Vector2, float, bool, Color, int, int) LayerView(Color bg) => (_canvas.scale, _canvas.offset, _camPos, _ppu, _hasCamera, bg, _sw, _sh);
+
+    /// <summary>
+    /// The leading items the frame takes from the layer: the layer is kept while its items stay the same and the
+    /// view with them, dropped when any of them changes, and made anew once a run of leading items has stayed the
+    /// same for <see cref="LayerSteadyFrames"/> frames and covers enough of the screen to pay.
+    /// </summary>
+    private int PrepareLayer(bool anew, Color bg)
+    {
+        var items = _list.Items;
+        if (!Layers || anew)
+        {
+            _steadyPrefix = int.MaxValue;
+            _steadyFrames = 0;
+            return DropLayer();
+        }
+        if (_layerCount > 0)
+        {
+            if (_layerCount <= items.Length && _layerView == LayerView(bg) && Holds(items)) return _layerCount;
+            DropLayer();
+        }
+        _steadyPrefix = Math.Min(_steadyPrefix, _diff.UnchangedPrefix(items));
+        if (++_steadyFrames < LayerSteadyFrames) return 0;
+        var n = _steadyPrefix;
+        _steadyPrefix = int.MaxValue;
+        _steadyFrames = 0;
+        if (n < 2 || !WorthALayer(n) || !EnsureLayerTarget()) return 0;
+        var shapes = new ItemShapes(this);
+        _layerOcclusion.Run(n, new RectF(0, 0, _sw, _sh), ref shapes);
+        RL.BeginTextureMode(_layer);
+        RL.ClearBackground(ToRl(bg));
+        DrawItems(null, 0, n, forLayer: true);
+        EndGrey();
+        if (_scissorOn) { RL.EndScissorMode(); _scissorOn = false; }
+        RL.EndTextureMode();
+        if (_layerItems.Length < n)
+        {
+            _layerItems = new DrawItem[Math.Max(n, _layerItems.Length * 2)];
+            _layerVersions = new int[_layerItems.Length];
+        }
+        for (var i = 0; i < n; i++)
+        {
+            _layerItems[i] = items[i];
+            _layerVersions[i] = items[i].sprite?.texture.version ?? 0;
+        }
+        _layerCount = n;
+        _layerView = LayerView(bg);
+        LayerBuilds++;
+        return n;
+    }
+
+    /// <summary>Whether the layer's items are still the frame's leading items, unchanged.</summary>
+    private bool Holds(ReadOnlySpan<DrawItem> items)
+    {
+        for (var i = 0; i < _layerCount; i++)
+            if (!FrameDiff.Same(items[i], _layerItems[i], _layerVersions[i])) return false;
+        return true;
+    }
+
+    /// <summary>Whether the first <paramref name="n"/> items cover enough of the screen for a layer of them to pay.</summary>
+    private bool WorthALayer(int n)
+    {
+        var screen = new RectF(0, 0, _sw, _sh);
+        var covered = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            var b = Occlusion.Intersect(_bounds[i], screen);
+            if (b.width > 0 && b.height > 0) covered += b.width * b.height;
+        }
+        return covered >= LayerWorth * screen.width * screen.height;
+    }
+
+    private int DropLayer()
+    {
+        if (_layerCount > 0) LayerDrops++;
+        _layerCount = 0;
+        Array.Clear(_layerItems);
+        return 0;
+    }
+
+    /// <summary>The layer onto the frame (or the part of it the scissor leaves), without blending: it is opaque.</summary>
+    private void DrawLayer()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        var t = _layer.Texture;
+        RL.DrawTextureRec(t, new Rectangle(0, 0, t.Width, -t.Height), Vector2.Zero, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private bool EnsureLayerTarget()
+    {
+        if (_layer.Id != 0 && _layer.Texture.Width == _sw && _layer.Texture.Height == _sh) return true;
+        ReleaseLayer();
+        if (MakeTarget(_sw, _sh) is not { } target) return false;
+        _layer = target;
+        return true;
+    }
+
+    private void ReleaseLayer()
+    {
+        DropLayer();
+        if (_layer.Id == 0) return;
+        Rlgl.UnloadTexture(_layer.Texture.Id);
+        Rlgl.UnloadFramebuffer(_layer.Id);
+        _layer = default;
+    }
+
     // ------------------------------------------------------------ the kept frame
+
+    private bool? _windowKeepsPixels;
+    private (int w, int h) _inWindowSize;
+    private int _inWindowSettle;
+    /// <summary>Frames drawn whole when the window changed size, while the driver settles on its new pixels.</summary>
+    private const int SettleFrames = 2;
+
+    /// <summary>
+    /// Whether the window's own pixels stay from one frame to the next (a software renderer copies its drawing to
+    /// the window and keeps it): then the window is the kept frame, a frame where nothing changed draws nothing, and
+    /// one after a step draws only its changed parts, straight into the window. Otherwise (a graphics card swaps
+    /// whole buffers) the frame is kept in a picture of its own and copied to the window every frame. Found out once
+    /// the window is open; tests may set it off to use the kept picture.
+    /// </summary>
+    public bool KeepInWindow
+    {
+        get => _windowKeepsPixels ??= ProbeWindowKeepsPixels();
+        set => _windowKeepsPixels = value;
+    }
+
+    /// <summary>
+    /// A software renderer is asked whether the window keeps its pixels: a mark cleared into a corner must still be
+    /// there after the window is shown, twice over (a card swapping two buffers would show the older one back).
+    /// </summary>
+    private bool ProbeWindowKeepsPixels()
+    {
+        var renderer = SoftwareRenderer.GlRenderer() ?? "";
+        if (!SoftwareRenderer.IsSoftware(renderer)) return false;
+        var h = RL.GetScreenHeight();
+        RColor[] marks = [new(3, 141, 59, 255), new(201, 17, 96, 255)];
+        var keeps = true;
+        for (var i = 0; i <= marks.Length && keeps; i++)
+        {
+            RL.BeginDrawing();
+            if (i > 0) keeps = CornerIs(marks[i - 1]);
+            if (keeps && i < marks.Length)
+            {
+                RL.BeginScissorMode(0, h - 2, 2, 2);
+                RL.ClearBackground(marks[i]);
+                RL.EndScissorMode();
+            }
+            RL.EndDrawing();
+        }
+        Log.Info(keeps
+            ? "renderer: the window keeps its pixels between frames; frames are kept in it and drawn only where they change"
+            : "renderer: the window does not keep its pixels between frames; frames are kept in a picture of their own");
+        return keeps;
+    }
+
+    /// <summary>Whether the window's bottom-left pixels (the corner the probe marks) have this colour.</summary>
+    private static bool CornerIs(RColor c)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var px = Rlgl.ReadScreenPixels(2, 2);
+        if (px == null) return false;
+        try
+        {
+            for (var i = 0; i < 4; i++)
+                if (px[i * 4] != c.R || px[i * 4 + 1] != c.G || px[i * 4 + 2] != c.B) return false;
+            return true;
+        }
+        finally
+        {
+            RL.MemFree(px);
+        }
+    }
 
     private RenderTexture2D _frameTarget;
     private bool _frameTargetFailed;
@@ -396,27 +676,35 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (_frameTargetFailed || w <= 0 || h <= 0) return false;
         if (_frameTarget.Id != 0 && _frameTarget.Texture.Width == w && _frameTarget.Texture.Height == h) return true;
         ReleaseFrameTarget();
+        if (MakeTarget(w, h) is { } target)
+        {
+            _frameTarget = target;
+            _shown = default;
+            return true;
+        }
+        _frameTargetFailed = true;
+        Log.Warn("no off-screen frame could be made; every frame is drawn afresh");
+        return false;
+    }
+
+    /// <summary>A colour-only drawing target of this size, or null when the driver cannot make one.</summary>
+    private static RenderTexture2D? MakeTarget(int w, int h)
+    {
         var fbo = Rlgl.LoadFramebuffer();
         var tex = fbo == 0 ? 0 : Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
         if (fbo != 0 && tex != 0)
         {
             Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
             if (Rlgl.FramebufferComplete(fbo))
-            {
-                _frameTarget = new RenderTexture2D
+                return new RenderTexture2D
                 {
                     Id = fbo,
                     Texture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
                 };
-                _shown = default;
-                return true;
-            }
         }
         if (tex != 0) Rlgl.UnloadTexture(tex);
         if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
-        _frameTargetFailed = true;
-        Log.Warn("no off-screen frame could be made; every frame is drawn afresh");
-        return false;
+        return null;
     }
 
     /// <summary>The kept frame onto the window, pixel for pixel (no blending: it covers everything).</summary>
@@ -703,6 +991,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     private void Begin(uint textureId, Color color, int vertices)
     {
+        if (textureId != _batchTexture)
+        {
+            _batchTexture = textureId;
+            _batches++;
+        }
         Rlgl.CheckRenderBatchLimit(vertices);
         Rlgl.SetTexture(textureId);
         Rlgl.Begin((int)DrawMode.Quads);
@@ -902,7 +1195,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         {
             var generation = _atlas.Generation;
             for (var i = 0; i < items.Length; i++)
-                _itemShaped[i] = items[i].kind == DrawKind.Text && !_occlusion.IsHidden(i) ? Prepare(items[i]) : null;
+                // covered texts too: the field layer may draw them (what covers them may move away while it is kept)
+                _itemShaped[i] = items[i].kind == DrawKind.Text ? Prepare(items[i]) : null;
             if (_atlas.Generation == generation) break;
         }
         _atlas.Flush();
@@ -1038,6 +1332,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (_loaded) Log.Info(TextSummary());
         _textures.Dispose();
         ReleaseFrameTarget();
+        ReleaseLayer();
         if (_loaded)
         {
             RL.UnloadTexture(_circle);

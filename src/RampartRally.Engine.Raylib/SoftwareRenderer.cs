@@ -92,6 +92,11 @@ public static partial class SoftwareRenderer
         return line;
     }
 
+    /// <summary>Whether a GL renderer string names one of Mesa's software rasterisers.</summary>
+    public static bool IsSoftware(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>The log line for a renderer and the plan made before the window opened.</summary>
     public static string Describe(string renderer, bool llvmpipe, Plan plan, int width, int height)
     {
@@ -136,27 +141,30 @@ public static partial class SoftwareRenderer
     /// <summary>The current GL context's renderer and version strings (null when they cannot be read).</summary>
     public static unsafe string? GlRenderer()
     {
-        string[] libraries = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libOpenGL.so.0", "libGL.so"];
-        foreach (var name in libraries)
+        var address = FindGlGetString();
+        if (address == 0) return null;
+        var getString = (delegate* unmanaged<uint, byte*>)address;
+        var renderer = getString(GL_RENDERER);
+        if (renderer == null) return null;
+        var version = getString(GL_VERSION);
+        var text = Marshal.PtrToStringUTF8((IntPtr)renderer);
+        return version == null ? text : $"{text} (OpenGL {Marshal.PtrToStringUTF8((IntPtr)version)})";
+    }
+
+    /// <summary>
+    /// glGetString as the window's GL loader found it: the pointer Raylib keeps (its copy of the loader exports it),
+    /// so the system's GL library is never opened a second time here (holding it open, or closing it again, upsets
+    /// the window library's own load and unload of it when windows come and go). Windows and macOS keep their
+    /// system GL library loaded for the process; there it is asked directly.
+    /// </summary>
+    private static unsafe nint FindGlGetString()
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            try
-            {
-                if (!NativeLibrary.TryGetExport(lib, "glGetString", out var address)) continue;
-                var getString = (delegate* unmanaged<uint, byte*>)address;
-                var renderer = getString(GL_RENDERER);
-                if (renderer == null) continue;
-                var version = getString(GL_VERSION);
-                var text = Marshal.PtrToStringUTF8((IntPtr)renderer);
-                return version == null ? text : $"{text} (OpenGL {Marshal.PtrToStringUTF8((IntPtr)version)})";
-            }
-            finally
-            {
-                NativeLibrary.Free(lib);
-            }
+            if (!NativeLibrary.TryLoad(Raylib_cs.Raylib.NativeLibName, typeof(Raylib_cs.Raylib).Assembly, null, out var raylib)) return 0;
+            return NativeLibrary.TryGetExport(raylib, "glad_glGetString", out var slot) ? *(nint*)slot : 0;
         }
-        return null;
+        var name = OperatingSystem.IsWindows() ? "opengl32.dll" : "/System/Library/Frameworks/OpenGL.framework/OpenGL";
+        return NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glGetString", out var address) ? address : 0;
     }
 }

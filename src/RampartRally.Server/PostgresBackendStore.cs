@@ -677,6 +677,12 @@ public sealed class PostgresBackendStore : IBackendStore
             return r.Read() ? new AppliedAction(r.GetInt64(0), r.GetInt64(1), r.IsDBNull(2) ? null : r.GetString(2)) : null;
         }
 
+        public int CountInstalls(string playerId)
+        {
+            using var cmd = Command("SELECT count(*)::int FROM applied_actions WHERE player_id = $1", playerId);
+            return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+        }
+
         public void SetAppliedAction(string playerId, string installId, AppliedAction action)
         {
             Write("INSERT INTO applied_actions(player_id, install_id, sequence, day, answer) VALUES($1, $2, $3, $4, $5) " +

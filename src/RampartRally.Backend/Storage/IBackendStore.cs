@@ -99,6 +99,8 @@ public interface IBackendTransaction
     AppliedAction? FindAppliedAction(string playerId, string installId);
     /// <summary>Notes an action of an install as handled (applied or refused): its number and the day it was made on.</summary>
     void SetAppliedAction(string playerId, string installId, AppliedAction action);
+    /// <summary>How many installs of the player have had an action handled.</summary>
+    int CountInstalls(string playerId);
 }
 
 /// <summary>

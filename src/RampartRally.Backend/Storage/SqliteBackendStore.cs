@@ -622,6 +622,12 @@ public sealed class SqliteBackendStore : IBackendStore
             return r.Read() ? new AppliedAction(r.GetInt64(0), r.GetInt64(1), r.IsDBNull(2) ? null : r.GetString(2)) : null;
         }
 
+        public int CountInstalls(string playerId)
+        {
+            using var cmd = Command("SELECT COUNT(*) FROM applied_actions WHERE player_id = $p", ("$p", playerId));
+            return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+
         public void SetAppliedAction(string playerId, string installId, AppliedAction action)
         {
             using var cmd = Command("INSERT INTO applied_actions(player_id, install_id, sequence, day, answer) VALUES($p, $i, $s, $d, $a) " +

@@ -63,6 +63,9 @@ public static partial class BattleArt
             b.AddLarge("Chapter" + c, BackgroundWidth, BackgroundHeight, true, () => Background(chapter, 0), atlas, pixelsPerUnit: 48f, paintNow: false);
             b.AddLarge("Chapter" + c + "_Left", BackgroundWidth, BackgroundHeight, true, () => Background(chapter, -1), atlas, pixelsPerUnit: 48f, paintNow: false);
             b.AddLarge("Chapter" + c + "_Right", BackgroundWidth, BackgroundHeight, true, () => Background(chapter, 1), atlas, pixelsPerUnit: 48f, paintNow: false);
+            // the outer pair, for windows wider than three fields (a wide screen in fullscreen)
+            b.AddLarge("Chapter" + c + "_Left2", BackgroundWidth, BackgroundHeight, true, () => Background(chapter, -2), atlas, pixelsPerUnit: 48f, paintNow: false);
+            b.AddLarge("Chapter" + c + "_Right2", BackgroundWidth, BackgroundHeight, true, () => Background(chapter, 2), atlas, pixelsPerUnit: 48f, paintNow: false);
         }
 
         foreach (var (name, img) in PrincessFrames())
@@ -150,35 +153,38 @@ public static partial class BattleArt
     ];
 
     public const int BackgroundWidth = 270, BackgroundHeight = 480;
+    /// <summary>Background pieces side by side: the field and two on each side.</summary>
+    public const int PIECES = 5;
 
     /// <summary>
-    /// One of a chapter's three background pieces: the field (<paramref name="side"/> 0) and the pieces shown
-    /// left (-1) and right (1) of it in windows wider than the field. The hills, clouds and tufts are laid out once
-    /// across the three pieces side by side and each piece paints its share, so a cloud or a hill that crosses the
-    /// field's edge goes on in the next piece: no straight seam where the field ends.
+    /// One of a chapter's five background pieces: the field (<paramref name="side"/> 0), the pieces shown left (-1)
+    /// and right (1) of it in windows wider than the field, and the outer pair (-2, 2) beyond those. The hills,
+    /// clouds and tufts are laid out once across the five pieces side by side and each piece paints its share, so a
+    /// cloud or a hill that crosses a piece's edge goes on in the next one: no straight seam where the field ends.
     /// </summary>
     public static PixelImage Background(int chapter, int side)
     {
         const int w = BackgroundWidth, h = BackgroundHeight;
         var t = Themes[chapter - 1];
         var img = new PixelImage(w, h);
-        // the three pieces share one layout; this piece starts at x0 of it
-        var x0 = (side + 1) * w;
+        // the pieces share one layout, PIECES wide; this piece starts at x0 of it
+        var x0 = (side + PIECES / 2) * w;
+        const int span = PIECES * w;
         var rng = new Random(chapter * 31 + 5);
         Fill(img, (x, y) => -1, Hex(t.skyTop), Hex(t.skyBottom), 0, h * 0.75f);
         // distant hills or dunes
         var hill = Darker(Hex(t.ground), 0.92f);
-        for (var i = 0; i < 12; i++)
+        for (var i = 0; i < 4 * PIECES; i++)
         {
-            var cx = rng.Next(-40, 3 * w + 40) - x0; var r = rng.Next(70, 130);
+            var cx = rng.Next(-40, span + 40) - x0; var r = rng.Next(70, 130);
             Fill(img, Circle(cx, h * 0.42f + r * 0.7f, r), Lighter(hill, 0.35f));
         }
         // the field itself
         Fill(img, Box(-10, h * 0.36f, w + 10, h + 10, 0), Hex(t.ground), Hex(t.groundDark), h * 0.36f, h);
         // tufts, rocks, crystals: scattered details
-        for (var i = 0; i < 114; i++)
+        for (var i = 0; i < 38 * PIECES; i++)
         {
-            var x = rng.Next(0, 3 * w) - x0; var y = rng.Next((int)(h * 0.4f), h - 10);
+            var x = rng.Next(0, span) - x0; var y = rng.Next((int)(h * 0.4f), h - 10);
             var s = 2 + rng.Next(0, 4);
             var c = i % 3 == 0 ? Lighter(Hex(t.ground), 0.3f) : Darker(Hex(t.ground), 0.82f);
             switch (chapter)
@@ -195,9 +201,9 @@ public static partial class BattleArt
             Fill(img, Polygon(new Vector2(w * 0.44f, h * 0.36f), new Vector2(w * 0.56f, h * 0.36f), new Vector2(w * 0.75f, h), new Vector2(w * 0.25f, h)),
                 new Color(1, 1, 1, 0.0f), Lighter(Hex(t.ground), 0.22f).WithAlpha(0.55f), h * 0.36f, h);
         // sky accents: clouds, sun, snowflakes, embers, stars
-        for (var i = 0; i < 15; i++)
+        for (var i = 0; i < 5 * PIECES; i++)
         {
-            var x = rng.Next(10, 3 * w - 10) - x0; var y = rng.Next(10, (int)(h * 0.3f));
+            var x = rng.Next(10, span - 10) - x0; var y = rng.Next(10, (int)(h * 0.3f));
             var accent = Hex(t.accent);
             var dot = 1.5f + rng.Next(0, 2);
             if (chapter == 4 || chapter == 5)

@@ -184,38 +184,50 @@ public static partial class BattleArt
     }
 
     /// <summary>The wall's masonry below its top course, for windows taller than the field (it repeats down).</summary>
-    private static PixelImage WallBaseImg()
+    /// <summary>
+    /// Width of one merlon with its gap, and of one brick with its joint: both divide the wall's width, so the wall
+    /// and its masonry repeat side by side without a seam.
+    /// </summary>
+    public const int WALL_PERIOD = 27;
+
+    /// <summary>The wall's masonry below its top course, for windows taller than the field (it repeats down).</summary>
+    public static PixelImage WallBaseImg()
     {
         const int w = 270, h = 112;
         var img = new PixelImage(w, h);
         Fill(img, Box(-10, -10, w + 10, h + 10, 0), Hex("#d9c7a8"), Hex("#c4ad88"), 4, h);
-        var rng = new Random(5);
-        for (var row = 0; row < 8; row++)
-            for (var i = -1; i < 12; i++)
-            {
-                var x = i * 26 + (row % 2) * 13; var y = row * 14;
-                Fill(img, Box(x + 1, y, x + 24, y + 12, 3), Darker(Hex("#d4c0a1"), 0.9f + (float)rng.NextDouble() * 0.12f));
-            }
+        Bricks(img, 0, 8, 5);
         return img;
     }
 
-    private static PixelImage WallImg()
+    public static PixelImage WallImg()
     {
         const int w = 270, h = 80;
         var img = new PixelImage(w, h);
         // crenellated stone wall across the bottom of the field
         Shape wall = Box(-10, 18, w + 10, h + 10, 0);
-        for (var i = 0; i < 10; i++) wall = Union(wall, Box(i * 28 + 2, 4, i * 28 + 20, 24, 3));
+        // one merlon more on each side, cut by the edges, so each edge shows what the other one continues
+        for (var i = -1; i <= w / WALL_PERIOD; i++) wall = Union(wall, Box(i * WALL_PERIOD + 2, 4, i * WALL_PERIOD + 20, 24, 3));
         Fill(img, Grow(wall, 2.5f), Ink);
         Fill(img, wall, Hex("#efe2cc"), Hex("#a48b6c"), 4, h);
-        var rng = new Random(3);
-        for (var row = 0; row < 4; row++)
-            for (var i = -1; i < 12; i++)
-            {
-                var x = i * 26 + (row % 2) * 13; var y = 26 + row * 14;
-                Fill(img, Box(x + 1, y, x + 24, y + 12, 3), Darker(Hex("#d4c0a1"), 0.9f + (float)rng.NextDouble() * 0.12f));
-            }
+        Bricks(img, 26, 4, 3);
         return img;
+    }
+
+    /// <summary>Rows of bricks, every other row half a brick along; a brick's shade repeats with the wall's width.</summary>
+    private static void Bricks(PixelImage img, int top, int rows, int seed)
+    {
+        var across = img.width / WALL_PERIOD;
+        for (var row = 0; row < rows; row++)
+            for (var i = -1; i <= across; i++)
+            {
+                var x = i * WALL_PERIOD + (row % 2) * (WALL_PERIOD / 2f); var y = top + row * 14;
+                // the shade belongs to the brick's place in one width of the wall, so the brick cut at the right edge
+                // goes on at the left edge in the same shade
+                var k = ((i % across) + across) % across;
+                var shade = 0.9f + (float)new Random(seed * 977 + row * 31 + k).NextDouble() * 0.12f;
+                Fill(img, Box(x + 1, y, x + WALL_PERIOD - 2, y + 12, 3), Darker(Hex("#d4c0a1"), shade));
+            }
     }
 
     private static PixelImage BarImg(bool frame, Color c)

@@ -24,6 +24,8 @@ public partial class BackendController
     /// <summary>How many writes could not be saved so far.</summary>
     public int saveFailures { get; private set; }
 
+    private const string UnstoredReason = "progress waits in the re-send queue, not stored: ";
+
     private bool _saveHooked;
     private bool _unfinishedIsOurs;
     private long _queueWaitingSince = -1;
@@ -104,7 +106,8 @@ public partial class BackendController
             _queueWaitingSince = -1;
             if (_unfinishedIsOurs)
             {
-                scene.SetUnfinished(0);
+                // only what this said is unsaid: start-up may have said something of its own since
+                if (scene.UnfinishedReason.StartsWith(UnstoredReason, StringComparison.Ordinal)) scene.SetUnfinished(0);
                 _unfinishedIsOurs = false;
             }
             return;
@@ -112,7 +115,7 @@ public partial class BackendController
         // a headless run cut short by its frames while progress waits ends unfinished (a window keeps the queue for the next start)
         if (quitWhenSaveFails && scene.UnfinishedExitCode == 0)
         {
-            scene.SetUnfinished(ExitCodes.BackendFailure, "progress waits in the re-send queue, not stored: " + string.Join(", ", Queue.Select(w => w.name)));
+            scene.SetUnfinished(ExitCodes.BackendFailure, UnstoredReason + string.Join(", ", Queue.Select(w => w.name)));
             _unfinishedIsOurs = true;
         }
         if (!wallClockWaits) return;

@@ -47,9 +47,9 @@ public partial class GameManager
         BulletPool.Of(scene).held = isPaused;
 
         backGroundRoot = scene.CreateObject("BackGround", root);
-        var names = new[] { "Center", "Left", "Right" };
-        var xs = new[] { 0f, -BattleArt.FieldWidth, BattleArt.FieldWidth };
-        for (var i = 0; i < 3; i++)
+        var names = new[] { "Center", "Left", "Right", "Left2", "Right2" };
+        var xs = new[] { 0f, -BattleArt.FieldWidth, BattleArt.FieldWidth, -2 * BattleArt.FieldWidth, 2 * BattleArt.FieldWidth };
+        for (var i = 0; i < backGrounds.Length; i++)
         {
             var bg = scene.CreateObject(names[i], backGroundRoot.transform);
             bg.transform.localPosition = new Vector2(xs[i], 0f);

@@ -34,7 +34,8 @@ public partial class GameManager
 
     // ---- field look ----
     public GameObject? backGroundRoot;
-    public SpriteRenderer[] backGrounds = new SpriteRenderer[3];
+    /// <summary>The field's background, the pieces left and right of it, and the outer pair beyond those.</summary>
+    public SpriteRenderer[] backGrounds = new SpriteRenderer[BattleArt.PIECES];
     /// <summary>The two looks of the background: drawn as is, or greyed out (the princess down, the stage lost).</summary>
     public const string normalMaterial = "Normal";
     public const string grayMaterial = "Gray";

@@ -59,6 +59,8 @@ public partial class GameManager
         backGrounds[0].sprite = atlas?.GetSprite("Chapter" + c);
         backGrounds[1].sprite = atlas?.GetSprite("Chapter" + c + "_Left");
         backGrounds[2].sprite = atlas?.GetSprite("Chapter" + c + "_Right");
+        backGrounds[3].sprite = atlas?.GetSprite("Chapter" + c + "_Left2");
+        backGrounds[4].sprite = atlas?.GetSprite("Chapter" + c + "_Right2");
         // painted from now on, beside the stage's start
         foreach (var bg in backGrounds) bg.sprite?.texture.PaintSoon();
         SetBackGroundGray(false);
@@ -84,12 +86,19 @@ public partial class GameManager
         stageStartTime = Time.time;
     }
 
-    /// <summary>The side pieces of the background only show in windows wider than the field (checked again on resize).</summary>
+    /// <summary>
+    /// The side pieces of the background only show in windows wider than the field, the outer pair only in
+    /// windows wider than three fields (checked again on resize).
+    /// </summary>
     public void ShowSideBackgrounds()
     {
-        var wide = MainCamera != null && MainCamera.halfWidth > BattleArt.FieldWidth / 2f + 0.01f;
-        for (var i = 1; i <= 2; i++)
-            if (backGrounds[i] != null && backGrounds[i].gameObject.activeSelf != wide) backGrounds[i].gameObject.SetActive(wide);
+        var half = MainCamera?.halfWidth ?? 0f;
+        for (var i = 1; i < backGrounds.Length; i++)
+        {
+            var ring = (i + 1) / 2;
+            var shown = half > BattleArt.FieldWidth * (ring - 0.5f) + 0.01f;
+            if (backGrounds[i] != null && backGrounds[i].gameObject.activeSelf != shown) backGrounds[i].gameObject.SetActive(shown);
+        }
     }
 
     /// <summary>The monster templates preloaded for a chapter, in order (none outside chapters 1 to 5).</summary>

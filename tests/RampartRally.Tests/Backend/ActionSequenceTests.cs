@@ -179,6 +179,17 @@ public sealed class ActionSequenceTests : IDisposable
         Assert.Equal(gold + 10, Balance("GD"));
     }
 
+    [Fact]
+    public void A_players_installs_are_bounded_and_the_known_ones_go_on()
+    {
+        for (int i = 0; i < BackendService.MaxInstallsPerPlayer; i++)
+            Assert.True(_s.ExecuteBatch(_me.SessionTicket, new[] { BackendOperation.Action("inst" + i, 1, Today), BackendOperation.AddUserVirtualCurrency("GD", 1) }, "i" + i).Success);
+        var refused = _s.ExecuteBatch(_me.SessionTicket, new[] { BackendOperation.Action("one-more", 1, Today), BackendOperation.AddUserVirtualCurrency("GD", 1) }, "i-more");
+        Assert.False(refused.Success);
+        Assert.Equal(BackendErrorCode.LimitExceeded, refused.ErrorCode);
+        Assert.True(_s.ExecuteBatch(_me.SessionTicket, new[] { BackendOperation.Action("inst0", 2, Today), BackendOperation.AddUserVirtualCurrency("GD", 1) }, "i0-2").Success);
+    }
+
     [Theory]
     [InlineData("{\"install\":\"\",\"sequence\":1,\"day\":1}", "install")]
     [InlineData("{\"install\":\"a b\",\"sequence\":1,\"day\":1}", "install")]

@@ -13,14 +13,45 @@ public sealed class BackgroundSeamTests
     [InlineData(5)]
     public void The_side_pieces_meet_the_field_without_a_seam(int chapter)
     {
-        var left = BattleArt.Background(chapter, -1);
-        var centre = BattleArt.Background(chapter, 0);
-        var right = BattleArt.Background(chapter, 1);
+        var pieces = Enumerable.Range(-BattleArt.PIECES / 2, BattleArt.PIECES).Select(side => BattleArt.Background(chapter, side)).ToArray();
         // across each edge the picture changes no more than it does between two columns inside a piece
         var w = BattleArt.BackgroundWidth;
+        var centre = pieces[BattleArt.PIECES / 2];
         var inside = Step(centre, w / 2 - 1, centre, w / 2);
-        Assert.True(Step(left, w - 1, centre, 0) <= Math.Max(2.5 * inside, 2), $"left edge: {Step(left, w - 1, centre, 0):0.0} against {inside:0.0} inside");
-        Assert.True(Step(centre, w - 1, right, 0) <= Math.Max(2.5 * inside, 2), $"right edge: {Step(centre, w - 1, right, 0):0.0} against {inside:0.0} inside");
+        for (var i = 0; i + 1 < pieces.Length; i++)
+        {
+            var edge = Step(pieces[i], w - 1, pieces[i + 1], 0);
+            Assert.True(edge <= Math.Max(2.5 * inside, 2), $"edge {i}: {edge:0.0} against {inside:0.0} inside");
+        }
+    }
+
+    [Fact]
+    public void The_wall_and_its_masonry_repeat_side_by_side_without_a_seam()
+    {
+        foreach (var img in new[] { BattleArt.WallImg(), BattleArt.WallBaseImg() })
+        {
+            // the right edge runs on into the left edge as one column runs into the next inside
+            var inside = Step(img, img.width / 2 - 1, img, img.width / 2);
+            var seam = Step(img, img.width - 1, img, 0);
+            Assert.True(seam <= Math.Max(2.5 * inside, 3), $"{img.width}x{img.height}: seam {seam:0.0} against {inside:0.0} inside; at x 0,1,2: {Step(img, 0, img, 1):0.0} {Step(img, 1, img, 2):0.0}, at 267..269: {Step(img, 267, img, 268):0.0} {Step(img, 268, img, 269):0.0}");
+        }
+    }
+
+    [Theory]
+    [InlineData(1200, 900)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    public void A_wide_window_is_covered_by_background_pieces_to_its_edges(int width, int height)
+    {
+        var k = new BattleKit();
+        k.StartStage();
+        k.scene.Screen.Resize(width, height);
+        k.scene.StepFrames(2);
+        k.gm.ShowSideBackgrounds();
+        var half = k.gm.MainCamera!.halfWidth;
+        var covered = k.gm.backGrounds.Where(b => b.gameObject.activeInHierarchy)
+            .Max(b => MathF.Abs(b.transform.position.X) + BattleArt.FieldWidth / 2f);
+        Assert.True(covered >= half, $"the background ends at {covered:0.00} of {half:0.00}");
     }
 
     /// <summary>Mean colour difference between a column of one image and a column of another (0 to 255 a channel).</summary>

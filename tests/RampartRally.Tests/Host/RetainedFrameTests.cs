@@ -98,14 +98,23 @@ public class RetainedFrameTests
         Assert.Equal(reshown + 1, renderer.ReshownFrames);
         Assert.Equal(first.rgba, again.rgba);
 
+        // afresh: nothing kept, and the field drawn item by item rather than from its layer
         renderer.RetainFrames = false;
+        renderer.Layers = false;
         var fresh = Draw(renderer, scene);
+        renderer.Layers = true;
         renderer.RetainFrames = true;
         return (again, fresh);
     }
 
-    [SkippableFact]
-    public void A_frame_is_shown_again_only_while_the_scene_and_the_window_stay_as_they_were()
+    /// <param name="inWindow">
+    /// The frame is kept in the window itself when the window keeps its pixels (the software renderer this runs on
+    /// says so); false: in a picture of its own, copied to the window every frame, as on a graphics card.
+    /// </param>
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_frame_is_shown_again_only_while_the_scene_and_the_window_stay_as_they_were(bool inWindow)
     {
         RequireDisplay();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -116,6 +125,7 @@ public class RetainedFrameTests
         try
         {
             using var renderer = new RaylibRenderer();
+            if (!inWindow) renderer.KeepInWindow = false;
 
             // a battle: the ball, monsters, pets and numbers move between steps
             var battle = BattleLauncher.CreateStageScene(new GameOptions { stage = "1-1", autoplay = true, seed = 7, lang = "Eng" });
@@ -195,6 +205,97 @@ public class RetainedFrameTests
             RL.CloseWindow();
             try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>
+    /// The field that stays the same is drawn once into a layer and copied from it; the layer is dropped the frame
+    /// one of its items changes (and that frame is right), and made again once the field has stayed still.
+    /// </summary>
+    [SkippableFact]
+    public void The_field_layer_is_kept_while_the_field_stays_and_dropped_when_it_changes()
+    {
+        RequireDisplay();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.HiddenWindow);
+        RL.InitWindow(540, 960, "field layer");
+        Assert.True(RL.IsWindowReady(), "the window did not open");
+        try
+        {
+            // kept in the window (the software renderer this runs on keeps its pixels), then in a picture of its own
+            FieldLayer(inWindow: true);
+            FieldLayer(inWindow: false);
+        }
+        finally
+        {
+            RL.CloseWindow();
+        }
+    }
+
+    private static void FieldLayer(bool inWindow)
+    {
+        using var renderer = new RaylibRenderer();
+        if (!inWindow) renderer.KeepInWindow = false;
+        var scene = new Scene(1, new ScriptedInput());
+        Fit(scene);
+        var canvas = Ui.CreateCanvas(scene, "Canvas");
+        // the field: an opaque floor and a see-through band over it; then something that moves every frame
+        Ui.CreatePanel(canvas.transform, "floor", UiLayout.Fill, new RampartRally.Engine.Color(0.2f, 0.3f, 0.4f, 1f));
+        var band = Ui.CreatePanel(canvas.transform, "band", UiLayout.Center(1000, 900), new RampartRally.Engine.Color(0.9f, 0.6f, 0.1f, 0.5f));
+        Ui.CreateText(canvas.transform, "label", "The field", UiLayout.Center(600, 120, 0, 500), 60f);
+        var mover = Ui.CreatePanel(canvas.transform, "mover", UiLayout.Center(80, 80), new RampartRally.Engine.Color(1f, 1f, 1f, 1f));
+        // an opaque popup over the label while the layer is made; it goes away later
+        var cover = Ui.CreatePanel(canvas.transform, "cover", UiLayout.Center(700, 400, 0, 500), new RampartRally.Engine.Color(0.5f, 0.1f, 0.1f, 1f));
+        void Step()
+        {
+            mover.rectTransform.anchoredX = (mover.rectTransform.anchoredX + 7) % 400;
+            scene.Step();
+        }
+        for (var i = 0; i < 2 * RaylibRenderer.LayerSteadyFrames + 1; i++)
+        {
+            Step();
+            renderer.Render(scene);
+        }
+        // (the frames are watched in windows of LayerSteadyFrames: the second window at the latest makes the layer)
+        Assert.Equal(3, renderer.LayeredItems);
+        Assert.Equal(1, renderer.LayerBuilds);
+        // the field stays: the layer is kept, and frames drawn from it are the frames drawn item by item
+        Step();
+        AssertShownAgainMatchesFresh(renderer, scene, "a frame drawn from the layer");
+        // (the fresh drawing went without the layer; it is made again once the field has stayed still)
+        for (var i = 0; i < 2 * RaylibRenderer.LayerSteadyFrames + 1; i++)
+        {
+            Step();
+            renderer.Render(scene);
+        }
+        Assert.Equal(3, renderer.LayeredItems);
+        var builds = renderer.LayerBuilds;
+        var drops = renderer.LayerDrops;
+        for (var i = 0; i < 3; i++)
+        {
+            Step();
+            renderer.Render(scene);
+        }
+        Assert.Equal(builds, renderer.LayerBuilds);
+        Assert.Equal(drops, renderer.LayerDrops);
+        // the popup goes: the label it covered when the layer was made shows, from the layer
+        cover.gameObject.SetActive(false);
+        Step();
+        AssertShownAgainMatchesFresh(renderer, scene, "the frame after the popup over the layer went");
+        Assert.Equal(builds, renderer.LayerBuilds);
+        // the band changes colour: the layer is dropped at once and the frame shows the new band
+        band.color = new RampartRally.Engine.Color(0.1f, 0.8f, 0.3f, 0.5f);
+        Step();
+        AssertShownAgainMatchesFresh(renderer, scene, "the frame after the field changed");
+        Assert.True(renderer.LayerDrops > drops, "the layer was kept after an item of it changed");
+        // once the field has stayed the same again, it goes into a new layer
+        for (var i = 0; i < 2 * RaylibRenderer.LayerSteadyFrames + 1; i++)
+        {
+            Step();
+            renderer.Render(scene);
+        }
+        Assert.Equal(3, renderer.LayeredItems);
+        Step();
+        AssertShownAgainMatchesFresh(renderer, scene, "a frame drawn from the new layer");
     }
 }
 
