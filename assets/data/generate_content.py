@@ -363,6 +363,7 @@ FIRST_SLIME_HP = 48
 # the first chapter's boss is a wall: it asks for an upgrade or two before it falls (but not for a long wait)
 BOSS_CHAPTER_F = {1: 1.4, 2: 1.2, 3: 1.2, 4: 1.15, 5: 1.1}
 # the boss of stage 10 and of stage 20 of a chapter apart: the last boss of the game is its hardest fight
+# (both share one template whose HP is a line over the levels: the stage-20 boss at most ~2.2 times the stage-10 one)
 BOSS_STAGE_F = {1: (0.86, 0.88), 2: (0.9, 1.0), 3: (1.0, 0.92), 4: (0.8, 0.95), 5: (0.91, 1.45)}
 
 def line(v1, v20):

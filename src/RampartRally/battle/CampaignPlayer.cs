@@ -16,8 +16,9 @@ public enum PlayerStyle
 /// <summary>
 /// The player between stages: on the world map, before the next stage is chosen, it visits the screens a sensible
 /// player would and uses their own controls (the same handlers their buttons call): it equips the strongest bat
-/// and ball, enhances them, upgrades the castle, grades up and places pets, learns talents, opens the free chests,
-/// collects the soul stones and buys in the soul shop. Each screen visited counts one menu visit.
+/// and ball (a higher tier once levelling it past the worn one costs less than finishing the worn one), enhances
+/// them, upgrades the castle, grades up and places pets, learns talents, opens the free chests, collects the soul
+/// stones and buys in the soul shop. Each screen visited counts one menu visit.
 /// </summary>
 public sealed class CampaignPlayer : Component
 {
