@@ -97,10 +97,11 @@ def like(ref_path, path):
         sys.exit(f"{path}: the guide's text is not drawn as in {ref_path} (boxes, blanks or other letters)")
 
 
-args = sys.argv[1:]
-if args[:1] == ["--like"]:
-    for p in args[2:]:
-        like(args[1], p)
-else:
-    for p in args:
-        main(p)
+if __name__ == "__main__":
+    args = sys.argv[1:]
+    if args[:1] == ["--like"]:
+        for p in args[2:]:
+            like(args[1], p)
+    else:
+        for p in args:
+            main(p)

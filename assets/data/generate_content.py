@@ -363,7 +363,8 @@ FIRST_SLIME_HP = 48
 # the first chapter's boss is a wall: it asks for an upgrade or two before it falls (but not for a long wait)
 BOSS_CHAPTER_F = {1: 1.4, 2: 1.2, 3: 1.2, 4: 1.15, 5: 1.1}
 # the boss of stage 10 and of stage 20 of a chapter apart: the last boss of the game is its hardest fight
-BOSS_STAGE_F = {1: (0.9, 0.92), 3: (1.0, 0.92), 5: (0.91, 1.08)}
+# (both share one template whose HP is a line over the levels: the stage-20 boss at most ~2.2 times the stage-10 one)
+BOSS_STAGE_F = {1: (0.86, 0.88), 2: (0.9, 1.0), 3: (1.0, 0.92), 4: (0.8, 0.95), 5: (0.91, 1.45)}
 
 def line(v1, v20):
     """Base value at level 1 and increase per level so a chapter's monsters meet v1 at its first stage and v20 at its last."""
@@ -457,8 +458,9 @@ def stage_rows():
             waves = stage_waves(d)
             lvl = stage_level(s)
             if s in (10, 20):
-                # the boss stands for a fifth of the stage; its wave brings two or three escorts
-                escorts = 2 if s == 10 else 3
+                # the boss stands for a fifth of the stage; its wave brings two or three escorts, the last boss
+                # of the game a guard of five
+                escorts = 2 if s == 10 else (5 if d == 100 else 3)
                 sizes = wave_sizes(int(round(stage_monsters(d) * 0.8)) - escorts, waves - 1) + [escorts]
             else:
                 sizes = wave_sizes(stage_monsters(d), waves)

@@ -143,6 +143,7 @@ public static class DesktopHost
             if (!SaveRecording(options, audio) && exitCode == 0) exitCode = ExitCodes.OutputFile;
             audio?.Dispose();
             renderer.Dispose();
+            input.Dispose();
             RL.CloseWindow();
         }
         return exitCode;

@@ -4,9 +4,12 @@ using RL = Raylib_cs.Raylib;
 namespace RampartRally.Engine.RaylibHost;
 
 /// <summary>The mouse as one touch, the keyboard's keys (Escape is the back key) and typed text, from the window.</summary>
-public sealed class RaylibInput : IInputSource
+public sealed class RaylibInput : IInputSource, IDisposable
 {
     private readonly InputAccumulator _acc = new();
+    /// <summary>The window library's button state joined with the system's record of quick taps, from the first read on.</summary>
+    private ClickMerger? _clicks;
+    private bool _clicksOpened;
     private readonly Key[] _heldBuffer = new Key[Map.Length + PadMap.Length];
 
     private static readonly (KeyboardKey raylib, Key key)[] Map =
@@ -33,7 +36,17 @@ public sealed class RaylibInput : IInputSource
     /// <summary>Reads the window's input once per drawn frame (after the window polled its events).</summary>
     public void Capture()
     {
-        _acc.Pointer(RL.GetMousePosition(), RL.IsMouseButtonDown(MouseButton.Left));
+        var pointer = RL.GetMousePosition();
+        var down = RL.IsMouseButtonDown(MouseButton.Left);
+        if (!_clicksOpened)
+        {
+            // the window exists by the first read
+            _clicksOpened = true;
+            if (RawClicks.Open(GetWindowHandle()) is { } source) _clicks = new ClickMerger(_acc, source);
+        }
+        if (_clicks != null)
+            _clicks.Read(pointer, down, RL.IsWindowFocused() && RL.IsCursorOnScreen(), RL.GetScreenWidth(), RL.GetScreenHeight());
+        else _acc.Pointer(pointer, down);
         _acc.Wheel(RL.GetMouseWheelMove());
         var held = 0;
         // Alt+Enter belongs to the window (fullscreen): the game does not see that Enter
@@ -72,6 +85,15 @@ public sealed class RaylibInput : IInputSource
     }
 
     public InputSnapshot Poll() => _acc.Take();
+
+    private static unsafe nint GetWindowHandle() => (nint)RL.GetWindowHandle();
+
+    /// <summary>Closes the record of quick taps (the window is closing).</summary>
+    public void Dispose()
+    {
+        _clicks?.Dispose();
+        _clicks = null;
+    }
 
     private static Key KeyOf(KeyboardKey raylib)
     {

@@ -16,8 +16,9 @@ public enum PlayerStyle
 /// <summary>
 /// The player between stages: on the world map, before the next stage is chosen, it visits the screens a sensible
 /// player would and uses their own controls (the same handlers their buttons call): it equips the strongest bat
-/// and ball, enhances them, upgrades the castle, grades up and places pets, learns talents, opens the free chests,
-/// collects the soul stones and buys in the soul shop. Each screen visited counts one menu visit.
+/// and ball (a higher tier once levelling it past the worn one costs less than finishing the worn one), enhances
+/// them, upgrades the castle, grades up and places pets, learns talents, opens the free chests, collects the soul
+/// stones and buys in the soul shop. Each screen visited counts one menu visit.
 /// </summary>
 public sealed class CampaignPlayer : Component
 {
@@ -151,21 +152,40 @@ public sealed class CampaignPlayer : Component
     public static float AttackPotential(EquipData item) => item.Effect1Value + item.Effect1UpValue * item.Maxlevel;
 
     /// <summary>
-    /// The item to wear instead of the worn one, if any: one that hits harder now, or, once the worn one is at its
-    /// highest level, the one that can grow furthest past it.
+    /// The item to wear instead of the worn one, if any: one that hits harder now (and can grow as far), or one that
+    /// can grow further, once the worn one is at its highest level or once bringing the other level with it costs
+    /// no more gold and stones than the player holds and no more gold than the worn one's remaining levels.
     /// </summary>
-    public static EquipData? BetterItem(List<EquipData> list)
+    public static EquipData? BetterItem(List<EquipData> list, int gold, int stones, Func<int, int> levelGold, Func<int, int> levelStones)
     {
         EquipData? worn = null;
         foreach (var e in list) if (e.IsEquip) worn = e;
         EquipData? best = null;
         foreach (var e in list)
-            if (!e.IsEquip && (best == null || AttackValue(e) > AttackValue(best))) best = e;
+            if (!e.IsEquip && (worn == null || AttackPotential(e) >= AttackPotential(worn)) && (best == null || AttackValue(e) > AttackValue(best))) best = e;
         if (best != null && (worn == null || AttackValue(best) > AttackValue(worn))) return best;
-        if (worn == null || worn.EnhanceLv < worn.Maxlevel) return null;
+        if (worn == null) return null;
+        var atMax = worn.EnhanceLv >= worn.Maxlevel;
+        var finish = 0L;
+        for (var l = worn.EnhanceLv + 1; l <= worn.Maxlevel; l++) finish += levelGold(l);
         EquipData? grow = null;
         foreach (var e in list)
-            if (!e.IsEquip && AttackPotential(e) > AttackValue(worn) && (grow == null || AttackPotential(e) > AttackPotential(grow))) grow = e;
+        {
+            if (e.IsEquip || AttackPotential(e) <= (atMax ? AttackValue(worn) : AttackPotential(worn))) continue;
+            if (!atMax)
+            {
+                long catchGold = 0, catchStones = 0;
+                var level = e.EnhanceLv;
+                while (level < e.Maxlevel && e.Effect1Value + e.Effect1UpValue * level < AttackValue(worn))
+                {
+                    level++;
+                    catchGold += levelGold(level);
+                    catchStones += levelStones(level);
+                }
+                if (catchGold > finish || catchGold > gold || catchStones > stones) continue;
+            }
+            if (grow == null || AttackPotential(e) > AttackPotential(grow)) grow = e;
+        }
         return grow;
     }
 
@@ -176,7 +196,9 @@ public sealed class CampaignPlayer : Component
         foreach (var type in new[] { ItemManager.WEAPON, ItemManager.BALL })
         {
             var list = ItemManager.Instance.GetInven(type);
-            var best = BetterItem(list);
+            var pdm = PlayerDataManager.Instance;
+            var gm = GameManager.Instance;
+            var best = BetterItem(list, pdm.gold, pdm.enhanceStone[type], gm.RequireEnhanceGold, gm.RequireEnhanceStone);
             if (best == null) continue;
             Opened();
             ui.OpenEnhanceItemPanel(list.IndexOf(best), best, type);
