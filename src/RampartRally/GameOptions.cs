@@ -110,7 +110,7 @@ public sealed class GameOptions
 
     private const string Folder = "RampartRally";
 
-    /// <summary>An XDG base folder when it is set to an absolute path (the specification ignores relative ones).</summary>
+    /// <summary>An XDG base folder when it is set to an absolute path (a relative one is ignored, as the XDG base-directory rules say).</summary>
     private static string? Xdg(Func<string, string?> env, string name) =>
         env(name) is { } v && !string.IsNullOrWhiteSpace(v) && Path.IsPathRooted(v) ? v : null;
 
