@@ -1,6 +1,5 @@
 using System.Data;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using Npgsql;
 using RampartRally.Backend;
@@ -38,7 +37,7 @@ public sealed class PostgresBackendStore : IBackendStore
     public int PoolSize { get; }
 
     /// <summary>What is kept of a device id: its SHA-256 in hex.</summary>
-    public static string HashDevice(string deviceId) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(deviceId)));
+    public static string HashDevice(string deviceId) => BackendService.HashTicket(deviceId);
 
     /// <summary>
     /// Forgets recorded answers older than <paramref name="answersBeforeMs"/> and events older than

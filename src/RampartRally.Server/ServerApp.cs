@@ -121,10 +121,7 @@ public static class ServerApp
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
             o.OnRejected = async (ctx, cancel) =>
             {
-                ctx.HttpContext.Response.ContentType = "application/json";
-                var answer = OperationAnswer.Fail(BackendErrorCode.NotAvailable, "Too many requests: the game server asks to slow down. Please try again in a moment.");
-                answer.RequestId = ctx.HttpContext.TraceIdentifier;
-                await ctx.HttpContext.Response.WriteAsync(JsonSerializer.Serialize(answer, BackendJson.Options), cancel);
+                await WriteTooManyRequests(ctx.HttpContext, cancel);
             };
             o.GlobalLimiter = PartitionedRateLimiter.CreateChained(
                 PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
@@ -132,7 +129,7 @@ public static class ServerApp
                 PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
                     BearerOf(ctx.Request) is { } ticket
                         // keyed by the ticket's hash: the ticket itself is never kept
-                        ? RateLimitPartition.GetTokenBucketLimiter("p:" + BackendService.HashTicket(ticket), _ => Bucket(settings.PlayerRequestsPerSecond))
+                        ? RateLimitPartition.GetTokenBucketLimiter("p:" + TicketHashOf(ctx, ticket), _ => Bucket(settings.PlayerRequestsPerSecond))
                         : RateLimitPartition.GetNoLimiter("none")));
         });
 
@@ -179,16 +176,31 @@ public static class ServerApp
             var limits = ctx.RequestServices.GetRequiredService<ServiceHolder>().Limits;
             bool allowed = limits.TryTake("a:" + AddressOf(ctx), Math.Max(1, settings.AddressRequestsPerSecond) * 2, 2000)
                 && (BearerOf(ctx.Request) is not { } ticket
-                    || limits.TryTake("p:" + BackendService.HashTicket(ticket), Math.Max(1, settings.PlayerRequestsPerSecond) * 2, 2000));
+                    || limits.TryTake("p:" + TicketHashOf(ctx, ticket), Math.Max(1, settings.PlayerRequestsPerSecond) * 2, 2000));
             if (allowed) { await next(ctx); return; }
             ctx.Response.StatusCode = StatusCodes.Status429TooManyRequests;
-            ctx.Response.ContentType = "application/json";
-            var answer = OperationAnswer.Fail(BackendErrorCode.NotAvailable, "Too many requests: the game server asks to slow down. Please try again in a moment.");
-            answer.RequestId = ctx.TraceIdentifier;
-            await ctx.Response.WriteAsync(JsonSerializer.Serialize(answer, BackendJson.Options));
+            await WriteTooManyRequests(ctx, ctx.RequestAborted);
         });
         Map(app);
         return app;
+    }
+
+    /// <summary>The answer to a request over a rate limit (the status is set by whoever refused it).</summary>
+    private static Task WriteTooManyRequests(HttpContext ctx, CancellationToken cancel)
+    {
+        ctx.Response.ContentType = "application/json";
+        var answer = OperationAnswer.Fail(BackendErrorCode.NotAvailable, "Too many requests: the game server asks to slow down. Please try again in a moment.");
+        answer.RequestId = ctx.TraceIdentifier;
+        return ctx.Response.WriteAsync(JsonSerializer.Serialize(answer, BackendJson.Options), cancel);
+    }
+
+    /// <summary>The ticket's hash, computed once a request for both limiters (the ticket itself is never kept).</summary>
+    private static string TicketHashOf(HttpContext ctx, string ticket)
+    {
+        if (ctx.Items.TryGetValue(nameof(TicketHashOf), out var kept) && kept is string hash) return hash;
+        hash = BackendService.HashTicket(ticket);
+        ctx.Items[nameof(TicketHashOf)] = hash;
+        return hash;
     }
 
     /// <summary>The client's address: the connection's, or what a trusted proxy forwarded.</summary>

@@ -46,9 +46,7 @@ public partial class BackendController
     {
         saveFailures++;
         Log.Error("the progress cannot be saved: " + why);
-        var text = LanguageManager.InstanceOrNull?.GetString("UI_SaveFailed");
-        if (string.IsNullOrEmpty(text) || text == LanguageManager.NoneText)
-            text = "Your progress cannot be saved: the disk may be full or read-only.";
+        var text = Text("UI_SaveFailed", "Your progress cannot be saved: the disk may be full or read-only.");
         GameUIManager.InstanceOrNull?.OpenNoticeAlarm(text + "\n(" + why + ")");
         if (quitWhenSaveFails && !scene.QuitRequested) scene.RequestQuit(ExitCodes.BackendFailure);
     }

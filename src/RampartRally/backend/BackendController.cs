@@ -171,7 +171,8 @@ public partial class BackendController : SceneSingleton<BackendController>
     {
         var id = Prefs.GetString(scene, DEVICE_ID_KEY);
         var copy = Link?.DeviceIdCopy;
-        var kept = copy?.Read();
+        var stored = copy?.Read();
+        var kept = stored;
         string? problem = scene.Settings?.LoadProblem;
         if (!string.IsNullOrEmpty(id) && !DeviceIdentifier.IsWellFormed(id))
         {
@@ -207,7 +208,7 @@ public partial class BackendController : SceneSingleton<BackendController>
             }
         }
         // an empty second copy loses nothing by being filled now
-        if (copy is not null && string.IsNullOrEmpty(kept) && copy.Read() is null or "") copy.Write(id);
+        if (copy is not null && string.IsNullOrEmpty(stored)) copy.Write(id);
         return id;
     }
 
