@@ -65,10 +65,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public GpuTextures Textures => _textures;
 
     /// <summary>What gives this system a font with Hangul.</summary>
-    private static string HangulFontAdvice() => FontChain.CurrentSystem switch
+    private static string HangulFontAdvice() => SystemKinds.Current switch
     {
-        FontSystem.Windows => "Windows ships Malgun Gothic with its Korean language support",
-        FontSystem.MacOS => "macOS ships Apple SD Gothic Neo",
+        SystemKind.Windows => "Windows ships Malgun Gothic with its Korean language support",
+        SystemKind.MacOS => "macOS ships Apple SD Gothic Neo",
         _ => "install fonts-nanum",
     };
 

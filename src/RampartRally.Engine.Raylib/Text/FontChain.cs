@@ -16,9 +16,6 @@ public enum ScriptClass
     Arabic,
 }
 
-/// <summary>The desktop systems whose own fonts the chain knows by name.</summary>
-public enum FontSystem { Windows, MacOS, Linux }
-
 /// <summary>
 /// The fallback chain of fonts: for each character the first font of its script's list that has it. A script's font
 /// is the first installed family of its written list (this system's usual families first, then the other systems'),
@@ -48,10 +45,6 @@ public sealed class FontChain : IDisposable
 
     public const int Primary = 0, LatinExtended = 1, Japanese = 2, Chinese = 3, Thai = 4, Arabic = 5;
 
-    /// <summary>The system this process runs on, as far as its fonts go.</summary>
-    public static FontSystem CurrentSystem =>
-        OperatingSystem.IsWindows() ? FontSystem.Windows : OperatingSystem.IsMacOS() ? FontSystem.MacOS : FontSystem.Linux;
-
     /// <summary>Each script's families as each system ships them (Linux: the Debian packages the game asks for).</summary>
     private static readonly (string name, int probe, string language, string[] windows, string[] macos, string[] linux)[] Scripts =
     [
@@ -74,12 +67,12 @@ public sealed class FontChain : IDisposable
     /// (Vietnamese, Portuguese, Cyrillic), then Japanese, Simplified Chinese, Thai and Arabic. Each lists the
     /// system's own families first and the other systems' after them (a Windows emulator shows its host's fonts).
     /// </summary>
-    public static Slot[] DefaultSlots(FontSystem? system = null)
+    public static Slot[] DefaultSlots(SystemKind? system = null)
     {
-        var sys = system ?? CurrentSystem;
+        var sys = system ?? SystemKinds.Current;
         return Scripts.Select(s =>
         {
-            var own = sys switch { FontSystem.Windows => s.windows, FontSystem.MacOS => s.macos, _ => s.linux };
+            var own = sys switch { SystemKind.Windows => s.windows, SystemKind.MacOS => s.macos, _ => s.linux };
             var families = own.Concat(s.windows).Concat(s.macos).Concat(s.linux).Distinct(StringComparer.OrdinalIgnoreCase).ToArray();
             return new Slot(s.name, s.probe, s.language, families);
         }).ToArray();
@@ -116,9 +109,6 @@ public sealed class FontChain : IDisposable
 
     /// <summary>Characters met that no installed font has.</summary>
     public int MissingCount { get { lock (_gate) return _reported.Count; } }
-
-    /// <summary>The name of a slot, for messages.</summary>
-    public string SlotName(int slot) => _slots[slot].name;
 
     /// <summary>The face of a slot, found on first use; null when no installed font has its script.</summary>
     public FontFace? SlotFace(int slot)

@@ -55,7 +55,7 @@ public class FontFallbackTests
         ShapingTests.Shaper(); // skips without the reference fonts
         // none of the families written for Windows is installed here, and the matcher is silent: the scan finds them
         var fonts = new StandInFonts { matcherAnswers = false };
-        var windowsOnly = FontChain.DefaultSlots(FontSystem.Windows)
+        var windowsOnly = FontChain.DefaultSlots(SystemKind.Windows)
             .Select(s => new FontChain.Slot(s.name, s.probe, s.language, "Malgun Gothic", "Segoe UI", "Yu Gothic", "Microsoft YaHei", "Leelawadee UI"))
             .ToArray();
         using var chain = new FontChain(windowsOnly, fonts);
