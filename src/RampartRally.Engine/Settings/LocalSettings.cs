@@ -201,9 +201,6 @@ public sealed class LocalSettings : IDisposable
         catch (Exception e) { Log.Error($"Settings could not be saved to {FilePath}: {e.Message}"); }
     }
 
-    /// <summary>Why the last save failed, or null when it was written (or none was tried).</summary>
-    public string? LastSaveProblem { get; private set; }
-
     /// <summary>Hears every save that could not be written (with why); called on the saving thread.</summary>
     public event Action<string>? SaveFailed;
 
@@ -240,12 +237,10 @@ public sealed class LocalSettings : IDisposable
                 // a full disk fails the write, or the flush, or the close of the half-written file: the values stay
                 // in memory for the next save, the half-written copy goes, and the file that was there stays
                 TryDelete(FilePath + ".tmp");
-                LastSaveProblem = e.Message;
                 Log.Warn($"Settings could not be saved to {FilePath}: {e.Message}");
                 SaveFailed?.Invoke(e.Message);
                 return false;
             }
-            LastSaveProblem = null;
             _writtenVersion = version;
         }
         lock (_gate)

@@ -17,10 +17,6 @@ public sealed class AutoplayCampaign : Component
 
     /// <summary>The player between stages (null: straight from stage to stage, as a demo).</summary>
     public CampaignPlayer? player;
-    /// <summary>Seconds of waiting for energy, when the service runs on a clock the bot may move.</summary>
-    public double waitedSeconds;
-    /// <summary>The waiting crossed midnight (UTC): the daily offers are new, so a runner starts the game again.</summary>
-    public bool newDay;
     /// <summary>
     /// A runner that models sessions of play: instead of waiting for energy the player puts the game down
     /// (<see cref="sessionOver"/>), and it stops before the next stage once <see cref="stopBeforeNextStage"/> is set.
@@ -310,8 +306,6 @@ public sealed class AutoplayCampaign : Component
         var seconds = Math.Max(1.0, (due - now).TotalSeconds);
         if (seconds > missing * fill) seconds = missing * fill;
         clock.Advance(TimeSpan.FromSeconds(Math.Ceiling(seconds)));
-        waitedSeconds += Math.Ceiling(seconds);
-        if (clock.UtcNow.Date != now.Date) newDay = true;
         ui.m_TopMenu?.UpdateEnergy();
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"campaign: waited {Math.Ceiling(seconds):0} s for energy ({p.energy}/{need})"));

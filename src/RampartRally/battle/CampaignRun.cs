@@ -61,7 +61,6 @@ public sealed class StageRecord
     public string lastLossKit = "";
     /// <summary>The pets on the wall as "id:grade,…" (the form of "--pets").</summary>
     public string deckList = "";
-    public bool Boss => stage == 10 || stage == WorldMapPanel.STAGES;
     public string Name => chapter.ToString(CultureInfo.InvariantCulture) + "-" + stage.ToString(CultureInfo.InvariantCulture);
 }
 

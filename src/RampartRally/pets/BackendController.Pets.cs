@@ -35,23 +35,8 @@ public partial class BackendController
         }, callback, failCallback);
 
     // the writes of the record's lists, for the re-send queue
-    public static PendingOp PetInvenOp() => PendingOp.Data(PetInvenData(PlayerDataManager.Instance));
-    public static PendingOp PetDeckOp() => PendingOp.Data(PetDeckData(PlayerDataManager.Instance));
     public static PendingOp PetAllOp() => PendingOp.Data(PetAllData(PlayerDataManager.Instance));
     public static PendingOp PlayerInvenOp() => PendingOp.Data(PlayerInvenData(PlayerDataManager.Instance));
-
-    /// <summary>The four talent keys as they are in memory.</summary>
-    public static PendingOp TalentOp()
-    {
-        var p = PlayerDataManager.Instance;
-        return PendingOp.Data(new Dictionary<string, string>
-        {
-            ["MyTP"] = p.talentPoint.ToString(CultureInfo.InvariantCulture),
-            ["MyUTP"] = p.talentUseTotal.ToString(CultureInfo.InvariantCulture),
-            ["TpId"] = p.myTalentPointIds ?? "",
-            ["TpPt"] = p.myTalentCurrpoints ?? "",
-        });
-    }
 
     private void WriteOrUndo(string name, Dictionary<string, string> data, Action? callback, Action<string>? failCallback) =>
         WriteData(name, true, data, () => Done("UpdateUserData : Success!", callback), FAIL_UPDATE,
