@@ -108,12 +108,12 @@ public sealed class RecordsTests
     {
         Pg.Require();
         using var schema = new PgSchema();
-        using var server = new ServerProcess(schema.ConnectionString, "--RampartRally:HousekeepingMinutes=0.01", "--RampartRally:AnswerRetentionHours=0.0003");
+        using var server = new ServerProcess(schema.ConnectionString, "--RampartRally:HousekeepingMinutes=0.01", "--RampartRally:AnswerRetentionHours=0.003");
         using var c = server.Client();
         var (me, _) = await Http.SignIn(c);
         Assert.True((await c.SendAsync(me.SessionTicket, BackendOperation.AddUserVirtualCurrency("GD", 1), "sched-1")).Success);
         Assert.Equal(1, Scalar(schema.ConnectionString, "SELECT count(*) FROM request_answers"));
-        // the answer is older than its retention after a second; the housekeeping runs every 0.6 s
+        // the answer is older than its retention after about eleven seconds; the housekeeping runs every 0.6 s
         for (int i = 0; i < 300 && Scalar(schema.ConnectionString, "SELECT count(*) FROM request_answers") > 0; i++) await Task.Delay(100);
         Assert.Equal(0, Scalar(schema.ConnectionString, "SELECT count(*) FROM request_answers"));
     }

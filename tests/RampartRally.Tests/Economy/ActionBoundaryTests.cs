@@ -77,7 +77,6 @@ public sealed class ActionBoundaryTests : IDisposable
     public void With_a_win_still_queued_an_upgrade_priced_within_the_gold_shown_waits_behind_it_and_is_accepted()
     {
         var pdm = _k.PDM;
-        var stored = StoredGold();
         // a won stage whose gold is still in the queue (the connection is down)
         _k.Link.FaultRate = 1;
         pdm.gold += 400;
@@ -98,7 +97,6 @@ public sealed class ActionBoundaryTests : IDisposable
         Assert.Equal(2, StoredGrade());
         Assert.False(_k.UI.m_Alarm is { UIState: true }, "refused: " + _k.UI.m_Alarm?.content?.text);
         Assert.Equal(0, BackendController.Instance.recordReloads);
-        _ = stored;
     }
 
     [Fact]

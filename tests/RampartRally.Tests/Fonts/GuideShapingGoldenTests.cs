@@ -79,7 +79,7 @@ public class GuideShapingGoldenTests
         if (Environment.GetEnvironmentVariable("RAMPARTRALLY_WRITE_GOLDEN") == "1")
         {
             File.WriteAllText(SourcePath(), now);
-            return;
+            Skip.If(true, "the recorded shaping was rewritten, not compared");
         }
         var recorded = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fonts", FileName)).Split('\n');
         var current = now.Split('\n');

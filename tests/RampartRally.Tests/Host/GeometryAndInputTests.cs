@@ -91,7 +91,7 @@ public class GeometryAndInputTests
         for (var i = 0; i < InputAccumulator.MAX_PENDING_CHANGES + 3; i++) states.Add(acc.Take().pointerDown);
         // the kept clicks alternate press and release, then the button stays down as it is
         Assert.True(states[0]);
-        var settled = states.FindIndex(s => s) is var _ ? states.FindLastIndex(s => !s) + 1 : 0;
+        var settled = states.FindLastIndex(s => !s) + 1;
         Assert.InRange(settled, 1, InputAccumulator.MAX_PENDING_CHANGES);
         for (var i = 1; i <= settled; i++) Assert.NotEqual(states[i - 1], states[i]);
         Assert.All(states.Skip(settled), Assert.True);
